@@ -1,0 +1,15 @@
+namespace Quorrel.Engine;
+
+/// <summary>
+/// A designer asset loaded from <c>Resources/</c>. Its text form is its name, a blank and the full
+/// class name in parentheses. An asset that its world unloaded reports <c>IsAlive() == false</c>.
+/// </summary>
+public abstract class Asset
+{
+    /// <summary>The asset's name: its resource path without folder and extension.</summary>
+    public string Name { get; set; } = "";
+
+    internal bool Unloaded { get; set; }
+
+    public override string ToString() => $"{Name} ({GetType().FullName})";
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// A component with an enabled flag and engine callbacks. Override only what you need: a
+/// behaviour is put on the list of a periodic callback only when its type overrides it.
+/// <para>Lifecycle, in order:</para>
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when the object is first active (after a template or scene is fully built).</item>
+/// <item><see cref="OnEnable"/> each time the behaviour becomes enabled on an active object.</item>
+/// <item><see cref="OnStart"/> once, at the start of the next frame, before its first physics step or frame.</item>
+/// <item>Each frame: <see cref="OnPhysicsStep"/> (zero or more times), UI clicks, <see cref="OnFrame"/>,
+/// routines, tweens and animators, <see cref="OnLateFrame"/>; <see cref="OnContact"/> after a physics step.</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> when destroyed.</item>
+/// <item><see cref="OnQuit"/> when the application quits, before the world is torn down.</item>
+/// </list>
+/// Exceptions thrown by a callback are logged with their stack; they end only that callback.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    /// <summary>Whether the behaviour takes part; disabling calls <see cref="OnDisable"/> at once.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (Attached)
+                World.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && Attached && !Destroyed && SceneObject.ActiveInHierarchy;
+
+    internal bool Started { get; set; }
+
+    internal bool EnableCalled { get; set; }
+
+    internal BehaviourTypeInfo TypeInfo { get; set; } = null!;
+
+    /// <summary>Runs <paramref name="routine"/> to its first wait now and resumes it each frame after the frame callbacks.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    /// <summary>Stops a routine started by this behaviour; a finished or stale handle is ignored.</summary>
+    public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
+
+    /// <summary>Stops every routine this behaviour started.</summary>
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    /// <summary>Once, when the object is first active; the whole template or scene exists by then.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>When the behaviour becomes enabled on an active object.</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Once, before the first physics step or frame that the behaviour sees.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Each physics step (fixed game time); <see cref="Clock.DeltaTime"/> is the step.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+
+    /// <summary>Each frame, after UI clicks.</summary>
+    protected internal virtual void OnFrame() { }
+
+    /// <summary>Each frame, after routines, tweens and animators.</summary>
+    protected internal virtual void OnLateFrame() { }
+
+    /// <summary>When another collider begins to overlap a collider of this object (one side a trigger, one a body).</summary>
+    protected internal virtual void OnContact(Collider other) { }
+
+    /// <summary>When the behaviour is disabled, its object deactivated, or destroyed.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>When the behaviour's object is destroyed (only if <see cref="OnCreate"/> ran).</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>When the application quits.</summary>
+    protected internal virtual void OnQuit() { }
+}

@@ -1,0 +1,363 @@
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>Which axes a translation is measured along.</summary>
+public enum Space
+{
+    /// <summary>The transform's own axes (its world rotation), unscaled.</summary>
+    Self,
+
+    /// <summary>The world axes.</summary>
+    World,
+}
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent. The world is
+/// left-handed: x right, y up, z forward; Euler angles are degrees applied z, then x, then y.
+/// World values are cached and recomputed only after a change above or at this transform.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private bool _dirty = true;
+    private Matrix4x4 _localToWorld;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+
+    /// <summary>The parent, or null at the top of the scene.</summary>
+    public Transform? Parent => _parent;
+
+    /// <summary>Number of direct children.</summary>
+    public int ChildCount => _children.Count;
+
+    /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The topmost ancestor (itself at the top of the scene).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null)
+                t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEuler(_localRotation);
+        set => LocalRotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            if (_parent == null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(_parent.LocalToWorld, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            LocalRotation = _parent == null
+                ? value
+                : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
+        }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees.</summary>
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEuler(Rotation);
+        set => Rotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>Approximate world scale: the product of the scales up the chain.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _lossyScale;
+        }
+    }
+
+    /// <summary>Matrix from local to world space (row vectors, as System.Numerics uses).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Moves by <paramref name="delta"/>, along the own axes (unscaled) or the world axes.</summary>
+    public void Translate(Vector3 delta, Space space = Space.Self)
+    {
+        Position += space == Space.Self ? Vector3.Transform(delta, Rotation) : delta;
+    }
+
+    /// <summary>Turns a direction from local to world space (rotation only).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    /// <summary>Turns a point from local to world space.</summary>
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
+
+    /// <summary>Turns a world point into this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inverse);
+        return Vector3.Transform(point, inverse);
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: the top of the scene), at the end of
+    /// its children. With <paramref name="keepWorldPose"/> the world position, rotation and scale stay;
+    /// otherwise the local values stay and the world pose follows the new parent.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent)
+            return;
+        for (var p = parent; p != null; p = p._parent)
+        {
+            if (p == this)
+                throw new InvalidOperationException($"Cannot parent '{SceneObject.Name}' under its own descendant.");
+        }
+        if (parent != null && parent.World != World)
+            throw new InvalidOperationException("Cannot parent across worlds.");
+
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+
+        if (_parent != null)
+            _parent._children.Remove(this);
+        else
+            World.RemoveRoot(SceneObject);
+
+        _parent = parent;
+        if (parent != null)
+            parent._children.Add(this);
+        else
+            World.AddRoot(SceneObject);
+
+        if (keepWorldPose)
+        {
+            if (parent == null)
+            {
+                _localPosition = position;
+                _localRotation = rotation;
+                _localScale = scale;
+            }
+            else
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
+                _localPosition = Vector3.Transform(position, inverse);
+                _localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(parent.Rotation)));
+                var ps = parent.LossyScale;
+                _localScale = new Vector3(SafeDivide(scale.X, ps.X), SafeDivide(scale.Y, ps.Y), SafeDivide(scale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
+    /// <summary>Position among the siblings (or among the scene's top objects).</summary>
+    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : World.RootIndex(SceneObject);
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings, clamped to the range.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null)
+        {
+            World.MoveRoot(SceneObject, index);
+            return;
+        }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Sets world position and rotation in one go.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names, or null.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            for (var i = 0; i < current._children.Count; i++)
+            {
+                if (current._children[i].SceneObject.Name == part)
+                {
+                    next = current._children[i];
+                    break;
+                }
+            }
+            if (next == null)
+                return null;
+            current = next;
+        }
+        return current;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent != null)
+            _parent._children.Remove(this);
+        else
+            World.RemoveRoot(SceneObject);
+        _parent = null;
+    }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private void MarkDirty()
+    {
+        if (_dirty)
+            return;
+        _dirty = true;
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+            return;
+        var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.Rotation));
+            _lossyScale = _localScale * _parent.LossyScale;
+        }
+        _dirty = false;
+    }
+}
+
+/// <summary>Conversions between quaternions and Euler angles in degrees (z, then x, then y).</summary>
+public static class EulerMath
+{
+    private const float Deg = 180f / MathF.PI;
+
+    /// <summary>A rotation from Euler angles in degrees.</summary>
+    public static Quaternion FromEuler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y / Deg, degrees.X / Deg, degrees.Z / Deg);
+
+    /// <summary>A rotation from Euler angles in degrees.</summary>
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Euler angles in degrees, each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of yaw (y) * pitch (x) * roll (z).
+        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch, yaw, roll;
+        if (MathF.Abs(sinPitch) >= 0.99999f)
+        {
+            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            yaw = 2f * MathF.Atan2(q.Y, q.W);
+            roll = 0f;
+        }
+        else
+        {
+            pitch = MathF.Asin(sinPitch);
+            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d < 0f)
+            d += 360f;
+        return d >= 359.9995f ? 0f : d;
+    }
+}

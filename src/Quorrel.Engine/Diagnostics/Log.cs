@@ -1,0 +1,166 @@
+using System.Text;
+
+namespace Quorrel.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Debug = 0,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
+}
+
+/// <summary>One line written to the log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>Receives every line of a <see cref="Logger"/> at or above its own level.</summary>
+public interface ILogSink
+{
+    /// <summary>Lowest level this sink wants.</summary>
+    LogLevel MinimumLevel { get; }
+
+    /// <summary>Called on the logging thread for each line.</summary>
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The world's log: fans each line out to its sinks. Counts lines per level so hosts and bots can
+/// tell whether an error was logged.
+/// </summary>
+public sealed class Logger
+{
+    private readonly List<ILogSink> _sinks = [];
+    private readonly int[] _counts = new int[4];
+
+    /// <summary>The sinks lines go to, in order.</summary>
+    public IReadOnlyList<ILogSink> Sinks => _sinks;
+
+    /// <summary>Adds a sink; returns it for convenience.</summary>
+    public T AddSink<T>(T sink) where T : ILogSink
+    {
+        _sinks.Add(sink);
+        return sink;
+    }
+
+    /// <summary>Removes a sink added earlier.</summary>
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    /// <summary>Number of lines written at <paramref name="level"/>.</summary>
+    public int Count(LogLevel level) => _counts[(int)level];
+
+    /// <summary>Writes one line to every sink that wants its level.</summary>
+    public void Write(LogLevel level, string message)
+    {
+        _counts[(int)level]++;
+        var entry = new LogEntry(level, message);
+        for (var i = 0; i < _sinks.Count; i++)
+        {
+            if (level >= _sinks[i].MinimumLevel)
+                _sinks[i].Write(entry);
+        }
+    }
+}
+
+/// <summary>
+/// Static front of the log: writes to the current world's <see cref="Logger"/>, or to the
+/// process-wide <see cref="Fallback"/> when no world is current.
+/// </summary>
+public static class Log
+{
+    /// <summary>Logger used outside any world (start-up, tools). Writes to the console by default.</summary>
+    public static Logger Fallback { get; } = CreateFallback();
+
+    private static Logger Target => World.Current?.Logger ?? Fallback;
+
+    public static void Debug(string message) => Target.Write(LogLevel.Debug, message);
+
+    public static void Info(string message) => Target.Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Target.Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Target.Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception as an error with its stack, naming where it was caught.</summary>
+    public static void Exception(Exception exception, string where) =>
+        Target.Write(LogLevel.Error, $"{where}: {exception}");
+
+    private static Logger CreateFallback()
+    {
+        var logger = new Logger();
+        logger.AddSink(new ConsoleLogSink(LogLevel.Info));
+        return logger;
+    }
+}
+
+/// <summary>Writes lines to standard error (warnings and errors) or standard output.</summary>
+public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Info) : ILogSink
+{
+    public LogLevel MinimumLevel { get; } = minimumLevel;
+
+    public void Write(in LogEntry entry)
+    {
+        var text = $"[{Label(entry.Level)}] {entry.Message}";
+        if (entry.Level >= LogLevel.Warning)
+            Console.Error.WriteLine(text);
+        else
+            Console.Out.WriteLine(text);
+    }
+
+    internal static string Label(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+/// <summary>Appends lines to a text file, flushing each so a crash keeps what was written.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path, LogLevel minimumLevel = LogLevel.Debug)
+    {
+        MinimumLevel = minimumLevel;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        _writer = new StreamWriter(path, append: true, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public LogLevel MinimumLevel { get; }
+
+    public void Write(in LogEntry entry) =>
+        _writer.WriteLine($"[{ConsoleLogSink.Label(entry.Level)}] {entry.Message}");
+
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps every line in memory, for tests and bots.</summary>
+public sealed class CaptureLogSink(LogLevel minimumLevel = LogLevel.Debug) : ILogSink
+{
+    private readonly List<LogEntry> _entries = [];
+
+    public LogLevel MinimumLevel { get; } = minimumLevel;
+
+    /// <summary>Every captured line, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Write(in LogEntry entry) => _entries.Add(entry);
+
+    /// <summary>The messages captured at exactly <paramref name="level"/>.</summary>
+    public List<string> Messages(LogLevel level)
+    {
+        var result = new List<string>();
+        foreach (var e in _entries)
+        {
+            if (e.Level == level)
+                result.Add(e.Message);
+        }
+        return result;
+    }
+
+    public void Clear() => _entries.Clear();
+}

@@ -1,0 +1,39 @@
+namespace Quorrel.Engine;
+
+/// <summary>
+/// The screen the world draws to: size in pixels and the safe area (origin bottom-left) that is
+/// clear of notches and system bars. The window host updates it; headless runs keep the size
+/// they were created with.
+/// </summary>
+public sealed class ScreenInfo
+{
+    private Rect? _safeArea;
+
+    public ScreenInfo(int width, int height) => Resize(width, height);
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The safe area in pixels; the whole screen unless one was set.</summary>
+    public Rect SafeArea
+    {
+        get => _safeArea ?? new Rect(0, 0, Width, Height);
+        set => _safeArea = value;
+    }
+
+    /// <summary>Whether the game runs inside an authoring editor; never, here.</summary>
+    public bool IsEditor => false;
+
+    /// <summary>Changes the size; a safe area that was set stays as it is.</summary>
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Forgets a safe area that was set, so it is the whole screen again.</summary>
+    public void ClearSafeArea() => _safeArea = null;
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+
+namespace Quorrel.Engine;
+
+/// <summary>Identifies a started routine; stays valid (and harmless) after the routine ends.</summary>
+public readonly struct RoutineHandle
+{
+    internal RoutineHandle(Routine routine)
+    {
+        Routine = routine;
+        Generation = routine.Generation;
+    }
+
+    internal Routine? Routine { get; }
+
+    internal int Generation { get; }
+
+    /// <summary>True while the routine is running.</summary>
+    public bool IsRunning => Routine != null && Routine.Generation == Generation && Routine.Active;
+}
+
+/// <summary>A running routine: a stack of iterators (nested ones on top) and its current wait. Pooled.</summary>
+internal sealed class Routine
+{
+    public readonly Stack<IEnumerator> Stack = new();
+    public Behaviour? Owner;
+    public int Generation;
+    public bool Active;
+    public WaitKind? Waiting;
+    public double ResumeAt;
+    public Func<bool>? Condition;
+    public long YieldFrame;
+}
+
+/// <summary>
+/// Runs the world's routines. A started routine runs to its first wait at once; afterwards it
+/// resumes once per frame after the frame callbacks, never in the frame in which it yielded.
+/// A routine ends with its owner's object (deactivated or destroyed) and when it throws (logged).
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly World _world;
+    private readonly List<Routine> _running = [];
+    private readonly Stack<Routine> _pool = new();
+    private readonly Stack<WaitInstruction> _waitPool = new();
+    private int _stoppedCount;
+
+    internal RoutineRunner(World world) => _world = world;
+
+    /// <summary>Number of routines running now.</summary>
+    public int Count => _running.Count - _stoppedCount;
+
+    internal RoutineHandle Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.IsAlive() || !owner.SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on '{owner.SceneObject.Name}': the object is not active.");
+        var routine = _pool.Count > 0 ? _pool.Pop() : new Routine();
+        routine.Generation++;
+        routine.Owner = owner;
+        routine.Active = true;
+        routine.Stack.Clear();
+        routine.Stack.Push(body);
+        routine.Waiting = null;
+        routine.Condition = null;
+        _running.Add(routine);
+        var handle = new RoutineHandle(routine);
+        Advance(routine);
+        return handle;
+    }
+
+    internal void Stop(RoutineHandle handle)
+    {
+        var routine = handle.Routine;
+        if (routine != null && routine.Generation == handle.Generation && routine.Active)
+            End(routine);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.Active && r.Owner == owner)
+                End(r);
+        }
+    }
+
+    internal WaitInstruction RentWait() => _waitPool.Count > 0 ? _waitPool.Pop() : new WaitInstruction();
+
+    /// <summary>Resumes every routine whose wait is over; routines started during the pass wait for the next frame.</summary>
+    internal void Resume()
+    {
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (r.Active && IsDue(r))
+                Advance(r);
+        }
+        if (_stoppedCount > 0)
+            Compact();
+    }
+
+    /// <summary>Drops ended routines from the running list and returns them to the pool.</summary>
+    private void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.Active)
+                _running[kept++] = r;
+            else
+                _pool.Push(r);
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
+        _stoppedCount = 0;
+    }
+
+    private bool IsDue(Routine r)
+    {
+        if (r.YieldFrame >= _world.Time.FrameCount)
+            return false;
+        switch (r.Waiting)
+        {
+            case WaitKind.GameSeconds:
+                return _world.Time.Time + 1e-9 >= r.ResumeAt;
+            case WaitKind.RealSeconds:
+                return _world.Time.UnscaledTime + 1e-9 >= r.ResumeAt;
+            case WaitKind.Until:
+                try
+                {
+                    return r.Condition!();
+                }
+                catch (Exception e)
+                {
+                    _world.ReportException(e, $"Wait.Until of a routine on {r.Owner}");
+                    End(r);
+                    return false;
+                }
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Waiting = null;
+        r.Condition = null;
+        while (r.Active)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _world.ReportException(e, $"Routine on {r.Owner}");
+                End(r);
+                return;
+            }
+            if (!r.Active)
+                return; // stopped itself
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0)
+                {
+                    End(r);
+                    return;
+                }
+                continue; // the outer iterator goes on at once
+            }
+            switch (top.Current)
+            {
+                case null:
+                    Yield(r, WaitKind.GameSeconds, 0, null, immediateNextFrame: true);
+                    return;
+                case WaitInstruction w:
+                    var kind = w.Kind;
+                    var seconds = w.Seconds;
+                    var condition = w.Condition;
+                    w.Condition = null;
+                    _waitPool.Push(w);
+                    Yield(r, kind, seconds, condition, immediateNextFrame: false);
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    // Anything else waits one frame, so a routine cannot spin.
+                    Yield(r, WaitKind.GameSeconds, 0, null, immediateNextFrame: true);
+                    return;
+            }
+        }
+    }
+
+    private void Yield(Routine r, WaitKind kind, float seconds, Func<bool>? condition, bool immediateNextFrame)
+    {
+        r.YieldFrame = _world.Time.FrameCount;
+        if (immediateNextFrame)
+        {
+            r.Waiting = null;
+            return;
+        }
+        r.Waiting = kind;
+        r.Condition = condition;
+        r.ResumeAt = kind switch
+        {
+            WaitKind.GameSeconds => _world.Time.Time + seconds,
+            WaitKind.RealSeconds => _world.Time.UnscaledTime + seconds,
+            _ => 0,
+        };
+    }
+
+    private void End(Routine r)
+    {
+        r.Active = false;
+        r.Owner = null;
+        r.Condition = null;
+        r.Waiting = null;
+        r.Stack.Clear();
+        _stoppedCount++;
+    }
+}
