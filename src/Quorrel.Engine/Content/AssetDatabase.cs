@@ -14,6 +14,12 @@ public sealed class AssetDatabase
     /// <summary>The folder that holds <c>Resources/</c>.</summary>
     public string ResourceRoot { get; }
 
+    /// <summary>Loads (or returns the cached) asset named <paramref name="name"/>; null when there is none.</summary>
+    public T? Load<T>(string name) where T : Asset => throw new NotImplementedException();
+
+    /// <summary>Every asset of type <typeparamref name="T"/> directly in <paramref name="folder"/>, ordered by name.</summary>
+    public IReadOnlyList<T> LoadAll<T>(string folder) where T : Asset => throw new NotImplementedException();
+
     /// <summary>Marks every asset this world loaded as unloaded.</summary>
     internal void UnloadAll()
     {

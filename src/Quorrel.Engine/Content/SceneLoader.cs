@@ -1,14 +1,43 @@
 namespace Quorrel.Engine;
 
-/// <summary>Loads scene files into the world, replacing the current scene.</summary>
-public sealed class SceneLoader
+/// <summary>The progress of an asynchronous scene load.</summary>
+public sealed class SceneLoadHandle
+{
+    /// <summary>0 to 1; stops at 0.9 while activation is held.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>True once the new scene replaced the old one.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>While false the loaded scene waits at 0.9; set true to let it replace the current scene.</summary>
+    public bool AllowActivation { get; set; } = true;
+}
+
+/// <summary>Loads scene files into a world, replacing its current scene.</summary>
+public sealed class SceneRunner
 {
     private readonly World _world;
 
-    internal SceneLoader(World world) => _world = world;
+    internal SceneRunner(World world) => _world = world;
 
-    /// <summary>The name of the scene loaded last.</summary>
-    public string? ActiveScene => _world.IsDisposed ? null : _activeScene;
+    /// <summary>The name of the scene loaded last, or null.</summary>
+    public string? ActiveScene { get; private set; }
 
-    private readonly string? _activeScene = null;
+    /// <summary>Starts loading <paramref name="name"/>; it replaces the current scene once allowed.</summary>
+    public SceneLoadHandle LoadAsync(string name) => throw new NotImplementedException(_world.ToString() + name + ActiveScene);
+
+    /// <summary>Replaces the current scene with <paramref name="name"/> now.</summary>
+    public void Load(string name) => throw new NotImplementedException(name);
+}
+
+/// <summary>Scene loading in the current world.</summary>
+public static class Scenes
+{
+    /// <summary>Starts loading <paramref name="name"/> in the current world.</summary>
+    public static SceneLoadHandle LoadAsync(string name) => Current.Scenes.LoadAsync(name);
+
+    /// <summary>Replaces the current world's scene with <paramref name="name"/> now.</summary>
+    public static void Load(string name) => Current.Scenes.Load(name);
+
+    private static World Current => World.Current ?? throw new InvalidOperationException("No world is current.");
 }

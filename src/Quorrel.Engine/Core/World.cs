@@ -40,7 +40,7 @@ public sealed partial class World : IDisposable
         Effects = new ParticleRunner(this);
         Audio = new AudioSystem(this, options.AudioDevice);
         Assets = new AssetDatabase(this, options.ResourceRoot);
-        Scenes = new SceneLoader(this);
+        Scenes = new SceneRunner(this);
         Navigation = new NavigationRegistry();
         Settings = options.Settings ?? new MemoryStoredSettings();
         CollectErrors = options.CollectErrors;
@@ -78,7 +78,7 @@ public sealed partial class World : IDisposable
 
     public AssetDatabase Assets { get; }
 
-    public SceneLoader Scenes { get; }
+    public SceneRunner Scenes { get; }
 
     public NavigationRegistry Navigation { get; }
 

@@ -1,0 +1,19 @@
+using Quorrel.Bench;
+
+// Each benchmark prints `name: value` lines so runs can be compared.
+var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
+{
+    ["engine"] = EngineBench.Run,
+    ["content"] = ContentBench.Run,
+    ["headless"] = HeadlessBench.Run,
+    ["window"] = WindowBench.Run,
+    ["soak"] = SoakBench.Run,
+    ["fuzz"] = FuzzBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    Console.Error.WriteLine($"usage: Quorrel.Bench <{string.Join('|', benches.Keys)}> [options]");
+    return 2;
+}
+return bench(args[1..]);
