@@ -3,6 +3,8 @@ namespace Quorrel.Engine;
 /// <summary>A sound file (WAV) under <c>Resources/</c>.</summary>
 public sealed class AudioClip : Asset
 {
+    /// <summary>Reads a WAV file (PCM); the asset loader calls this for <c>.wav</c> resources.</summary>
+    public static AudioClip FromWavFile(string path) => throw new NotImplementedException(path);
 }
 
 /// <summary>Plays one clip at a time.</summary>

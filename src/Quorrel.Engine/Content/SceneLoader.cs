@@ -26,6 +26,11 @@ public sealed class SceneRunner
     /// <summary>Starts loading <paramref name="name"/>; it replaces the current scene once allowed.</summary>
     public SceneLoadHandle LoadAsync(string name) => throw new NotImplementedException(_world.ToString() + name + ActiveScene);
 
+    /// <summary>Called by the world at the end of each frame: performs a switch whose activation was allowed.</summary>
+    internal void Advance()
+    {
+    }
+
     /// <summary>Replaces the current scene with <paramref name="name"/> now.</summary>
     public void Load(string name) => throw new NotImplementedException(name);
 }

@@ -102,7 +102,7 @@ public sealed partial class World : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="realSeconds"/>: pointer, clock, starts, physics steps with
     /// contacts, UI clicks, frame callbacks, routines, tweens/animators/particles, late callbacks,
-    /// deferred destruction, then the stored settings are written if they changed.
+    /// deferred destruction, a scene switch that was allowed, then the stored settings are written if they changed.
     /// </summary>
     public void Step(double realSeconds)
     {
@@ -129,6 +129,7 @@ public sealed partial class World : IDisposable
         Audio.Advance();
         RunList(_lateFrame, Callback.LateFrame);
         FlushDestroyed();
+        Scenes.Advance();
         Settings.FlushIfChanged();
     }
 
