@@ -1,2 +1,4 @@
 // The executable: parses the command line and runs the game in a window or headless.
-return 0;
+using Quorrel.Archery;
+
+return ArcheryCommandLine.Create().Parse(args).Invoke();

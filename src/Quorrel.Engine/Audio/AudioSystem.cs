@@ -1,29 +1,79 @@
 namespace Quorrel.Engine;
 
-/// <summary>Sound output. The desktop backend plays through the sound card; the silent device only tracks.</summary>
+/// <summary>
+/// Sound output, implemented by the desktop backend over the sound card and by
+/// <see cref="SilentAudioDevice"/> elsewhere. A voice is one playing clip, named by a positive id
+/// that is never reused; ids of voices that ended are harmless to pass. Called on the main thread.
+/// </summary>
 public interface IAudioDevice : IDisposable
 {
+    /// <summary>Starts playing <paramref name="clip"/> from its start and returns the new voice's id.</summary>
+    /// <param name="volume">0 (silent) to 1 (as recorded).</param>
+    /// <param name="pitch">Playback rate, greater than 0; 2 plays twice as fast and an octave higher.</param>
+    /// <param name="loop">Start over at the end until stopped.</param>
+    int Play(AudioClip clip, float volume, float pitch, bool loop);
+
+    /// <summary>Stops a voice at once.</summary>
+    void Stop(int voice);
+
+    /// <summary>Whether the voice still plays (false once it reached its end or was stopped).</summary>
+    bool IsPlaying(int voice);
+
+    /// <summary>Changes the volume of a playing voice.</summary>
+    void SetVolume(int voice, float volume);
+
+    /// <summary>Changes the pitch of a playing voice.</summary>
+    void SetPitch(int voice, float pitch);
+
+    /// <summary>Called once per frame with the real seconds since the last call, to let voices run on and end.</summary>
+    void Update(float realSeconds);
 }
 
-/// <summary>The world's audio sources and the device they play on.</summary>
+/// <summary>
+/// The world's audio: the device sounds play on, the audio sources that play, and sounds started
+/// without a source. Advanced once per frame in real time (sounds go on while the game is paused).
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
     private readonly World _world;
+    private readonly bool _ownsDevice;
+    private readonly ComponentRegistry<AudioSource> _playing = new();
 
     internal AudioSystem(World world, IAudioDevice? device)
     {
         _world = world;
-        Device = device;
+        _ownsDevice = device == null;
+        Device = device ?? new SilentAudioDevice();
     }
 
-    public IAudioDevice? Device { get; }
+    /// <summary>The device sounds play on: the one given in the world's options, or a silent one.</summary>
+    public IAudioDevice Device { get; }
 
+    /// <summary>Plays <paramref name="clip"/> once, without a source (effects' sounds); returns the voice id.</summary>
+    public int PlayOneShot(AudioClip clip, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        return Device.Play(clip, Math.Clamp(volume, 0f, 1f), 1f, loop: false);
+    }
+
+    internal void Track(AudioSource source) => _playing.Add(source);
+
+    internal void Untrack(AudioSource source) => _playing.Remove(source);
+
+    /// <summary>Lets the device run on, passes volume and pitch changes to playing voices, and forgets voices that ended.</summary>
     internal void Advance()
     {
-        _ = _world;
+        Device.Update(_world.Time.UnscaledDeltaTime);
+        var count = _playing.SlotCount;
+        for (var i = 0; i < count; i++)
+            _playing[i]?.Refresh();
+        _playing.Compact();
     }
 
+    /// <summary>Disposes the device when the world made it; a device passed in belongs to its host.</summary>
     public void Dispose()
     {
+        if (_ownsDevice)
+            Device.Dispose();
     }
 }

@@ -1,6 +1,9 @@
 namespace Quorrel.Engine;
 
-/// <summary>Marks a private field that designers may set from data files.</summary>
+/// <summary>
+/// Marks a field that designers may set from content files although it is private (or readonly: the
+/// code only reads it). Public fields need no mark.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class DesignerFieldAttribute : Attribute
 {

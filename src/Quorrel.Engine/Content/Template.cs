@@ -2,13 +2,54 @@ using System.Numerics;
 
 namespace Quorrel.Engine;
 
-/// <summary>An object template: a tree of objects with components and values, created as a whole.</summary>
+/// <summary>
+/// An object template: a tree of objects with components and designer values, read once from its file
+/// and built as a whole any number of times. The whole tree (objects, components, values, references)
+/// exists before any creation callback of it runs.
+/// </summary>
 public class Template : Asset
 {
-    /// <summary>Builds the whole tree at a world pose, then runs the creation callbacks.</summary>
-    public virtual SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent) =>
-        throw new NotImplementedException();
+    /// <summary>The compiled tree; null while the file is being read.</summary>
+    internal TreePlan? Plan { get; set; }
 
-    /// <summary>Builds the whole tree under <paramref name="parent"/>, keeping the template's own pose as local values.</summary>
-    public virtual SceneObject Instantiate(World world, Transform? parent) => throw new NotImplementedException();
+    /// <summary>The root object's own position, as designed (its local position when placed under a parent).</summary>
+    public virtual Vector3 LocalPosition => RootNode?.Position ?? Vector3.Zero;
+
+    /// <summary>The root object's own rotation, as designed.</summary>
+    public virtual Quaternion LocalRotation => RootNode?.Rotation ?? Quaternion.Identity;
+
+    /// <summary>The root object's own scale, as designed.</summary>
+    public virtual Vector3 LocalScale => RootNode?.Scale ?? Vector3.One;
+
+    private NodePlan? RootNode => Plan?.Nodes[Plan.Roots[0]];
+
+    /// <summary>
+    /// Builds the whole tree under <paramref name="parent"/> (null: the top of the scene) with the root
+    /// at world <paramref name="position"/> and <paramref name="rotation"/> and its own scale; then runs
+    /// the creation callbacks. Called by <see cref="SceneObject.Create(Template, Vector3, Quaternion, Transform?)"/>.
+    /// </summary>
+    public virtual SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var plan = RequirePlan();
+        return plan.Build(world, parent, (position, rotation))[plan.Roots[0]];
+    }
+
+    /// <summary>
+    /// Builds the whole tree under <paramref name="parent"/>, keeping the template's own pose as local
+    /// values; then runs the creation callbacks. Called by <see cref="SceneObject.Create(Template, Transform?)"/>.
+    /// </summary>
+    public virtual SceneObject Instantiate(World world, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var plan = RequirePlan();
+        return plan.Build(world, parent, null)[plan.Roots[0]];
+    }
+
+    private TreePlan RequirePlan()
+    {
+        if (Unloaded)
+            throw new InvalidOperationException($"Template {this} was unloaded with its world.");
+        return Plan ?? throw new InvalidOperationException($"Template {this} has no content: templates come from template files.");
+    }
 }

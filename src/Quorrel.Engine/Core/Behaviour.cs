@@ -10,11 +10,14 @@ namespace Quorrel.Engine;
 /// <item><see cref="OnCreate"/> once, when the object is first active (after a template or scene is fully built).</item>
 /// <item><see cref="OnEnable"/> each time the behaviour becomes enabled on an active object.</item>
 /// <item><see cref="OnStart"/> once, at the start of the next frame, before its first physics step or frame.</item>
-/// <item>Each frame: <see cref="OnPhysicsStep"/> (zero or more times), UI clicks, <see cref="OnFrame"/>,
-/// routines, tweens and animators, <see cref="OnLateFrame"/>; <see cref="OnContact"/> after a physics step.</item>
+/// <item>Each frame: <see cref="OnPhysicsStep"/> (zero or more times, each followed by contact detection and
+/// <see cref="OnContact"/>), UI clicks, <see cref="OnFrame"/>, routines, tweens and animators, <see cref="OnLateFrame"/>,
+/// then deferred destruction.</item>
 /// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> when destroyed.</item>
 /// <item><see cref="OnQuit"/> when the application quits, before the world is torn down.</item>
 /// </list>
+/// Periodic lists run in creation order and hold only the behaviours whose type overrides the callback.
+/// A behaviour's routines end when its object is deactivated or destroyed (not when it is only disabled).
 /// Exceptions thrown by a callback are logged with their stack; they end only that callback.
 /// </summary>
 public abstract class Behaviour : Component
@@ -40,9 +43,22 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>True while the behaviour waits on the world's start queue.</summary>
+    internal bool StartQueued { get; set; }
+
+    /// <summary>True between OnEnable and OnDisable: enabled on an active object, as the world sees it.</summary>
     internal bool EnableCalled { get; set; }
 
+    /// <summary>Routines of this behaviour that are running; lets deactivation skip the routine scan.</summary>
+    internal int RoutineCount { get; set; }
+
     internal BehaviourTypeInfo TypeInfo { get; set; } = null!;
+
+    /// <summary>Engine bookkeeping (registration with a system) just before <see cref="OnEnable"/>; must not throw.</summary>
+    internal virtual void OnEngineEnable() { }
+
+    /// <summary>Engine bookkeeping just after <see cref="OnDisable"/>; must not throw.</summary>
+    internal virtual void OnEngineDisable() { }
 
     /// <summary>Runs <paramref name="routine"/> to its first wait now and resumes it each frame after the frame callbacks.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);

@@ -14,7 +14,7 @@ internal sealed class BehaviourTypeInfo
         Frame = Overrides(type, nameof(Behaviour.OnFrame));
         LateFrame = Overrides(type, nameof(Behaviour.OnLateFrame));
         Start = Overrides(type, nameof(Behaviour.OnStart));
-        Contact = Overrides(type, nameof(Behaviour.OnContact));
+        Contact = Overrides(type, nameof(Behaviour.OnContact), typeof(Collider));
         Quit = Overrides(type, nameof(Behaviour.OnQuit));
     }
 
@@ -32,9 +32,11 @@ internal sealed class BehaviourTypeInfo
 
     public static BehaviourTypeInfo Of(Type type) => Cache.GetOrAdd(type, t => new BehaviourTypeInfo(t));
 
-    private static bool Overrides(Type type, string method)
+    /// <summary>True when <paramref name="type"/> or a base below <see cref="Behaviour"/> overrides the callback.</summary>
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return info != null && info.GetBaseDefinition().DeclaringType != info.DeclaringType;
+        // Exact signature, so an unrelated overload of the same name neither matches nor throws.
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters, null);
+        return info != null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
     }
 }

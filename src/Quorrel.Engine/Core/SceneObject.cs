@@ -60,6 +60,12 @@ public sealed class SceneObject
 
     internal bool DestroyPending { get; set; }
 
+    /// <summary>Made or touched during a build; its creation callbacks wait for the outermost build to end.</summary>
+    internal bool BuildPending { get; set; }
+
+    /// <summary>Its destruction callbacks are running; it is still alive until they have all run.</summary>
+    internal bool Dying { get; set; }
+
     /// <summary>Turns the object on or off; callbacks of the whole subtree run at once.</summary>
     public void SetActive(bool active)
     {
@@ -167,14 +173,21 @@ public sealed class SceneObject
         return template.Instantiate(World.Current ?? throw new InvalidOperationException("No world is current."), parent);
     }
 
-    /// <summary>Destroys the object and its subtree at the end of the frame; until then it still exists.</summary>
+    /// <summary>
+    /// Destroys the object and its subtree at the end of the frame (after the late callbacks); until then it
+    /// still exists, runs its callbacks and counts as a child of its parent. Null and destroyed objects are ignored.
+    /// </summary>
     public static void Destroy(SceneObject? obj)
     {
         if (obj.IsAlive())
             obj!.World.DestroyLater(obj);
     }
 
-    /// <summary>Destroys the object and its subtree now: every destruction callback runs before this returns.</summary>
+    /// <summary>
+    /// Destroys the object and its subtree now: OnDisable of everything enabled, then OnDestroy of everything
+    /// created, in tree order, all before this returns; the object is then detached and reports
+    /// <c>IsAlive() == false</c>. While those callbacks run the objects are still alive.
+    /// </summary>
     public static void DestroyNow(SceneObject? obj)
     {
         if (obj.IsAlive())

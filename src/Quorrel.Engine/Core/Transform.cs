@@ -130,7 +130,10 @@ public class Transform : Component
         set => Rotation = EulerMath.FromEuler(value);
     }
 
-    /// <summary>Approximate world scale: the product of the scales up the chain.</summary>
+    /// <summary>
+    /// World scale along each local axis: the world length of the local unit axes (signed by the product of
+    /// the scales up the chain). Exact unless a rotated child under a non-uniformly scaled parent is skewed.
+    /// </summary>
     public Vector3 LossyScale
     {
         get
@@ -225,6 +228,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        World.Physics.InvalidateBodies();
         SceneObject.OnParentChanged();
     }
 
@@ -314,7 +318,12 @@ public class Transform : Component
         {
             _localToWorld = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.Rotation));
-            _lossyScale = _localScale * _parent.LossyScale;
+            var m = _localToWorld;
+            var sign = _localScale * _parent.LossyScale;
+            _lossyScale = new Vector3(
+                MathF.CopySign(new Vector3(m.M11, m.M12, m.M13).Length(), sign.X),
+                MathF.CopySign(new Vector3(m.M21, m.M22, m.M23).Length(), sign.Y),
+                MathF.CopySign(new Vector3(m.M31, m.M32, m.M33).Length(), sign.Z));
         }
         _dirty = false;
     }

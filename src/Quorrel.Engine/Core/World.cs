@@ -20,6 +20,7 @@ public sealed partial class World : IDisposable
     private readonly List<SceneObject> _destroyBuffer = [];
     private readonly List<SceneObject> _builtDuringBuild = [];
     private readonly List<Exception> _collectedErrors = [];
+    private readonly BufferPool<SceneObject> _objectBuffers = new();
     private long _sequence;
     private int _buildDepth;
     private int _destroyedBehaviours;
@@ -100,9 +101,13 @@ public sealed partial class World : IDisposable
     public void MakeCurrent() => _current = this;
 
     /// <summary>
-    /// Runs one frame of <paramref name="realSeconds"/>: pointer, clock, starts, physics steps with
-    /// contacts, UI clicks, frame callbacks, routines, tweens/animators/particles, late callbacks,
-    /// deferred destruction, a scene switch that was allowed, then the stored settings are written if they changed.
+    /// Runs one frame of <paramref name="realSeconds"/> (clamped to <see cref="Clock.MaxFrameSeconds"/>) and makes
+    /// this world current. In order: the pointer is sampled; the clock advances; behaviours enabled since
+    /// the last frame get OnStart; zero to <see cref="Clock.MaxPhysicsStepsPerFrame"/> physics steps run while
+    /// the accumulator holds one (none at time scale 0), each OnPhysicsStep then contacts; UI clicks;
+    /// OnFrame; routines resume; tweens, animators, particles and audio advance; OnLateFrame; deferred
+    /// destructions; a scene switch that was allowed; the stored settings are written if they changed.
+    /// A callback that throws is reported and the frame goes on.
     /// </summary>
     public void Step(double realSeconds)
     {
@@ -115,6 +120,7 @@ public sealed partial class World : IDisposable
 
         for (var steps = 0; Time.TryBeginPhysicsStep(steps); steps++)
         {
+            Physics.BeginStep();
             RunList(_physicsStep, Callback.PhysicsStep);
             Physics.Step();
             Time.EndPhysicsStep();
@@ -153,14 +159,15 @@ public sealed partial class World : IDisposable
     {
         if (_disposed)
             return;
+        // Destruction callbacks look up this world; afterwards the thread's previous world is current again.
+        var previous = _current;
         _current = this;
         DestroyAll();
         Assets.UnloadAll();
         Audio.Dispose();
         Settings.Dispose();
         _disposed = true;
-        if (_current == this)
-            _current = null;
+        _current = previous == this || (previous != null && previous._disposed) ? null : previous;
     }
 
     /// <summary>Destroys every object of the scene now (a scene change).</summary>
@@ -191,34 +198,60 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>
-    /// Starts building a tree: components added until the matching <see cref="EndBuild"/> get their
-    /// creation callbacks only then, in tree order, so every object and reference exists first.
+    /// Starts building a tree (a template or a scene): objects and components made, activated or reparented
+    /// until the matching <see cref="EndBuild"/> get their creation callbacks only then, so every object
+    /// and reference exists first. Builds nest; only the outermost end runs the callbacks.
     /// </summary>
     public void BeginBuild() => _buildDepth++;
 
-    /// <summary>Ends a build; the outermost end runs the creation callbacks of what was built.</summary>
+    /// <summary>
+    /// Ends a build. The outermost end runs OnCreate and OnEnable, component by component, in tree order
+    /// (depth first, siblings in order) for every built object that is active in the hierarchy; inactive
+    /// ones wait until they are activated.
+    /// </summary>
     public void EndBuild()
     {
         if (_buildDepth == 0)
             throw new InvalidOperationException("EndBuild without BeginBuild.");
         if (--_buildDepth > 0)
             return;
-        var built = _builtDuringBuild.ToArray();
+
+        // Callbacks may build again (a nested template), so work on a snapshot of this build.
+        var built = _objectBuffers.Rent();
+        built.AddRange(_builtDuringBuild);
         _builtDuringBuild.Clear();
-        foreach (var obj in built)
+        var tops = _objectBuffers.Rent();
+        for (var i = 0; i < built.Count; i++)
         {
-            if (obj.IsAlive() && obj.ActiveInHierarchy)
-                AwakenObject(obj);
+            var obj = built[i];
+            var parent = obj.Transform.Parent;
+            if (obj.IsAlive() && (parent == null || !parent.SceneObject.BuildPending))
+                tops.Add(obj);
         }
+        for (var i = 0; i < built.Count; i++)
+            built[i].BuildPending = false;
+        for (var i = 0; i < tops.Count; i++)
+        {
+            if (tops[i].IsAlive() && tops[i].ActiveInHierarchy)
+                AwakenTree(tops[i]);
+        }
+        _objectBuffers.Return(tops);
+        _objectBuffers.Return(built);
     }
 
-    /// <summary>Reports an exception caught from a callback: logged with its stack, optionally collected.</summary>
+    /// <summary>Reports an exception caught from a callback: logged as an error with its stack, and collected when <see cref="CollectErrors"/> is on.</summary>
     public void ReportException(Exception exception, string where)
     {
         if (CollectErrors)
             _collectedErrors.Add(exception);
         Logger.Write(LogLevel.Error, $"{where}: {exception}");
     }
+
+    /// <summary>Entries on the periodic callback lists (destroyed ones leave at the end of the frame).</summary>
+    internal (int PhysicsStep, int Frame, int LateFrame) CallbackListSizes => (_physicsStep.Count, _frame.Count, _lateFrame.Count);
+
+    /// <summary>Enabled cameras on active objects, in creation order (<see cref="Camera.Main"/> is the first).</summary>
+    internal List<Camera> EnabledCameras { get; } = [];
 
     internal long NextSequence() => ++_sequence;
 
@@ -237,7 +270,7 @@ public sealed partial class World : IDisposable
     internal void OnObjectCreated(SceneObject obj)
     {
         if (_buildDepth > 0)
-            _builtDuringBuild.Add(obj);
+            MarkBuilt(obj);
     }
 
     internal void OnComponentAdded(Component component)
@@ -252,9 +285,18 @@ public sealed partial class World : IDisposable
             if (b.TypeInfo.LateFrame)
                 _lateFrame.Add(b);
         }
-        if (_buildDepth > 0 || !component.SceneObject.ActiveInHierarchy)
+        else if (component is Body)
+        {
+            Physics.InvalidateBodies();
+        }
+        var obj = component.SceneObject;
+        if (_buildDepth > 0)
+        {
+            MarkBuilt(obj);
             return;
-        AwakenComponent(component);
+        }
+        if (obj.ActiveInHierarchy && !obj.Dying)
+            AwakenComponent(component);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -267,10 +309,10 @@ public sealed partial class World : IDisposable
             DisableBehaviour(b);
     }
 
-    /// <summary>Recomputes the hierarchy flag below <paramref name="obj"/> and runs the callbacks of what changed.</summary>
+    /// <summary>Recomputes the hierarchy flag of <paramref name="obj"/>'s subtree and runs the callbacks of what changed.</summary>
     internal void RefreshActivation(SceneObject obj)
     {
-        if (obj.Destroyed)
+        if (obj.Destroyed || obj.Dying)
             return;
         var parent = obj.Transform.Parent;
         var shouldBeActive = obj.ActiveSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
@@ -284,7 +326,7 @@ public sealed partial class World : IDisposable
 
     internal void DestroyLater(SceneObject obj)
     {
-        if (obj.DestroyPending)
+        if (obj.DestroyPending || obj.Dying)
             return;
         obj.DestroyPending = true;
         _pendingDestroy.Add(obj);
@@ -292,12 +334,21 @@ public sealed partial class World : IDisposable
 
     internal void DestroyImmediately(SceneObject obj)
     {
-        // Callbacks first, for the whole subtree, while the tree is still intact.
-        if (obj.ActiveInHierarchy)
-            DisableTree(obj);
-        DestroyTree(obj);
-        obj.Transform.DetachForDestroy();
+        if (obj.Dying || obj.Destroyed)
+            return;
+        var subtree = _objectBuffers.Rent();
+        // Callbacks may hang new objects under the dying tree; those are taken in by the next round.
+        while (CollectDying(obj, subtree) > 0)
+        {
+            for (var i = 0; i < subtree.Count; i++)
+                DisableObject(subtree[i]);
+            for (var i = 0; i < subtree.Count; i++)
+                RunDestroyCallbacks(subtree[i]);
+            subtree.Clear();
+        }
         MarkDestroyed(obj);
+        obj.Transform.DetachForDestroy();
+        _objectBuffers.Return(subtree);
     }
 
     private static T? FindIn<T>(SceneObject obj) where T : class
@@ -319,25 +370,66 @@ public sealed partial class World : IDisposable
         return null;
     }
 
+    /// <summary>Queues <paramref name="obj"/> for the creation callbacks at the end of the current build.</summary>
+    private void MarkBuilt(SceneObject obj)
+    {
+        if (obj.BuildPending)
+            return;
+        obj.BuildPending = true;
+        _builtDuringBuild.Add(obj);
+    }
+
+    /// <summary>Turns the subtree active (flags first, so parents' callbacks see active children), then runs its creation and enable callbacks.</summary>
     private void ActivateTree(SceneObject obj)
     {
+        var activated = _objectBuffers.Rent();
+        CollectActivating(obj, activated);
+        for (var i = 0; i < activated.Count; i++)
+        {
+            var o = activated[i];
+            if (_buildDepth > 0)
+                MarkBuilt(o);
+            else if (o.ActiveInHierarchy && !o.Destroyed)
+                AwakenObject(o);
+        }
+        _objectBuffers.Return(activated);
+    }
+
+    private static void CollectActivating(SceneObject obj, List<SceneObject> into)
+    {
         obj.ActiveInHierarchy = true;
-        AwakenObject(obj);
+        into.Add(obj);
         for (var i = 0; i < obj.Transform.ChildCount; i++)
         {
             var child = obj.Transform.GetChild(i).SceneObject;
-            if (child.ActiveSelf && !child.ActiveInHierarchy)
-                ActivateTree(child);
+            if (child.ActiveSelf && !child.ActiveInHierarchy && !child.Destroyed)
+                CollectActivating(child, into);
         }
     }
 
+    /// <summary>Turns the subtree inactive: OnDisable of what was enabled, and its routines end.</summary>
     private void DeactivateTree(SceneObject obj)
     {
-        DisableTree(obj);
+        var deactivated = _objectBuffers.Rent();
+        CollectActive(obj, deactivated);
+        for (var i = 0; i < deactivated.Count; i++)
+            DisableObject(deactivated[i]);
+        _objectBuffers.Return(deactivated);
     }
 
-    /// <summary>Runs OnDisable below <paramref name="obj"/> (the subtree turns inactive) and stops its routines.</summary>
-    private void DisableTree(SceneObject obj)
+    private static void CollectActive(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            var child = obj.Transform.GetChild(i).SceneObject;
+            if (child.ActiveInHierarchy)
+                CollectActive(child, into);
+        }
+    }
+
+    /// <summary>Marks the object inactive, disables its enabled behaviours and ends their routines.</summary>
+    private void DisableObject(SceneObject obj)
     {
         obj.ActiveInHierarchy = false;
         var components = obj.Components;
@@ -345,22 +437,48 @@ public sealed partial class World : IDisposable
         {
             if (components[i] is Behaviour b && !b.Destroyed)
             {
-                if (b.EnableCalled)
-                    DisableBehaviour(b);
-                Routines.StopAll(b);
+                DisableBehaviour(b);
+                if (b.RoutineCount > 0)
+                    Routines.StopAll(b);
             }
-        }
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            var child = obj.Transform.GetChild(i).SceneObject;
-            if (child.ActiveInHierarchy)
-                DisableTree(child);
         }
     }
 
-    private void DestroyTree(SceneObject obj)
+    /// <summary>Appends the objects of the subtree not yet dying, in tree order, and marks them dying; returns how many.</summary>
+    private static int CollectDying(SceneObject obj, List<SceneObject> into)
+    {
+        var count = 0;
+        if (!obj.Dying)
+        {
+            obj.Dying = true;
+            into.Add(obj);
+            count++;
+        }
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+            count += CollectDying(obj.Transform.GetChild(i).SceneObject, into);
+        return count;
+    }
+
+    private void RunDestroyCallbacks(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && !b.Destroyed)
+            {
+                if (b.RoutineCount > 0)
+                    Routines.StopAll(b);
+                if (b.Created)
+                    Invoke(b, Callback.Destroy);
+            }
+        }
+    }
+
+    private void MarkDestroyed(SceneObject obj)
     {
         obj.Destroyed = true;
+        obj.DestroyPending = false;
+        obj.ActiveInHierarchy = false;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -371,20 +489,31 @@ public sealed partial class World : IDisposable
             if (c is Behaviour b)
             {
                 _destroyedBehaviours++;
-                Routines.StopAll(b);
-                if (b.Created)
-                    Invoke(b, Callback.Destroy);
+                if (b.RoutineCount > 0)
+                    Routines.StopAll(b);
+                if (b.EnableCalled)
+                {
+                    // Added to the dying tree by a destruction callback: it gets no callbacks but leaves every registry.
+                    b.EnableCalled = false;
+                    b.OnEngineDisable();
+                }
             }
         }
         for (var i = 0; i < obj.Transform.ChildCount; i++)
-            DestroyTree(obj.Transform.GetChild(i).SceneObject);
+            MarkDestroyed(obj.Transform.GetChild(i).SceneObject);
     }
 
-    private static void MarkDestroyed(SceneObject obj)
+    /// <summary>Creation and enable callbacks for the active objects of a subtree, in tree order.</summary>
+    private void AwakenTree(SceneObject top)
     {
-        obj.ActiveInHierarchy = false;
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-            MarkDestroyed(obj.Transform.GetChild(i).SceneObject);
+        var objects = _objectBuffers.Rent();
+        CollectActive(top, objects);
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].ActiveInHierarchy && !objects[i].Destroyed)
+                AwakenObject(objects[i]);
+        }
+        _objectBuffers.Return(objects);
     }
 
     private void AwakenObject(SceneObject obj)
@@ -404,16 +533,22 @@ public sealed partial class World : IDisposable
             if (component is Behaviour created)
                 Invoke(created, Callback.Create);
         }
-        if (component is Behaviour b && b.Enabled && !b.EnableCalled && !b.Destroyed && b.SceneObject.ActiveInHierarchy)
+        if (component is Behaviour b && b.Enabled && !b.Destroyed && b.SceneObject.ActiveInHierarchy)
             EnableBehaviour(b);
     }
 
     private void EnableBehaviour(Behaviour b)
     {
+        if (b.EnableCalled)
+            return;
         b.EnableCalled = true;
+        b.OnEngineEnable();
         Invoke(b, Callback.Enable);
-        if (!b.Started && !_pendingStart.Contains(b))
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
             _pendingStart.Add(b);
+        }
     }
 
     private void DisableBehaviour(Behaviour b)
@@ -422,28 +557,31 @@ public sealed partial class World : IDisposable
             return;
         b.EnableCalled = false;
         Invoke(b, Callback.Disable);
+        b.OnEngineDisable();
     }
 
+    /// <summary>OnStart for every behaviour queued since the last frame, including those queued by these very calls.</summary>
     private void RunStarts()
     {
-        if (_pendingStart.Count == 0)
-            return;
-        _startBuffer.AddRange(_pendingStart);
-        _pendingStart.Clear();
-        for (var i = 0; i < _startBuffer.Count; i++)
+        while (_pendingStart.Count > 0)
         {
-            var b = _startBuffer[i];
-            if (b.Started || b.Destroyed)
-                continue;
-            if (!b.IsActiveAndEnabled)
-                continue; // queued again when it is enabled
-            b.Started = true;
-            if (b.TypeInfo.Start)
-                Invoke(b, Callback.Start);
+            _startBuffer.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            for (var i = 0; i < _startBuffer.Count; i++)
+            {
+                var b = _startBuffer[i];
+                b.StartQueued = false;
+                if (b.Started || b.Destroyed || !b.EnableCalled)
+                    continue; // queued again when it is enabled
+                b.Started = true;
+                if (b.TypeInfo.Start)
+                    Invoke(b, Callback.Start);
+            }
+            _startBuffer.Clear();
         }
-        _startBuffer.Clear();
     }
 
+    /// <summary>One pass over a callback list; entries appended during the pass wait for the next one.</summary>
     private void RunList(BehaviourList list, Callback callback)
     {
         var count = list.Count;

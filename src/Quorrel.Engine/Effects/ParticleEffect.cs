@@ -1,11 +1,270 @@
+using System.Numerics;
+
 namespace Quorrel.Engine;
 
-/// <summary>A burst or a stream of particles, simulated by the engine and drawn by the backend.</summary>
-public sealed class ParticleEffect : Behaviour
+/// <summary>Where new particles start and which way they fly.</summary>
+public enum EmissionShape
 {
-    public void Play() => throw new NotImplementedException();
+    /// <summary>Anywhere in a sphere of <see cref="ParticleEffect.Radius"/>, flying outwards.</summary>
+    Sphere,
 
-    public void Stop() => throw new NotImplementedException();
+    /// <summary>From a disc of <see cref="ParticleEffect.Radius"/>, flying along the object's forward axis, spread by <see cref="ParticleEffect.ConeAngle"/>.</summary>
+    Cone,
+}
 
-    public bool IsPlaying => throw new NotImplementedException();
+/// <summary>
+/// A burst or a stream of particles, simulated by the engine in game time (after animators, each
+/// frame) and drawn by the backend as camera-facing quads from <see cref="Particles"/>. Each play
+/// emits <see cref="BurstCount"/> particles at once and <see cref="RateOverTime"/> per second for
+/// <see cref="Duration"/> seconds, over and over when <see cref="Looping"/>. Particles live
+/// <see cref="Lifetime"/> seconds, fall with <see cref="Gravity"/>, and blend size and colour from
+/// start to end values. Random values come from the engine's <see cref="Rng"/>.
+/// </summary>
+public sealed class ParticleEffect : Behaviour, IRegistryMember
+{
+    /// <summary>Emission starts over every <see cref="Duration"/> seconds until stopped.</summary>
+    public bool Looping;
+
+    /// <summary>Seconds of one emission cycle.</summary>
+    public float Duration = 1f;
+
+    /// <summary>Particles emitted at once at the start of each cycle.</summary>
+    public int BurstCount = 10;
+
+    /// <summary>Particles emitted per second during a cycle.</summary>
+    public float RateOverTime;
+
+    /// <summary>Seconds each particle lives.</summary>
+    public float Lifetime = 1f;
+
+    public float StartSpeedMin = 1f;
+
+    public float StartSpeedMax = 2f;
+
+    /// <summary>Edge length of a new particle.</summary>
+    public float StartSize = 0.2f;
+
+    /// <summary>Edge length of a particle at the end of its life.</summary>
+    public float EndSize = 0.2f;
+
+    public Color StartColor = Color.White;
+
+    public Color EndColor = Color.White.WithAlpha(0f);
+
+    /// <summary>Downward acceleration in units per second squared.</summary>
+    public float Gravity;
+
+    public EmissionShape Shape = EmissionShape.Sphere;
+
+    /// <summary>Radius of the sphere or of the cone's base disc.</summary>
+    public float Radius;
+
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ConeAngle = 25f;
+
+    /// <summary>Plays each time the object becomes active.</summary>
+    public bool PlayOnActivate;
+
+    /// <summary>Particles stay where they were emitted when the object moves; otherwise they move with it.</summary>
+    public bool WorldSpace = true;
+
+    /// <summary>Played through the world's audio at each <see cref="Play"/>; optional.</summary>
+    public AudioClip? Sound;
+
+    public float SoundVolume = 1f;
+
+    /// <summary>Most particles alive at once; more are not emitted.</summary>
+    public int MaxParticles = 100;
+
+    private Particle[] _particles = [];
+    private int _count;
+    private bool _emitting;
+    private float _cycleTime;
+    private float _emitDebt;
+
+    int IRegistryMember.RegistrySlot { get; set; } = -1;
+
+    /// <summary>True from <see cref="Play"/> until emission has ended and the last particle died.</summary>
+    public bool IsPlaying => _emitting || _count > 0;
+
+    /// <summary>Whether new particles are still emitted.</summary>
+    public bool IsEmitting => _emitting;
+
+    /// <summary>The live particles, for drawing; valid until the next frame.</summary>
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>
+    /// Starts emitting from the start of a cycle (again, when already playing; live particles stay)
+    /// and plays <see cref="Sound"/>. Does nothing while the effect is not active and enabled.
+    /// </summary>
+    public void Play()
+    {
+        if (!IsActiveAndEnabled)
+            return;
+        if (_particles.Length != Math.Max(0, MaxParticles))
+            Resize();
+        _emitting = true;
+        _cycleTime = 0f;
+        _emitDebt = 0f;
+        Emit(BurstCount);
+        RefreshWorldPositions();
+        World.Effects.Add(this);
+        if (Sound != null)
+            World.Audio.PlayOneShot(Sound, SoundVolume);
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives.</summary>
+    public void Stop() => _emitting = false;
+
+    /// <summary>Stops emitting and removes every live particle.</summary>
+    public void Clear()
+    {
+        _emitting = false;
+        _count = 0;
+    }
+
+    protected internal override void OnCreate() => Resize();
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnActivate)
+            Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Clear();
+        World.Effects.Remove(this);
+    }
+
+    /// <summary>One frame of emission and motion; false once nothing is left to show.</summary>
+    internal bool Advance(float dt)
+    {
+        var gravity = new Vector3(0f, -Gravity * dt, 0f);
+        if (!WorldSpace)
+            gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity += gravity;
+            p.Local += p.Velocity * dt;
+        }
+        if (_emitting)
+            EmitOverTime(dt);
+        RefreshWorldPositions();
+        return IsPlaying;
+    }
+
+    /// <summary>Rate emission for <paramref name="dt"/> seconds, with a burst at each new cycle.</summary>
+    private void EmitOverTime(float dt)
+    {
+        var duration = MathF.Max(Duration, 0.0001f);
+        var elapsed = _cycleTime + dt;
+        while (elapsed >= duration)
+        {
+            // The rest of this cycle, then a new cycle with its burst, or the end.
+            _emitDebt += (duration - _cycleTime) * RateOverTime;
+            Emit((int)_emitDebt);
+            _emitDebt -= (int)_emitDebt;
+            elapsed -= duration;
+            _cycleTime = 0f;
+            if (!Looping)
+            {
+                _emitting = false;
+                return;
+            }
+            Emit(BurstCount);
+        }
+        _emitDebt += (elapsed - _cycleTime) * RateOverTime;
+        _cycleTime = elapsed;
+        Emit((int)_emitDebt);
+        _emitDebt -= (int)_emitDebt;
+    }
+
+    private void Emit(int count)
+    {
+        var rotation = Transform.Rotation;
+        var origin = Transform.Position;
+        for (var n = 0; n < count && _count < _particles.Length; n++)
+        {
+            Vector3 offset, direction;
+            if (Shape == EmissionShape.Cone)
+            {
+                direction = ConeDirection(ConeAngle);
+                var disc = RandomInDisc() * Radius;
+                offset = new Vector3(disc.X, disc.Y, 0f);
+            }
+            else
+            {
+                direction = RandomDirection();
+                offset = direction * (Radius * MathF.Cbrt(Rng.Value));
+            }
+            var velocity = direction * Rng.Range(StartSpeedMin, StartSpeedMax);
+            ref var p = ref _particles[_count++];
+            p.Age = 0f;
+            p.Lifetime = MathF.Max(Lifetime, 0.0001f);
+            if (WorldSpace)
+            {
+                p.Local = origin + Vector3.Transform(offset, rotation);
+                p.Velocity = Shape == EmissionShape.Cone ? Vector3.Transform(velocity, rotation) : velocity;
+            }
+            else
+            {
+                p.Local = offset;
+                p.Velocity = velocity;
+            }
+        }
+    }
+
+    /// <summary>Fills in what the backend reads: world position, size and colour by age.</summary>
+    private void RefreshWorldPositions()
+    {
+        var toWorld = WorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            var t = p.Age / p.Lifetime;
+            p.Position = WorldSpace ? p.Local : Vector3.Transform(p.Local, toWorld);
+            p.Size = StartSize + (EndSize - StartSize) * t;
+            p.Color = Color.Lerp(StartColor, EndColor, t);
+        }
+    }
+
+    private void Resize()
+    {
+        _particles = new Particle[Math.Max(0, MaxParticles)];
+        _count = 0;
+    }
+
+    private static Vector3 RandomDirection()
+    {
+        // Uniform on the sphere: a uniform height and a uniform angle around the vertical.
+        var y = Rng.Range(-1f, 1f);
+        var angle = Rng.Range(0f, MathF.Tau);
+        var r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+        return new Vector3(r * MathF.Cos(angle), y, r * MathF.Sin(angle));
+    }
+
+    private static Vector3 ConeDirection(float halfAngleDegrees)
+    {
+        // Uniform over the cap of the unit sphere around +z within the half-angle.
+        var cosMax = MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
+        var z = Rng.Range(cosMax, 1f);
+        var angle = Rng.Range(0f, MathF.Tau);
+        var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+    }
+
+    private static Vector2 RandomInDisc()
+    {
+        var r = MathF.Sqrt(Rng.Value);
+        var angle = Rng.Range(0f, MathF.Tau);
+        return new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
+    }
 }

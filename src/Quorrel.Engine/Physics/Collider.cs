@@ -1,8 +1,40 @@
 namespace Quorrel.Engine;
 
-/// <summary>A collision volume. Triggers report contacts; non-triggers also stop rays.</summary>
+/// <summary>
+/// A collision volume on a scene object. While it is enabled on an active object it takes part in
+/// contact detection (after each physics step) and, unless it is a trigger, stops rays. Its shape is
+/// measured in the object's world pose: position, rotation and lossy scale.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    /// <summary>A trigger reports contacts but does not stop rays.</summary>
-    public bool IsTrigger { get; set; }
+    /// <summary>A trigger reports contacts but does not stop rays. Contacts need a trigger on at least one side.</summary>
+    public bool IsTrigger;
+
+    /// <summary>Slot in the physics world's proxy table while registered, otherwise -1.</summary>
+    internal int PhysicsIndex { get; set; } = -1;
+
+    /// <summary>Unique per registration, so a collider that was disabled and enabled again starts with no remembered contacts.</summary>
+    internal int PhysicsId { get; set; }
+
+    /// <summary>The <see cref="Body"/> on this object or its nearest ancestor that has one, or null.</summary>
+    public Body? AttachedBody
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var body = t.SceneObject.GetComponent<Body>();
+                if (body != null)
+                    return body;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The collider's volume in world space, from the current pose.</summary>
+    internal abstract void GetWorldShape(out WorldShape shape);
+
+    internal sealed override void OnEngineEnable() => World.Physics.Register(this);
+
+    internal sealed override void OnEngineDisable() => World.Physics.Unregister(this);
 }

@@ -35,7 +35,9 @@ internal sealed class Routine
 /// <summary>
 /// Runs the world's routines. A started routine runs to its first wait at once; afterwards it
 /// resumes once per frame after the frame callbacks, never in the frame in which it yielded.
-/// A routine ends with its owner's object (deactivated or destroyed) and when it throws (logged).
+/// <c>yield return null</c> waits one frame, a <see cref="Wait"/> waits for time or a condition, a nested
+/// iterator runs to its end first. A routine ends with its owner's object (deactivated or destroyed)
+/// and when it throws (reported, the frame goes on). Routines and waits are pooled.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -63,6 +65,7 @@ public sealed class RoutineRunner
         routine.Stack.Push(body);
         routine.Waiting = null;
         routine.Condition = null;
+        owner.RoutineCount++;
         _running.Add(routine);
         var handle = new RoutineHandle(routine);
         Advance(routine);
@@ -78,6 +81,8 @@ public sealed class RoutineRunner
 
     internal void StopAll(Behaviour owner)
     {
+        if (owner.RoutineCount == 0)
+            return;
         for (var i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
@@ -219,6 +224,8 @@ public sealed class RoutineRunner
     private void End(Routine r)
     {
         r.Active = false;
+        if (r.Owner != null)
+            r.Owner.RoutineCount--;
         r.Owner = null;
         r.Condition = null;
         r.Waiting = null;

@@ -1,69 +1,105 @@
 namespace Quorrel.Engine;
 
 /// <summary>
-/// Integers, floats and strings by key that survive restarts. Writes are kept in memory and reach
-/// permanent storage in one go at the end of a frame in which something changed (and at quit).
+/// Integers, floats and strings by key that survive restarts. Every value lives in memory
+/// (<see cref="Table"/>); changes reach permanent storage in one go when the world calls
+/// <see cref="FlushIfChanged"/> at the end of a frame in which something changed, on <see cref="Save"/>
+/// and on <see cref="Dispose"/> (quit). A failed write keeps the changes for the next flush. Main thread only.
 /// </summary>
 public abstract class StoredSettings : IDisposable
 {
-    public abstract bool HasKey(string key);
+    private bool _disposed;
 
-    public abstract int GetInt(string key, int defaultValue = 0);
+    /// <summary>The values and the keys changed since the last write.</summary>
+    protected SettingsTable Table { get; } = new();
 
-    public abstract float GetFloat(string key, float defaultValue = 0f);
+    /// <summary>True while some change has not reached permanent storage (not flushed yet, or the write failed).</summary>
+    public bool HasUnsavedChanges => Table.HasChanges;
 
-    public abstract string GetString(string key, string defaultValue = "");
+    /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
+    public bool HasKey(string key) => Table.Has(key);
 
-    public abstract void SetInt(string key, int value);
+    /// <summary>The integer stored under <paramref name="key"/>; the default when missing or stored with another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        Table.TryGet(key, out var v) && v.Kind == StoredValueKind.Int ? v.IntValue : defaultValue;
 
-    public abstract void SetFloat(string key, float value);
+    /// <summary>The float stored under <paramref name="key"/>; the default when missing or stored with another type.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Table.TryGet(key, out var v) && v.Kind == StoredValueKind.Float ? v.FloatValue : defaultValue;
 
-    public abstract void SetString(string key, string value);
+    /// <summary>The string stored under <paramref name="key"/>; the default when missing or stored with another type.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        Table.TryGet(key, out var v) && v.Kind == StoredValueKind.String ? v.StringValue! : defaultValue;
 
-    public abstract void DeleteKey(string key);
+    /// <summary>Stores an integer, replacing whatever the key held.</summary>
+    public void SetInt(string key, int value) => Change(key, StoredValue.Of(value));
 
-    public abstract void DeleteAll();
+    /// <summary>Stores a float, replacing whatever the key held.</summary>
+    public void SetFloat(string key, float value) => Change(key, StoredValue.Of(value));
 
-    /// <summary>Writes pending changes now.</summary>
-    public abstract void Save();
+    /// <summary>Stores a string, replacing whatever the key held.</summary>
+    public void SetString(string key, string value) => Change(key, StoredValue.Of(value));
 
-    /// <summary>Called by the world at the end of each frame: writes only if something changed.</summary>
-    public abstract void FlushIfChanged();
+    /// <summary>Removes one key.</summary>
+    public void DeleteKey(string key)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Table.Delete(key);
+    }
 
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Table.DeleteAll();
+    }
+
+    /// <summary>Writes pending changes now; does nothing when nothing changed.</summary>
+    public void Save()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Table.HasChanges && WriteChanges())
+            Table.MarkWritten();
+    }
+
+    /// <summary>Called by the world at the end of each frame and at quit: writes only if something changed.</summary>
+    public void FlushIfChanged()
+    {
+        if (Table.HasChanges)
+            Save();
+    }
+
+    /// <summary>
+    /// Writes the changes recorded in <see cref="Table"/> in one transaction. Returns false when the write
+    /// failed (the store has logged why); the changes are then kept and offered again at the next flush.
+    /// </summary>
+    protected abstract bool WriteChanges();
+
+    /// <summary>Releases the permanent storage; called once by <see cref="Dispose"/> after the last write.</summary>
+    protected virtual void Close()
+    {
+    }
+
+    /// <summary>Writes pending changes and closes the store; later changes are refused.</summary>
     public virtual void Dispose()
     {
-        GC.SuppressFinalize(this);
-    }
-}
-
-/// <summary>Stored settings kept in memory only (tests, and runs that must not touch the disk).</summary>
-public sealed class MemoryStoredSettings : StoredSettings
-{
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-
-    public override bool HasKey(string key) => _values.ContainsKey(key);
-
-    public override int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public override float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public override string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-    public override void SetInt(string key, int value) => _values[key] = value;
-
-    public override void SetFloat(string key, float value) => _values[key] = value;
-
-    public override void SetString(string key, string value) => _values[key] = value;
-
-    public override void DeleteKey(string key) => _values.Remove(key);
-
-    public override void DeleteAll() => _values.Clear();
-
-    public override void Save()
-    {
+        if (_disposed)
+            return;
+        try
+        {
+            Save();
+        }
+        finally
+        {
+            _disposed = true;
+            Close();
+            GC.SuppressFinalize(this);
+        }
     }
 
-    public override void FlushIfChanged()
+    private void Change(string key, StoredValue value)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Table.Set(key, value);
     }
 }

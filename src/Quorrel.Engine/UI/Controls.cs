@@ -2,31 +2,6 @@ using System.Numerics;
 
 namespace Quorrel.Engine;
 
-/// <summary>How a canvas places its rectangle.</summary>
-public enum CanvasMode
-{
-    /// <summary>Covers the screen; scaled from the reference resolution.</summary>
-    ScreenSpace,
-
-    /// <summary>Drawn at its object's position in the scene (health bars over characters).</summary>
-    WorldSpace,
-}
-
-/// <summary>The root of a user interface tree.</summary>
-public sealed class Canvas : Behaviour
-{
-    public CanvasMode Mode = CanvasMode.ScreenSpace;
-
-    /// <summary>The layout size that screen-space canvases are designed for.</summary>
-    public Vector2 ReferenceResolution = new(1080f, 1920f);
-
-    /// <summary>Higher orders draw on top and take hits first.</summary>
-    public int SortOrder;
-
-    /// <summary>World units per layout unit of a world-space canvas.</summary>
-    public float WorldScale = 0.01f;
-}
-
 /// <summary>How an image is filled.</summary>
 public enum FillMethod
 {
@@ -37,7 +12,11 @@ public enum FillMethod
     Radial360,
 }
 
-/// <summary>Something drawn in a canvas rectangle.</summary>
+/// <summary>
+/// Something drawn in a canvas rectangle. It is drawn and takes hits while it is enabled on an
+/// active object below an enabled canvas; later siblings draw over earlier ones, children over
+/// their parent.
+/// </summary>
 public abstract class Graphic : Behaviour
 {
     public Color Color = Color.White;
@@ -47,6 +26,11 @@ public abstract class Graphic : Behaviour
 
     /// <summary>An optional material whose shader draws the graphic.</summary>
     public Material? Material;
+
+    /// <summary>The user-interface pass that last listed this graphic, and where.</summary>
+    internal int PassStamp;
+
+    internal int PassIndex;
 }
 
 /// <summary>A picture, a plain or rounded rectangle, optionally filled partly.</summary>
@@ -63,7 +47,11 @@ public sealed class Image : Graphic
 
     public FillMethod FillMethod = FillMethod.Horizontal;
 
-    /// <summary>Which side or corner the fill starts at (0: left/bottom, 1: right/top, ...).</summary>
+    /// <summary>
+    /// Which side or corner the fill starts at. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
+    /// Radial90: the corner 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right. Radial180: the edge
+    /// 0 bottom, 1 left, 2 top, 3 right. Radial360: the start direction 0 bottom, 1 right, 2 top, 3 left.
+    /// </summary>
     public int FillOrigin;
 
     /// <summary>0 to 1; drawn clamped.</summary>
@@ -71,8 +59,11 @@ public sealed class Image : Graphic
 
     public bool FillClockwise = true;
 
-    /// <summary>Keeps the picture's aspect ratio inside the rectangle.</summary>
+    /// <summary>Keeps the picture's aspect ratio inside the rectangle (drawn centred; hits use the whole rectangle).</summary>
     public bool PreserveAspect;
+
+    /// <summary>The fill amount as drawn: clamped to 0..1, and 0 for a value that is not a number.</summary>
+    public float DrawnFillAmount => float.IsNaN(FillAmount) ? 0f : Math.Clamp(FillAmount, 0f, 1f);
 }
 
 /// <summary>A picture file under <c>Resources/</c>, with its size in pixels.</summary>
@@ -83,7 +74,7 @@ public sealed class Sprite : Asset
     public int Height;
 }
 
-/// <summary>Horizontal placement of text in its rectangle.</summary>
+/// <summary>Horizontal placement of text in its rectangle; text is centred vertically.</summary>
 public enum TextAlignment
 {
     Left,
@@ -94,37 +85,47 @@ public enum TextAlignment
 /// <summary>A line of text.</summary>
 public sealed class Label : Graphic
 {
+    private string? _countedText;
+    private int _version;
+
     public string Text = "";
 
+    /// <summary>Font size in layout units.</summary>
     public float FontSize = 48f;
 
     public TextAlignment Alignment = TextAlignment.Center;
 
     public bool Bold;
+
+    /// <summary>
+    /// A counter that rises whenever <see cref="Text"/> has been given another string since it was last
+    /// read (a reference comparison, so it costs nothing per frame); the backend rebuilds the drawn text
+    /// only when it changes.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (!ReferenceEquals(Text, _countedText))
+            {
+                _countedText = Text;
+                _version++;
+            }
+            return _version;
+        }
+    }
 }
 
-/// <summary>A designer binding: a public method without arguments (or with one bool) on a component of an object.</summary>
-public sealed class ClickBinding
-{
-    public SceneObject? Target;
-
-    /// <summary>Full or short name of the component type on <see cref="Target"/>.</summary>
-    public string Component = "";
-
-    public string Method = "";
-
-    /// <summary>The argument for a method that takes one bool.</summary>
-    public bool Argument;
-}
-
-/// <summary>A button: a click when press and release fall on it while it is interactable.</summary>
-public sealed class Button : Behaviour
+/// <summary>
+/// A control that takes presses: a click happens when press and release fall on it while it is
+/// interactable. It tints its target graphic by its state (normal, pressed, disabled); the tint
+/// multiplies the graphic's own colour.
+/// </summary>
+public abstract class Selectable : Behaviour
 {
     public bool Interactable = true;
 
-    public List<ClickBinding> OnClick = [];
-
-    /// <summary>The graphic tinted by the button's state; the image on the same object when null.</summary>
+    /// <summary>The graphic tinted by the control's state; the image on the same object when null.</summary>
     public Graphic? TargetGraphic;
 
     public Color NormalColor = Color.White;
@@ -133,38 +134,212 @@ public sealed class Button : Behaviour
 
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>Calls <paramref name="listener"/> on every click, after the designer bindings.</summary>
-    public void AddListener(Action listener) => throw new NotImplementedException();
+    /// <summary>Interactable, enabled and on an active object.</summary>
+    internal bool CanClick => Interactable && IsActiveAndEnabled;
 
-    /// <summary>Runs the click now, as a press and release would.</summary>
-    public void Click() => throw new NotImplementedException();
+    internal Graphic? ResolveTargetGraphic() => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Image>();
+
+    internal Color Tint(bool pressed) => !Interactable ? DisabledColor : pressed ? PressedColor : NormalColor;
+
+    /// <summary>Performs the click; the caller checked <see cref="CanClick"/>.</summary>
+    internal abstract void Activate();
 }
 
-/// <summary>A value from 0 to 1 shown as a filled bar.</summary>
+/// <summary>A button: a click when press and release fall on it while it is interactable.</summary>
+public sealed class Button : Selectable
+{
+    private readonly List<Action> _listeners = [];
+
+    /// <summary>Designer bindings, called in order on every click; a bool method gets the binding's argument.</summary>
+    public List<ClickBinding> OnClick = [];
+
+    /// <summary>Calls <paramref name="listener"/> on every click, after the designer bindings.</summary>
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    /// <summary>Removes a listener added with <see cref="AddListener"/>.</summary>
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    /// <summary>Runs the click now, as a press and release would (nothing when not interactable or inactive).</summary>
+    public void Click()
+    {
+        if (CanClick)
+            Activate();
+    }
+
+    internal override void Activate()
+    {
+        for (var i = 0; i < OnClick.Count; i++)
+            OnClick[i].Invoke(this, null);
+        if (_listeners.Count == 0)
+            return;
+        // A listener may add or remove listeners; the click goes to those present when it began.
+        foreach (var listener in _listeners.ToArray())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e, $"Click listener of {this}");
+            }
+        }
+    }
+}
+
+/// <summary>How a slider's value fills its bar.</summary>
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}
+
+/// <summary>
+/// A value from 0 to 1 shown as a filled bar. Each user-interface pass shows the clamped value on
+/// <see cref="Fill"/>: as its fill amount when the image is filled, otherwise by stretching its
+/// anchors along <see cref="Direction"/> (give the fill a zero size delta along that axis).
+/// </summary>
 public sealed class Slider : Behaviour
 {
     public float Value;
 
     /// <summary>The image showing the filled part.</summary>
     public Image? Fill;
+
+    public SliderDirection Direction = SliderDirection.LeftToRight;
+
+    /// <summary>The value clamped to 0..1 (0 for a value that is not a number).</summary>
+    public float ClampedValue => float.IsNaN(Value) ? 0f : Math.Clamp(Value, 0f, 1f);
+
+    internal void ShowOnFill()
+    {
+        if (!Fill.IsAlive())
+            return;
+        var value = ClampedValue;
+        if (Fill!.Filled)
+        {
+            Fill.FillAmount = value;
+            return;
+        }
+        var rect = Fill.SceneObject.RectTransform;
+        if (rect == null)
+            return;
+        var min = rect.AnchorMin;
+        var max = rect.AnchorMax;
+        switch (Direction)
+        {
+            case SliderDirection.LeftToRight: min.X = 0f; max.X = value; break;
+            case SliderDirection.RightToLeft: min.X = 1f - value; max.X = 1f; break;
+            case SliderDirection.BottomToTop: min.Y = 0f; max.Y = value; break;
+            default: min.Y = 1f - value; max.Y = 1f; break;
+        }
+        if (min != rect.AnchorMin)
+            rect.AnchorMin = min;
+        if (max != rect.AnchorMax)
+            rect.AnchorMax = max;
+    }
 }
 
 /// <summary>An on/off switch; its binding gets the new state as its bool argument.</summary>
-public sealed class Toggle : Behaviour
+public sealed class Toggle : Selectable
 {
+    private readonly List<Action<bool>> _listeners = [];
+
     public bool IsOn;
 
+    /// <summary>Designer bindings, called on every change; a bool method gets the new state.</summary>
     public List<ClickBinding> OnValueChanged = [];
+
+    /// <summary>An optional graphic shown only while the toggle is on.</summary>
+    public Graphic? Checkmark;
+
+    /// <summary>Calls <paramref name="listener"/> with the new state on every change, after the bindings.</summary>
+    public void AddListener(Action<bool> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    /// <summary>Removes a listener added with <see cref="AddListener"/>.</summary>
+    public void RemoveListener(Action<bool> listener) => _listeners.Remove(listener);
+
+    /// <summary>Flips the state now, as a press and release would (nothing when not interactable or inactive).</summary>
+    public void Click()
+    {
+        if (CanClick)
+            Activate();
+    }
+
+    internal void ShowOnCheckmark()
+    {
+        if (Checkmark.IsAlive() && Checkmark!.Enabled != IsOn)
+            Checkmark.Enabled = IsOn;
+    }
+
+    internal override void Activate()
+    {
+        IsOn = !IsOn;
+        ShowOnCheckmark();
+        for (var i = 0; i < OnValueChanged.Count; i++)
+            OnValueChanged[i].Invoke(this, IsOn);
+        if (_listeners.Count == 0)
+            return;
+        var value = IsOn;
+        foreach (var listener in _listeners.ToArray())
+        {
+            try
+            {
+                listener(value);
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e, $"Value listener of {this}");
+            }
+        }
+    }
 }
 
-/// <summary>Stacks its children from the top down at a fixed pitch.</summary>
+/// <summary>
+/// Stacks its children from the top down at a fixed pitch: the top edge of the i-th active child
+/// (in sibling order, counting only active children with a layout rectangle) lies i × <see cref="Pitch"/>
+/// below the layout's top edge. Horizontal placement is left to the children's anchors. Applied in
+/// every user-interface pass; it overrides the children's vertical positions.
+/// </summary>
 public sealed class VerticalLayout : Behaviour
 {
     /// <summary>Distance between consecutive children's tops, in layout units.</summary>
     public float Pitch = 100f;
+
+    internal void Arrange(RectTransform self, Vector2 size)
+    {
+        var top = size.Y * (1f - self.Pivot.Y);
+        var index = 0;
+        for (var i = 0; i < self.ChildCount; i++)
+        {
+            if (self.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveSelf)
+                continue;
+            var height = child.SizeIn(size).Y;
+            var y = top - index * Pitch - height * (1f - child.Pivot.Y);
+            var local = child.LocalPosition;
+            if (local.Y != y)
+                child.LocalPosition = local with { Y = y };
+            index++;
+        }
+    }
 }
 
-/// <summary>Clips the drawing of its children to its rectangle.</summary>
+/// <summary>
+/// Clips the drawing and the hits of its children to its rectangle (its axis-aligned bounds on the
+/// screen). Clipping applies on screen-space canvases; on world-space canvases children are not clipped.
+/// </summary>
 public sealed class Mask : Behaviour
 {
+    /// <summary>Whether the mask's own graphic is drawn; hidden, it still takes hits.</summary>
+    public bool ShowGraphic = true;
 }

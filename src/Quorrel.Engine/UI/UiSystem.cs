@@ -1,15 +1,175 @@
+using System.Numerics;
+
 namespace Quorrel.Engine;
 
-/// <summary>The world's user interface: canvases, hit testing and clicks.</summary>
+/// <summary>
+/// The world's user interface: canvases, layout, hit testing, clicks and the draw list. The world
+/// calls <see cref="ProcessPointer"/> once per frame, after the physics steps and before the frame
+/// callbacks; the window backend calls <see cref="CollectDrawList"/> after the frame to draw it.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly World _world;
+    private readonly List<Canvas> _canvases = [];
+    private readonly UiPass _pass = new();
+    private Selectable? _pressed;
+    private bool _pressedOver;
 
     internal UiSystem(World world) => _world = world;
 
-    /// <summary>Handles this frame's presses and releases on buttons; sets <see cref="Pointer.IsOverUI"/>.</summary>
+    /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>
+    /// Lays the interface out and handles this frame's pointer: sets <see cref="Pointer.IsOverUI"/> when
+    /// the pointer lies on a graphic that takes hits, remembers the control a press fell on, and clicks
+    /// it when the release falls on the same control while it is still interactable. A press that
+    /// started elsewhere, or a release off the pressed control, clicks nothing.
+    /// </summary>
     internal void ProcessPointer()
     {
-        _ = _world;
+        var pointer = _world.Pointer;
+        if (_canvases.Count == 0)
+        {
+            pointer.IsOverUI = false;
+            _pressed = null;
+            return;
+        }
+        _pass.Run(_canvases, _pressed, _pressedOver);
+        var hit = _pass.HitTest(pointer.Position);
+        pointer.IsOverUI = hit != null;
+        var over = hit == null ? null : SelectableOf(hit);
+
+        if (pointer.Pressed)
+            _pressed = over != null && over.CanClick ? over : null;
+        else if (_pressed != null && !_pressed.IsActiveAndEnabled)
+            _pressed = null; // hidden or destroyed while held: the press is over
+        _pressedOver = _pressed != null && over == _pressed;
+        if (pointer.Released)
+        {
+            var target = _pressed;
+            _pressed = null;
+            _pressedOver = false;
+            if (target != null && target == over && target.CanClick)
+                Activate(target);
+        }
+        else if (!pointer.Held)
+        {
+            _pressed = null;
+            _pressedOver = false;
+        }
+    }
+
+    /// <summary>
+    /// Lays the interface out and fills <paramref name="items"/> (cleared first) with what to draw this
+    /// frame, in draw order. Allocates nothing once the list has grown to its size.
+    /// </summary>
+    public void CollectDrawList(List<UiDrawItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        items.Clear();
+        if (_canvases.Count == 0)
+            return;
+        _pass.Run(_canvases, _pressed, _pressedOver);
+        var entries = _pass.Entries;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Drawn)
+                items.Add(entries[i].Item);
+        }
+    }
+
+    /// <summary>The topmost graphic that takes hits at <paramref name="screenPoint"/> (pixels, origin bottom-left), or null.</summary>
+    public Graphic? GraphicAt(Vector2 screenPoint)
+    {
+        if (_canvases.Count == 0)
+            return null;
+        _pass.Run(_canvases, _pressed, _pressedOver);
+        return _pass.HitTest(screenPoint);
+    }
+
+    /// <summary>
+    /// The screen pixels (origin bottom-left) covered by <paramref name="rect"/> on its screen-space
+    /// canvas: its axis-aligned bounds, after laying out the chain of rectangles above it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The rectangle is not inside a screen-space canvas.</exception>
+    public Rect ScreenRect(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var canvas = OuterCanvasOf(rect);
+        if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace)
+            throw new InvalidOperationException($"'{rect.Name}' is not inside a screen-space canvas.");
+        var size = LayOutChain(rect, canvas);
+        var local = new Rect(-size.X * rect.Pivot.X, -size.Y * rect.Pivot.Y, size.X, size.Y);
+        return UiPass.BoxOf(rect.LocalToWorld, local, canvas.ScaleFactor).Bounds;
+    }
+
+    /// <summary>The centre of <paramref name="rect"/> in screen pixels (see <see cref="ScreenRect"/>).</summary>
+    public Vector2 ScreenCenter(RectTransform rect) => ScreenRect(rect).Center;
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+            _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    private void Activate(Selectable target)
+    {
+        try
+        {
+            target.Activate();
+        }
+        catch (Exception e)
+        {
+            _world.ReportException(e, $"Click of {target}");
+        }
+    }
+
+    /// <summary>The nearest enabled control on the graphic's object or above it, within its canvas.</summary>
+    private static Selectable? SelectableOf(Graphic graphic)
+    {
+        for (var t = graphic.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Selectable s && s.IsActiveAndEnabled)
+                    return s;
+            }
+            if (t.SceneObject.GetComponent<Canvas>() is { IsNested: false })
+                break;
+        }
+        return null;
+    }
+
+    private static Canvas? OuterCanvasOf(Transform transform)
+    {
+        Canvas? outer = null;
+        for (var t = transform; t != null; t = t.Parent)
+            outer = t.SceneObject.GetComponent<Canvas>() ?? outer;
+        return outer;
+    }
+
+    /// <summary>Lays out the rectangles from the canvas down to <paramref name="transform"/>; returns its size.</summary>
+    private static Vector2 LayOutChain(Transform transform, Canvas canvas)
+    {
+        var rect = transform as RectTransform;
+        if (transform == canvas.Transform)
+        {
+            if (rect != null)
+                UiPass.PlaceCanvasRoot(canvas, rect);
+            return canvas.Size;
+        }
+        var parent = transform.Parent!;
+        var parentSize = LayOutChain(parent, canvas);
+        var parentRect = parent as RectTransform;
+        if (parentRect != null && parent.SceneObject.GetComponent<VerticalLayout>() is { IsActiveAndEnabled: true } layout)
+            layout.Arrange(parentRect, parentSize);
+        if (rect == null)
+            return Vector2.Zero;
+        rect.Reconcile(parentSize, parentRect?.Pivot ?? Vector2.Zero);
+        return rect.SizeIn(parentSize);
     }
 }

@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Quorrel.Archery;
+
+/// <summary>The command line: options, their checks, and the choice of host.</summary>
+internal static class ArcheryCommandLine
+{
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, with a fixed frame time." };
+    private static readonly Option<int?> FramesOption = new("--frames") { Description = "Quit after N frames.", HelpName = "N", CustomParser = Positive };
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Save a picture of the last frame to PATH (window only).", HelpName = "PATH" };
+    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the bot play." };
+    private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N", CustomParser = Positive };
+    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random source for a replayable run.", HelpName = "N" };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Keep saved progress, the log and the analytics record in DIR.", HelpName = "DIR" };
+    private static readonly Option<bool> ResetProgressOption = new("--reset-progress") { Description = "Forget the saved progress before starting." };
+    private static readonly Option<int> WidthOption = new("--width") { Description = "Screen width in pixels.", HelpName = "W", DefaultValueFactory = _ => GameOptions.DefaultWidth, CustomParser = r => Positive(r) ?? 0 };
+    private static readonly Option<int> HeightOption = new("--height") { Description = "Screen height in pixels.", HelpName = "H", DefaultValueFactory = _ => GameOptions.DefaultHeight, CustomParser = r => Positive(r) ?? 0 };
+    private static readonly Option<SafeAreaOption?> SafeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
+    private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off.", DefaultValueFactory = _ => "on" }.AcceptOnlyFromAmong("on", "off");
+    private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
+
+    public static RootCommand Create()
+    {
+        var root = new RootCommand("Quorrel Archery: a level-based archery game.")
+        {
+            HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
+            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, ValidateOption,
+        };
+        root.SetAction(result => Run(ReadOptions(result)));
+        return root;
+    }
+
+    /// <summary>The options of a parse without errors.</summary>
+    public static GameOptions ReadOptions(ParseResult result) => new()
+    {
+        Headless = result.GetValue(HeadlessOption),
+        Frames = result.GetValue(FramesOption),
+        ScreenshotPath = result.GetValue(ScreenshotOption),
+        Autoplay = result.GetValue(AutoplayOption),
+        Levels = result.GetValue(LevelsOption),
+        Seed = result.GetValue(SeedOption),
+        DataDir = result.GetValue(DataDirOption),
+        ResetProgress = result.GetValue(ResetProgressOption),
+        Width = result.GetValue(WidthOption),
+        Height = result.GetValue(HeightOption),
+        SafeArea = result.GetValue(SafeAreaRectOption),
+        Msaa = result.GetValue(MsaaOption) == "on",
+        Validate = result.GetValue(ValidateOption),
+    };
+
+    /// <summary>Picks the host for <paramref name="options"/> and returns the process exit code.</summary>
+    public static int Run(GameOptions options)
+    {
+        if (options.Validate)
+            return ValidateMode.Run();
+        if (options.Autoplay)
+            return NotAvailable("--autoplay");
+        if (!options.Headless)
+            return NotAvailable("the window (run with --headless)");
+        return new HeadlessMode(options).Run();
+    }
+
+    private static int NotAvailable(string what)
+    {
+        Console.Error.WriteLine($"Not available in this build yet: {what}.");
+        return 2;
+    }
+
+    private static int? Positive(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0)
+            return value;
+        result.AddError($"'{text}' is not a whole number above 0.");
+        return null;
+    }
+
+    private static SafeAreaOption? ParseSafeArea(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var parts = text.Split(',');
+        var values = new float[4];
+        var ok = parts.Length == 4;
+        for (var i = 0; ok && i < 4; i++)
+            ok = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && float.IsFinite(values[i]);
+        if (ok && values[0] >= 0 && values[1] >= 0 && values[2] > 0 && values[3] > 0)
+            return new SafeAreaOption(values[0], values[1], values[2], values[3]);
+        result.AddError($"'{text}' is not a safe area X,Y,W,H (four numbers, width and height above 0).");
+        return null;
+    }
+}

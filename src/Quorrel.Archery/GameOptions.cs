@@ -1,0 +1,48 @@
+namespace Quorrel.Archery;
+
+/// <summary>A rectangle of the screen in pixels, origin bottom-left.</summary>
+internal readonly record struct SafeAreaOption(float X, float Y, float Width, float Height);
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record GameOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Run without a window, with a fixed frame time.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write a picture of the last frame here before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Let the bot play.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With the bot: quit after this many levels.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>Seed of the process's random source, for replays.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Where saved progress, the log and the analytics record live; the user's data folder when null.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Forget the saved progress before starting.</summary>
+    public bool ResetProgress { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>A safe area to simulate (a phone's notch and bars); the whole screen when null.</summary>
+    public SafeAreaOption? SafeArea { get; init; }
+
+    /// <summary>Multisample anti-aliasing in the window.</summary>
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>Load and build every resource, report problems, and quit.</summary>
+    public bool Validate { get; init; }
+}

@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Quorrel.Engine.Desktop;
+
+/// <summary>
+/// The desktop window that runs a world: opens the window (portrait 9:16, resizable, with bars when
+/// the window's shape differs), the sound card and the drawing resources, then steps and draws the
+/// world each frame until the window closes or a frame limit is reached. One host at a time.
+/// <para>
+/// Use: <c>using var host = DesktopHost.Open(options);</c> create the world with
+/// <c>Input = host.Input</c>, <c>AudioDevice = host.Audio</c> and the screen size
+/// <see cref="ViewportWidth"/> × <see cref="ViewportHeight"/>; set <see cref="EscapePressed"/>; call
+/// <see cref="Run"/>; dispose the world, then the host.
+/// </para>
+/// <para>Keys: Escape calls <see cref="EscapePressed"/>, F11 full screen, F12 screenshot, F3 frame statistics.</para>
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static bool _open;
+
+    private readonly DesktopHostOptions _options;
+    private readonly WindowInput _input = new();
+    private readonly IAudioDevice _audio;
+    private readonly bool _audioOpened;
+    private readonly FrameRenderer _renderer;
+    private readonly Letterbox _startViewport;
+    private Letterbox _viewport;
+    private int _windowWidth;
+    private int _windowHeight;
+    private bool _disposed;
+
+    private DesktopHost(DesktopHostOptions options, bool msaa)
+    {
+        _options = options;
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(options.Width, 90), Math.Max(options.Height, 160), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be created");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+
+        Renderer = GpuInfo.Renderer();
+        IsSoftwareRenderer = GpuInfo.IsSoftware(Renderer);
+        Multisampled = msaa;
+        RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (RefreshRate <= 0)
+            RefreshRate = 60;
+        Raylib.SetTargetFPS(options.FramePacing ? RefreshRate : 0);
+        Log.Info($"Window open: {Renderer}{(msaa ? ", multisampled" : "")}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
+
+        (_audio, _audioOpened) = OpenAudio(options.Sound);
+        _renderer = new FrameRenderer { ShowStats = options.ShowStats };
+        _renderer.Stats.Renderer = Renderer;
+        RefreshViewport();
+        _startViewport = _viewport;
+    }
+
+    /// <summary>The window's pointer (left mouse button or first touch) for the world's options.</summary>
+    public IInputSource Input => _input;
+
+    /// <summary>The sound card, or a silent device where none could be opened.</summary>
+    public IAudioDevice Audio => _audio;
+
+    /// <summary>Width in pixels of the game's 9:16 viewport now.</summary>
+    public int ViewportWidth => _viewport.Width;
+
+    /// <summary>Height in pixels of the game's 9:16 viewport now.</summary>
+    public int ViewportHeight => _viewport.Height;
+
+    /// <summary>Called on the main thread when Escape is pressed (the game pauses or resumes).</summary>
+    public Action? EscapePressed { get; set; }
+
+    /// <summary>The OpenGL renderer's name.</summary>
+    public string Renderer { get; }
+
+    /// <summary>Whether drawing runs on a software rasteriser.</summary>
+    public bool IsSoftwareRenderer { get; }
+
+    public bool Multisampled { get; }
+
+    /// <summary>The display's refresh rate in Hz (60 when it does not say).</summary>
+    public int RefreshRate { get; }
+
+    /// <summary>Frame statistics of the last half second (what F3 shows).</summary>
+    public double FramesPerSecond => _renderer.Stats.Fps;
+
+    /// <summary>
+    /// Opens the window. Throws <see cref="DisplayUnavailableException"/> (whose message names
+    /// --headless) when no display can be opened, before the window library is touched.
+    /// </summary>
+    public static DesktopHost Open(DesktopHostOptions? options = null)
+    {
+        options ??= new DesktopHostOptions();
+        if (_open)
+            throw new InvalidOperationException("A window is already open; dispose its host first.");
+        var problem = DisplayProbe.FindProblem();
+        if (problem != null)
+            throw new DisplayUnavailableException(problem);
+        RaylibLog.Install();
+        return new DesktopHost(options, WantsMultisampling(options.Msaa));
+    }
+
+    /// <summary>
+    /// Steps and draws <paramref name="world"/> once per frame, with the real seconds each frame took,
+    /// until the window is closed or the frame limit is reached; returns the number of frames run.
+    /// Keeps the world's screen equal to the viewport (and its safe area to the override, if any).
+    /// </summary>
+    public int Run(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ApplyScreen(world);
+        var clock = Stopwatch.StartNew();
+        var previous = 0.0;
+        var frames = 0;
+        while (!world.IsDisposed)
+        {
+            var last = Raylib.WindowShouldClose() || (_options.FrameLimit > 0 && frames + 1 >= _options.FrameLimit);
+            var screenshot = HandleKeys();
+            if (RefreshViewport())
+                ApplyScreen(world);
+
+            var now = clock.Elapsed.TotalSeconds;
+            var seconds = frames == 0 ? 1.0 / RefreshRate : now - previous;
+            previous = now;
+            world.Step(seconds);
+            if (world.IsDisposed)
+                break;
+
+            Raylib.BeginDrawing();
+            _renderer.Draw(world, _viewport, _windowWidth, _windowHeight, (float)now);
+            frames++;
+            if (screenshot)
+                SaveScreenshot(NextScreenshotPath());
+            if (last && _options.ScreenshotPath != null)
+                SaveScreenshot(_options.ScreenshotPath);
+            Raylib.EndDrawing();
+            _renderer.Stats.AddFrame(seconds);
+            if (last)
+                break;
+        }
+        return frames;
+    }
+
+    /// <summary>Saves what has been drawn of the current frame, the window's full size, as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved)
+            Log.Info($"Screenshot saved to {path}.");
+        else
+            Log.Warning($"The screenshot could not be saved to {path}.");
+        return saved;
+    }
+
+    /// <summary>Releases the drawing resources and the sound card, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        // GPU resources go while the window's context still exists; unloading after it crashes.
+        _renderer.Dispose();
+        _audio.Dispose();
+        if (_audioOpened)
+            Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    private static bool WantsMultisampling(MsaaMode mode)
+    {
+        if (mode != MsaaMode.Auto)
+            return mode == MsaaMode.On;
+        // The renderer is known only once a context exists: ask a hidden window, then open the real one.
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "probe");
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be created");
+        var renderer = GpuInfo.Renderer();
+        Raylib.CloseWindow();
+        return renderer.Length > 0 && !GpuInfo.IsSoftware(renderer);
+    }
+
+    private static (IAudioDevice Device, bool Opened) OpenAudio(bool wanted)
+    {
+        if (!wanted)
+            return (new SilentAudioDevice(), false);
+        RaylibLog.Quiet = true;
+        Raylib.InitAudioDevice();
+        RaylibLog.Quiet = false;
+        if (Raylib.IsAudioDeviceReady())
+            return (new RaylibAudioDevice(), true);
+        Log.Info("No sound card could be opened; the game runs silent.");
+        return (new SilentAudioDevice(), false);
+    }
+
+    /// <summary>Reads the window's size; true when the viewport changed.</summary>
+    private bool RefreshViewport()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width == _windowWidth && height == _windowHeight && _viewport.Width > 0)
+            return false;
+        _windowWidth = width;
+        _windowHeight = height;
+        _viewport = Letterbox.Fit(width, height);
+        _input.Viewport = _viewport;
+        return true;
+    }
+
+    private void ApplyScreen(World world)
+    {
+        world.Screen.Resize(_viewport.Width, _viewport.Height);
+        if (_options.SafeArea is { } area)
+            world.Screen.SafeArea = ScaleSafeArea(area, _startViewport, _viewport);
+    }
+
+    /// <summary>The safe area given for the starting viewport, scaled to <paramref name="now"/> and kept inside it.</summary>
+    internal static Rect ScaleSafeArea(Rect area, Letterbox start, Letterbox now)
+    {
+        var sx = (float)now.Width / Math.Max(start.Width, 1);
+        var sy = (float)now.Height / Math.Max(start.Height, 1);
+        var x = Math.Clamp(area.X * sx, 0f, now.Width);
+        var y = Math.Clamp(area.Y * sy, 0f, now.Height);
+        var width = Math.Clamp(area.Width * sx, 0f, now.Width - x);
+        var height = Math.Clamp(area.Height * sy, 0f, now.Height - y);
+        return new Rect(x, y, width, height);
+    }
+
+    /// <summary>Handles the host's keys; true when a screenshot was asked for.</summary>
+    private bool HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && EscapePressed is { } escape)
+        {
+            try
+            {
+                escape();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Escape handler");
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            _renderer.ShowStats = !_renderer.ShowStats;
+        return Raylib.IsKeyPressed(KeyboardKey.F12);
+    }
+
+    private string NextScreenshotPath()
+    {
+        for (var i = 1; ; i++)
+        {
+            var path = Path.Combine(_options.ScreenshotFolder, $"screenshot-{i:D4}.png");
+            if (!File.Exists(path))
+                return path;
+        }
+    }
+}

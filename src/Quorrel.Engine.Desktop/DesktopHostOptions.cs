@@ -1,0 +1,50 @@
+namespace Quorrel.Engine.Desktop;
+
+/// <summary>Whether the window's picture is multisampled (smoother edges, more work per pixel).</summary>
+public enum MsaaMode
+{
+    /// <summary>On for graphics hardware, off for a software renderer.</summary>
+    Auto,
+
+    On,
+
+    Off,
+}
+
+/// <summary>How <see cref="DesktopHost"/> opens its window and runs a world.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Quorrel";
+
+    /// <summary>Window width in pixels at start; the game keeps 9:16 inside it, with bars.</summary>
+    public int Width { get; init; } = 540;
+
+    /// <summary>Window height in pixels at start.</summary>
+    public int Height { get; init; } = 960;
+
+    /// <summary>Paces frames at the display's refresh rate; off runs as fast as possible (benchmarks).</summary>
+    public bool FramePacing { get; init; } = true;
+
+    public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
+
+    /// <summary>Stops <see cref="DesktopHost.Run"/> after this many frames; 0 runs until the window closes.</summary>
+    public int FrameLimit { get; init; }
+
+    /// <summary>Where to save a PNG of the last frame (the frame limit's last, or the one drawn as the window closes); none when null.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The folder F12 saves numbered screenshots to.</summary>
+    public string ScreenshotFolder { get; init; } = "screenshots";
+
+    /// <summary>
+    /// A safe area to report instead of the whole screen: pixels (origin bottom-left) of the game
+    /// viewport at the window's starting size, scaled along when the window is resized.
+    /// </summary>
+    public Rect? SafeArea { get; init; }
+
+    /// <summary>Shows the frame statistics overlay from the start (F3 toggles it).</summary>
+    public bool ShowStats { get; init; }
+
+    /// <summary>Opens the sound card; false keeps the game silent.</summary>
+    public bool Sound { get; init; } = true;
+}

@@ -1,0 +1,49 @@
+using System.Runtime.InteropServices;
+
+namespace Quorrel.Engine.Desktop;
+
+/// <summary>
+/// Checks that a window can be opened before the window library tries: on Linux its window
+/// creation ends the process when no X display answers, so the host asks libX11 first.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    /// <summary>Null when a display can be opened; otherwise why not, in a few words.</summary>
+    public static string? FindProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display is set (DISPLAY and WAYLAND_DISPLAY are empty)"
+                : "WAYLAND_DISPLAY is set but the window needs an X display (XWayland) and DISPLAY is empty";
+        }
+
+        try
+        {
+            var handle = XOpenDisplay(0);
+            if (handle == 0)
+                return $"the X display '{display}' cannot be opened";
+            _ = XCloseDisplay(handle);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "libX11 is not installed";
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return "libX11 is not usable";
+        }
+    }
+
+    // A null name makes libX11 use DISPLAY.
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorrel.Engine.Desktop;
+
+/// <summary>
+/// Draws one frame of a world into the game's viewport: the scene with its shadows, particles and
+/// world-space canvases, then the screen-space interface. Owns every GPU resource of the backend
+/// (fonts, shaders, meshes, textures) and releases them on <see cref="Dispose"/>, which must run
+/// while the window is still open.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly UiShader _uiShader;
+    private readonly LitShader _litShader;
+    private readonly MaterialPrograms _programs;
+    private readonly Textures _textures;
+    private readonly SpriteTextures _sprites;
+    private readonly MeshCache _meshes = new();
+    private readonly SceneRenderer _scene;
+    private readonly ShadowRenderer _shadows;
+    private readonly UiRenderer _ui;
+
+    public FrameRenderer()
+    {
+        _fonts = FontSet.Load();
+        _uiShader = new UiShader();
+        _litShader = new LitShader();
+        _programs = new MaterialPrograms();
+        _textures = new Textures();
+        _sprites = new SpriteTextures();
+        _scene = new SceneRenderer(_meshes);
+        _shadows = new ShadowRenderer(_meshes);
+        _ui = new UiRenderer(_fonts, _uiShader, _programs, _sprites, new TextCache(), _textures.White);
+        foreach (var program in _programs.All)
+            Shader.Register(program.Name);
+    }
+
+    /// <summary>The figures the F3 overlay shows.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Whether the F3 overlay is drawn.</summary>
+    public bool ShowStats { get; set; }
+
+    /// <summary>Draws <paramref name="world"/> between the host's begin and end of the frame.</summary>
+    /// <param name="viewport">The game's 9:16 area of the window.</param>
+    /// <param name="windowWidth">Window width in pixels.</param>
+    /// <param name="windowHeight">Window height in pixels.</param>
+    /// <param name="time">Seconds since the host started, for animated shaders.</param>
+    public void Draw(World world, Letterbox viewport, int windowWidth, int windowHeight, float time)
+    {
+        world.MakeCurrent();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Rlgl.DrawRenderBatchActive();
+        // The viewport in OpenGL's window coordinates, which start at the bottom-left.
+        Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+
+        var camera = Camera.Main;
+        ClearViewport(viewport, windowHeight, camera?.Background ?? Color.Black);
+
+        _ui.Collect(world);
+        var calls = 0;
+        if (camera != null)
+            calls += DrawScene(world, camera, time);
+
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, viewport.Width, viewport.Height, 0, -10, 10));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        _ui.DrawScreenSpace(world, viewport, windowHeight, time);
+        calls += 1;
+
+        Stats.DrawCalls = calls;
+        Stats.UiItems = _ui.ItemCount;
+        if (ShowStats)
+            Stats.Draw(_fonts.Regular);
+        Rlgl.DrawRenderBatchActive();
+
+        // Back to the whole window, as the library expects between frames.
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, windowWidth, windowHeight, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _sprites.Dispose();
+        _textures.Dispose();
+        _programs.Dispose();
+        _litShader.Dispose();
+        _uiShader.Dispose();
+        _fonts.Dispose();
+    }
+
+    private static void ClearViewport(Letterbox viewport, int windowHeight, Color background)
+    {
+        var c = Colors.ToBytes(background);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        Rlgl.ClearColor(c.R, c.G, c.B, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    private int DrawScene(World world, Camera camera, float time)
+    {
+        // The engine's matrices are row-vector System.Numerics ones; the library's are their transpose.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        _scene.Prepare(world);
+        _litShader.SetFrame(SceneLighting.From(world, camera), camera.Transform.Position);
+        var calls = _scene.DrawOpaque(_litShader);
+
+        // Shadows and particles test depth but do not write it.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        calls += _shadows.Draw(world, _textures.ShadowDisc);
+        var particles = ParticleRenderer.Draw(world, camera, _textures.Particle);
+        if (particles > 0)
+            calls++;
+        Rlgl.DrawRenderBatchActive();
+        calls += _scene.DrawTransparent(_litShader);
+
+        Rlgl.DisableDepthTest();
+        _ui.DrawWorldSpace(world, time);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        Stats.Renderers = _scene.RendererCount;
+        Stats.StaticRenderers = _scene.StaticCount;
+        Stats.Vertices = _scene.VertexCount;
+        Stats.Particles = particles;
+        Stats.Shadows = _shadows.Count;
+        return calls;
+    }
+}

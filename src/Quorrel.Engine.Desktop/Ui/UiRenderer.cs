@@ -1,0 +1,321 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorrel.Engine.Desktop;
+
+/// <summary>
+/// Draws the user interface's draw list: world-space canvases inside the 3D pass, screen-space
+/// canvases over the scene. Rounded rectangles, fills and glyphs share one shader and, as far as
+/// the textures allow, one draw call; a graphic with a material of its own is drawn with that
+/// material's program, flushing the batch around it because uniforms apply at once.
+/// </summary>
+internal sealed unsafe class UiRenderer
+{
+    private readonly List<UiDrawItem> _items = new(256);
+    private readonly FontSet _fonts;
+    private readonly UiShader _shader;
+    private readonly MaterialPrograms _programs;
+    private readonly SpriteTextures _sprites;
+    private readonly TextCache _texts;
+    private readonly Texture2D _white;
+    private readonly Vector2[] _polygon = new Vector2[FillGeometry.MaxPoints];
+    private uint _shapeTexture;
+    private bool _clipping;
+    private Rect _clip;
+    private Letterbox _viewport;
+    private int _windowHeight;
+    private float _time;
+
+    public UiRenderer(FontSet fonts, UiShader shader, MaterialPrograms programs, SpriteTextures sprites, TextCache texts, Texture2D white)
+    {
+        _fonts = fonts;
+        _shader = shader;
+        _programs = programs;
+        _sprites = sprites;
+        _texts = texts;
+        _white = white;
+    }
+
+    /// <summary>Number of graphics in this frame's draw list.</summary>
+    public int ItemCount => _items.Count;
+
+    /// <summary>Takes this frame's draw list from the world's interface; once per drawn frame.</summary>
+    public void Collect(World world) => world.Ui.CollectDrawList(_items);
+
+    /// <summary>
+    /// Draws the world-space graphics with the 3D matrices in place (depth test off, so bars over
+    /// characters stay visible).
+    /// </summary>
+    public void DrawWorldSpace(World world, float time)
+    {
+        if (!HasWorldSpace())
+            return;
+        _time = time;
+        Begin();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)[i];
+            if (!item.WorldSpace)
+                continue;
+            var frame = new Frame(item.Corner0, item.Corner1 - item.Corner0, item.Corner3 - item.Corner0);
+            DrawItem(world, in item, in frame, rotated: true);
+        }
+        End();
+    }
+
+    /// <summary>
+    /// Draws the screen-space graphics. The caller has set a top-left origin projection of the viewport's
+    /// size; <paramref name="windowHeight"/> places masks, which clip in window pixels.
+    /// </summary>
+    public void DrawScreenSpace(World world, Letterbox viewport, int windowHeight, float time)
+    {
+        _viewport = viewport;
+        _windowHeight = windowHeight;
+        _time = time;
+        Begin();
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.WorldSpace)
+                continue;
+            SetClip(item.Clipped, item.ClipRect);
+            DrawItem(world, in item, ScreenFrame(in item), rotated: item.Rotation != 0f);
+        }
+        SetClip(false, default);
+        End();
+        _texts.EndFrame();
+    }
+
+    private bool HasWorldSpace()
+    {
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].WorldSpace)
+                return true;
+        }
+        return false;
+    }
+
+    private void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_shader.Shader);
+        _shapeTexture = _fonts.Regular.Texture.Id;
+    }
+
+    private void End()
+    {
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The item's rectangle in the top-left-origin coordinates of the viewport (y down).</summary>
+    private Frame ScreenFrame(in UiDrawItem item)
+    {
+        var r = item.ScreenRect;
+        var height = _viewport.Height;
+        if (item.Rotation == 0f)
+            return new Frame(new Vector3(r.X, height - r.Y, 0f), new Vector3(r.Width, 0f, 0f), new Vector3(0f, -r.Height, 0f));
+        var (sin, cos) = MathF.SinCos(item.Rotation * (MathF.PI / 180f));
+        var x = new Vector2(cos, sin) * r.Width;
+        var y = new Vector2(-sin, cos) * r.Height;
+        var lowerLeft = r.Center - x * 0.5f - y * 0.5f;
+        return new Frame(new Vector3(lowerLeft.X, height - lowerLeft.Y, 0f), new Vector3(x.X, -x.Y, 0f), new Vector3(y.X, -y.Y, 0f));
+    }
+
+    private void DrawItem(World world, in UiDrawItem item, in Frame frame, bool rotated)
+    {
+        var color = Colors.ToBytes(item.Color);
+        if (color.A == 0)
+            return;
+        if (item.Kind == UiDrawKind.Label)
+        {
+            DrawLabel(in item, in frame, color, rotated);
+            return;
+        }
+
+        var program = _programs.For(item.Material);
+        if (program != null)
+        {
+            DrawWithProgram(world, program, in item, in frame, color);
+            return;
+        }
+
+        Texture2D? picture = item.Sprite != null ? _sprites.Get(item.Sprite, world) : null;
+        var count = item.Filled
+            ? FillGeometry.Polygon(item.FillMethod, item.FillOrigin, item.FillAmount, item.FillClockwise, _polygon)
+            : FullSquare(_polygon);
+        if (count == 0)
+            return;
+        if (picture is { } texture)
+            EmitTextured(in frame, texture.Id, count, color);
+        else
+            EmitShape(in frame, item.CornerRadius, count, color);
+    }
+
+    private static int FullSquare(Span<Vector2> points)
+    {
+        points[0] = new Vector2(0f, 0f);
+        points[1] = new Vector2(1f, 0f);
+        points[2] = new Vector2(1f, 1f);
+        points[3] = new Vector2(0f, 1f);
+        return 4;
+    }
+
+    /// <summary>A rounded rectangle cut to the polygon: the distance field of the whole rectangle, drawn where the polygon is.</summary>
+    private void EmitShape(in Frame frame, float cornerRadius, int count, RlColor color)
+    {
+        var halfWidth = frame.X.Length() * 0.5f;
+        var halfHeight = frame.Y.Length() * 0.5f;
+        if (halfWidth <= 0f || halfHeight <= 0f)
+            return;
+        var radius = Math.Clamp(cornerRadius, 0f, MathF.Min(halfWidth, halfHeight));
+        Rlgl.SetTexture(_shapeTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(halfWidth, halfHeight, radius);
+        for (var i = 1; i + 1 < count; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            ShapeVertex(in frame, _polygon[0]);
+            ShapeVertex(in frame, _polygon[i]);
+            ShapeVertex(in frame, _polygon[i + 1]);
+            ShapeVertex(in frame, _polygon[i + 1]);
+        }
+        Rlgl.End();
+    }
+
+    private static void ShapeVertex(in Frame frame, Vector2 unit)
+    {
+        Rlgl.TexCoord2f(unit.X * 2f - 1f, unit.Y * 2f - 1f);
+        var p = frame.At(unit);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void EmitTextured(in Frame frame, uint texture, int count, RlColor color)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        for (var i = 1; i + 1 < count; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            TexturedVertex(in frame, _polygon[0]);
+            TexturedVertex(in frame, _polygon[i]);
+            TexturedVertex(in frame, _polygon[i + 1]);
+            TexturedVertex(in frame, _polygon[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(_shapeTexture);
+    }
+
+    private static void TexturedVertex(in Frame frame, Vector2 unit)
+    {
+        Rlgl.TexCoord2f(unit.X, 1f - unit.Y);
+        var p = frame.At(unit);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawWithProgram(World world, MaterialProgram program, in UiDrawItem item, in Frame frame, RlColor color)
+    {
+        Raylib.BeginShaderMode(program.Shader);
+        Rlgl.DrawRenderBatchActive(); // an earlier quad of this program must be drawn with its own values
+        var size = new Vector2(frame.X.Length(), frame.Y.Length());
+        program.Apply(item.Material!, _time, size, item.CornerRadius);
+        var mask = item.Sprite != null ? _sprites.Get(item.Sprite, world) : null;
+        Rlgl.SetTexture((mask ?? _white).Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        ProgramVertex(in frame, new Vector2(0f, 0f));
+        ProgramVertex(in frame, new Vector2(1f, 0f));
+        ProgramVertex(in frame, new Vector2(1f, 1f));
+        ProgramVertex(in frame, new Vector2(0f, 1f));
+        Rlgl.End();
+        Rlgl.SetTexture(_shapeTexture);
+        Raylib.BeginShaderMode(_shader.Shader); // flushes the quad while its uniforms still hold
+    }
+
+    private static void ProgramVertex(in Frame frame, Vector2 unit)
+    {
+        Rlgl.TexCoord2f(unit.X, unit.Y);
+        var p = frame.At(unit);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawLabel(in UiDrawItem item, in Frame frame, RlColor color, bool rotated)
+    {
+        var text = item.Text;
+        if (string.IsNullOrEmpty(text) || item.FontSize <= 0f)
+            return;
+        var font = _fonts.For(item.Bold);
+        var entry = _texts.Get(item.Source, text, item.TextVersion, font);
+        var scale = item.FontSize / font.BaseSize;
+        var size = entry.Size * scale;
+        var width = frame.X.Length();
+        var height = frame.Y.Length();
+        var x = item.Alignment switch
+        {
+            TextAlignment.Left => 0f,
+            TextAlignment.Right => width - size.X,
+            _ => (width - size.X) * 0.5f,
+        };
+        var y = (height - size.Y) * 0.5f;
+        _shapeTexture = font.Texture.Id;
+        fixed (byte* bytes = entry.Utf8)
+        {
+            if (!rotated)
+            {
+                // Whole pixels keep glyph edges crisp.
+                var topLeft = frame.At(new Vector2(0f, 1f));
+                var position = new Vector2(MathF.Round(topLeft.X + x), MathF.Round(topLeft.Y + y));
+                Raylib.DrawTextEx(font, (sbyte*)bytes, position, item.FontSize, 0f, color);
+                return;
+            }
+            // Glyph space (x right, y down) laid onto the rectangle's plane. Glyph z (the batch's layer
+            // depth) is dropped, and so the glyphs' normal becomes zero and keeps selecting texturing.
+            var right = frame.X / width;
+            var down = -frame.Y / height;
+            var origin = frame.At(new Vector2(0f, 1f));
+            var glyphToTarget = new Matrix4x4(
+                right.X, right.Y, right.Z, 0f,
+                down.X, down.Y, down.Z, 0f,
+                0f, 0f, 0f, 0f,
+                origin.X, origin.Y, origin.Z, 1f);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(CameraMatrices.ForRaylib(glyphToTarget));
+            Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(x, y), item.FontSize, 0f, color);
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void SetClip(bool clipped, Rect rect)
+    {
+        if (clipped == _clipping && (!clipped || rect == _clip))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        _clipping = clipped;
+        _clip = rect;
+        if (!clipped)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        // Scissor boxes are in window pixels from the bottom-left.
+        var left = (int)MathF.Floor(rect.X) + _viewport.X;
+        var bottom = (int)MathF.Floor(rect.Y) + (_windowHeight - _viewport.Y - _viewport.Height);
+        var width = Math.Max(0, (int)MathF.Ceiling(rect.XMax) + _viewport.X - left);
+        var height = Math.Max(0, (int)MathF.Ceiling(rect.YMax) + (_windowHeight - _viewport.Y - _viewport.Height) - bottom);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(left, bottom, width, height);
+    }
+
+    /// <summary>A rectangle as its lower-left corner and the edges to its lower-right and upper-left corners.</summary>
+    private readonly record struct Frame(Vector3 Origin, Vector3 X, Vector3 Y)
+    {
+        public Vector3 At(Vector2 unit) => Origin + X * unit.X + Y * unit.Y;
+    }
+}

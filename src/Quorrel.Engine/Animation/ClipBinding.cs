@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// The objects one animator drives for one clip: a target per curve, found once by path. Holds the
+/// pose at the start of a blend, so blending allocates nothing per frame.
+/// </summary>
+internal sealed class ClipBinding
+{
+    private readonly AnimationClip _clip;
+    private readonly Transform?[] _targets;
+    private readonly Component?[] _colorTargets;
+    private readonly Vector4[] _blendFrom;
+
+    public ClipBinding(Animator animator, AnimationClip clip)
+    {
+        _clip = clip;
+        var curves = clip.Curves;
+        _targets = new Transform?[curves.Count];
+        _colorTargets = new Component?[curves.Count];
+        _blendFrom = new Vector4[curves.Count];
+        for (var i = 0; i < curves.Count; i++)
+        {
+            var path = curves[i].Path;
+            var target = path.Length == 0 ? animator.Transform : animator.Transform.Find(path);
+            if (target == null)
+            {
+                Log.Error($"{animator.Describe(clip)}: there is no object at the path '{path}'.");
+                continue;
+            }
+            if (curves[i].Channel == AnimationChannel.Color)
+            {
+                var colored = (Component?)target.SceneObject.GetComponent<Graphic>() ?? target.SceneObject.GetComponent<MeshRenderer>();
+                if (colored == null)
+                {
+                    Log.Error($"{animator.Describe(clip)}: the object at the path '{path}' has no graphic or mesh renderer to colour.");
+                    continue;
+                }
+                _colorTargets[i] = colored;
+            }
+            _targets[i] = target;
+        }
+    }
+
+    /// <summary>Remembers the current values of every driven channel, the start of a blend.</summary>
+    public void CaptureBlendStart()
+    {
+        var curves = _clip.Curves;
+        for (var i = 0; i < _targets.Length; i++)
+        {
+            var target = _targets[i];
+            if (!target.IsAlive())
+                continue;
+            _blendFrom[i] = curves[i].Channel switch
+            {
+                AnimationChannel.Position => new Vector4(target!.LocalPosition, 0f),
+                AnimationChannel.Rotation => QuaternionToVector(target!.LocalRotation),
+                AnimationChannel.Scale => new Vector4(target!.LocalScale, 0f),
+                _ => ColorToVector(ReadColor(_colorTargets[i])),
+            };
+        }
+    }
+
+    /// <summary>Sets every channel to the clip's value at <paramref name="time"/>, blended from the captured pose by <paramref name="weight"/> (1: the clip alone).</summary>
+    public void Apply(float time, float weight)
+    {
+        var curves = _clip.Curves;
+        for (var i = 0; i < _targets.Length; i++)
+        {
+            var target = _targets[i];
+            if (!target.IsAlive())
+                continue;
+            var curve = curves[i];
+            if (curve.Keys.Count == 0)
+                continue;
+            var value = curve.Sample(time);
+            var blend = weight < 1f;
+            switch (curve.Channel)
+            {
+                case AnimationChannel.Position:
+                    target!.LocalPosition = Blend(i, value, weight, blend);
+                    break;
+                case AnimationChannel.Scale:
+                    target!.LocalScale = Blend(i, value, weight, blend);
+                    break;
+                case AnimationChannel.Rotation:
+                    var rotation = EulerMath.FromEuler(value.X, value.Y, value.Z);
+                    if (blend)
+                        rotation = Quaternion.Slerp(VectorToQuaternion(_blendFrom[i]), rotation, weight);
+                    target!.LocalRotation = rotation;
+                    break;
+                case AnimationChannel.Color:
+                    if (blend)
+                        value = Vector4.Lerp(_blendFrom[i], value, weight);
+                    WriteColor(_colorTargets[i], new Color(value.X, value.Y, value.Z, value.W));
+                    break;
+            }
+        }
+    }
+
+    private Vector3 Blend(int index, Vector4 value, float weight, bool blend)
+    {
+        var v = blend ? Vector4.Lerp(_blendFrom[index], value, weight) : value;
+        return new Vector3(v.X, v.Y, v.Z);
+    }
+
+    private static Color ReadColor(Component? target) => target switch
+    {
+        Graphic g => g.Color,
+        MeshRenderer r => r.Color,
+        _ => Color.White,
+    };
+
+    private static void WriteColor(Component? target, Color color)
+    {
+        if (target is Graphic g)
+            g.Color = color;
+        else if (target is MeshRenderer r)
+            r.Color = color;
+    }
+
+    private static Vector4 ColorToVector(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Vector4 QuaternionToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private static Quaternion VectorToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+}

@@ -1,0 +1,91 @@
+using System.Reflection;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// The component and asset classes that content files may name in <c>"$type"</c>. Every concrete
+/// component and asset class of the engine is registered from the start; a game registers its own
+/// assembly once at start-up, before it loads content. A name is a full class name or, when no other
+/// registered class shares it, the short class name. Safe to use from several threads.
+/// </summary>
+public static class ContentTypes
+{
+    private static readonly Lock _gate = new();
+    private static readonly HashSet<Assembly> _assemblies = [];
+    private static readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);
+
+    static ContentTypes() => Register(typeof(Asset).Assembly);
+
+    /// <summary>Registers every concrete component and asset class of <paramref name="assembly"/>; registering twice does nothing.</summary>
+    public static void Register(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (_gate)
+        {
+            if (!_assemblies.Add(assembly))
+                return;
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (!IsContentType(type))
+                    continue;
+                _byFullName[FullName(type)] = type;
+                if (!_byShortName.TryGetValue(type.Name, out var list))
+                    _byShortName[type.Name] = list = [];
+                list.Add(type);
+            }
+        }
+    }
+
+    /// <summary>True when <paramref name="type"/> may be named in content.</summary>
+    public static bool IsRegistered(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (_gate)
+            return _byFullName.TryGetValue(FullName(type), out var found) && found == type;
+    }
+
+    /// <summary>The registered class named <paramref name="name"/>, or null with the reason in <paramref name="error"/>.</summary>
+    internal static Type? Resolve(string name, out string error)
+    {
+        lock (_gate)
+        {
+            error = "";
+            if (_byFullName.TryGetValue(name, out var type))
+                return type;
+            if (_byShortName.TryGetValue(name, out var list))
+            {
+                if (list.Count == 1)
+                    return list[0];
+                error = $"type name '{name}' is ambiguous; use one of {string.Join(", ", list.Select(FullName).Order(StringComparer.Ordinal))}";
+                return null;
+            }
+            error = $"unknown type '{name}' (not a registered component or asset class)";
+            return null;
+        }
+    }
+
+    /// <summary>The class name content files use: the full name, with nested classes joined by dots.</summary>
+    internal static string FullName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+
+    private static bool IsContentType(Type type)
+    {
+        if (type.IsAbstract || type.IsGenericTypeDefinition || type.ContainsGenericParameters)
+            return false;
+        if (typeof(Asset).IsAssignableFrom(type))
+            return true;
+        return typeof(Component).IsAssignableFrom(type) && !typeof(Transform).IsAssignableFrom(type);
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t != null)!;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+namespace Quorrel.Engine;
+
+/// <summary>
+/// A uniform grid over space, rebuilt every physics step: each proxy is listed in every cell its bounds
+/// touch, in an open-addressed hash of occupied cells. Building and walking it costs time in proportion
+/// to the number of entries, and allocates only when it has to grow.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    /// <summary>Cell coordinates are clamped to ±<see cref="Limit"/> so that three of them pack into one key.</summary>
+    public const int Limit = 1 << 20;
+
+    private const int FieldBits = 21;
+    private const long FieldMask = (1L << FieldBits) - 1;
+
+    private int[] _entryProxy = new int[256];
+    private int[] _entryNext = new int[256];
+    private int _entryCount;
+
+    private long[] _slotKey = new long[512];
+    private int[] _slotHead = new int[512];
+    private int[] _slotStamp = new int[512];
+    private int[] _usedSlots = new int[512];
+    private int _usedCount;
+    private int _mask = 511;
+    private int _stamp;
+
+    /// <summary>Number of occupied cells since the last <see cref="Begin"/>.</summary>
+    public int CellCount => _usedCount;
+
+    /// <summary>The cell index of a coordinate for cells of size 1 / <paramref name="inverseCellSize"/>.</summary>
+    public static int Cell(float coordinate, float inverseCellSize) =>
+        (int)Math.Clamp(MathF.Floor(coordinate * inverseCellSize), -Limit, Limit - 1);
+
+    /// <summary>Empties the grid and makes room for <paramref name="entries"/> insertions.</summary>
+    public void Begin(int entries)
+    {
+        if (_entryProxy.Length < entries)
+        {
+            var size = Math.Max(entries, _entryProxy.Length * 2);
+            _entryProxy = new int[size];
+            _entryNext = new int[size];
+        }
+        var slots = _slotKey.Length;
+        if (slots < entries * 2)
+        {
+            while (slots < entries * 2)
+                slots *= 2;
+            _slotKey = new long[slots];
+            _slotHead = new int[slots];
+            _slotStamp = new int[slots];
+            _usedSlots = new int[slots];
+            _mask = slots - 1;
+            _stamp = 0;
+        }
+        _stamp++;
+        _entryCount = 0;
+        _usedCount = 0;
+    }
+
+    /// <summary>Lists <paramref name="proxy"/> in cell (x, y, z).</summary>
+    public void Insert(int proxy, int x, int y, int z)
+    {
+        var key = Pack(x, y, z);
+        var slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & _mask;
+        while (_slotStamp[slot] == _stamp && _slotKey[slot] != key)
+            slot = (slot + 1) & _mask;
+        if (_slotStamp[slot] != _stamp)
+        {
+            _slotStamp[slot] = _stamp;
+            _slotKey[slot] = key;
+            _slotHead[slot] = -1;
+            _usedSlots[_usedCount++] = slot;
+        }
+        var entry = _entryCount++;
+        _entryProxy[entry] = proxy;
+        _entryNext[entry] = _slotHead[slot];
+        _slotHead[slot] = entry;
+    }
+
+    /// <summary>The first entry of the <paramref name="cell"/>-th occupied cell, and the cell's coordinates.</summary>
+    public int FirstEntry(int cell, out int x, out int y, out int z)
+    {
+        var slot = _usedSlots[cell];
+        var key = _slotKey[slot];
+        x = (int)((key >> (2 * FieldBits)) & FieldMask) - Limit;
+        y = (int)((key >> FieldBits) & FieldMask) - Limit;
+        z = (int)(key & FieldMask) - Limit;
+        return _slotHead[slot];
+    }
+
+    /// <summary>The entry after <paramref name="entry"/> in its cell, or -1.</summary>
+    public int NextEntry(int entry) => _entryNext[entry];
+
+    /// <summary>The proxy an entry lists.</summary>
+    public int Proxy(int entry) => _entryProxy[entry];
+
+    private static long Pack(int x, int y, int z) =>
+        ((x + Limit) & FieldMask) << (2 * FieldBits) | ((y + Limit) & FieldMask) << FieldBits | ((z + Limit) & FieldMask);
+}

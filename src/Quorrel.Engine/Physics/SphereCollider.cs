@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>A sphere, in the object's local space; the radius grows with the largest axis of the lossy scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    /// <summary>Centre of the sphere in local space.</summary>
+    public Vector3 Center;
+
+    /// <summary>Radius in local units.</summary>
+    public float Radius = 0.5f;
+
+    internal override void GetWorldShape(out WorldShape shape)
+    {
+        var t = Transform;
+        var s = Vector3.Abs(t.LossyScale);
+        shape = WorldShape.Sphere(t.TransformPoint(Center), MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>How a light reaches the scene.</summary>
+public enum LightKind
+{
+    /// <summary>Parallel rays along the object's forward axis.</summary>
+    Directional,
+
+    /// <summary>Light from everywhere, without direction.</summary>
+    Ambient,
+}
+
+/// <summary>
+/// A directional or ambient light. The window backend finds every enabled light on an active
+/// object in <see cref="World.Rendering"/>.
+/// </summary>
+public sealed class Light : Behaviour, IRegistryMember
+{
+    public LightKind Kind = LightKind.Directional;
+
+    public Color Color = Color.White;
+
+    public float Intensity = 1f;
+
+    int IRegistryMember.RegistrySlot { get; set; } = -1;
+
+    /// <summary>The direction the light travels in: the object's forward axis.</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => World.Rendering.LightRegistry.Add(this);
+
+    protected internal override void OnDisable() => World.Rendering.LightRegistry.Remove(this);
+}

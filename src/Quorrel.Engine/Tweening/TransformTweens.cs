@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// Movement and scale tweens of transforms, created in the transform's world. The start value is
+/// read at the first advance; a tween whose object was destroyed ends quietly, without completing.
+/// </summary>
+public static class TransformTweens
+{
+    /// <summary>Moves the world position to <paramref name="target"/> over <paramref name="duration"/> seconds (no snapping).</summary>
+    public static Tween TweenMove(this Transform transform, Vector3 target, float duration) =>
+        Create(transform, TweenKind.Move, target, duration);
+
+    /// <summary>Moves the local position to <paramref name="target"/>.</summary>
+    public static Tween TweenLocalMove(this Transform transform, Vector3 target, float duration) =>
+        Create(transform, TweenKind.LocalMove, target, duration);
+
+    /// <summary>Scales the local scale to <paramref name="target"/>.</summary>
+    public static Tween TweenScale(this Transform transform, Vector3 target, float duration) =>
+        Create(transform, TweenKind.Scale, target, duration);
+
+    /// <summary>Scales the local scale uniformly to <paramref name="target"/>.</summary>
+    public static Tween TweenScale(this Transform transform, float target, float duration) =>
+        Create(transform, TweenKind.Scale, new Vector3(target), duration);
+
+    private static ValueTween Create(Transform transform, TweenKind kind, Vector3 target, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var core = transform.World.Tweens.Rent(kind);
+        core.Target = transform;
+        core.To = target;
+        core.Duration = MathF.Max(0f, duration);
+        return new ValueTween(core);
+    }
+}

@@ -1,0 +1,380 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// One walk over the user interface: lays out every active canvas tree (reconciling rectangles,
+/// applying sliders, toggles and vertical layouts), lists its graphics in draw order with their
+/// geometry, clip and tint, and answers hit tests on that list. Reuses its buffers; allocates nothing.
+/// </summary>
+internal sealed class UiPass
+{
+    private readonly List<Canvas> _order = [];
+    private readonly List<Entry> _entries = [];
+    private readonly List<Selectable> _selectables = [];
+    private int _stamp;
+
+    /// <summary>A listed graphic: its draw item and what hit testing needs.</summary>
+    internal struct Entry
+    {
+        public UiDrawItem Item;
+
+        /// <summary>False for a hidden mask graphic, which takes hits without being drawn.</summary>
+        public bool Drawn;
+
+        /// <summary>A raycast target on a canvas that takes hits.</summary>
+        public bool Hittable;
+
+        /// <summary>Screen space: the whole rectangle (pixels) and its turn.</summary>
+        public ScreenBox HitBox;
+
+        /// <summary>World space: three corners of the whole rectangle (lower-left, lower-right, upper-left).</summary>
+        public Vector3 Hit0;
+
+        public Vector3 Hit1;
+
+        public Vector3 Hit3;
+    }
+
+    /// <summary>A screen rectangle in pixels, turned about its centre.</summary>
+    internal readonly record struct ScreenBox(Vector2 Center, Vector2 Size, float Cos, float Sin)
+    {
+        public Rect Unturned => new(Center.X - Size.X * 0.5f, Center.Y - Size.Y * 0.5f, Size.X, Size.Y);
+
+        public float Degrees => Sin == 0f && Cos > 0f ? 0f : MathF.Atan2(Sin, Cos) * (180f / MathF.PI);
+
+        /// <summary>The axis-aligned bounds of the turned rectangle.</summary>
+        public Rect Bounds
+        {
+            get
+            {
+                var half = new Vector2(
+                    MathF.Abs(Cos) * Size.X + MathF.Abs(Sin) * Size.Y,
+                    MathF.Abs(Sin) * Size.X + MathF.Abs(Cos) * Size.Y) * 0.5f;
+                return Rect.FromMinMax(Center - half, Center + half);
+            }
+        }
+
+        public bool Contains(Vector2 point)
+        {
+            var d = point - Center;
+            var x = d.X * Cos + d.Y * Sin;
+            var y = -d.X * Sin + d.Y * Cos;
+            return MathF.Abs(x) <= Size.X * 0.5f && MathF.Abs(y) <= Size.Y * 0.5f;
+        }
+    }
+
+    private struct CanvasContext
+    {
+        public bool World;
+        public float Scale;
+        public float Alpha;
+        public bool TakesHits;
+        public int SortOrder;
+        public Vector2 Size;
+    }
+
+    /// <summary>The graphics of the last run, in draw order.</summary>
+    public List<Entry> Entries => _entries;
+
+    /// <summary>
+    /// Lays out and lists every canvas of <paramref name="canvases"/>. <paramref name="pressed"/> is the
+    /// control held down, drawn with its pressed tint while <paramref name="pressedOver"/>.
+    /// </summary>
+    public void Run(List<Canvas> canvases, Selectable? pressed, bool pressedOver)
+    {
+        _stamp++;
+        _entries.Clear();
+        _selectables.Clear();
+        SortCanvases(canvases);
+        for (var i = 0; i < _order.Count; i++)
+            RunCanvas(_order[i]);
+        ApplyTints(pressed, pressedOver);
+    }
+
+    /// <summary>
+    /// The topmost hittable graphic at <paramref name="screenPoint"/> (pixels): screen-space canvases
+    /// first, then world-space canvases that take hits, through the main camera's ray.
+    /// </summary>
+    public Graphic? HitTest(Vector2 screenPoint)
+    {
+        Ray? ray = null;
+        var rayTried = false;
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (var i = entries.Length - 1; i >= 0; i--)
+        {
+            ref readonly var e = ref entries[i];
+            if (!e.Hittable)
+                continue;
+            if (!e.Item.WorldSpace)
+            {
+                if (e.HitBox.Contains(screenPoint) && (!e.Item.Clipped || e.Item.ClipRect.Contains(screenPoint)))
+                    return e.Item.Source;
+                continue;
+            }
+            if (!rayTried)
+            {
+                rayTried = true;
+                ray = Camera.Main?.ScreenPointToRay(screenPoint);
+            }
+            if (ray is { } r && HitsQuad(r, e.Hit0, e.Hit1, e.Hit3))
+                return e.Item.Source;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps a canvas's object at its place: a screen canvas at its pivot point, a world canvas at its scale.</summary>
+    public static void PlaceCanvasRoot(Canvas canvas, RectTransform root)
+    {
+        if (canvas.Mode == CanvasMode.WorldSpace)
+        {
+            var scale = new Vector3(canvas.WorldScale);
+            if (root.LocalScale != scale)
+                root.LocalScale = scale;
+            return;
+        }
+        var pivotPoint = new Vector3(canvas.Size * root.Pivot, 0f);
+        if (root.Parent == null)
+        {
+            if (root.LocalPosition != pivotPoint)
+                root.LocalPosition = pivotPoint;
+        }
+        else if (Vector3.DistanceSquared(root.Position, pivotPoint) > 1e-8f)
+        {
+            root.Position = pivotPoint;
+        }
+    }
+
+    /// <summary>The screen box of a local rectangle under a transform matrix, at <paramref name="scale"/> pixels per unit.</summary>
+    public static ScreenBox BoxOf(in Matrix4x4 m, Rect local, float scale)
+    {
+        var center = Vector3.Transform(new Vector3(local.Center, 0f), m);
+        var axisX = new Vector2(m.M11, m.M12);
+        var axisY = new Vector2(m.M21, m.M22);
+        var lengthX = axisX.Length();
+        var size = new Vector2(local.Width * lengthX, local.Height * axisY.Length()) * scale;
+        var (cos, sin) = lengthX > 0f ? (axisX.X / lengthX, axisX.Y / lengthX) : (1f, 0f);
+        if (MathF.Abs(sin) < 1e-6f && cos > 0f)
+            (cos, sin) = (1f, 0f);
+        return new ScreenBox(new Vector2(center.X, center.Y) * scale, size, cos, sin);
+    }
+
+    private void SortCanvases(List<Canvas> canvases)
+    {
+        _order.Clear();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || canvas.IsNested)
+                continue;
+            var at = _order.Count;
+            while (at > 0 && DrawsBefore(canvas, _order[at - 1]))
+                at--;
+            _order.Insert(at, canvas);
+        }
+    }
+
+    private static bool DrawsBefore(Canvas a, Canvas b)
+    {
+        var aScreen = a.Mode == CanvasMode.ScreenSpace;
+        var bScreen = b.Mode == CanvasMode.ScreenSpace;
+        if (aScreen != bScreen)
+            return !aScreen;
+        if (a.SortOrder != b.SortOrder)
+            return a.SortOrder < b.SortOrder;
+        return a.Sequence < b.Sequence;
+    }
+
+    private void RunCanvas(Canvas canvas)
+    {
+        var root = canvas.SceneObject.RectTransform!;
+        PlaceCanvasRoot(canvas, root);
+        var context = new CanvasContext
+        {
+            World = canvas.Mode == CanvasMode.WorldSpace,
+            Scale = canvas.ScaleFactor,
+            Alpha = canvas.Alpha,
+            TakesHits = canvas.Mode == CanvasMode.ScreenSpace || canvas.TakesHits,
+            SortOrder = canvas.SortOrder,
+            Size = canvas.Size,
+        };
+        Visit(root, in context, Vector2.Zero, Vector2.Zero, clipped: false, default, isRoot: true);
+    }
+
+    private void Visit(Transform transform, in CanvasContext context, Vector2 parentSize, Vector2 parentPivot,
+        bool clipped, Rect clip, bool isRoot)
+    {
+        var obj = transform.SceneObject;
+        if (!obj.ActiveSelf || obj.Destroyed)
+            return;
+        var rect = transform as RectTransform;
+        var size = Vector2.Zero;
+        if (rect != null)
+        {
+            if (isRoot)
+            {
+                size = context.Size;
+            }
+            else
+            {
+                rect.Reconcile(parentSize, parentPivot);
+                size = rect.SizeIn(parentSize);
+            }
+        }
+
+        Mask? mask = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.IsActiveAndEnabled)
+                continue;
+            switch (b)
+            {
+                case Slider slider: slider.ShowOnFill(); break;
+                case Toggle toggle: toggle.ShowOnCheckmark(); _selectables.Add(toggle); break;
+                case Selectable selectable: _selectables.Add(selectable); break;
+                case VerticalLayout layout when rect != null: layout.Arrange(rect, size); break;
+                case Mask m: mask = m; break;
+            }
+        }
+
+        if (rect != null)
+        {
+            var matrix = rect.LocalToWorld;
+            var local = new Rect(-size.X * rect.Pivot.X, -size.Y * rect.Pivot.Y, size.X, size.Y);
+            var drawn = mask == null || mask.ShowGraphic;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic g && g.IsActiveAndEnabled)
+                    Add(g, in matrix, local, in context, clipped, clip, drawn);
+            }
+            if (mask != null && !context.World)
+            {
+                var bounds = BoxOf(in matrix, local, context.Scale).Bounds;
+                clip = clipped ? Rect.Intersect(clip, bounds) : bounds;
+                clipped = true;
+            }
+        }
+
+        var pivot = rect?.Pivot ?? Vector2.Zero;
+        for (var i = 0; i < transform.ChildCount; i++)
+            Visit(transform.GetChild(i), in context, size, pivot, clipped, clip, isRoot: false);
+    }
+
+    private void Add(Graphic graphic, in Matrix4x4 matrix, Rect local, in CanvasContext context,
+        bool clipped, Rect clip, bool drawn)
+    {
+        var drawRect = local;
+        if (graphic is Image { PreserveAspect: true, Sprite: { Width: > 0, Height: > 0 } sprite })
+            drawRect = FitAspect(local, (float)sprite.Width / sprite.Height);
+
+        var entry = new Entry { Drawn = drawn, Hittable = graphic.RaycastTarget && context.TakesHits };
+        ref var item = ref entry.Item;
+        item.Source = graphic;
+        item.WorldSpace = context.World;
+        item.SortOrder = context.SortOrder;
+        item.Color = graphic.Color with { A = graphic.Color.A * context.Alpha };
+        item.Material = graphic.Material;
+
+        // Layout units to output units (pixels, or world units), along x and y.
+        var unitX = new Vector3(matrix.M11, matrix.M12, matrix.M13).Length();
+        var unitY = new Vector3(matrix.M21, matrix.M22, matrix.M23).Length();
+        if (context.World)
+        {
+            item.Corner0 = Vector3.Transform(new Vector3(drawRect.X, drawRect.Y, 0f), matrix);
+            item.Corner1 = Vector3.Transform(new Vector3(drawRect.XMax, drawRect.Y, 0f), matrix);
+            item.Corner2 = Vector3.Transform(new Vector3(drawRect.XMax, drawRect.YMax, 0f), matrix);
+            item.Corner3 = Vector3.Transform(new Vector3(drawRect.X, drawRect.YMax, 0f), matrix);
+            entry.Hit0 = Vector3.Transform(new Vector3(local.X, local.Y, 0f), matrix);
+            entry.Hit1 = Vector3.Transform(new Vector3(local.XMax, local.Y, 0f), matrix);
+            entry.Hit3 = Vector3.Transform(new Vector3(local.X, local.YMax, 0f), matrix);
+        }
+        else
+        {
+            var box = BoxOf(in matrix, drawRect, context.Scale);
+            entry.HitBox = drawRect == local ? box : BoxOf(in matrix, local, context.Scale);
+            if (clipped && !entry.HitBox.Bounds.Overlaps(clip))
+                return;
+            item.ScreenRect = box.Unturned;
+            item.Rotation = box.Degrees;
+            item.Clipped = clipped;
+            item.ClipRect = clipped ? clip : default;
+            unitX *= context.Scale;
+            unitY *= context.Scale;
+        }
+
+        switch (graphic)
+        {
+            case Image image:
+                item.Kind = UiDrawKind.Image;
+                item.Sprite = image.Sprite;
+                item.CornerRadius = image.CornerRadius * MathF.Min(unitX, unitY);
+                item.Filled = image.Filled;
+                item.FillMethod = image.FillMethod;
+                item.FillOrigin = image.FillOrigin;
+                item.FillAmount = image.DrawnFillAmount;
+                item.FillClockwise = image.FillClockwise;
+                break;
+            case Label label:
+                item.Kind = UiDrawKind.Label;
+                item.Text = label.Text ?? "";
+                item.FontSize = label.FontSize * unitY;
+                item.Alignment = label.Alignment;
+                item.Bold = label.Bold;
+                item.TextVersion = label.Version;
+                break;
+            default:
+                return;
+        }
+
+        graphic.PassStamp = _stamp;
+        graphic.PassIndex = _entries.Count;
+        _entries.Add(entry);
+    }
+
+    private void ApplyTints(Selectable? pressed, bool pressedOver)
+    {
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (var i = 0; i < _selectables.Count; i++)
+        {
+            var selectable = _selectables[i];
+            var target = selectable.ResolveTargetGraphic();
+            if (target == null || target.PassStamp != _stamp)
+                continue;
+            ref var color = ref entries[target.PassIndex].Item.Color;
+            var tint = selectable.Tint(selectable == pressed && pressedOver);
+            color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        }
+    }
+
+    private static Rect FitAspect(Rect rect, float aspect)
+    {
+        if (rect.Height <= 0f || rect.Width <= 0f)
+            return rect;
+        if (rect.Width / rect.Height > aspect)
+        {
+            var width = rect.Height * aspect;
+            return new Rect(rect.X + (rect.Width - width) * 0.5f, rect.Y, width, rect.Height);
+        }
+        var height = rect.Width / aspect;
+        return new Rect(rect.X, rect.Y + (rect.Height - height) * 0.5f, rect.Width, height);
+    }
+
+    private static bool HitsQuad(Ray ray, Vector3 corner0, Vector3 corner1, Vector3 corner3)
+    {
+        var edgeX = corner1 - corner0;
+        var edgeY = corner3 - corner0;
+        var normal = Vector3.Cross(edgeX, edgeY);
+        var facing = Vector3.Dot(ray.Direction, normal);
+        if (MathF.Abs(facing) < 1e-12f)
+            return false;
+        var distance = Vector3.Dot(corner0 - ray.Origin, normal) / facing;
+        if (distance < 0f)
+            return false;
+        var offset = ray.GetPoint(distance) - corner0;
+        var u = Vector3.Dot(offset, edgeX) / edgeX.LengthSquared();
+        var v = Vector3.Dot(offset, edgeY) / edgeY.LengthSquared();
+        return u is >= 0f and <= 1f && v is >= 0f and <= 1f;
+    }
+}

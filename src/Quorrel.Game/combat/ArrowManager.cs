@@ -1,0 +1,64 @@
+using System.Collections;
+using System.Numerics;
+using Quorrel.Engine;
+
+/// <summary>
+/// Flies an arrow straight along its own forward axis, on every physics step in every state,
+/// and removes it seven seconds after its first step. The receivers react to its tag.
+/// </summary>
+public class ArrowManager : Behaviour
+{
+    /// <summary>Seconds from the first physics step to the arrow's removal.</summary>
+    private const float Lifetime = 7f;
+
+    /// <summary>Speed setting: the arrow flies 60 × arrowSpeed units per second.</summary>
+    public float arrowSpeed;
+
+    /// <summary>The character that fired the arrow; set by the shooter right after creation.</summary>
+    public SceneObject? myCharacter;
+
+    /// <summary>Set on the enemy side's special arrows, which enemies let pass.</summary>
+    public bool isEnemy;
+
+    private bool _launched;
+
+    protected override void OnPhysicsStep()
+    {
+        Transform.Translate(new Vector3(0f, 0f, arrowSpeed * 60f * World.Time.PhysicsStep));
+        if (_launched)
+            return;
+        _launched = true;
+        StartRoutine(DestroyCountdown(Lifetime));
+    }
+
+    /// <summary>
+    /// Creates an arrow from <paramref name="template"/> at the scene root, owned by <paramref name="shooter"/>,
+    /// and appends it to the shooter's list.
+    /// </summary>
+    internal static void Fire(Template template, Vector3 position, Quaternion rotation, SceneObject shooter, List<SceneObject> arrows)
+    {
+        var shot = SceneObject.Create(template, position, rotation);
+        var manager = shot.GetComponent<ArrowManager>()
+            ?? throw new InvalidOperationException($"The arrow template '{template.Name}' has no ArrowManager on its root.");
+        manager.myCharacter = shooter;
+        arrows.Add(shot);
+    }
+
+    /// <summary>The object of the body that entered a receiver's volume: the arrow itself, even when its collider sits on a child.</summary>
+    internal static SceneObject EnteringObject(Collider other) => other.AttachedBody?.SceneObject ?? other.SceneObject;
+
+    /// <summary>Waits, takes the arrow off its shooter's list (when the shooter still exists) and destroys it.</summary>
+    public IEnumerator DestroyCountdown(float _countdownValue)
+    {
+        yield return Wait.Seconds(_countdownValue);
+        if (myCharacter.IsAlive())
+        {
+            var player = myCharacter!.GetComponent<PlayerShooting>();
+            if (player != null)
+                player.myArrows.Remove(SceneObject);
+            else
+                myCharacter.GetComponent<EnemyController>()?.myArrows.Remove(SceneObject);
+        }
+        SceneObject.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,116 @@
+using Quorrel.Engine;
+
+/// <summary>
+/// A bonus target: the first normal arrow that reaches it pops it and grants the shooter's side
+/// one special arrow, drawn from designer lists. It stays, hidden, as the spawner's child until
+/// the grant is used by that side's next shot, which destroys it.
+/// </summary>
+public class Baloon : Behaviour
+{
+    /// <summary>The special arrow granted by the pop.</summary>
+    public Template? specialArrow;
+
+    /// <summary>Set when the player's arrow popped the balloon: the player holds the grant.</summary>
+    public bool isPlayerSpecialAttack;
+
+    /// <summary>Set when an enemy's arrow popped the balloon: the enemy side holds the grant.</summary>
+    public bool isEnemySpecialAttack;
+
+    /// <summary>Special arrows for enemies of type EnemyArcher.</summary>
+    public List<Template> enemyArrowTypes = [];
+
+    /// <summary>Special arrows for the player.</summary>
+    public List<Template> playerArrowTypes = [];
+
+    public List<Template> wormArrowTypes = [];
+
+    public List<Template> bossWormArrowTypes = [];
+
+    public List<Template> scorpionArrowTypes = [];
+
+    public List<Template> bossScorpionArrowTypes = [];
+
+    private bool _popped;
+
+    protected override void OnContact(Collider other)
+    {
+        // Two arrows can reach it in the same physics step; only the first pops it.
+        if (_popped)
+            return;
+        var arrow = ArrowManager.EnteringObject(other);
+        bool granted;
+        string message;
+        if (arrow.Tag == ArrowTags.Player)
+        {
+            PlayPopEffects();
+            granted = PlayerSpecialArrow();
+            isPlayerSpecialAttack = granted;
+            message = "player hit the baloon";
+        }
+        else if (arrow.Tag == ArrowTags.Enemy)
+        {
+            var owner = arrow.GetComponent<ArrowManager>()?.myCharacter;
+            var shooter = owner.IsAlive() ? owner!.GetComponent<EnemyController>() : null;
+            // An arrow whose shooter is gone cannot say which side's list to draw from; it flies on.
+            if (shooter == null)
+                return;
+            PlayPopEffects();
+            granted = SpecialArrow(shooter.enemyType);
+            isEnemySpecialAttack = granted;
+            message = "enemy hit the baloon";
+        }
+        else
+        {
+            return;
+        }
+
+        _popped = true;
+        SceneObject.Destroy(arrow);
+        if (GetComponent<MeshRenderer>() is { } look)
+            look.Enabled = false;
+        if (GetComponent<SphereCollider>() is { } volume)
+            volume.Enabled = false;
+        Log.Debug(message);
+        // A pop that grants nothing frees the spawner for the next balloon at once.
+        if (!granted)
+            SceneObject.Destroy(SceneObject);
+    }
+
+    private void PlayPopEffects()
+    {
+        EffectContainer.Play(Transform, 0);
+        EffectContainer.Play(Transform, 1);
+    }
+
+    /// <summary>Chooses the player's special arrow; false when the list is empty.</summary>
+    private bool PlayerSpecialArrow() => Draw(playerArrowTypes, nameof(playerArrowTypes));
+
+    /// <summary>Chooses the enemy side's special arrow from the list of <paramref name="enemyTypes"/>; false when there is none.</summary>
+    private bool SpecialArrow(EnemyController.EnemyTypes enemyTypes) => enemyTypes switch
+    {
+        EnemyController.EnemyTypes.EnemyArcher => Draw(enemyArrowTypes, nameof(enemyArrowTypes)),
+        EnemyController.EnemyTypes.Scorpion => Draw(scorpionArrowTypes, nameof(scorpionArrowTypes)),
+        EnemyController.EnemyTypes.BossScorpion => Draw(bossScorpionArrowTypes, nameof(bossScorpionArrowTypes)),
+        EnemyController.EnemyTypes.Worm => Draw(wormArrowTypes, nameof(wormArrowTypes)),
+        EnemyController.EnemyTypes.BossWorm => Draw(bossWormArrowTypes, nameof(bossWormArrowTypes)),
+        _ => NoList(enemyTypes),
+    };
+
+    // Every entry of the list is equally likely.
+    private bool Draw(List<Template> list, string listName)
+    {
+        if (list.Count == 0)
+        {
+            Log.Warning($"[Baloon] {listName} of '{Name}' is empty: the pop grants no special arrow.");
+            return false;
+        }
+        specialArrow = list[Rng.Range(0, list.Count)];
+        return true;
+    }
+
+    private bool NoList(EnemyController.EnemyTypes enemyTypes)
+    {
+        Log.Warning($"[Baloon] '{Name}' has no special-arrow list for enemy type {(int)enemyTypes}: the pop grants no special arrow.");
+        return false;
+    }
+}

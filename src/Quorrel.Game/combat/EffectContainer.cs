@@ -1,0 +1,24 @@
+using Quorrel.Engine;
+
+/// <summary>
+/// A character or balloon carries, as its first child, a container whose children hold its
+/// particle effects at fixed indices; effect n is the effect on the container's child n.
+/// </summary>
+internal static class EffectContainer
+{
+    public static void Play(Transform owner, int index) => Effect(owner, index).Play();
+
+    public static void Stop(Transform owner, int index) => Effect(owner, index).Stop();
+
+    private static ParticleEffect Effect(Transform owner, int index)
+    {
+        if (owner.ChildCount > 0)
+        {
+            var container = owner.GetChild(0);
+            if (index < container.ChildCount && container.GetChild(index).SceneObject.GetComponent<ParticleEffect>() is { } effect)
+                return effect;
+        }
+        throw new InvalidOperationException(
+            $"'{owner.SceneObject.Name}' has no particle effect {index}: its first child must hold the effects as its children.");
+    }
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+using Quorrel.Core;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+
+/// <summary>
+/// The player's archer: steers sideways toward the ground under the finger, owns the health and
+/// its bar and label, takes the enemies' arrows, freezes after a freezing hit, and when the health
+/// runs out ends the fight and fails the level two seconds later.
+/// </summary>
+public class PlayerController : Behaviour
+{
+    private static readonly Action FailLevel = static () => GameBrain.Instance.FailLevel();
+
+    private float _moveFactorX;
+    private Vector3 startPosition;
+    private Animator? playerAnimator;
+    private bool isDeath;
+
+    /// <summary>True while a freezing hit holds the archer: no steering and no shots.</summary>
+    public bool isFrozen;
+
+    private float _playerHealth;
+
+    /// <summary>Designer reference; nothing reads it.</summary>
+    public SceneObject? enemy;
+
+    /// <summary>The health bar (0 to 1).</summary>
+    public Slider? playerHealthUIValue;
+
+    /// <summary>The health number label.</summary>
+    public Label? playerHealthUIValueText;
+
+    /// <summary>The number of enemies in this level, copied into the upgrade manager at the fight's start.</summary>
+    public int enemyCounter;
+
+    /// <summary>Half-width of the lane: the archer's world x stays within −Clamp to +Clamp.</summary>
+    public float Clamp;
+
+    private bool _entered;
+
+    /// <summary>0 after every release seen while steering.</summary>
+    public float MoveFactorX => _moveFactorX;
+
+    /// <summary>The full health, read live so an upgrade bought between levels counts at the next fight.</summary>
+    private float playerHealth => UpgradeManager.Instance.playerHealth;
+
+    protected override void OnCreate()
+    {
+        SetHealthLabel(playerHealth);
+        GamePlayState.Instance.Gameplay_OnEntered += PlayerStart;
+        GamePlayState.Instance.Gameplay_OnExecuted += PlayerUpdate;
+    }
+
+    protected override void OnDestroy()
+    {
+        GamePlayState.Instance.Gameplay_OnEntered -= PlayerStart;
+        GamePlayState.Instance.Gameplay_OnExecuted -= PlayerUpdate;
+    }
+
+    /// <summary>Holds the freeze for whole seconds of game time, then releases the archer.</summary>
+    public IEnumerator FrozenCountdown(float frozenCountdownValue)
+    {
+        while (frozenCountdownValue > 0f)
+        {
+            yield return Wait.Seconds(1f);
+            frozenCountdownValue -= 1f;
+        }
+        EffectContainer.Stop(Transform, 3);
+        isFrozen = false;
+        playerAnimator!.SetBool("isFrozen", false);
+    }
+
+    // A return from pause is no new fight: the health and the enemy count stay as they are.
+    private void PlayerStart()
+    {
+        if (_entered)
+            return;
+        _entered = true;
+        UpgradeManager.Instance.enemyCounter = enemyCounter;
+        _playerHealth = playerHealth;
+        SetHealthLabel(playerHealth);
+        playerAnimator = GetComponent<Animator>();
+        isDeath = false;
+    }
+
+    private void PlayerUpdate()
+    {
+        if (!isDeath && !isFrozen)
+            PlayerMovement();
+    }
+
+    private void PlayerMovement()
+    {
+        var pointer = World.Pointer;
+        if (pointer.Pressed)
+            return;
+        if (!pointer.Held)
+        {
+            if (pointer.Released)
+            {
+                _moveFactorX = 0f;
+                playerAnimator!.SetBool("isLeft", false);
+                playerAnimator.SetBool("isRight", false);
+            }
+            return;
+        }
+
+        var camera = Camera.Main ?? throw new InvalidOperationException("[PlayerController] The scene has no main camera to steer by.");
+        if (!World.Physics.Raycast(camera.ScreenPointToRay(pointer.Position), 1000f, out var hit))
+            return;
+        startPosition = new Vector3(hit.Point.X, 0f, -13f);
+        var gap = hit.Point.X - Transform.Position.X;
+        if (DebugLogged())
+            Log.Debug(NumberText.Of(startPosition.X - Transform.Position.X));
+        Transform.Translate(new Vector3(gap * World.Time.DeltaTime * 5f, 0f, 0f));
+        ClampToLane();
+
+        if (gap > 0f)
+        {
+            playerAnimator!.SetBool("isLeft", false);
+            playerAnimator.SetBool("isRight", true);
+        }
+        else if (gap < 0f)
+        {
+            playerAnimator!.SetBool("isRight", false);
+            playerAnimator.SetBool("isLeft", true);
+        }
+    }
+
+    private void ClampToLane()
+    {
+        var position = Transform.Position;
+        if (position.X < -Clamp)
+            position.X = -Clamp;
+        else if (position.X > Clamp)
+            position.X = Clamp;
+        else
+            return;
+        Transform.Position = position;
+    }
+
+    // The steering line is written every held frame; only build its text when someone reads debug lines.
+    private bool DebugLogged()
+    {
+        var sinks = World.Logger.Sinks;
+        for (var i = 0; i < sinks.Count; i++)
+        {
+            if (sinks[i].MinimumLevel <= LogLevel.Debug)
+                return true;
+        }
+        return false;
+    }
+
+    protected override void OnContact(Collider other)
+    {
+        // A fallen archer takes no more hits: the level fails once and pays once.
+        if (isDeath)
+            return;
+        TakeHit(ArrowManager.EnteringObject(other));
+
+        playerHealthUIValue!.Value = _playerHealth / playerHealth;
+        SetHealthLabel(_playerHealth);
+        if (_playerHealth <= 0f)
+            Die();
+    }
+
+    // Only arrows fired by an enemy hurt the archer; its own arrows, whatever their tag, fly on.
+    private void TakeHit(SceneObject other)
+    {
+        var tag = other.Tag;
+        if (tag is not (ArrowTags.Enemy or ArrowTags.Freeze or ArrowTags.Explosive or ArrowTags.Lightning))
+            return;
+        var owner = other.GetComponent<ArrowManager>()?.myCharacter;
+        var shooter = owner.IsAlive() ? owner!.GetComponent<EnemyController>() : null;
+        if (shooter == null)
+            return;
+
+        SceneObject.Destroy(other);
+        var damage = shooter.enemyDamage;
+        switch (tag)
+        {
+            case ArrowTags.Enemy:
+                playerAnimator!.Play("Hit2");
+                _playerHealth -= damage;
+                break;
+            case ArrowTags.Freeze:
+                EffectContainer.Play(Transform, 0);
+                EffectContainer.Play(Transform, 3);
+                playerAnimator!.SetBool("isFrozen", true);
+                playerAnimator.Play("Hit2");
+                isFrozen = true;
+                _playerHealth -= damage;
+                StartRoutine(FrozenCountdown(3f));
+                break;
+            case ArrowTags.Explosive:
+                EffectContainer.Play(Transform, 1);
+                playerAnimator!.Play("Hit2");
+                _playerHealth -= 2f * damage;
+                break;
+            default:
+                EffectContainer.Play(Transform, 2);
+                playerAnimator!.Play("Hit2");
+                _playerHealth -= 2f * damage;
+                break;
+        }
+    }
+
+    private void Die()
+    {
+        _playerHealth = 0f;
+        SetHealthLabel(0f);
+        playerAnimator!.SetBool("isDeath", true);
+        isDeath = true;
+        PlayerShooting.OnGameOver?.Invoke();
+        GameBrain.Instance.SetState(CutSceneState.Instance);
+        Tween.Sequence().AppendInterval(2f).OnComplete(FailLevel);
+    }
+
+    private void SetHealthLabel(float value) => playerHealthUIValueText!.Text = NumberText.Of(value);
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Numerics;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+
+/// <summary>
+/// Turns a released finger into the archer's arrow: a normal arrow when the shot timer allows,
+/// or the special arrow of a balloon the player popped. Owns the game's one game-over signal.
+/// Works only inside the gameplay state's hooks.
+/// </summary>
+public class PlayerShooting : Behaviour
+{
+    private static readonly Vector3 Muzzle = new(0f, 1.5f, 1f);
+
+    private bool isShootable;
+    private Animator? playerAnimator;
+    private SceneObject? baloon;
+    private bool isBaloonDestroyed;
+    private bool isGameOver;
+
+    /// <summary>The normal arrow template (tag "Player Arrow").</summary>
+    public Template? arrow;
+
+    /// <summary>The balloon spawner's object; its first child is the balloon watched.</summary>
+    public SceneObject? baloonSpawner;
+
+    /// <summary>The arrows this player fired, in firing order; expired arrows take themselves off.</summary>
+    public List<SceneObject> myArrows = [];
+
+    /// <summary>
+    /// Raised once a fight is decided, by the character whose fall decides it, before the switch
+    /// to the cut scene. Listeners stop their work and remove the arrows they fired.
+    /// </summary>
+    public static Action? OnGameOver;
+
+    private PlayerController? _player;
+    private bool _entered;
+
+    /// <summary>The shot timer's length in seconds, read live from the upgrade manager.</summary>
+    public float countdownValue => UpgradeManager.Instance.countdownValue;
+
+    private Image timerSlider => UpgradeManager.Instance.timerSlider
+        ?? throw new InvalidOperationException("[PlayerShooting] UpgradeManager.timerSlider is not set.");
+
+    protected override void OnCreate()
+    {
+        GamePlayState.Instance.Gameplay_OnEntered += PlayerStart;
+        GamePlayState.Instance.Gameplay_OnExecuted += PlayerUpdate;
+        OnGameOver += SetDisable;
+    }
+
+    protected override void OnDestroy()
+    {
+        GamePlayState.Instance.Gameplay_OnEntered -= PlayerStart;
+        GamePlayState.Instance.Gameplay_OnExecuted -= PlayerUpdate;
+        OnGameOver -= SetDisable;
+    }
+
+    /// <summary>Game over: removes every arrow still flying and ignores input from now on.</summary>
+    public void SetDisable()
+    {
+        for (var i = 0; i < myArrows.Count; i++)
+            SceneObject.Destroy(myArrows[i]);
+        isGameOver = true;
+    }
+
+    /// <summary>The shot timer: drains the timer image a second at a time, then allows the next normal shot.</summary>
+    public IEnumerator StartCountdown(float _countdownValue)
+    {
+        var c = _countdownValue;
+        while (c > 0f)
+        {
+            timerSlider.FillAmount = c / countdownValue;
+            isShootable = false;
+            playerAnimator!.SetBool("isShootable", false);
+            yield return Wait.Seconds(1f);
+            c -= 1f;
+        }
+        timerSlider.FillAmount = c / countdownValue;
+        PlayTimerAnimation(timerSlider);
+        yield return Wait.Seconds(0.2f);
+        isShootable = true;
+        // The parameter follows the flag, so the archer's animator sees the shot ready again.
+        playerAnimator!.SetBool("isShootable", true);
+    }
+
+    // A return from pause is no new fight: the timer state stays as it was.
+    private void PlayerStart()
+    {
+        if (_entered)
+            return;
+        _entered = true;
+        isShootable = true;
+        playerAnimator = GetComponent<Animator>();
+        _player = GetComponent<PlayerController>();
+        playerAnimator!.SetBool("isShootable", isShootable);
+    }
+
+    private void PlayerUpdate()
+    {
+        if (isGameOver)
+            return;
+        var pointer = World.Pointer;
+        if (pointer.Released)
+        {
+            if (pointer.IsOverUI)
+                return;
+            ShootingController();
+        }
+        WatchBaloon();
+    }
+
+    private void WatchBaloon()
+    {
+        var spawner = baloonSpawner!.Transform;
+        if (spawner.ChildCount > 0)
+        {
+            baloon = spawner.GetChild(0).SceneObject;
+            isBaloonDestroyed = false;
+        }
+        else
+        {
+            isBaloonDestroyed = true;
+        }
+    }
+
+    private void ShootingController()
+    {
+        var frozen = _player!.isFrozen;
+        var grant = baloon.IsAlive() ? baloon!.GetComponent<Baloon>() : null;
+        if (!isBaloonDestroyed && grant != null && grant.isPlayerSpecialAttack && !frozen)
+        {
+            Fire(grant.specialArrow!);
+            grant.isPlayerSpecialAttack = false;
+            SceneObject.Destroy(grant.SceneObject);
+            return;
+        }
+        if (frozen || !isShootable)
+            return;
+        Fire(arrow!);
+        StartRoutine(StartCountdown(countdownValue));
+    }
+
+    private void Fire(Template template) =>
+        ArrowManager.Fire(template, Transform.Position + Muzzle, Transform.Rotation, SceneObject, myArrows);
+
+    private void PlayTimerAnimation(Image timer)
+    {
+        var animator = timer.Transform.Parent?.SceneObject.GetComponent<Animator>();
+        if (animator != null)
+            animator.Play("Timer");
+        else
+            Log.Warning("[PlayerShooting] The timer image's parent has no Animator to play \"Timer\".");
+    }
+}

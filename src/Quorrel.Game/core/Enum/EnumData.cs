@@ -1,0 +1,8 @@
+using Quorrel.Engine;
+
+namespace Quorrel.Core.Enum;
+
+/// <summary>An authoring asset without fields; nothing loads it at run time.</summary>
+public class EnumData : Asset
+{
+}

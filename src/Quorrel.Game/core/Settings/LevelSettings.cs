@@ -1,0 +1,10 @@
+using Quorrel.Core.Level;
+using Quorrel.Engine;
+
+namespace Quorrel.Core;
+
+/// <summary>The designers' ordered level list ("Level Settings"); the saved level index points into it.</summary>
+public class LevelSettings : Asset
+{
+    public List<LevelData> Levels = [];
+}

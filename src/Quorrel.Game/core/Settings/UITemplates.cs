@@ -1,0 +1,12 @@
+using Quorrel.Core.Enum;
+using Quorrel.Engine;
+
+namespace Quorrel.Core.UI;
+
+/// <summary>An entry of <see cref="UISettings.templateObjects"/>: the screen set of one template kind.</summary>
+public class UITemplates
+{
+    public Enum_UITemplates UITemplate;
+
+    public Template? objectTemplate;
+}

@@ -1,0 +1,49 @@
+namespace Quorrel.Core.States;
+
+/// <summary>The menu before a level is played.</summary>
+public sealed class MainMenuState : State
+{
+    public EventBrain.StateHandler? MainMenu_OnBeforeEntered;
+    public EventBrain.StateHandler? MainMenu_OnEntered;
+    public EventBrain.StateHandler? MainMenu_OnExited;
+    public EventBrain.StateHandler? MainMenu_OnFixedExecuted;
+    public EventBrain.StateHandler? MainMenu_OnExecuted;
+    public EventBrain.StateHandler? MainMenu_OnLateExecuted;
+
+    private bool isStateEntered;
+
+    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    public MainMenuState()
+    {
+        Instance ??= this;
+    }
+
+    /// <summary>The first MainMenuState of the process; never replaced, so subscriptions outlive a game scene.</summary>
+    public static MainMenuState Instance { get; private set; } = null!;
+
+    public override void BeforeEnter() => MainMenu_OnBeforeEntered?.Invoke();
+
+    public override void Enter()
+    {
+        isStateEntered = true;
+        BeforeEnter();
+        MainMenu_OnEntered?.Invoke();
+    }
+
+    public override void Execute()
+    {
+        if (!isStateEntered)
+            Enter();
+        MainMenu_OnExecuted?.Invoke();
+    }
+
+    public override void FixedExecute() => MainMenu_OnFixedExecuted?.Invoke();
+
+    public override void LateExecute() => MainMenu_OnLateExecuted?.Invoke();
+
+    public override void Exit()
+    {
+        isStateEntered = false;
+        MainMenu_OnExited?.Invoke();
+    }
+}

@@ -1,0 +1,54 @@
+using Quorrel.Engine;
+
+namespace Quorrel.Core.States;
+
+/// <summary>Play is frozen: entering sets the time scale to 0, leaving restores 1.</summary>
+public sealed class PauseState : State
+{
+    public EventBrain.StateHandler? Pause_OnBeforeEntered;
+    public EventBrain.StateHandler? Pause_OnEntered;
+    public EventBrain.StateHandler? Pause_OnExited;
+    public EventBrain.StateHandler? Pause_OnFixedExecuted;
+    public EventBrain.StateHandler? Pause_OnExecuted;
+    public EventBrain.StateHandler? Pause_OnLateExecuted;
+
+    private bool isStateEntered;
+
+    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    public PauseState()
+    {
+        Instance ??= this;
+    }
+
+    /// <summary>The first PauseState of the process; never replaced, so subscriptions outlive a game scene.</summary>
+    public static PauseState Instance { get; private set; } = null!;
+
+    public override void BeforeEnter() => Pause_OnBeforeEntered?.Invoke();
+
+    public override void Enter()
+    {
+        isStateEntered = true;
+        BeforeEnter();
+        World.Current!.Time.TimeScale = 0f;
+        Pause_OnEntered?.Invoke();
+    }
+
+    public override void Execute()
+    {
+        if (!isStateEntered)
+            Enter();
+        Pause_OnExecuted?.Invoke();
+    }
+
+    public override void FixedExecute() => Pause_OnFixedExecuted?.Invoke();
+
+    public override void LateExecute() => Pause_OnLateExecuted?.Invoke();
+
+    public override void Exit()
+    {
+        Log.Info("Pause Exit");
+        World.Current!.Time.TimeScale = 1f;
+        Pause_OnExited?.Invoke();
+        isStateEntered = false;
+    }
+}

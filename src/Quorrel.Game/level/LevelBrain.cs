@@ -1,0 +1,142 @@
+using System.Numerics;
+using Quorrel.Core.Enum;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+using Quorrel.Helpers;
+using Quorrel.Platform;
+
+namespace Quorrel.Core.Level;
+
+/// <summary>
+/// Builds, rebuilds, starts and advances levels from the level list of "Level Settings", chosen
+/// by the saved level index. One level object exists at a time, built from the level's template.
+/// </summary>
+public class LevelBrain : Singleton<LevelBrain>
+{
+    public LevelData? currentLevel;
+
+    /// <summary>True once the current build was started; cleared whenever a level is chosen or rebuilt.</summary>
+    public bool isLevelStarted;
+
+    /// <summary>The object of the current build; it still refers to the object after destruction (which then counts as empty).</summary>
+    public SceneObject? currentLevelObject;
+
+    public EventBrain.LevelHandler? OnLevelStarted;
+    public EventBrain.LevelHandler? OnLevelBeforeInitialize;
+    public EventBrain.LevelHandler? OnLevelInitialized;
+    public EventBrain.LevelHandler? OnLevelBeforeDestroy;
+    public EventBrain.LevelHandler? OnLevelDestroyed;
+
+    /// <summary>Builds the saved level; called once by the director at start-up.</summary>
+    public void InitializeBrain() => SpawnAwakeLevel(PrefsBrain.Instance.LevelIndex);
+
+    /// <summary>Sends a progression start event (every call) and, once per build, switches to play.</summary>
+    public void StartLevel()
+    {
+        GameBrain.SendProgression(World, ProgressionStatus.Start, currentLevel);
+        if (isLevelStarted)
+            return;
+        GameBrain.Instance.SetState(GamePlayState.Instance);
+        isLevelStarted = true;
+    }
+
+    /// <summary>Optionally rebuilds the current level, then optionally starts it.</summary>
+    public void LoadSameLevel(bool loadSameLevel, bool start)
+    {
+        isLevelStarted = false;
+        if (loadSameLevel)
+        {
+            DestroyLevel();
+            InitializeLevel();
+        }
+        if (start)
+            StartLevel();
+    }
+
+    /// <summary>Advances the saved index (wrapping after the last level) and builds that level.</summary>
+    public void LoadNextLevel()
+    {
+        var next = SetNextLevel();
+        if (next == null)
+            return;
+        if (currentLevel != null && currentLevel.levelNameType == Enum_LevelType.Id)
+            PrefsBrain.Instance.LevelNumber = PrefsBrain.Instance.LevelNumber + 1;
+        SetLevel(next);
+        DestroyLevel();
+        InitializeLevel();
+    }
+
+    private void SpawnAwakeLevel(int levelId)
+    {
+        currentLevel = LevelAt(levelId);
+        isLevelStarted = false;
+        DestroyLevel();
+        InitializeLevel();
+    }
+
+    private void InitializeLevel()
+    {
+        OnLevelBeforeInitialize?.Invoke();
+        currentLevelObject = SceneObject.Create(currentLevel!.objectTemplate!, Vector3.Zero, Quaternion.Identity);
+        if (currentLevel.useNavmesh)
+        {
+            if (!currentLevel.levelNavmesh.IsAlive())
+                throw new NullReferenceException("[LevelBrain] Level Navmesh Data is Null. Level : " + currentLevel.levelName);
+            World.Navigation.RemoveAll();
+            World.Navigation.Add(currentLevel.levelNavmesh!);
+        }
+        OnLevelInitialized?.Invoke();
+    }
+
+    private void DestroyLevel()
+    {
+        if (!currentLevelObject.IsAlive())
+            return;
+        OnLevelBeforeDestroy?.Invoke();
+        SceneObject.DestroyNow(currentLevelObject);
+        OnLevelDestroyed?.Invoke();
+    }
+
+    private void SetLevel(LevelData targetLevel)
+    {
+        isLevelStarted = false;
+        currentLevel = targetLevel;
+    }
+
+    private LevelData? SetNextLevel()
+    {
+        var prefs = PrefsBrain.Instance;
+        if (prefs.LevelIndex + 1 < Levels().Count)
+        {
+            prefs.LevelIndex = prefs.LevelIndex + 1;
+            return LevelAt(prefs.LevelIndex);
+        }
+        prefs.LevelIndex = 0;
+        return LevelAt(0);
+    }
+
+    /// <summary>
+    /// The level at <paramref name="index"/>. A saved index outside the list (the list was
+    /// shortened, or the store damaged) falls back to the first level and the corrected index is stored.
+    /// </summary>
+    private LevelData? LevelAt(int index)
+    {
+        var levels = Levels();
+        if (index < 0 || index >= levels.Count)
+        {
+            Log.Warning($"[LevelBrain] Saved level index {index} is outside the {levels.Count} levels of \"Level Settings\"; starting again from level index 0.");
+            index = 0;
+            PrefsBrain.Instance.LevelIndex = 0;
+        }
+        return levels[index];
+    }
+
+    private static List<LevelData> Levels()
+    {
+        var settings = GlobalSettingsHolder.LevelSettings
+            ?? throw new InvalidOperationException("[LevelBrain] The asset \"Level Settings\" was not found; it must list at least one level.");
+        if (settings.Levels == null || settings.Levels.Count == 0)
+            throw new InvalidOperationException("[LevelBrain] \"Level Settings\" has no levels; its Levels list must hold at least one level.");
+        return settings.Levels;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Collections;
+
+namespace Quorrel.Engine.Tests;
+
+public class RoutineTests
+{
+    [Fact]
+    public void A_routine_runs_to_its_first_wait_at_once_then_resumes_after_the_frame_callbacks_of_later_frames()
+    {
+        using var t = new TestWorld();
+        var calls = new List<string>();
+        var owner = t.World.Recorded("Owner", calls);
+        owner.OnFrameAction = self =>
+        {
+            if (self.World.Time.FrameCount == 1)
+                self.StartRoutine(Steps(calls, "Inner", 2));
+        };
+
+        owner.StartRoutine(Steps(calls, "Outer", 2));
+        Assert.Equal("Outer0", calls[^1]);
+        t.Step(2, seconds: 0);
+
+        Assert.Equal(
+        [
+            "Owner.Create", "Owner.Enable", "Outer0",
+            "Owner.Start", "Owner.Frame", "Inner0", "Outer1", "Owner.LateFrame",
+            "Owner.Frame", "Outer2", "Inner1", "Owner.LateFrame", // resumed in the order they started
+        ], calls);
+    }
+
+    [Theory]
+    [InlineData("deactivate self")]
+    [InlineData("deactivate parent")]
+    [InlineData("destroy")]
+    [InlineData("destroy now")]
+    [InlineData("stop all")]
+    [InlineData("stop handle")]
+    public void A_routine_ends_with_its_object_or_when_stopped(string how)
+    {
+        using var t = new TestWorld();
+        var parent = new SceneObject(t.World, "Parent");
+        var obj = new SceneObject(t.World, "Obj");
+        obj.Transform.SetParent(parent.Transform);
+        var owner = obj.AddComponent<Idle>();
+        var calls = new List<string>();
+        var handle = owner.StartRoutine(Steps(calls, "R", 100));
+        t.Step();
+        Assert.True(handle.IsRunning);
+
+        switch (how)
+        {
+            case "deactivate self": obj.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "destroy": SceneObject.Destroy(obj); break;
+            case "destroy now": SceneObject.DestroyNow(obj); break;
+            case "stop all": owner.StopAllRoutines(); break;
+            case "stop handle": owner.StopRoutine(handle); break;
+        }
+        var ranBefore = how == "destroy" ? 1 : 0; // a deferred destruction still lets this frame's step run
+        var countBefore = calls.Count;
+        t.Step(3);
+        obj.SetActive(true);
+        parent.SetActive(true);
+        t.Step(3);
+
+        Assert.False(handle.IsRunning);
+        Assert.Equal(countBefore + ranBefore, calls.Count);
+        Assert.Equal(0, t.World.Routines.Count);
+        owner.StopRoutine(handle); // a stale handle is harmless
+    }
+
+    [Fact]
+    public void Disabling_the_behaviour_alone_does_not_stop_its_routines()
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
+        var calls = new List<string>();
+        owner.StartRoutine(Steps(calls, "R", 3));
+        owner.Enabled = false;
+        t.Step(3);
+        Assert.Equal(["R0", "R1", "R2", "R3"], calls);
+    }
+
+    public static TheoryData<string, float, int, bool> Waits => new()
+    {
+        // wait, time scale, frames of 0.1 s, resumed
+        { "seconds", 1f, 4, false },
+        { "seconds", 1f, 6, true },
+        { "seconds", 0f, 100, false },     // game time stands still
+        { "seconds", 2f, 3, true },
+        { "real seconds", 0f, 4, false },
+        { "real seconds", 0f, 6, true },   // real time runs on at time scale 0
+        { "real seconds", 4f, 4, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Timed_waits_follow_game_or_real_time(string wait, float timeScale, int frames, bool resumed)
+    {
+        using var t = new TestWorld();
+        t.World.Time.TimeScale = timeScale;
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
+        var done = false;
+        owner.StartRoutine(WaitThen(wait == "seconds" ? Wait.Seconds(0.5f) : Wait.RealSeconds(0.5f), () => done = true));
+        t.Step(frames, seconds: 0.1);
+        Assert.Equal(resumed, done);
+    }
+
+    [Fact]
+    public void A_nested_iterator_runs_to_its_end_and_the_outer_one_goes_on_at_once()
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
+        var calls = new List<string>();
+        owner.StartRoutine(Outer(calls));
+        Assert.Equal(["outer start", "inner 0"], calls);
+        t.Step();
+        Assert.Equal(["outer start", "inner 0", "inner 1", "inner end", "outer end"], calls);
+
+        static IEnumerator Outer(List<string> calls)
+        {
+            calls.Add("outer start");
+            yield return Inner(calls);
+            calls.Add("outer end");
+        }
+
+        static IEnumerator Inner(List<string> calls)
+        {
+            calls.Add("inner 0");
+            yield return null;
+            calls.Add("inner 1");
+            yield return Empty();
+            calls.Add("inner end");
+        }
+
+        static IEnumerator Empty()
+        {
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void Wait_until_resumes_in_the_first_routine_pass_after_the_condition_holds()
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
+        var open = false;
+        var resumedAt = -1L;
+        owner.StartRoutine(WaitThen(Wait.Until(() => open), () => resumedAt = owner.World.Time.FrameCount));
+        t.Step(3);
+        open = true;
+        t.Step(2);
+        Assert.Equal(4, resumedAt);
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_and_ends_while_other_routines_go_on()
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
+        var calls = new List<string>();
+        owner.StartRoutine(Throws());
+        owner.StartRoutine(Steps(calls, "Other", 2));
+        owner.StartRoutine(WaitThen(Wait.Until(() => throw new FormatException("bad condition")), () => calls.Add("never")));
+        t.Step(3);
+
+        Assert.Equal(["Other0", "Other1", "Other2"], calls);
+        Assert.Collection(t.World.Errors,
+            e => Assert.Equal("routine failed", e.Message),
+            e => Assert.Equal("bad condition", e.Message));
+        Assert.Equal(0, t.World.Routines.Count);
+
+        static IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine failed");
+        }
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_an_inactive_object()
+    {
+        using var t = new TestWorld();
+        var obj = new SceneObject(t.World, "Obj");
+        var owner = obj.AddComponent<Idle>();
+        obj.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => owner.StartRoutine(Steps([], "R", 1)));
+    }
+
+    private static IEnumerator Steps(List<string> calls, string name, int waits)
+    {
+        for (var i = 0; ; i++)
+        {
+            calls.Add(name + i);
+            if (i == waits)
+                yield break;
+            yield return null;
+        }
+    }
+
+    private static IEnumerator WaitThen(object wait, Action then)
+    {
+        yield return wait;
+        then();
+    }
+}

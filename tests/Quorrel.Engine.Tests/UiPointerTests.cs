@@ -1,0 +1,316 @@
+using System.Numerics;
+
+namespace Quorrel.Engine.Tests;
+
+public sealed class UiPointerTests
+{
+    /// <summary>Two buttons, A and B, on an otherwise empty screen; both bound to a probe.</summary>
+    private sealed class TwoButtons : IDisposable
+    {
+        public TwoButtons()
+        {
+            var canvas = UiTree.Canvas(T.World);
+            A = UiTree.Button(canvas, "A", new Vector2(-200f, 0f), new Vector2(300f, 150f));
+            B = UiTree.Button(canvas, "B", new Vector2(200f, 0f), new Vector2(300f, 150f));
+            Probe = new SceneObject(T.World, "Probe").AddComponent<UiClickProbe>();
+            A.OnClick.Add(new ClickBinding { Target = Probe.SceneObject, Component = nameof(UiClickProbe), Method = nameof(UiClickProbe.Clicked) });
+            B.AddListener(() => BClicks++);
+        }
+
+        public TestWorld T { get; } = new();
+
+        public Button A { get; }
+
+        public Button B { get; }
+
+        public UiClickProbe Probe { get; }
+
+        public int BClicks { get; private set; }
+
+        public Vector2 Where(char place) => place switch
+        {
+            'A' => UiTree.Center(T.World, A),
+            'B' => UiTree.Center(T.World, B),
+            _ => new Vector2(540f, 1800f), // empty screen
+        };
+
+        /// <summary>Runs one frame per step: "dX" press at X, "mX" move to X, "uX" release at X (X is A, B or E).</summary>
+        public void Play(string script)
+        {
+            foreach (var step in script.Split(' '))
+            {
+                var at = Where(step[1]);
+                switch (step[0])
+                {
+                    case 'd': T.Input.Press(at); break;
+                    case 'm': T.Input.MoveTo(at); break;
+                    default: T.Input.Release(at); break;
+                }
+                T.Step();
+            }
+        }
+
+        public void Dispose() => T.Dispose();
+    }
+
+    [Theory]
+    [InlineData("dA uA", 1)]
+    [InlineData("dA mA mA uA", 1)]
+    [InlineData("dA mE uE", 0)] // dragged off: no click
+    [InlineData("dA mE mA uA", 1)] // dragged off and back: released on the pressed button
+    [InlineData("dE mA uA", 0)] // pressed elsewhere
+    [InlineData("dA mB uB", 0)] // released on another button
+    [InlineData("dA uA dA uA", 2)]
+    public void A_click_needs_press_and_release_on_the_same_button(string script, int clicks)
+    {
+        using var s = new TwoButtons();
+        s.Play(script);
+
+        Assert.Equal(clicks, s.Probe.Clicks);
+        Assert.Equal(0, s.BClicks);
+    }
+
+    [Theory]
+    [InlineData(false, true)] // not interactable at the press
+    [InlineData(true, false)] // made non-interactable before the release
+    public void A_button_that_is_not_interactable_at_press_or_release_does_not_click(bool atPress, bool atRelease)
+    {
+        using var s = new TwoButtons();
+        s.A.Interactable = atPress;
+        s.Play("dA");
+        s.A.Interactable = atRelease;
+        s.Play("uA");
+
+        Assert.Equal(0, s.Probe.Clicks);
+        Assert.True(s.T.World.Pointer.IsOverUI); // it still blocks the scene below
+    }
+
+    [Fact]
+    public void A_button_deactivated_while_held_does_not_click_when_shown_again()
+    {
+        using var s = new TwoButtons();
+        s.Play("dA");
+        s.A.SceneObject.SetActive(false);
+        s.Play("mA");
+        s.A.SceneObject.SetActive(true);
+        s.Play("uA");
+
+        Assert.Equal(0, s.Probe.Clicks);
+    }
+
+    [Theory]
+    [InlineData("button", true)]
+    [InlineData("label in button", true)]
+    [InlineData("image", true)]
+    [InlineData("image without raycast", false)]
+    [InlineData("disabled image", false)]
+    [InlineData("inactive image", false)]
+    [InlineData("empty", false)]
+    public void Pointer_is_over_ui_only_on_graphics_that_take_hits(string place, bool expected)
+    {
+        using var t = new TestWorld();
+        var canvas = UiTree.Canvas(t.World);
+        var button = UiTree.Button(canvas, "Button", new Vector2(0f, 600f), new Vector2(300f, 100f));
+        var label = UiTree.Rect(button, "Label", new Vector2(100f, 0f), new Vector2(50f, 50f)).SceneObject.AddComponent<Label>();
+        var image = UiTree.Image(canvas, "Image", new Vector2(0f, 300f), new Vector2(100f, 100f));
+        var noRaycast = UiTree.Image(canvas, "NoRaycast", new Vector2(0f, 0f), new Vector2(100f, 100f));
+        noRaycast.RaycastTarget = false;
+        var disabled = UiTree.Image(canvas, "Disabled", new Vector2(0f, -300f), new Vector2(100f, 100f));
+        disabled.Enabled = false;
+        var inactive = UiTree.Image(canvas, "Inactive", new Vector2(0f, -600f), new Vector2(100f, 100f));
+        var inactiveCenter = UiTree.Center(t.World, inactive);
+        inactive.SceneObject.SetActive(false);
+
+        var at = place switch
+        {
+            "button" => UiTree.Center(t.World, button) - new Vector2(100f, 0f),
+            "label in button" => UiTree.Center(t.World, label),
+            "image" => UiTree.Center(t.World, image),
+            "image without raycast" => UiTree.Center(t.World, noRaycast),
+            "disabled image" => UiTree.Center(t.World, disabled),
+            "inactive image" => inactiveCenter,
+            _ => new Vector2(100f, 100f),
+        };
+        t.Input.MoveTo(at);
+        t.Step();
+
+        Assert.Equal(expected, t.World.Pointer.IsOverUI);
+    }
+
+    [Fact]
+    public void A_press_on_a_label_inside_a_button_clicks_the_button()
+    {
+        using var t = new TestWorld();
+        var canvas = UiTree.Canvas(t.World);
+        var button = UiTree.Button(canvas, "Button", Vector2.Zero, new Vector2(300f, 100f));
+        var label = UiTree.Rect(button, "Text", Vector2.Zero, new Vector2(200f, 60f)).SceneObject.AddComponent<Label>();
+        var clicks = 0;
+        button.AddListener(() => clicks++);
+
+        var at = UiTree.Center(t.World, label);
+        t.Input.Press(at);
+        t.Step();
+        t.Input.Release(at);
+        t.Step();
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(nameof(UiClickProbe), nameof(UiClickProbe.Restart), true)]
+    [InlineData(nameof(UiClickProbe), nameof(UiClickProbe.Restart), false)]
+    [InlineData("Quorrel.Engine.Tests.UiClickProbe", nameof(UiClickProbe.Restart), true)]
+    public void A_binding_to_a_bool_method_receives_its_argument(string component, string method, bool argument)
+    {
+        using var s = new TwoButtons();
+        s.A.OnClick.Clear();
+        s.A.OnClick.Add(new ClickBinding { Target = s.Probe.SceneObject, Component = component, Method = method, Argument = argument });
+        s.Play("dA uA dA uA");
+
+        Assert.Equal([argument, argument], s.Probe.Values);
+        Assert.Empty(s.T.Capture.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("NoSuchType", "Clicked", "has no component")]
+    [InlineData(nameof(UiClickProbe), "NoSuchMethod", "has no public method")]
+    [InlineData(nameof(UiClickProbe), nameof(UiClickProbe.Values), "has no public method")] // a field is not bindable
+    [InlineData(null, "Clicked", "target object is missing")]
+    public void An_unknown_binding_is_an_error_naming_the_button_type_and_method(string? component, string method, string reason)
+    {
+        using var s = new TwoButtons();
+        s.A.OnClick.Clear();
+        s.A.OnClick.Add(new ClickBinding
+        {
+            Target = component == null ? null : s.Probe.SceneObject,
+            Component = component ?? nameof(UiClickProbe),
+            Method = method,
+        });
+        s.Play("dA uA");
+
+        var error = Assert.Single(s.T.Capture.Messages(LogLevel.Error));
+        Assert.Contains("'A'", error);
+        Assert.Contains($"{component ?? nameof(UiClickProbe)}.{method}", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_throwing_click_handler_is_reported_and_the_frame_goes_on()
+    {
+        using var s = new TwoButtons();
+        var frames = new SceneObject(s.T.World, "Frames").AddComponent<UiFrameCounter>();
+        s.A.OnClick.Insert(0, new ClickBinding { Target = s.Probe.SceneObject, Component = nameof(UiClickProbe), Method = nameof(UiClickProbe.Throw) });
+        var listenerRan = false;
+        s.A.AddListener(() => listenerRan = true);
+        s.Play("dA");
+        var framesBefore = frames.Frames;
+
+        s.Play("uA");
+
+        var error = Assert.Single(s.T.World.Errors);
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains(s.T.Capture.Messages(LogLevel.Error), m => m.Contains("handler failed"));
+        Assert.Equal(1, s.Probe.Clicks); // the next binding still ran
+        Assert.True(listenerRan);
+        Assert.Equal(framesBefore + 1, frames.Frames); // the frame callbacks ran in the same frame
+    }
+
+    [Fact]
+    public void A_toggle_click_flips_it_and_passes_the_new_state()
+    {
+        using var t = new TestWorld();
+        var canvas = UiTree.Canvas(t.World);
+        var image = UiTree.Image(canvas, "Sound", Vector2.Zero, new Vector2(200f, 200f));
+        var toggle = image.SceneObject.AddComponent<Toggle>();
+        var probe = new SceneObject(t.World, "Probe").AddComponent<UiClickProbe>();
+        toggle.OnValueChanged.Add(new ClickBinding { Target = probe.SceneObject, Component = nameof(UiClickProbe), Method = nameof(UiClickProbe.Restart), Argument = true });
+        toggle.IsOn = true;
+
+        var at = UiTree.Center(t.World, image);
+        for (var i = 0; i < 2; i++)
+        {
+            t.Input.Press(at);
+            t.Step();
+            t.Input.Release(at);
+            t.Step();
+        }
+
+        Assert.Equal([false, true], probe.Values);
+        Assert.True(toggle.IsOn);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)] // inside the mask
+    [InlineData(140f, 0)] // inside the button but outside the mask
+    public void A_mask_clips_the_hits_of_its_children(float offsetX, int clicks)
+    {
+        using var t = new TestWorld();
+        var canvas = UiTree.Canvas(t.World);
+        var viewport = UiTree.Image(canvas, "Viewport", Vector2.Zero, new Vector2(200f, 200f));
+        viewport.RaycastTarget = false;
+        viewport.SceneObject.AddComponent<Mask>();
+        var button = UiTree.Button(viewport, "Wide", Vector2.Zero, new Vector2(400f, 100f));
+        var count = 0;
+        button.AddListener(() => count++);
+
+        var at = UiTree.Center(t.World, button) + new Vector2(offsetX, 0f);
+        t.Input.Press(at);
+        t.Step();
+        Assert.Equal(clicks == 1, t.World.Pointer.IsOverUI);
+        t.Input.Release(at);
+        t.Step();
+
+        Assert.Equal(clicks, count);
+    }
+
+    [Theory]
+    [InlineData(0, 5, "High")] // the higher sort order takes the hit
+    [InlineData(5, 0, "Low")]
+    [InlineData(0, 0, "High")] // equal orders: the later canvas is on top
+    public void The_topmost_graphic_takes_the_hit(int lowOrder, int highOrder, string expected)
+    {
+        using var t = new TestWorld();
+        var low = UiTree.Canvas(t.World, sortOrder: lowOrder, name: "LowCanvas");
+        var high = UiTree.Canvas(t.World, sortOrder: highOrder, name: "HighCanvas");
+        UiTree.Image(low, "Low", Vector2.Zero, new Vector2(300f, 300f));
+        UiTree.Image(high, "High", Vector2.Zero, new Vector2(300f, 300f));
+
+        Assert.Equal(expected, t.World.Ui.GraphicAt(new Vector2(540f, 960f))?.Name);
+    }
+
+    [Fact]
+    public void Later_siblings_and_children_lie_over_earlier_ones()
+    {
+        using var t = new TestWorld();
+        var canvas = UiTree.Canvas(t.World);
+        var first = UiTree.Image(canvas, "First", Vector2.Zero, new Vector2(300f, 300f));
+        UiTree.Image(first, "FirstChild", Vector2.Zero, new Vector2(100f, 100f));
+        UiTree.Image(canvas, "Second", new Vector2(100f, 0f), new Vector2(300f, 300f));
+
+        Assert.Equal("Second", t.World.Ui.GraphicAt(new Vector2(540f, 960f))?.Name);
+        Assert.Equal("First", t.World.Ui.GraphicAt(new Vector2(420f, 960f))?.Name);
+
+        first.Transform.SetAsLastSibling();
+        Assert.Equal("FirstChild", t.World.Ui.GraphicAt(new Vector2(540f, 960f))?.Name);
+    }
+
+    [Theory]
+    [InlineData(false, 540f, 960f, false)]
+    [InlineData(true, 540f, 960f, true)]
+    [InlineData(true, 100f, 960f, false)] // beside the canvas
+    public void A_world_space_canvas_takes_hits_only_when_marked(bool takesHits, float x, float y, bool expected)
+    {
+        using var t = new TestWorld();
+        new SceneObject(t.World, "Camera").AddComponent<Camera>();
+        var canvas = UiTree.Canvas(t.World, CanvasMode.WorldSpace);
+        canvas.TakesHits = takesHits;
+        var root = canvas.SceneObject.RectTransform!;
+        root.SizeDelta = new Vector2(200f, 100f);
+        root.Position = new Vector3(0f, 0f, 5f); // 2 × 1 world units straight ahead of the camera
+        canvas.SceneObject.AddComponent<Image>();
+        t.Input.MoveTo(new Vector2(x, y));
+        t.Step();
+
+        Assert.Equal(expected, t.World.Pointer.IsOverUI);
+    }
+}

@@ -1,0 +1,63 @@
+using Quorrel.Archery;
+
+namespace Quorrel.Game.Tests;
+
+public class BootCommandLineTests
+{
+    private static (GameOptions? Options, IReadOnlyList<string> Errors) Parse(params string[] args)
+    {
+        GameOptions? seen = null;
+        var command = ArcheryCommandLine.Create();
+        var result = command.Parse(args);
+        var errors = result.Errors.Select(e => e.Message).ToList();
+        if (errors.Count == 0)
+        {
+            // Read the options the way the action does, without running a host.
+            seen = ArcheryCommandLine.ReadOptions(result);
+        }
+        return (seen, errors);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_options_record()
+    {
+        var (options, errors) = Parse(
+            "--headless", "--frames", "120", "--screenshot", "shot.png", "--autoplay", "--levels", "3", "--seed", "42",
+            "--data-dir", "some/dir", "--reset-progress", "--width", "720", "--height", "1280",
+            "--safe-area", "0,80,720,1100", "--msaa", "off", "--validate");
+
+        Assert.Empty(errors);
+        Assert.Equal(
+            new GameOptions
+            {
+                Headless = true, Frames = 120, ScreenshotPath = "shot.png", Autoplay = true, Levels = 3, Seed = 42,
+                DataDir = "some/dir", ResetProgress = true, Width = 720, Height = 1280,
+                SafeArea = new SafeAreaOption(0, 80, 720, 1100), Msaa = false, Validate = true,
+            },
+            options);
+    }
+
+    [Fact]
+    public void Without_options_the_window_defaults_apply()
+    {
+        var (options, errors) = Parse();
+        Assert.Empty(errors);
+        Assert.Equal(new GameOptions(), options);
+        Assert.Equal((540, 960, true), (options!.Width, options.Height, options.Msaa));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--width", "-5")]
+    [InlineData("--safe-area", "1,2,3")]
+    [InlineData("--safe-area", "0,0,0,100")]
+    [InlineData("--msaa", "maybe")]
+    [InlineData("--unknown", "1")]
+    public void Bad_values_are_refused_with_a_message(string option, string value)
+    {
+        var (_, errors) = Parse(option, value);
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.False(string.IsNullOrWhiteSpace(e)));
+    }
+}

@@ -1,0 +1,103 @@
+using Quorrel.Archery;
+using Quorrel.Core;
+using Quorrel.Core.Level;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+using Quorrel.Platform;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>The game booted from its own content, as the executable does.</summary>
+public sealed class BootTests : IDisposable
+{
+    private const string FirstLevel = "Level_Level 1 (Quorrel.Core.Level.LevelData)";
+
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-boot-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    public static TheoryData<string> FightStates => ["MainMenu", "Gameplay", "Pause", "LevelSuccess", "LevelFailed"];
+
+    /// <summary>Loads the game scene in a new world and returns what its start-up and first frame raised.</summary>
+    private static List<string> BootAndRecordFirstFrame(TestGame game)
+    {
+        using var hooks = new HookRecorder(game.Trace);
+        game.World.Scenes.Load(GameSession.FirstScene);
+        game.Step();
+        return game.Trace.Where(t => !t.EndsWith("_OnFixedExecuted", StringComparison.Ordinal)).ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(FightStates))]
+    public void A_second_game_in_the_process_starts_exactly_as_the_first(string leftIn)
+    {
+        List<string> firstFrame;
+        using (var first = new TestGame())
+        {
+            firstFrame = BootAndRecordFirstFrame(first);
+            LevelBrain.Instance.StartLevel();
+            first.Step(5);
+            switch (leftIn)
+            {
+                case "MainMenu": GameBrain.Instance.SetState(MainMenuState.Instance); break;
+                case "Pause": GameBrain.Instance.SetState(PauseState.Instance); break;
+                case "LevelSuccess": GameBrain.Instance.SuccessLevel(); break;
+                case "LevelFailed": GameBrain.Instance.FailLevel(); break;
+            }
+            first.Step(5);
+            first.AssertNoErrors();
+        }
+
+        using var second = new TestGame();
+        var secondFrame = BootAndRecordFirstFrame(second);
+
+        Assert.Equal(
+            ["social init", "analytics init", $"progression Start {FirstLevel}", "MainMenu_OnBeforeEntered", "MainMenu_OnEntered", "MainMenu_OnExecuted", "MainMenu_OnLateExecuted"],
+            firstFrame);
+        Assert.Equal(firstFrame, secondFrame);
+        Assert.Same(second.World, GameBrain.Instance.World);
+        Assert.True(LevelBrain.Instance.currentLevel.IsAlive());
+        Assert.Same(LevelBrain.Instance.currentLevel, GlobalSettingsHolder.LevelSettings.Levels[0]);
+        Assert.Equal(1f, second.World.Time.TimeScale);
+        second.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_headless_run_boots_into_the_menu_records_one_start_event_and_exits_0()
+    {
+        var trace = new List<string>();
+        int exit;
+        using (new HookRecorder(trace))
+            exit = new HeadlessMode(new GameOptions { Headless = true, Frames = 120, DataDir = _dataDir, Seed = 1 }).Run();
+
+        Assert.Equal(0, exit);
+        Assert.Equal(["MainMenu_OnBeforeEntered", "MainMenu_OnEntered", "MainMenu_OnExited"],
+            trace.Where(t => !t.EndsWith("Executed", StringComparison.Ordinal)));
+        var recorded = new LocalAnalyticsService(Path.Combine(_dataDir, LocalAnalyticsService.FileName)).ReadEvents();
+        Assert.Equal([(ProgressionStatus.Start, FirstLevel)], recorded.Select(e => (e.Status, e.Name)));
+        Assert.True(File.Exists(Path.Combine(_dataDir, GameSession.LogFileName)));
+    }
+
+    [Fact]
+    public void Resetting_progress_forgets_the_saved_level()
+    {
+        using (var store = SqliteStoredSettings.Open(_dataDir))
+        {
+            store.SetInt("levelindex", 0);
+            store.SetInt("levelnum", 9);
+            store.Save();
+        }
+
+        var exit = new HeadlessMode(new GameOptions { Headless = true, Frames = 2, DataDir = _dataDir, ResetProgress = true }).Run();
+
+        Assert.Equal(0, exit);
+        using var after = SqliteStoredSettings.Open(_dataDir);
+        Assert.False(after.HasKey("levelnum"));
+    }
+
+    [Fact]
+    public void The_game_content_is_sound()
+    {
+        Assert.Equal(0, ValidateMode.Run());
+    }
+}
