@@ -34,7 +34,12 @@ internal static class ContentBench
             {
                 using var pw = new World(new WorldOptions { ResourceRoot = root });
                 using var pd = System.Text.Json.JsonDocument.Parse(bytes);
-                for (var k = 0; k < 300; k++) TreeCompiler.CompileScene(pw.Assets, pd.RootElement, JsonPath.Root("x"));
+                for (var k = 0; k < 20; k++) TreeCompiler.CompileScene(pw.Assets, pd.RootElement, JsonPath.Root("x"));
+                var g0 = GC.CollectionCount(0); var g1 = GC.CollectionCount(1); var g2 = GC.CollectionCount(2); var pause = GC.GetTotalPauseDuration(); var alloc = GC.GetTotalAllocatedBytes(true);
+                var sw0 = Stopwatch.StartNew();
+                for (var k = 0; k < 20; k++) TreeCompiler.CompileScene(pw.Assets, pd.RootElement, JsonPath.Root("x"));
+                Console.WriteLine($"per compile {sw0.Elapsed.TotalMilliseconds / 20:0.00} ms, gc0 {GC.CollectionCount(0) - g0} gc1 {GC.CollectionCount(1) - g1} gc2 {GC.CollectionCount(2) - g2} pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds / 20:0.00} ms alloc {(GC.GetTotalAllocatedBytes(true) - alloc) / 20 / 1024} KB");
+                Console.WriteLine(System.Runtime.GCSettings.IsServerGC + " " + System.Runtime.GCSettings.LatencyMode + " " + GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1024 / 1024 + "MB");
                 return 0;
             }
             for (var k = 0; k < 30; k++) { var w0 = Stopwatch.StartNew(); using var d0 = System.Text.Json.JsonDocument.Parse(bytes); Console.Write($"{w0.Elapsed.TotalMilliseconds:0.0} "); }
