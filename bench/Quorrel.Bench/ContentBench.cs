@@ -8,7 +8,8 @@ namespace Quorrel.Bench;
 
 /// <summary>
 /// Loads a generated scene of 2 000 objects (renderers, colliders, references) and builds the same
-/// tree in code in the same run; prints the load time and its ratio to the code build.
+/// tree in code in the same run; prints the load time (whole, and split into the preparation that an
+/// asynchronous load does at once and the switch at the end of a frame) and its ratios to the code build.
 /// </summary>
 internal static class ContentBench
 {
@@ -29,38 +30,23 @@ internal static class ContentBench
             File.WriteAllText(Path.Combine(scenes, "Bench.json"), sceneText);
             File.WriteAllText(Path.Combine(root, "Resources", "Group.json"), GroupTemplateJson());
 
-            var bytes = File.ReadAllBytes(Path.Combine(scenes, "Bench.json"));
-            if (args.Contains("--profile"))
-            {
-                using var pw = new World(new WorldOptions { ResourceRoot = root });
-                using var pd = System.Text.Json.JsonDocument.Parse(bytes);
-                for (var k = 0; k < 20; k++) TreeCompiler.CompileScene(pw.Assets, pd.RootElement, JsonPath.Root("x"));
-                var g0 = GC.CollectionCount(0); var g1 = GC.CollectionCount(1); var g2 = GC.CollectionCount(2); var pause = GC.GetTotalPauseDuration(); var alloc = GC.GetTotalAllocatedBytes(true);
-                var sw0 = Stopwatch.StartNew();
-                for (var k = 0; k < 20; k++) TreeCompiler.CompileScene(pw.Assets, pd.RootElement, JsonPath.Root("x"));
-                Console.WriteLine($"per compile {sw0.Elapsed.TotalMilliseconds / 20:0.00} ms, gc0 {GC.CollectionCount(0) - g0} gc1 {GC.CollectionCount(1) - g1} gc2 {GC.CollectionCount(2) - g2} pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds / 20:0.00} ms alloc {(GC.GetTotalAllocatedBytes(true) - alloc) / 20 / 1024} KB");
-                Console.WriteLine(System.Runtime.GCSettings.IsServerGC + " " + System.Runtime.GCSettings.LatencyMode + " " + GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1024 / 1024 + "MB");
-                return 0;
-            }
-            for (var k = 0; k < 30; k++) { var w0 = Stopwatch.StartNew(); using var d0 = System.Text.Json.JsonDocument.Parse(bytes); Console.Write($"{w0.Elapsed.TotalMilliseconds:0.0} "); }
-            Console.WriteLine();
-            Print("dbg.parse_ms", Median(() => { var w = Stopwatch.StartNew(); using var d = System.Text.Json.JsonDocument.Parse(bytes); return w.Elapsed.TotalMilliseconds; }));
-            Print("dbg.compile_ms", Median(() => { using var world = new World(new WorldOptions { ResourceRoot = root }); using var d = System.Text.Json.JsonDocument.Parse(bytes); var w = Stopwatch.StartNew(); TreeCompiler.CompileScene(world.Assets, d.RootElement, JsonPath.Root("x")); return w.Elapsed.TotalMilliseconds; }));
-            TreeCompiler.T1 = TreeCompiler.T2 = TreeCompiler.T3 = 0;
-            for (var k = 0; k < 10; k++) { using var world = new World(new WorldOptions { ResourceRoot = root }); using var d = System.Text.Json.JsonDocument.Parse(bytes); TreeCompiler.CompileScene(world.Assets, d.RootElement, JsonPath.Root("x")); }
-            Console.WriteLine($"pass1 {TreeCompiler.T1 / 10:0.0} pass2 {TreeCompiler.T2 / 10:0.0} refs {TreeCompiler.T3 / 10:0.0}");
-            var load = Median(() => ColdLoad(root));
-            var build = Median(() => CachedLoad(root));
-            var code = Median(BuildInCode);
-            var instantiate = Median(() => InstantiateGroups(root, 100)) / 100.0;
+            // Interleaved rounds, so that every measurement sees the same state of the JIT and the heap.
+            var times = Measure(
+                () => ColdLoad(root),
+                () => Prepare(root),
+                () => Activate(root),
+                BuildInCode,
+                () => InstantiateGroups(root, 100) / 100.0);
+            var (load, prepare, activate, code, instantiate) = (times[0], times[1], times[2], times[3], times[4]);
 
             Print("content.scene_objects", Groups * (ItemsPerGroup + 1));
             Print("content.scene_file_kb", Encoding.UTF8.GetByteCount(sceneText) / 1024.0);
             Print("content.scene_load_ms", load);
-            Print("content.scene_build_ms", build);
+            Print("content.scene_prepare_ms", prepare);
+            Print("content.scene_activate_ms", activate);
             Print("content.code_build_ms", code);
             Print("content.scene_load_vs_code_ratio", load / code);
-            Print("content.scene_build_vs_code_ratio", build / code);
+            Print("content.scene_activate_vs_code_ratio", activate / code);
             Print("content.template_instantiate_us", instantiate * 1000.0);
             return 0;
         }
@@ -79,14 +65,22 @@ internal static class ContentBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Build the scene again from its compiled plan (what a restart costs).</summary>
-    private static double CachedLoad(string root)
+    /// <summary>What an asynchronous load does at once: read, parse and compile the file.</summary>
+    private static double Prepare(string root)
     {
         using var world = new World(new WorldOptions { ResourceRoot = root });
-        world.Scenes.Load("Bench");
-        world.DestroyAll();
         var watch = Stopwatch.StartNew();
-        world.Scenes.Load("Bench");
+        world.Scenes.LoadAsync("Bench");
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The switch of a prepared load at the end of a frame: build the objects from the compiled plan.</summary>
+    private static double Activate(string root)
+    {
+        using var world = new World(new WorldOptions { ResourceRoot = root });
+        world.Scenes.LoadAsync("Bench");
+        var watch = Stopwatch.StartNew();
+        world.Scenes.Advance();
         return watch.Elapsed.TotalMilliseconds;
     }
 
@@ -177,19 +171,30 @@ internal static class ContentBench
         text.Append("    ]\n");
     }
 
-    private static double Median(Func<double> run)
+    /// <summary>The median time of each measurement over interleaved rounds, after warm-up rounds.</summary>
+    private static double[] Measure(params Func<double>[] measurements)
     {
-        for (var i = 0; i < Warmup; i++)
-            run();
-        var times = new double[Runs];
-        for (var i = 0; i < Runs; i++)
+        var times = new double[measurements.Length][];
+        for (var m = 0; m < measurements.Length; m++)
+            times[m] = new double[Runs];
+        for (var round = -Warmup; round < Runs; round++)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            times[i] = run();
+            for (var m = 0; m < measurements.Length; m++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var time = measurements[m]();
+                if (round >= 0)
+                    times[m][round] = time;
+            }
         }
-        Array.Sort(times);
-        return times[Runs / 2];
+        var medians = new double[measurements.Length];
+        for (var m = 0; m < measurements.Length; m++)
+        {
+            Array.Sort(times[m]);
+            medians[m] = times[m][Runs / 2];
+        }
+        return medians;
     }
 
     private static void Print(string name, double value) =>

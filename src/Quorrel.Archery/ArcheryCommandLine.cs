@@ -55,17 +55,7 @@ internal static class ArcheryCommandLine
     {
         if (options.Validate)
             return ValidateMode.Run();
-        if (options.Autoplay)
-            return NotAvailable("--autoplay");
-        if (!options.Headless)
-            return NotAvailable("the window (run with --headless)");
-        return new HeadlessMode(options).Run();
-    }
-
-    private static int NotAvailable(string what)
-    {
-        Console.Error.WriteLine($"Not available in this build yet: {what}.");
-        return 2;
+        return options.Headless ? new HeadlessMode(options).Run() : new WindowMode(options).Run();
     }
 
     private static int? Positive(ArgumentResult result)

@@ -4,27 +4,34 @@ using Quorrel.Platform;
 
 namespace Quorrel.Archery;
 
+/// <summary>What a window host lends the world: its pointer, its sound and the size of its picture.</summary>
+internal sealed record GameDevices(IInputSource Input, IAudioDevice Audio, int Width, int Height);
+
 /// <summary>
 /// One run of the game, whatever the host: the data folder, the log (console and a file in the
 /// data folder), the stored settings, the random seed, the outside services, and the world in
-/// which the game scene is loaded. Disposing quits the world and writes what is pending.
+/// which the game's scenes are loaded. Disposing quits the world and writes what is pending.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    /// <summary>The scene the game starts in.</summary>
+    /// <summary>The small scene the game opens with; it loads <see cref="GameScene"/> behind a progress bar.</summary>
     public const string FirstScene = "SampleScene";
+
+    /// <summary>The scene the game is played in.</summary>
+    public const string GameScene = "SampleScene";
 
     public const string LogFileName = "quorrel.log";
 
     private readonly FileLogSink _fileLog;
     private bool _disposed;
 
-    private GameSession(GameOptions options, SqliteStoredSettings settings)
+    private GameSession(GameOptions options, string dataDir, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices)
     {
-        DataDir = settings.DataFolder;
+        DataDir = dataDir;
+        _fileLog = fileLog;
         Logger = new Logger();
         Logger.AddSink(new ConsoleLogSink(LogLevel.Info));
-        _fileLog = Logger.AddSink(new FileLogSink(Path.Combine(DataDir, LogFileName)));
+        Logger.AddSink(fileLog);
 
         // A run without --seed still gets a seed it can be replayed with.
         var seed = options.Seed ?? Environment.TickCount;
@@ -42,8 +49,10 @@ internal sealed class GameSession : IDisposable
         {
             Logger = Logger,
             Settings = settings,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            Input = devices?.Input,
+            AudioDevice = devices?.Audio,
+            ScreenWidth = devices?.Width ?? options.Width,
+            ScreenHeight = devices?.Height ?? options.Height,
         });
         if (options.SafeArea is { } area)
             World.Screen.SafeArea = new Rect(area.X, area.Y, area.Width, area.Height);
@@ -54,19 +63,45 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// Opens the stored settings in the data folder and sets the run up; null, with the reason on
-    /// the console, when the data folder cannot be used.
+    /// Opens the log file and the stored settings in the data folder, then the devices (when
+    /// <paramref name="openDevices"/> is given; a window opens there, so its start-up lines reach the
+    /// log file too), and sets the run up. Null, with the reason on the console, when the data folder
+    /// cannot be used. Exceptions of <paramref name="openDevices"/> pass through, after clean-up.
     /// </summary>
-    public static GameSession? TryOpen(GameOptions options)
+    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null)
     {
+        string dataDir;
+        FileLogSink fileLog;
         try
         {
-            return new GameSession(options, SqliteStoredSettings.Open(options.DataDir));
+            dataDir = Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder());
+            fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName));
+        }
+        catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
+            return null;
+        }
+
+        // Until the world exists, warnings (a damaged settings file, no sound card) go to the fallback log.
+        Log.Fallback.AddSink(fileLog);
+        SqliteStoredSettings? settings = null;
+        try
+        {
+            settings = SqliteStoredSettings.Open(dataDir);
+            var devices = openDevices?.Invoke();
+            return new GameSession(options, dataDir, fileLog, settings, devices);
         }
         catch (StoredSettingsUnavailableException e)
         {
             Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
+            Close(settings, fileLog);
             return null;
+        }
+        catch
+        {
+            Close(settings, fileLog);
+            throw;
         }
     }
 
@@ -94,7 +129,14 @@ internal sealed class GameSession : IDisposable
         finally
         {
             World.Dispose();
-            _fileLog.Dispose();
+            Close(null, _fileLog);
         }
+    }
+
+    private static void Close(SqliteStoredSettings? settings, FileLogSink fileLog)
+    {
+        settings?.Dispose();
+        Log.Fallback.RemoveSink(fileLog);
+        fileLog.Dispose();
     }
 }

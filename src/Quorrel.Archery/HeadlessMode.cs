@@ -1,27 +1,38 @@
+using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
 
 namespace Quorrel.Archery;
 
-/// <summary>Runs the game without a window: a fixed frame time, a set number of frames, then quit.</summary>
+/// <summary>
+/// Runs the game without a window, with a fixed frame time: a set number of frames, or, with the
+/// bot, until it has played the levels asked for.
+/// </summary>
 internal sealed class HeadlessMode(GameOptions options)
 {
     /// <summary>Returns 0 when the run logged no error, 1 when it did, 2 when the options do not fit.</summary>
     public int Run()
     {
-        if (options.Frames is not int frames)
+        if (options.Frames == null && !(options.Autoplay && options.Levels != null))
         {
-            Console.Error.WriteLine("--headless needs --frames N.");
+            Console.Error.WriteLine("--headless needs --frames N (or, with --autoplay, --levels N).");
             return 2;
         }
         if (GameSession.TryOpen(options) is not { } session)
             return 1;
         var logger = session.Logger;
+        AutoplayBot? bot = null;
+        string? summary = null;
         try
         {
             if (options.ScreenshotPath != null)
                 logger.Write(LogLevel.Warning, "--screenshot needs the window; no picture is taken in a headless run.");
+            var host = new HeadlessHost(session.World);
+            if (options.Autoplay)
+                bot = new AutoplayBot(session.World, host.Input, options.Levels, Console.Out);
             session.LoadFirstScene();
-            new HeadlessHost(session.World).Run(frames);
+            Play(host, bot, options.Frames);
+            if (bot != null)
+                summary = AutoplaySummary.Of(bot, session.World);
         }
         catch (Exception e)
         {
@@ -32,7 +43,23 @@ internal sealed class HeadlessMode(GameOptions options)
             session.Dispose();
         }
         var errors = logger.Count(LogLevel.Error);
-        Console.Out.WriteLine($"Headless run: {frames} frames, {errors} error(s), {logger.Count(LogLevel.Warning)} warning(s).");
+        if (summary != null)
+            Console.Out.WriteLine(summary);
+        else
+            Console.Out.WriteLine($"Headless run: {options.Frames} frames, {errors} error(s), {logger.Count(LogLevel.Warning)} warning(s).");
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="frames"/> have run (when given) or the bot is done (when there
+    /// is one); the bot thinks before each frame.
+    /// </summary>
+    internal static void Play(HeadlessHost host, AutoplayBot? bot, int? frames)
+    {
+        while ((frames == null || host.FramesRun < frames) && (bot == null || !bot.Finished))
+        {
+            bot?.Think();
+            host.Run(1);
+        }
     }
 }

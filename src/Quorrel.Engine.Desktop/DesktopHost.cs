@@ -41,23 +41,35 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be created");
         _open = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(90, 160);
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(90, 160);
 
-        Renderer = GpuInfo.Renderer();
-        IsSoftwareRenderer = GpuInfo.IsSoftware(Renderer);
-        Multisampled = msaa;
-        RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        if (RefreshRate <= 0)
-            RefreshRate = 60;
-        Raylib.SetTargetFPS(options.FramePacing ? RefreshRate : 0);
-        Log.Info($"Window open: {Renderer}{(msaa ? ", multisampled" : "")}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
+            Renderer = GpuInfo.Renderer();
+            IsSoftwareRenderer = GpuInfo.IsSoftware(Renderer);
+            Multisampled = msaa;
+            RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (RefreshRate <= 0)
+                RefreshRate = 60;
+            Raylib.SetTargetFPS(options.FramePacing ? RefreshRate : 0);
+            Log.Info($"Window open: {Renderer}{(msaa ? ", multisampled" : "")}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
 
-        (_audio, _audioOpened) = OpenAudio(options.Sound);
-        _renderer = new FrameRenderer { ShowStats = options.ShowStats };
-        _renderer.Stats.Renderer = Renderer;
-        RefreshViewport();
-        _startViewport = _viewport;
+            (_audio, _audioOpened) = OpenAudio(options.Sound);
+            _renderer = new FrameRenderer { ShowStats = options.ShowStats };
+            _renderer.Stats.Renderer = Renderer;
+            RefreshViewport();
+            _startViewport = _viewport;
+        }
+        catch
+        {
+            // Nothing of this host will be disposed: leave no window or sound device behind.
+            if (Raylib.IsAudioDeviceReady())
+                Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            _open = false;
+            throw;
+        }
     }
 
     /// <summary>The window's pointer (left mouse button or first touch) for the world's options.</summary>
@@ -148,7 +160,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Saves what has been drawn of the current frame, the window's full size, as a PNG.</summary>
-    public bool SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -198,6 +210,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!wanted)
             return (new SilentAudioDevice(), false);
+        AlsaMessages.Silence();
         RaylibLog.Quiet = true;
         Raylib.InitAudioDevice();
         RaylibLog.Quiet = false;

@@ -13,18 +13,22 @@ internal static partial class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
+        return FindProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+    /// <summary>The check for given values of DISPLAY and WAYLAND_DISPLAY (X11 systems).</summary>
+    internal static string? FindProblem(string? display, string? waylandDisplay)
+    {
         if (string.IsNullOrEmpty(display))
         {
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            return string.IsNullOrEmpty(waylandDisplay)
                 ? "no display is set (DISPLAY and WAYLAND_DISPLAY are empty)"
                 : "WAYLAND_DISPLAY is set but the window needs an X display (XWayland) and DISPLAY is empty";
         }
 
         try
         {
-            var handle = XOpenDisplay(0);
+            var handle = XOpenDisplay(display);
             if (handle == 0)
                 return $"the X display '{display}' cannot be opened";
             _ = XCloseDisplay(handle);
@@ -40,9 +44,8 @@ internal static partial class DisplayProbe
         }
     }
 
-    // A null name makes libX11 use DISPLAY.
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);

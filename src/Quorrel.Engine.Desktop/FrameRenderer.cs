@@ -112,13 +112,14 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         _scene.Prepare(world);
-        _litShader.SetFrame(SceneLighting.From(world, camera), camera.Transform.Position);
+        var lighting = SceneLighting.From(world, camera);
+        _litShader.SetFrame(lighting, camera.Transform.Position);
         var calls = _scene.DrawOpaque(_litShader);
 
         // Shadows and particles test depth but do not write it.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        calls += _shadows.Draw(world, _textures.ShadowDisc);
+        calls += _shadows.Draw(world, _textures.ShadowDisc, lighting.Direction);
         var particles = ParticleRenderer.Draw(world, camera, _textures.Particle);
         if (particles > 0)
             calls++;

@@ -26,14 +26,18 @@ public sealed class ContentAssetTests
     [Fact]
     public void Disposing_the_world_unloads_its_assets_and_a_new_world_loads_them_again()
     {
-        using var content = new ContentFixture(("Global Settings.json", "{ '$type': 'ContentData' }"));
+        using var content = new ContentFixture(
+            ("Global Settings.json", "{ '$type': 'ContentData', 'objectTemplate': { '$asset': 'Box' } }"),
+            ("Box.json", "{ '$type': 'Template' }"));
         var world = new World(new WorldOptions { ResourceRoot = content.Root });
-        var held = world.Assets.Load<ContentData>("Global Settings");
+        var held = world.Assets.Load<ContentData>("Global Settings")!;
         Assert.True(held.IsAlive());
 
         world.Dispose();
 
         Assert.False(held.IsAlive());
+        Assert.False(held.objectTemplate.IsAlive());
+        Assert.Throws<InvalidOperationException>(() => held.objectTemplate!.Instantiate(content.World, null));
         using var next = new World(new WorldOptions { ResourceRoot = content.Root });
         var fresh = next.Assets.Load<ContentData>("Global Settings");
         Assert.True(fresh.IsAlive());
@@ -75,6 +79,15 @@ public sealed class ContentAssetTests
         Assert.NotNull(clip);
         Assert.Equal("Hit", clip.Name);
         Assert.Equal([clip], Assets.LoadAll<AudioClip>("Sounds"));
+    }
+
+    [Fact]
+    public void Files_may_start_with_a_byte_order_mark_and_hold_comments_and_trailing_commas()
+    {
+        using var content = new ContentFixture();
+        content.WriteBytes("Data.json", [0xEF, 0xBB, 0xBF, .. "{ \"$type\": \"ContentData\", // the level\n \"level\": 4, }"u8]);
+
+        Assert.Equal(4, Assets.Load<ContentData>("Data")!.level);
     }
 
     public static TheoryData<string, string, object> ValueKinds => new()

@@ -31,7 +31,7 @@ public sealed class ContentErrorTests
         { V, Values("'reference': { 'tutorialObject': { '$ref': 'Player' } }"), V, "$.reference.tutorialObject", "object references ($ref) work only inside templates and scenes" },
         { V, Values("'reference': { '$type': 'ContentReference' }"), V, "$.reference.$type", "'$type' is not allowed here" },
         { T, Component("{ '$type': 'ContentLinks', 'obj': { '$ref': 'Nowhere/Else' } }"), T, "$.components[0].obj", "no object at 'Nowhere/Else' in this template" },
-        { T, Component("{ '$type': 'ContentLinks', 'health': { '$ref': '.' } }"), T, "$.components[0].health", "'.' has no component of type ContentHealth" },
+        { T, Component("{ '$type': 'ContentLinks', 'health': { '$ref': '.' } }"), T, "$.components[0].health", "the root object has no component of type ContentHealth" },
         { T, Component("{ '$type': 'ContentLinks', 'rect': { '$ref': '' } }"), T, "$.components[0].rect", "has no RectTransform" },
         { T, Component("{ '$type': 'ContentLinks', 'obj': 'Body' }"), T, "$.components[0].obj", "expected {\"$ref\": \"path/to/object\"} or null, got \"Body\"" },
         { T, Component("{ '$type': 'ContentLinks', 'template': { '$asset': 'Templates/Missing' } }"), T, "$.components[0].template", "missing asset 'Templates/Missing'" },

@@ -22,7 +22,7 @@ public sealed class ContentTemplateTests
           ],
           'children': [
             { 'name': 'Body', 'components': [ { '$type': 'ContentMover' }, { '$type': 'ContentHealth', 'max': 5 } ],
-              'children': [ { 'name': 'Bow', 'active': false, 'components': [ { '$type': 'ContentMover', 'speed': 3 } ] } ] },
+              'children': [ { 'name': 'Bow', 'active': false, 'components': [ { '$type': 'ContentMover', 'speed': 3, 'Enabled': false } ] } ] },
             { 'name': 'Panel', 'rect': { 'anchorMin': [0, 0], 'anchorMax': [1, 1], 'sizeDelta': [10, 20] } }
           ]
         }
@@ -53,6 +53,7 @@ public sealed class ContentTemplateTests
         Assert.Equal(5f, links.health!.max);
         Assert.False(bow.SceneObject.ActiveSelf);
         Assert.Equal(3f, bow.GetComponent<ContentMover>()!.speed);
+        Assert.False(bow.GetComponent<ContentMover>()!.Enabled); // an engine property
         var rect = Assert.IsType<RectTransform>(panel);
         Assert.Equal((Vector2.Zero, Vector2.One, new Vector2(10, 20)), (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta));
     }
@@ -94,6 +95,7 @@ public sealed class ContentTemplateTests
                 { '$type': 'Template', 'children': [
                     { '$template': 'Enemies/Worm', 'name': 'Inner', 'overrides': [ { '$path': 'Body', '$type': 'ContentMover', 'speed': 2 } ] } ] }
                 """),
+            ("Enemies/BigWorm.json", "{ '$type': 'Template', '$template': 'Enemies/Worm', 'scale': [2, 2, 2] }"),
             ("Levels/Level.json", """
                 { '$type': 'Template', 'children': [
                     { 'name': 'Player', 'components': [ { '$type': 'ContentHealth', 'max': 100 } ] },
@@ -132,6 +134,10 @@ public sealed class ContentTemplateTests
         Assert.Empty(innerMover.path); // the outer override replaces the list
         Assert.Same(inner.Transform.Find("Body")!.SceneObject, inner.GetComponent<ContentLinks>()!.obj);
         Assert.Equal(["Inner", "Egg"], Children(level.Transform.Find("Nest")!));
+
+        var variant = SceneObject.Create(Assets.Load<Template>("Enemies/BigWorm")!); // a template that is an instance
+        Assert.Equal(("BigWorm", new Vector3(2, 2, 2)), (variant.Name, variant.Transform.LocalScale));
+        Assert.Same(variant.Transform.Find("Body")!.SceneObject, variant.GetComponent<ContentLinks>()!.obj);
     }
 
     [Fact]

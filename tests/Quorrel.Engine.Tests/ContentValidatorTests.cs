@@ -27,7 +27,7 @@ public sealed class ContentValidatorTests
                 ("Sounds/Hit.json", "$.level"),
             ],
             problems.Select(p => (p.File, p.JsonPath)));
-        Assert.Contains("'' has no component of type ContentHealth", problems[0].Message, StringComparison.Ordinal);
+        Assert.Contains("the root object has no component of type ContentHealth", problems[0].Message, StringComparison.Ordinal);
         Assert.Contains("several files share the asset name 'Sounds/Hit'", problems[2].Message, StringComparison.Ordinal);
         Assert.Same(current, World.Current);
         Assert.Empty(content.Journal); // nothing was created: no creation callback ran

@@ -152,6 +152,42 @@ public class PhysicsContactTests
         Assert.Equal(1, t.World.Physics.OverlappingPairCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // toggled many times while the game is paused
+    public void A_reactivated_body_sweeps_from_where_it_is_placed_not_from_where_it_was_stored(bool togglesWhilePaused)
+    {
+        using var t = new TestWorld();
+        var calls = new List<string>();
+        var arrow = PhysicsKit.Place<SphereCollider>(t.World, "Arrow", new Vector3(100, 0, 0), calls, body: true, configure: c => c.Radius = 0.1f);
+        PhysicsKit.Place<BoxCollider>(t.World, "Wall", new Vector3(50, 0, 0), calls, trigger: true, configure: c => c.Size = new Vector3(0.1f, 5, 5));
+        t.World.Step(OneStep);
+
+        arrow.SceneObject.SetActive(false);
+        if (togglesWhilePaused)
+        {
+            t.World.Time.TimeScale = 0f;
+            for (var i = 0; i < 50; i++)
+            {
+                arrow.SceneObject.SetActive(true);
+                arrow.SceneObject.SetActive(false);
+                t.World.Step(OneStep);
+            }
+            t.World.Time.TimeScale = 1f;
+        }
+        arrow.SceneObject.SetActive(true); // a pool hands the object out, then places it
+        arrow.Transform.Position = new Vector3(-5, 0, 0);
+        t.World.Step(OneStep);
+        arrow.Transform.Position = new Vector3(45, 0, 0);
+        t.World.Step(OneStep);
+        Assert.Empty(calls.FindAll(c => c.Contains("Contact", StringComparison.Ordinal)));
+
+        arrow.Transform.Position = new Vector3(55, 0, 0); // now it does cross the wall
+        t.World.Step(OneStep);
+        // The re-enabled arrow is the newer registration, so the wall hears first.
+        Assert.Equal(["Wall.Contact(Arrow)", "Arrow.Contact(Wall)"], calls.FindAll(c => c.Contains("Contact", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_contact_is_skipped_when_an_earlier_contact_of_the_same_step_disabled_its_collider()
     {

@@ -90,6 +90,7 @@ internal sealed class CombatArena : IDisposable
         int specialListSize = 1,
         bool withSpawner = true,
         int seed = 1,
+        int tutorialState = 3,
         Action<TestResources>? content = null)
     {
         Rng.Seed(seed);
@@ -114,7 +115,9 @@ internal sealed class CombatArena : IDisposable
             upgrades.timerSlider = Timer;
         });
 
+        World.Settings.SetInt("tutorialState", tutorialState);
         World.BeginBuild();
+        BuildTutorial();
         BuildGround();
         Spawner = withSpawner ? BuildSpawner() : null;
         var spawnerObject = Spawner?.SceneObject ?? new SceneObject(World, "NoSpawner");
@@ -149,6 +152,9 @@ internal sealed class CombatArena : IDisposable
     public Animator TimerAnimator { get; private set; } = null!;
 
     public Camera Camera { get; private set; } = null!;
+
+    /// <summary>The tutorial finger that the screen set points at.</summary>
+    public Tutorial Tutorial { get; private set; } = null!;
 
     public CombatTemplate PlayerArrow { get; private set; } = null!;
 
@@ -346,6 +352,22 @@ internal sealed class CombatArena : IDisposable
         { Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f) };
     }
 
+    /// <summary>The screen set reduced to its tutorial finger, whose parent's second child is the hint text.</summary>
+    private void BuildTutorial()
+    {
+        var screens = new SceneObject(World, "Screens").AddComponent<FingerOnlyScreens>();
+        var holder = new SceneObject(World, "TutorialHolder", rect: true);
+        var finger = new SceneObject(World, "Finger", rect: true);
+        finger.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        var hint = new SceneObject(World, "Hint", rect: true);
+        hint.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        hint.AddComponent<Label>().Text = "Drag and release";
+        finger.AddComponent<Image>().RaycastTarget = false;
+        finger.AddComponent<Animator>().Controller = Controller("Finger", ["isTapTapTap", "isSwerve", "isTapIdle"], ["Idle"]);
+        Tutorial = finger.AddComponent<Tutorial>();
+        screens.tutorialFinger = finger;
+    }
+
     private void BuildGround()
     {
         var cameraObject = new SceneObject(World, "Camera");
@@ -418,5 +440,21 @@ internal sealed class CombatArena : IDisposable
         volume.Center = new Vector3(0f, 1.5f, 0f);
         volume.Size = new Vector3(1.5f, 3f, 1f);
         return enemy;
+    }
+}
+
+/// <summary>The screen set with nothing but its tutorial finger: the fight reaches the tutorial through it.</summary>
+internal sealed class FingerOnlyScreens : Quorrel.Core.UI.UITemplate
+{
+    protected override void OnCreate()
+    {
+    }
+
+    protected override void OnStart()
+    {
+    }
+
+    protected override void OnDestroy()
+    {
     }
 }

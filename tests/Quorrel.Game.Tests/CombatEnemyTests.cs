@@ -10,9 +10,10 @@ public sealed class CombatEnemyTests : IDisposable
 
     public void Dispose() => _arena.Dispose();
 
+    // Without a balloon spawner, so that no special arrow comes between the shots watched here.
     private CombatArena Fight(params EnemySetup[] enemies)
     {
-        _arena = new CombatArena(enemies: enemies);
+        _arena = new CombatArena(enemies: enemies, withSpawner: false);
         _arena.StartFight();
         return _arena;
     }

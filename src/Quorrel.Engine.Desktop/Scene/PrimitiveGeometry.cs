@@ -9,8 +9,8 @@ namespace Quorrel.Engine.Desktop;
 /// </summary>
 internal static class PrimitiveGeometry
 {
-    public const int Slices = 20;
-    public const int HemisphereRings = 6;
+    public const int Slices = 16;
+    public const int HemisphereRings = 5;
 
     /// <summary>A box of <paramref name="size"/> (full extents).</summary>
     public static MeshData Box(Vector3 size)
@@ -101,6 +101,18 @@ internal static class PrimitiveGeometry
     private static MeshData Lathe(List<ProfilePoint> profile, bool bottomCap, bool topCap, float capRadius, float capY)
     {
         var builder = new Builder();
+        // One ring of vertices per profile point (the seam vertex repeated so each ring closes).
+        var rings = new int[profile.Count];
+        for (var p = 0; p < profile.Count; p++)
+        {
+            var point = profile[p];
+            rings[p] = builder.VertexCount;
+            for (var s = 0; s <= Slices; s++)
+            {
+                var (sin, cos) = MathF.SinCos(2f * MathF.PI * s / Slices);
+                builder.Vertex(new Vector3(point.R * cos, point.Y, point.R * sin), new Vector3(point.NR * cos, point.NY, point.NR * sin));
+            }
+        }
         for (var p = 0; p + 1 < profile.Count; p++)
         {
             var a = profile[p];
@@ -109,69 +121,75 @@ internal static class PrimitiveGeometry
                 continue; // the seam between two arcs
             for (var s = 0; s < Slices; s++)
             {
-                var (s0, c0) = MathF.SinCos(2f * MathF.PI * s / Slices);
-                var (s1, c1) = MathF.SinCos(2f * MathF.PI * (s + 1) / Slices);
-                var a0 = new Vector3(a.R * c0, a.Y, a.R * s0);
-                var a1 = new Vector3(a.R * c1, a.Y, a.R * s1);
-                var b0 = new Vector3(b.R * c0, b.Y, b.R * s0);
-                var b1 = new Vector3(b.R * c1, b.Y, b.R * s1);
-                var na0 = new Vector3(a.NR * c0, a.NY, a.NR * s0);
-                var na1 = new Vector3(a.NR * c1, a.NY, a.NR * s1);
-                var nb0 = new Vector3(b.NR * c0, b.NY, b.NR * s0);
-                var nb1 = new Vector3(b.NR * c1, b.NY, b.NR * s1);
+                int a0 = rings[p] + s, a1 = a0 + 1, b0 = rings[p + 1] + s, b1 = b0 + 1;
                 if (a.R > 0f)
-                    builder.Triangle(a0, a1, b1, na0, na1, nb1);
+                    builder.Triangle(a0, a1, b1);
                 if (b.R > 0f)
-                    builder.Triangle(a0, b1, b0, na0, nb1, nb0);
+                    builder.Triangle(a0, b1, b0);
             }
         }
-        for (var s = 0; s < Slices && (bottomCap || topCap); s++)
-        {
-            var (s0, c0) = MathF.SinCos(2f * MathF.PI * s / Slices);
-            var (s1, c1) = MathF.SinCos(2f * MathF.PI * (s + 1) / Slices);
-            var e0 = new Vector2(capRadius * c0, capRadius * s0);
-            var e1 = new Vector2(capRadius * c1, capRadius * s1);
-            if (topCap)
-                builder.Triangle(new(0, capY, 0), new(e0.X, capY, e0.Y), new(e1.X, capY, e1.Y), Vector3.UnitY);
-            if (bottomCap)
-                builder.Triangle(new(0, -capY, 0), new(e0.X, -capY, e0.Y), new(e1.X, -capY, e1.Y), -Vector3.UnitY);
-        }
+        if (topCap)
+            Cap(builder, capRadius, capY, Vector3.UnitY);
+        if (bottomCap)
+            Cap(builder, capRadius, -capY, -Vector3.UnitY);
         return builder.Build();
+    }
+
+    private static void Cap(Builder builder, float radius, float y, Vector3 normal)
+    {
+        var centre = builder.Vertex(new Vector3(0f, y, 0f), normal);
+        for (var s = 0; s <= Slices; s++)
+        {
+            var (sin, cos) = MathF.SinCos(2f * MathF.PI * s / Slices);
+            builder.Vertex(new Vector3(radius * cos, y, radius * sin), normal);
+        }
+        for (var s = 0; s < Slices; s++)
+            builder.Triangle(centre, centre + 1 + s, centre + 2 + s);
     }
 
     /// <summary>A point of a turned profile: radius, height and the outward normal in the r-y plane.</summary>
     private readonly record struct ProfilePoint(float R, float Y, float NR, float NY);
 
-    /// <summary>Collects triangles and gives each the engine's front-face winding.</summary>
+    /// <summary>Collects vertices and triangles and gives each triangle the engine's front-face winding.</summary>
     private sealed class Builder
     {
         private readonly List<Vector3> _positions = [];
         private readonly List<Vector3> _normals = [];
+        private readonly List<ushort> _indices = [];
 
+        public int VertexCount => _positions.Count;
+
+        /// <summary>Adds a vertex and returns its index.</summary>
+        public int Vertex(Vector3 position, Vector3 normal)
+        {
+            _positions.Add(position);
+            _normals.Add(Vector3.Normalize(normal));
+            return _positions.Count - 1;
+        }
+
+        /// <summary>A flat four-cornered face (corners in order around it).</summary>
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
         {
-            Triangle(a, b, c, normal);
-            Triangle(a, c, d, normal);
+            var first = Vertex(a, normal);
+            Vertex(b, normal);
+            Vertex(c, normal);
+            Vertex(d, normal);
+            Triangle(first, first + 1, first + 2);
+            Triangle(first, first + 2, first + 3);
         }
 
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal) => Triangle(a, b, c, normal, normal, normal);
-
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+        public void Triangle(int a, int b, int c)
         {
             // Inward-pointing winding normal: counter-clockwise on screen in a left-handed world.
-            if (Vector3.Dot(Vector3.Cross(b - a, c - a), na + nb + nc) > 0f)
-            {
+            var pa = _positions[a];
+            var normal = _normals[a] + _normals[b] + _normals[c];
+            if (Vector3.Dot(Vector3.Cross(_positions[b] - pa, _positions[c] - pa), normal) > 0f)
                 (b, c) = (c, b);
-                (nb, nc) = (nc, nb);
-            }
-            _positions.Add(a);
-            _positions.Add(b);
-            _positions.Add(c);
-            _normals.Add(Vector3.Normalize(na));
-            _normals.Add(Vector3.Normalize(nb));
-            _normals.Add(Vector3.Normalize(nc));
+            _indices.Add(checked((ushort)a));
+            _indices.Add(checked((ushort)b));
+            _indices.Add(checked((ushort)c));
         }
 
-        public MeshData Build() => new([.. _positions], [.. _normals]);
+        public MeshData Build() => new([.. _positions], [.. _normals], [.. _indices]);
     }
 }

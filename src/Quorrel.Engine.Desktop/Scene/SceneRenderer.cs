@@ -103,7 +103,7 @@ internal sealed class SceneRenderer : IDisposable
         if (batch.VertexCount == 0)
             return 0;
         batch.Draw(shader.Material);
-        return 1;
+        return batch.DrawCalls;
     }
 
     private State StateOf(MeshRenderer renderer)

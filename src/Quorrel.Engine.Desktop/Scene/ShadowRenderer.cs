@@ -25,10 +25,13 @@ internal sealed class ShadowRenderer
     /// <summary>Discs drawn in the last frame.</summary>
     public int Count => _discs.Count;
 
-    /// <summary>Finds and draws the shadows; the 3D matrices are in place. Returns the number of draw calls.</summary>
-    public int Draw(World world, Texture2D disc)
+    /// <summary>
+    /// Finds and draws the shadows, each pushed a little away from the light that travels along
+    /// <paramref name="lightDirection"/>; the 3D matrices are in place. Returns the number of draw calls.
+    /// </summary>
+    public int Draw(World world, Texture2D disc, Vector3 lightDirection)
     {
-        Collect(world);
+        Collect(world, lightDirection);
         if (_discs.Count == 0)
             return 0;
         Rlgl.SetTexture(disc.Id);
@@ -54,8 +57,10 @@ internal sealed class ShadowRenderer
         return 1;
     }
 
-    private void Collect(World world)
+    private void Collect(World world, Vector3 lightDirection)
     {
+        // How far a shadow moves along the ground per unit of height of what casts it.
+        var lean = new Vector2(lightDirection.X, lightDirection.Z) / MathF.Max(-lightDirection.Y, 0.5f) * 0.35f;
         _discs.Clear();
         var renderers = world.Rendering.MeshRenderers;
         CollectFloors(renderers);
@@ -75,7 +80,10 @@ internal sealed class ShadowRenderer
             if (footprint <= 0f)
                 continue;
             var fade = Math.Clamp(1f - height / 4f, 0.25f, 1f);
-            Add(new Disc(new Vector2(centre.X, centre.Z), footprint * (1.5f + height * 0.1f), ground, Opacity * fade));
+            var shift = lean * (centre.Y - ground);
+            if (shift.Length() > footprint)
+                shift = Vector2.Normalize(shift) * footprint;
+            Add(new Disc(new Vector2(centre.X, centre.Z) + shift, footprint * (1.5f + height * 0.1f), ground, Opacity * fade));
         }
     }
 

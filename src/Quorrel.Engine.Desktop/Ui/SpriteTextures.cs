@@ -3,14 +3,12 @@ using Raylib_cs;
 namespace Quorrel.Engine.Desktop;
 
 /// <summary>
-/// Textures of the pictures images show, loaded on first use from the picture's file under
-/// <c>Resources/</c> and kept until the host closes. A picture that cannot be found is reported once
-/// and drawn as a plain rectangle.
+/// Textures of the pictures images show, loaded on first use from the picture's PNG file under
+/// <c>Resources/</c> (its name is its path there) and kept until the host closes. A picture without
+/// a readable file is reported once and drawn as a plain rectangle.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
-    private static readonly string[] _extensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
-
     private readonly Dictionary<Sprite, Texture2D?> _textures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The texture for <paramref name="sprite"/>, or null when its file cannot be loaded.</summary>
@@ -35,8 +33,8 @@ internal sealed class SpriteTextures : IDisposable
 
     private static Texture2D? Load(Sprite sprite, World world)
     {
-        var path = Find(Path.Combine(world.Assets.ResourceRoot, "Resources"), sprite.Name);
-        if (path == null)
+        var path = Path.Combine(world.Assets.ResourceFolder, sprite.Name + ".png");
+        if (sprite.Name.Length == 0 || !File.Exists(path))
         {
             Log.Warning($"The picture '{sprite.Name}' has no image file under Resources/; it is drawn as a plain rectangle.");
             return null;
@@ -50,27 +48,5 @@ internal sealed class SpriteTextures : IDisposable
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
-    }
-
-    /// <summary>The image file for a picture named <paramref name="name"/> (a resource path without extension).</summary>
-    internal static string? Find(string resources, string name)
-    {
-        if (name.Length == 0 || !Directory.Exists(resources))
-            return null;
-        foreach (var extension in _extensions)
-        {
-            var direct = Path.Combine(resources, name + extension);
-            if (File.Exists(direct))
-                return direct;
-        }
-        // A bare name: look for the file anywhere below Resources/.
-        if (name.Contains('/', StringComparison.Ordinal))
-            return null;
-        foreach (var extension in _extensions)
-        {
-            foreach (var file in Directory.EnumerateFiles(resources, name + extension, SearchOption.AllDirectories))
-                return file;
-        }
-        return null;
     }
 }

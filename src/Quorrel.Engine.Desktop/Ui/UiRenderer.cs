@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;
@@ -52,9 +53,10 @@ internal sealed unsafe class UiRenderer
             return;
         _time = time;
         Begin();
-        for (var i = 0; i < _items.Count; i++)
+        var items = CollectionsMarshal.AsSpan(_items);
+        for (var i = 0; i < items.Length; i++)
         {
-            ref readonly var item = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)[i];
+            ref readonly var item = ref items[i];
             if (!item.WorldSpace)
                 continue;
             var frame = new Frame(item.Corner0, item.Corner1 - item.Corner0, item.Corner3 - item.Corner0);
@@ -73,7 +75,7 @@ internal sealed unsafe class UiRenderer
         _windowHeight = windowHeight;
         _time = time;
         Begin();
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        var items = CollectionsMarshal.AsSpan(_items);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -255,8 +257,8 @@ internal sealed unsafe class UiRenderer
         var entry = _texts.Get(item.Source, text, item.TextVersion, font);
         var scale = item.FontSize / font.BaseSize;
         var size = entry.Size * scale;
-        var width = frame.X.Length();
-        var height = frame.Y.Length();
+        var width = MathF.Max(frame.X.Length(), 1e-6f);
+        var height = MathF.Max(frame.Y.Length(), 1e-6f);
         var x = item.Alignment switch
         {
             TextAlignment.Left => 0f,
@@ -286,7 +288,7 @@ internal sealed unsafe class UiRenderer
                 0f, 0f, 0f, 0f,
                 origin.X, origin.Y, origin.Z, 1f);
             Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(CameraMatrices.ForRaylib(glyphToTarget));
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(glyphToTarget)); // the library keeps matrices transposed
             Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(x, y), item.FontSize, 0f, color);
             Rlgl.PopMatrix();
         }

@@ -121,7 +121,7 @@ public sealed class AssetDatabase
         if (_cache.TryGetValue(name, out var cached))
             return cached;
         if (ResourcePaths.Problem(name, folder: false) is { } problem)
-            throw at == null ? new ContentException(name, "", problem) : new ContentException(at, problem);
+            throw at is { } where ? new ContentException(where, problem) : new ContentException(name, "", problem);
         foreach (var extension in _extensions)
         {
             var relative = name + extension;
@@ -164,7 +164,7 @@ public sealed class AssetDatabase
         var json = document.RootElement;
         if (json.ValueKind != JsonValueKind.Object)
             throw ValueReader.Expected(at, "an object with \"$type\"", json);
-        if (!json.TryGetProperty("$type", out var typeName))
+        if (!json.TryGetProperty("$type"u8, out var typeName))
             throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
         var typeAt = at.Field("$type");
         var type = ContentTypes.Resolve(ValueReader.String(typeName, typeAt), out var error)
@@ -215,7 +215,10 @@ public sealed class AssetDatabase
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(path), _jsonOptions);
+            var bytes = File.ReadAllBytes(path);
+            // Editors may start a file with a byte order mark, which the parser does not accept.
+            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            return JsonDocument.Parse(bytes.AsMemory(start), _jsonOptions);
         }
         catch (JsonException e)
         {

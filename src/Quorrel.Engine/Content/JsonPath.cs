@@ -3,61 +3,76 @@ using System.Text;
 namespace Quorrel.Engine;
 
 /// <summary>
-/// A place in a content file (file name plus a JSON path). Built as a chain while reading and turned
-/// into text only when an error needs it, so reading large files builds no strings.
+/// A place in a content file (the file name and a JSON path such as <c>$.children[0].speed</c>). Turned
+/// into text only when an error needs it. The last step is kept in the value itself and earlier steps
+/// are shared, so pointing at every field of a large file costs no allocation per field.
 /// </summary>
-internal sealed class JsonPath
+internal readonly struct JsonPath
 {
-    private readonly JsonPath? _parent;
+    private readonly Step _parent;
     private readonly string? _name;
     private readonly int _index;
 
-    private JsonPath(string file, JsonPath? parent, string? name, int index)
+    private JsonPath(Step parent, string? name, int index)
     {
-        File = file;
         _parent = parent;
         _name = name;
         _index = index;
     }
 
     /// <summary>The file, relative to <c>Resources/</c>.</summary>
-    public string File { get; }
+    public string File => _parent.File;
 
     /// <summary>The top of <paramref name="file"/> (<c>$</c>).</summary>
-    public static JsonPath Root(string file) => new(file, null, null, -1);
+    public static JsonPath Root(string file) => new(new Step(file, null, null, -1), null, -1);
 
-    public JsonPath Field(string name) => new(File, this, name, -1);
+    public JsonPath Field(string name) => new(ToStep(), name, -1);
 
-    public JsonPath Item(int index) => new(File, this, null, index);
+    public JsonPath Item(int index) => new(ToStep(), null, index);
 
     public override string ToString()
     {
-        var parts = new List<JsonPath>();
-        for (var p = this; p._parent != null; p = p._parent)
-            parts.Add(p);
+        var steps = new List<Step>();
+        if (!IsRoot)
+            steps.Add(new Step(File, null, _name, _index));
+        for (var s = _parent; s.Parent != null; s = s.Parent)
+            steps.Add(s);
         var text = new StringBuilder("$");
-        for (var i = parts.Count - 1; i >= 0; i--)
-        {
-            var p = parts[i];
-            if (p._name == null)
-                text.Append('[').Append(p._index).Append(']');
-            else if (IsPlainName(p._name))
-                text.Append('.').Append(p._name);
-            else
-                text.Append("['").Append(p._name).Append("']");
-        }
+        for (var i = steps.Count - 1; i >= 0; i--)
+            steps[i].AppendTo(text);
         return text.ToString();
     }
 
-    private static bool IsPlainName(string name)
+    private bool IsRoot => _name == null && _index < 0;
+
+    private Step ToStep() => IsRoot ? _parent : new Step(File, _parent, _name, _index);
+
+    private sealed class Step(string file, Step? parent, string? name, int index)
     {
-        if (name.Length == 0)
-            return false;
-        foreach (var c in name)
+        public string File { get; } = file;
+
+        public Step? Parent { get; } = parent;
+
+        public void AppendTo(StringBuilder text)
         {
-            if (!char.IsLetterOrDigit(c) && c != '_' && c != '$')
-                return false;
+            if (name == null)
+                text.Append('[').Append(index).Append(']');
+            else if (IsPlainName(name))
+                text.Append('.').Append(name);
+            else
+                text.Append("['").Append(name).Append("']");
         }
-        return true;
+
+        private static bool IsPlainName(string name)
+        {
+            if (name.Length == 0)
+                return false;
+            foreach (var c in name)
+            {
+                if (!char.IsLetterOrDigit(c) && c != '_' && c != '$')
+                    return false;
+            }
+            return true;
+        }
     }
 }

@@ -17,6 +17,9 @@ internal sealed class TreeCompiler : IValueContext
     private readonly List<(ComponentDraft Component, JsonElement Json)> _pendingComponents = [];
     private readonly List<(int InstanceRoot, JsonElement Json, JsonPath At)> _pendingOverrides = [];
 
+    // The first child of each name, by parent (-1: the top); made once names are final, before values are read.
+    private readonly Dictionary<(int Parent, string Name), int> _childByName = [];
+
     private TreeCompiler(AssetDatabase assets, bool isScene)
     {
         _assets = assets;
@@ -32,20 +35,17 @@ internal sealed class TreeCompiler : IValueContext
     }
 
     /// <summary>A scene file: <c>{"$type": "Scene", "objects": [...]}</c>, any number of top objects.</summary>
-    public static double T1, T2, T3, T4;
     public static TreePlan CompileScene(AssetDatabase assets, JsonElement json, JsonPath at)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var compiler = new TreeCompiler(assets, isScene: true);
         foreach (var property in json.EnumerateObject())
         {
-            if (property.NameEquals("$type"))
+            if (property.NameEquals("$type"u8))
                 continue;
-            if (!property.NameEquals("objects"))
+            if (!property.NameEquals("objects"u8))
                 throw new ContentException(at.Field(property.Name), $"unknown key '{property.Name}' in a scene (expected \"objects\")");
             compiler.ReadObjects(property.Value, at.Field("objects"), -1);
         }
-        T1 += sw.Elapsed.TotalMilliseconds;
         return compiler.Finish();
     }
 
@@ -53,16 +53,14 @@ internal sealed class TreeCompiler : IValueContext
 
     ValuePlan IValueContext.Reference(string path, Type type, ReferenceKind kind, JsonPath at)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var node = Resolve(path, at);
-        T3 += sw.Elapsed.TotalMilliseconds;
         switch (kind)
         {
             case ReferenceKind.Object:
                 return new ReferenceValue(node, kind, -1);
             case ReferenceKind.Transform:
                 if (type == typeof(RectTransform) && _nodes[node].Rect == null)
-                    throw new ContentException(at, $"'{path}' has no RectTransform (it has no \"rect\")");
+                    throw new ContentException(at, $"{Describe(path)} has no RectTransform (it has no \"rect\")");
                 return new ReferenceValue(node, kind, -1);
             default:
                 var components = _nodes[node].Components;
@@ -73,7 +71,7 @@ internal sealed class TreeCompiler : IValueContext
                 }
                 if (type.IsAssignableFrom(typeof(Transform)))
                     return new ReferenceValue(node, ReferenceKind.Transform, -1);
-                throw new ContentException(at, $"'{path}' has no component of type {type.Name}");
+                throw new ContentException(at, $"{Describe(path)} has no component of type {type.Name}");
         }
     }
 
@@ -81,18 +79,19 @@ internal sealed class TreeCompiler : IValueContext
     {
         if (json.ValueKind != JsonValueKind.Object)
             throw ValueReader.Expected(at, "an object", json);
-        if (json.TryGetProperty("$template", out var templateName))
-            return ReadInstance(json, templateName, at, parent, isFileRoot);
+        if (json.TryGetProperty("$template"u8, out var templateName))
+            return ReadInstance(json, templateName, at, parent, isFileRoot ? defaultName : null);
 
         var index = Add(new Draft(defaultName, parent));
         var draft = _nodes[index];
         JsonElement? components = null, children = null;
         foreach (var property in json.EnumerateObject())
         {
-            var keyAt = at.Field(property.Name);
-            if (ReadObjectValue(draft, property, keyAt))
+            var key = property.Name;
+            var keyAt = at.Field(key);
+            if (ReadObjectValue(draft, key, property.Value, keyAt))
                 continue;
-            switch (property.Name)
+            switch (key)
             {
                 case "components":
                     components = property.Value;
@@ -105,7 +104,7 @@ internal sealed class TreeCompiler : IValueContext
                 case "overrides":
                     throw new ContentException(keyAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
                 default:
-                    throw new ContentException(keyAt, $"unknown key '{property.Name}' on an object");
+                    throw new ContentException(keyAt, $"unknown key '{key}' on an object");
             }
         }
         if (components is { } c)
@@ -116,8 +115,10 @@ internal sealed class TreeCompiler : IValueContext
     }
 
     /// <summary>An instance of another template: its whole tree copied in, then this object's own values on its root.</summary>
-    private int ReadInstance(JsonElement json, JsonElement templateName, JsonPath at, int parent, bool isFileRoot)
+    /// <param name="fileName">For a template file that is itself an instance: the file's name, which its root takes.</param>
+    private int ReadInstance(JsonElement json, JsonElement templateName, JsonPath at, int parent, string? fileName)
     {
+        var isFileRoot = fileName != null;
         var nameAt = at.Field("$template");
         var template = _assets.LoadTemplateToInclude(ValueReader.String(templateName, nameAt), nameAt);
         var plan = template.Plan!;
@@ -139,12 +140,14 @@ internal sealed class TreeCompiler : IValueContext
         }
 
         var root = _nodes[offset];
+        root.Name = fileName ?? root.Name;
         foreach (var property in json.EnumerateObject())
         {
-            var keyAt = at.Field(property.Name);
-            if (ReadObjectValue(root, property, keyAt))
+            var key = property.Name;
+            var keyAt = at.Field(key);
+            if (ReadObjectValue(root, key, property.Value, keyAt))
                 continue;
-            switch (property.Name)
+            switch (key)
             {
                 case "$template":
                 case "$type" when isFileRoot:
@@ -159,17 +162,16 @@ internal sealed class TreeCompiler : IValueContext
                     ReadOverrides(offset, property.Value, keyAt);
                     break;
                 default:
-                    throw new ContentException(keyAt, $"unknown key '{property.Name}' on a template instance");
+                    throw new ContentException(keyAt, $"unknown key '{key}' on a template instance");
             }
         }
         return offset;
     }
 
-    /// <summary>Reads one of the keys every object has; false when <paramref name="property"/> is another key.</summary>
-    private static bool ReadObjectValue(Draft draft, JsonProperty property, JsonPath at)
+    /// <summary>Reads one of the keys every object has; false when <paramref name="key"/> is another key.</summary>
+    private static bool ReadObjectValue(Draft draft, string key, JsonElement value, JsonPath at)
     {
-        var value = property.Value;
-        switch (property.Name)
+        switch (key)
         {
             case "name":
                 draft.Name = ValueReader.String(value, at);
@@ -267,7 +269,7 @@ internal sealed class TreeCompiler : IValueContext
     private static TypeBinding ComponentType(JsonElement json, JsonPath at)
     {
         var typeAt = at.Field("$type");
-        if (!json.TryGetProperty("$type", out var name))
+        if (!json.TryGetProperty("$type"u8, out var name))
             throw new ContentException(at, "a component needs \"$type\"");
         var type = ContentTypes.Resolve(ValueReader.String(name, typeAt), out var error)
             ?? throw new ContentException(typeAt, error);
@@ -281,10 +283,10 @@ internal sealed class TreeCompiler : IValueContext
 
     private TreePlan Finish()
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < _nodes.Count; i++)
+            _childByName.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
         foreach (var (component, json) in _pendingComponents)
             component.Members.AddRange(ValueReader.ReadMembers(component.Type, json, component.At, this));
-        T2 += sw.Elapsed.TotalMilliseconds;
         foreach (var (instanceRoot, json, at) in _pendingOverrides)
             ApplyOverride(instanceRoot, json, at);
 
@@ -303,7 +305,7 @@ internal sealed class TreeCompiler : IValueContext
     /// <summary>Sets fields of the first component of a class on an object inside a template instance.</summary>
     private void ApplyOverride(int instanceRoot, JsonElement json, JsonPath at)
     {
-        var path = json.TryGetProperty("$path", out var p) ? ValueReader.String(p, at.Field("$path")) : "";
+        var path = json.TryGetProperty("$path"u8, out var p) ? ValueReader.String(p, at.Field("$path")) : "";
         var node = FindBelow(instanceRoot, path)
             ?? throw new ContentException(at.Field("$path"), $"no object '{path}' inside the instance of '{_nodes[instanceRoot].Name}'");
         var wanted = ComponentType(json, at).Type;
@@ -328,57 +330,41 @@ internal sealed class TreeCompiler : IValueContext
         }
     }
 
+    private static string Describe(string path) => path is "" or "." ? "the root object" : $"'{path}'";
+
     /// <summary>The object a reference path names: from the template's root, or from the scene's top (first segment a top object).</summary>
     private int Resolve(string path, JsonPath at)
     {
-        int? found;
-        if (_isScene)
-        {
-            var slash = path.IndexOf('/');
-            var first = slash < 0 ? path : path[..slash];
-            found = FindAmong(_roots, first);
-            if (found != null && slash >= 0)
-                found = FindBelow(found.Value, path[(slash + 1)..]);
-        }
-        else
-        {
-            found = FindBelow(0, path);
-        }
-        return found ?? throw new ContentException(at, $"no object at '{path}' in this {(_isScene ? "scene" : "template")}");
+        var found = _isScene ? FindBelow(-1, path) : FindBelow(0, path);
+        return found is >= 0 ? found.Value : throw new ContentException(at, $"no object at '{path}' in this {(_isScene ? "scene" : "template")}");
     }
 
-    /// <summary>The object at <paramref name="path"/> below <paramref name="start"/>; "" and "." are <paramref name="start"/> itself.</summary>
+    /// <summary>
+    /// The object at <paramref name="path"/> (names joined by '/') below <paramref name="start"/> (-1: the
+    /// scene's top); "" and "." are <paramref name="start"/> itself. Among siblings of the same name the first counts.
+    /// </summary>
     private int? FindBelow(int start, string path)
     {
         if (path.Length == 0 || path == ".")
             return start;
-        int? current = start;
-        foreach (var segment in path.Split('/'))
+        var current = start;
+        var from = 0;
+        while (from <= path.Length)
         {
-            current = FindAmong(_nodes[current.Value].Children, segment);
-            if (current == null)
+            var slash = path.IndexOf('/', from);
+            var end = slash < 0 ? path.Length : slash;
+            if (!_childByName.TryGetValue((current, path[from..end]), out current))
                 return null;
+            from = end + 1;
         }
         return current;
-    }
-
-    private int? FindAmong(List<int> candidates, string name)
-    {
-        foreach (var index in candidates)
-        {
-            if (_nodes[index].Name == name)
-                return index;
-        }
-        return null;
     }
 
     private int Add(Draft draft)
     {
         var index = _nodes.Count;
         _nodes.Add(draft);
-        if (draft.Parent >= 0)
-            _nodes[draft.Parent].Children.Add(index);
-        else
+        if (draft.Parent < 0)
             _roots.Add(index);
         return index;
     }
@@ -402,8 +388,6 @@ internal sealed class TreeCompiler : IValueContext
         public RectPlan? Rect { get; set; }
 
         public List<ComponentDraft> Components { get; } = [];
-
-        public List<int> Children { get; } = [];
     }
 
     private sealed class ComponentDraft(TypeBinding type, List<Assignment> members, JsonPath at)

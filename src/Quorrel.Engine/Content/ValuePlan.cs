@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Quorrel.Engine;
 
@@ -19,6 +21,10 @@ internal abstract class ValuePlan
 internal sealed class ConstantValue(object? value) : ValuePlan
 {
     public static readonly ConstantValue Null = new(null);
+
+    public static readonly ConstantValue True = new(true);
+
+    public static readonly ConstantValue False = new(false);
 
     public override object? Create(SceneObject[]? objects) => value;
 }
@@ -58,15 +64,24 @@ internal sealed record Assignment(MemberBinding Member, ValuePlan Value, JsonPat
 /// <summary>A fresh <c>List&lt;T&gt;</c> per instance.</summary>
 internal sealed class ListValue(Type listType, ValuePlan[] items) : ValuePlan
 {
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> _factories = new();
+    private static readonly MethodInfo _newList = typeof(ListValue).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private readonly Func<int, IList> _factory = _factories.GetOrAdd(listType, static t =>
+        _newList.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>());
+
     public override object? Create(SceneObject[]? objects)
     {
-        var list = (IList)Activator.CreateInstance(listType, items.Length)!;
+        var list = _factory(items.Length);
         for (var i = 0; i < items.Length; i++)
             list.Add(items[i].Create(objects));
         return list;
     }
 
     public override ValuePlan Rebase(int offset) => new ListValue(listType, RebaseAll(items, offset));
+
+    // Made into a delegate once per element type: much cheaper per list than a reflective constructor call.
+    private static List<T> NewList<T>(int capacity) => new(capacity);
 
     internal static ValuePlan[] RebaseAll(ValuePlan[] items, int offset)
     {

@@ -35,11 +35,12 @@ internal static class ValueReader
         var result = new List<Assignment>();
         foreach (var property in json.EnumerateObject())
         {
-            if (property.NameEquals("$type") || (ownKey != null && property.NameEquals(ownKey)))
+            if (property.NameEquals("$type"u8) || (ownKey != null && property.NameEquals(ownKey)))
                 continue;
-            var memberAt = at.Field(property.Name);
-            var member = binding.Find(property.Name)
-                ?? throw new ContentException(memberAt, $"unknown field '{property.Name}' on {binding.Type.Name}");
+            var name = property.Name;
+            var memberAt = at.Field(name);
+            var member = binding.Find(name)
+                ?? throw new ContentException(memberAt, $"unknown field '{name}' on {binding.Type.Name}");
             result.Add(new Assignment(member, Read(member.Type, property.Value, memberAt, context), memberAt));
         }
         return result;
@@ -52,12 +53,7 @@ internal static class ValueReader
         switch (shape.Kind)
         {
             case Kind.Bool:
-                return json.ValueKind switch
-                {
-                    JsonValueKind.True => new ConstantValue(true),
-                    JsonValueKind.False => new ConstantValue(false),
-                    _ => throw Expected(at, "true or false", json),
-                };
+                return Bool(json, at) ? ConstantValue.True : ConstantValue.False;
             case Kind.Int:
                 return json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var i)
                     ? new ConstantValue(i)
@@ -84,13 +80,12 @@ internal static class ValueReader
                     return new ConstantValue(member);
                 throw Expected(at, $"one of {string.Join(", ", shape.EnumValues!.Keys)}", json);
             case Kind.Vector2:
-                var v2 = Numbers(json, 2, 2, at, "[x, y]");
-                return new ConstantValue(new Vector2(v2[0], v2[1]));
+                return new ConstantValue(ReadVector2(json, at));
             case Kind.Vector3:
-                var v3 = Numbers(json, 3, 3, at, "[x, y, z]");
-                return new ConstantValue(new Vector3(v3[0], v3[1], v3[2]));
+                return new ConstantValue(ReadVector3(json, at));
             case Kind.Vector4:
-                var v4 = Numbers(json, 4, 4, at, "[x, y, z, w]");
+                Span<float> v4 = stackalloc float[4];
+                Numbers(json, 4, 4, at, "[x, y, z, w]", v4);
                 return new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3]));
             case Kind.Quaternion:
                 return new ConstantValue(ReadRotation(json, at));
@@ -119,20 +114,23 @@ internal static class ValueReader
     /// <summary>A vector [x, y, z] (position, scale).</summary>
     public static Vector3 ReadVector3(JsonElement json, JsonPath at)
     {
-        var v = Numbers(json, 3, 3, at, "[x, y, z]");
+        Span<float> v = stackalloc float[3];
+        Numbers(json, 3, 3, at, "[x, y, z]", v);
         return new Vector3(v[0], v[1], v[2]);
     }
 
     public static Vector2 ReadVector2(JsonElement json, JsonPath at)
     {
-        var v = Numbers(json, 2, 2, at, "[x, y]");
+        Span<float> v = stackalloc float[2];
+        Numbers(json, 2, 2, at, "[x, y]", v);
         return new Vector2(v[0], v[1]);
     }
 
     /// <summary>Euler angles in degrees, [x, y, z].</summary>
     public static Quaternion ReadRotation(JsonElement json, JsonPath at)
     {
-        var v = Numbers(json, 3, 3, at, "Euler angles [x, y, z]");
+        Span<float> v = stackalloc float[3];
+        Numbers(json, 3, 3, at, "Euler angles [x, y, z]", v);
         return EulerMath.FromEuler(v[0], v[1], v[2]);
     }
 
@@ -157,14 +155,14 @@ internal static class ValueReader
         return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 
-    private static float[] Numbers(JsonElement json, int min, int max, JsonPath at, string expected)
+    /// <summary>Reads an array of <paramref name="min"/> to <paramref name="max"/> numbers into <paramref name="result"/>; returns the count.</summary>
+    private static int Numbers(JsonElement json, int min, int max, JsonPath at, string expected, Span<float> result)
     {
         if (json.ValueKind != JsonValueKind.Array)
             throw Expected(at, expected, json);
         var count = json.GetArrayLength();
         if (count < min || count > max)
             throw Expected(at, expected, json);
-        var result = new float[count];
         var index = 0;
         foreach (var item in json.EnumerateArray())
         {
@@ -172,7 +170,7 @@ internal static class ValueReader
                 throw Expected(at.Item(index), "a number", item);
             result[index++] = (float)item.GetDouble();
         }
-        return result;
+        return count;
     }
 
     private static Color ReadColor(JsonElement json, JsonPath at)
@@ -187,8 +185,9 @@ internal static class ValueReader
         }
         if (json.ValueKind != JsonValueKind.Array)
             throw Expected(at, expected, json);
-        var v = Numbers(json, 3, 4, at, expected);
-        return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+        Span<float> v = stackalloc float[4];
+        var count = Numbers(json, 3, 4, at, expected, v);
+        return new Color(v[0], v[1], v[2], count == 4 ? v[3] : 1f);
     }
 
     private static ValuePlan ReadSequence(Shape shape, JsonElement json, JsonPath at, IValueContext context)
@@ -211,7 +210,7 @@ internal static class ValueReader
     {
         if (json.ValueKind == JsonValueKind.Null)
             return ConstantValue.Null;
-        if (!TrySingleKey(json, "$asset", out var name) || name.ValueKind != JsonValueKind.String)
+        if (!TrySingleKey(json, "$asset"u8, out var name) || name.ValueKind != JsonValueKind.String)
             throw Expected(at, "{\"$asset\": \"name\"} or null", json);
         return new ConstantValue(context.LoadAsset(name.GetString()!, type, at));
     }
@@ -220,7 +219,7 @@ internal static class ValueReader
     {
         if (json.ValueKind == JsonValueKind.Null)
             return ConstantValue.Null;
-        if (!TrySingleKey(json, "$ref", out var path) || path.ValueKind != JsonValueKind.String)
+        if (!TrySingleKey(json, "$ref"u8, out var path) || path.ValueKind != JsonValueKind.String)
             throw Expected(at, "{\"$ref\": \"path/to/object\"} or null", json);
         return context.Reference(path.GetString()!, type, kind, at);
     }
@@ -240,7 +239,7 @@ internal static class ValueReader
         return new ObjectValue(binding, [.. ReadMembers(binding, json, at, context)]);
     }
 
-    private static bool TrySingleKey(JsonElement json, string key, out JsonElement value)
+    private static bool TrySingleKey(JsonElement json, ReadOnlySpan<byte> key, out JsonElement value)
     {
         value = default;
         if (json.ValueKind != JsonValueKind.Object)

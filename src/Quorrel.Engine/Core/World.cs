@@ -560,25 +560,27 @@ public sealed partial class World : IDisposable
         b.OnEngineDisable();
     }
 
-    /// <summary>OnStart for every behaviour queued since the last frame, including those queued by these very calls.</summary>
+    /// <summary>
+    /// OnStart for every behaviour queued before this frame. Behaviours made by these calls wait for the next
+    /// frame (they are skipped by this frame's lists until started), so a spawning OnStart cannot loop.
+    /// </summary>
     private void RunStarts()
     {
-        while (_pendingStart.Count > 0)
+        if (_pendingStart.Count == 0)
+            return;
+        _startBuffer.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        for (var i = 0; i < _startBuffer.Count; i++)
         {
-            _startBuffer.AddRange(_pendingStart);
-            _pendingStart.Clear();
-            for (var i = 0; i < _startBuffer.Count; i++)
-            {
-                var b = _startBuffer[i];
-                b.StartQueued = false;
-                if (b.Started || b.Destroyed || !b.EnableCalled)
-                    continue; // queued again when it is enabled
-                b.Started = true;
-                if (b.TypeInfo.Start)
-                    Invoke(b, Callback.Start);
-            }
-            _startBuffer.Clear();
+            var b = _startBuffer[i];
+            b.StartQueued = false;
+            if (b.Started || b.Destroyed || !b.EnableCalled)
+                continue; // queued again when it is enabled
+            b.Started = true;
+            if (b.TypeInfo.Start)
+                Invoke(b, Callback.Start);
         }
+        _startBuffer.Clear();
     }
 
     /// <summary>One pass over a callback list; entries appended during the pass wait for the next one.</summary>

@@ -13,6 +13,9 @@ public abstract class Collider : Behaviour
     /// <summary>Slot in the physics world's proxy table while registered, otherwise -1.</summary>
     internal int PhysicsIndex { get; set; } = -1;
 
+    /// <summary>On the physics world's list of colliders whose sweep starts at the next step.</summary>
+    internal bool FreshListed { get; set; }
+
     /// <summary>Unique per registration, so a collider that was disabled and enabled again starts with no remembered contacts.</summary>
     internal int PhysicsId { get; set; }
 

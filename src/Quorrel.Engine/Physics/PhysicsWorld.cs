@@ -96,7 +96,12 @@ public sealed class PhysicsWorld
         collider.PhysicsIndex = _count;
         collider.PhysicsId = _nextId;
         _count++;
-        _fresh.Add(collider);
+        if (!collider.FreshListed)
+        {
+            // Listed once however often it is toggled before the next step (a paused game takes none).
+            collider.FreshListed = true;
+            _fresh.Add(collider);
+        }
     }
 
     internal void Unregister(Collider collider)
@@ -129,13 +134,14 @@ public sealed class PhysicsWorld
         {
             var collider = _fresh[i];
             var index = collider.PhysicsIndex;
-            if (index < 0 || !_proxies[index].Fresh)
-                continue;
-            if (!collider.Started)
+            if (index >= 0 && _proxies[index].Fresh && !collider.Started)
             {
                 _fresh[kept++] = collider;
                 continue;
             }
+            collider.FreshListed = false;
+            if (index < 0 || !_proxies[index].Fresh)
+                continue;
             ref var p = ref _proxies[index];
             collider.GetWorldShape(out p.Shape);
             p.Previous = p.Shape.Center;

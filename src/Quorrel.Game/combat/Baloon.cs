@@ -34,7 +34,7 @@ public class Baloon : Behaviour
 
     protected override void OnContact(Collider other)
     {
-        // Two arrows can reach it in the same physics step; only the first pops it.
+        // Only the first arrow pops it, even when two reach a volume of another shape in one physics step.
         if (_popped)
             return;
         var arrow = ArrowManager.EnteringObject(other);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.States;
+using Quorrel.Core.UI;
 using Quorrel.Engine;
 
 /// <summary>
@@ -380,7 +381,20 @@ public class EnemyController : Behaviour
         PlayerShooting.OnGameOver?.Invoke();
         GameBrain.Instance.SetState(CutSceneState.Instance);
         Tween.Sequence().AppendInterval(2f).OnComplete(SuccessLevel);
-        // TUTORIAL-PENDING: TutorialStep.AtLastEnemyFall();
+        AdvanceTutorial();
+    }
+
+    // Winning the first fight ends the shooting lesson: the finger hides and the shop lesson is stored as next.
+    private void AdvanceTutorial()
+    {
+        var tutorial = UITemplate.Instance.tutorialFinger!.GetComponent<Tutorial>()!;
+        if (tutorial.tutorialState != 1)
+            return;
+        tutorial.fingerAnimator!.SetTrigger("isTapIdle");
+        tutorial.fingerImage!.Enabled = false;
+        tutorial.text!.SetActive(false);
+        tutorial.tutorialState += 1;
+        World.Settings.SetInt(Tutorial.KEY_TUTORIALSTATE, tutorial.tutorialState);
     }
 
     private void SetHealthLabel(float value) => enemyHealthUIValueText!.Text = NumberText.Of(value);

@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.Numerics;
+using Quorrel.Core;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+
+namespace Quorrel.Archery.Autoplay;
+
+/// <summary>One decided level of an autoplay run: its place in the level list (from 1), the outcome and the game time the fight took.</summary>
+internal readonly record struct AutoplayLevel(int Number, bool Won, double Seconds);
+
+/// <summary>
+/// A bot that plays the game through the pointer only, as a player would: on the main menu it buys the
+/// upgrades it can afford and presses start; in a fight it drags under an enemy (or now and then a
+/// balloon) and lets go when the shot timer shows ready; on the success screen it presses next level, on
+/// the fail screen restart. <see cref="Think"/> runs once per frame, before the world steps, and sets the
+/// scripted pointer for that frame. Allocates nothing per frame.
+/// </summary>
+internal sealed class AutoplayBot
+{
+    /// <summary>A person looks at a new screen for a moment before tapping.</summary>
+    private const double LookSeconds = 0.4;
+
+    /// <summary>After a win the ranking board climbs; watch it before going on.</summary>
+    private const double WatchRankingSeconds = 1.5;
+
+    /// <summary>Pause between two taps on the same screen.</summary>
+    private const double BetweenTapsSeconds = 0.25;
+
+    /// <summary>A screen on which nothing can be pressed for this long (real seconds) means the run is stuck.</summary>
+    private const double StuckOnScreenSeconds = 30;
+
+    /// <summary>A fight that is not decided after this much game time means the run is stuck.</summary>
+    private const double StuckInFightSeconds = 600;
+
+    private static readonly string[] Upgrades = ["IncreasePlayerDamage", "IncreaseAttackSpeed", "IncreasePlayerHealth"];
+
+    private readonly World _world;
+    private readonly int? _levelLimit;
+    private readonly TextWriter? _output;
+    private readonly ButtonFinder _buttons;
+    private readonly FightPlan _fight;
+    private readonly List<AutoplayLevel> _results = [];
+    private readonly bool[] _upgradeRefused = new bool[Upgrades.Length];
+
+    private GameScreen _screen = GameScreen.None;
+    private double _screenSince;
+    private double _nextTapAt;
+    private bool _tapping;
+    private Vector2 _tapPoint;
+    private int _nextUpgrade;
+    private int _pendingUpgrade = -1;
+    private int _coinsBeforeUpgrade;
+    private double _fightStartedAt;
+    private double _decidedAt = double.NaN;
+    private int _levelNumber;
+
+    public AutoplayBot(World world, ScriptedInput pointer, int? levelLimit = null, TextWriter? output = null)
+    {
+        _world = world;
+        Pointer = pointer;
+        _levelLimit = levelLimit;
+        _output = output;
+        _buttons = new ButtonFinder(world);
+        _fight = new FightPlan(world, pointer);
+    }
+
+    /// <summary>The pointer the bot moves; the host feeds it to the world.</summary>
+    public ScriptedInput Pointer { get; }
+
+    /// <summary>The levels decided so far, in order.</summary>
+    public IReadOnlyList<AutoplayLevel> Results => _results;
+
+    public int Won { get; private set; }
+
+    public int Lost { get; private set; }
+
+    /// <summary>True once the level limit was reached or the run got stuck; the bot then keeps its hands off.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Why the run got stuck (also logged as an error); null while all goes well.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Looks at the game and sets the pointer for the coming frame.</summary>
+    public void Think()
+    {
+        if (Finished)
+            return;
+        var now = _world.Time.UnscaledTime;
+        var screen = CurrentScreen();
+        if (screen != _screen)
+            Enter(screen, now);
+        if (_tapping)
+        {
+            // Second frame of a tap: lift the finger where it went down.
+            Pointer.Release(_tapPoint);
+            _tapping = false;
+            _nextTapAt = now + BetweenTapsSeconds;
+            return;
+        }
+
+        switch (screen)
+        {
+            case GameScreen.Menu:
+                OnMenu(now);
+                break;
+            case GameScreen.Fight:
+                if (_world.Time.Time - _fightStartedAt > StuckInFightSeconds)
+                    Stop($"level {_levelNumber} was not decided after {StuckInFightSeconds:0} s of play");
+                else
+                    _fight.Play();
+                break;
+            case GameScreen.Success:
+                if (now - _screenSince >= WatchRankingSeconds)
+                    TapOrWait("NextLevelButton", null, now);
+                break;
+            case GameScreen.Fail:
+                // Back to the menu rather than straight into the fight: the consolation coins may buy an upgrade.
+                if (now - _screenSince >= LookSeconds && !TryTap("RestartButton", true, now))
+                    TapOrWait("RestartButton", null, now);
+                break;
+            case GameScreen.Loading:
+                if (now - _screenSince > StuckOnScreenSeconds)
+                    Stop("the game scene did not open");
+                break;
+        }
+    }
+
+    private void Enter(GameScreen screen, double now)
+    {
+        var previous = _screen;
+        _screen = screen;
+        _screenSince = now;
+        _nextTapAt = now + LookSeconds;
+        if (Pointer.IsDown)
+            Pointer.Release();
+        _tapping = false;
+
+        switch (screen)
+        {
+            case GameScreen.Menu:
+                Array.Clear(_upgradeRefused);
+                _pendingUpgrade = -1;
+                break;
+            case GameScreen.Fight when previous != GameScreen.Pause:
+                _fightStartedAt = _world.Time.Time;
+                _decidedAt = double.NaN;
+                _levelNumber = PrefsBrain.Instance.LevelIndex + 1;
+                _fight.Begin();
+                break;
+            case GameScreen.CutScene:
+                _decidedAt = _world.Time.Time;
+                break;
+            case GameScreen.Success:
+            case GameScreen.Fail:
+                Decide(screen == GameScreen.Success);
+                break;
+        }
+    }
+
+    private void Decide(bool won)
+    {
+        var decidedAt = double.IsNaN(_decidedAt) ? _world.Time.Time : _decidedAt;
+        var result = new AutoplayLevel(_levelNumber, won, decidedAt - _fightStartedAt);
+        _results.Add(result);
+        if (won)
+            Won++;
+        else
+            Lost++;
+        _output?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {result.Number}: {(won ? "won" : "lost")} ({result.Seconds:0.0} s)"));
+        if (_results.Count >= _levelLimit)
+            Finished = true;
+    }
+
+    /// <summary>Buys what the purse allows, one tap at a time, then starts the level.</summary>
+    private void OnMenu(double now)
+    {
+        if (now < _nextTapAt)
+            return;
+        if (_pendingUpgrade >= 0)
+        {
+            // A press that took no coins (attack speed at its maximum) is not tried again on this visit.
+            if (UpgradeManager.Instance.coin == _coinsBeforeUpgrade)
+                _upgradeRefused[_pendingUpgrade] = true;
+            _pendingUpgrade = -1;
+        }
+        for (var i = 0; i < Upgrades.Length; i++)
+        {
+            var upgrade = (_nextUpgrade + i) % Upgrades.Length;
+            if (!_upgradeRefused[upgrade] && TryTap(Upgrades[upgrade], null, now))
+            {
+                _pendingUpgrade = upgrade;
+                _coinsBeforeUpgrade = UpgradeManager.Instance.coin;
+                _nextUpgrade = (upgrade + 1) % Upgrades.Length;
+                return;
+            }
+        }
+        TapOrWait("StartLevelButton", null, now);
+    }
+
+    private void TapOrWait(string method, bool? argument, double now)
+    {
+        if (now >= _nextTapAt && !TryTap(method, argument, now) && now - _screenSince > StuckOnScreenSeconds)
+            Stop($"no button to press for {method} on the {_screen} screen");
+    }
+
+    private bool TryTap(string method, bool? argument, double now)
+    {
+        if (now < _nextTapAt || !_buttons.TryFindTappable(method, argument, out _, out var point))
+            return false;
+        _tapPoint = point;
+        _tapping = true;
+        Pointer.Press(point);
+        return true;
+    }
+
+    private void Stop(string problem)
+    {
+        Problem = problem;
+        Finished = true;
+        if (Pointer.IsDown)
+            Pointer.Release();
+        _world.Logger.Write(LogLevel.Error, $"Autoplay is stuck: {problem}.");
+    }
+
+    private static GameScreen CurrentScreen()
+    {
+        var brain = GameBrain.Instance;
+        if (brain == null)
+            return GameScreen.Loading;
+        var state = brain._stateBrain._currentState;
+        return state switch
+        {
+            MainMenuState => GameScreen.Menu,
+            GamePlayState => GameScreen.Fight,
+            PauseState => GameScreen.Pause,
+            CutSceneState => GameScreen.CutScene,
+            LevelSuccessState => GameScreen.Success,
+            LevelFailedState => GameScreen.Fail,
+            _ => GameScreen.Loading,
+        };
+    }
+
+    private enum GameScreen
+    {
+        None,
+        Loading,
+        Menu,
+        Fight,
+        Pause,
+        CutScene,
+        Success,
+        Fail,
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Quorrel.Engine;
+
+namespace Quorrel.Archery.Autoplay;
+
+/// <summary>
+/// The bot's hands in a fight: holds the finger on the ground under its target on the archer's lane,
+/// so the archer slides there, and lifts it when the archer is lined up and the shot timer image shows
+/// ready (or a popped balloon's special arrow is waiting). The target is the enemy nearest the archer,
+/// led by its walk over the arrow's flight; every third shot goes to a balloon if one is up.
+/// </summary>
+internal sealed class FightPlan(World world, ScriptedInput pointer)
+{
+    /// <summary>How close to the target's line the archer must stand to let go.</summary>
+    private const float AimTolerance = 0.3f;
+
+    /// <summary>After the timer image empties, the bow is ready a moment later.</summary>
+    private const double ReadyAfterEmptySeconds = 0.25;
+
+    /// <summary>A let-go that fired nothing leaves the timer image as it was; try again after this long.</summary>
+    private const double RetryAfterSeconds = 1.5;
+
+    /// <summary>Lanes to try for the finger, as offsets in z from the archer: the first whose points reach the ground and miss the buttons.</summary>
+    private static readonly float[] LaneOffsets = [0f, 2f, 4f, 6f, -1.5f];
+
+    private readonly List<EnemyController> _enemies = [];
+    private float[] _lastEnemyX = new float[8];
+    private PlayerShooting? _shooting;
+    private Transform? _archer;
+    private float _laneZ;
+    private float _groundY;
+    private float _clamp;
+    private float _arrowSpeed;
+    private double _timerEmptySince = double.NaN;
+    private double _lastLetGo = double.NegativeInfinity;
+    private int _attempts;
+    private int _heldFrames;
+    private EnemyController? _target;
+    private bool _aimingAtBalloon;
+
+    /// <summary>A fight began: find the archer, the enemies and a lane for the finger.</summary>
+    public void Begin()
+    {
+        _shooting = world.FindFirstActive<PlayerShooting>();
+        _archer = _shooting?.Transform;
+        _enemies.Clear();
+        world.FindAllActive(_enemies);
+        if (_lastEnemyX.Length < _enemies.Count)
+            _lastEnemyX = new float[_enemies.Count];
+        for (var i = 0; i < _enemies.Count; i++)
+            _lastEnemyX[i] = _enemies[i].Transform.Position.X;
+        _clamp = _shooting?.GetComponent<PlayerController>()?.Clamp ?? 0f;
+        _timerEmptySince = double.NaN;
+        _lastLetGo = double.NegativeInfinity;
+        _attempts = 0;
+        _heldFrames = 0;
+        _target = null;
+        _aimingAtBalloon = false;
+        _arrowSpeed = 0f;
+        if (_archer != null)
+            FindLane(_archer.Position);
+    }
+
+    /// <summary>One frame of the fight.</summary>
+    public void Play()
+    {
+        var camera = Camera.Main;
+        if (_archer == null || !_shooting.IsAlive() || camera == null)
+            return;
+        var now = world.Time.Time;
+        ReadTimer(now);
+        LearnArrowSpeed();
+
+        var balloon = Balloon(out var balloonUp);
+        var granted = balloon != null && balloon.isPlayerSpecialAttack;
+        float aimX;
+        if (_aimingAtBalloon && balloonUp && !granted)
+        {
+            aimX = balloon!.Transform.Position.X;
+        }
+        else
+        {
+            _aimingAtBalloon = false;
+            if (!TryAimAtEnemy(out aimX))
+                return;
+        }
+        aimX = Math.Clamp(aimX, -_clamp, _clamp);
+
+        var screen = camera.WorldToScreenPoint(new Vector3(aimX, _groundY, _laneZ));
+        var point = new Vector2(screen.X, screen.Y);
+        if (!pointer.IsDown)
+        {
+            pointer.Press(point);
+            _heldFrames = 0;
+            return;
+        }
+        pointer.MoveTo(point);
+        _heldFrames++;
+
+        var lined = MathF.Abs(_archer.Position.X - aimX) < AimTolerance;
+        var ready = granted || TimerShowsReady(now);
+        if (_heldFrames >= 2 && lined && ready)
+        {
+            pointer.Release(point);
+            _lastLetGo = now;
+            _attempts++;
+            _timerEmptySince = double.NaN;
+            // Now and then the next shot goes to a balloon, for its special arrow.
+            _aimingAtBalloon = !granted && _attempts % 3 == 2;
+        }
+    }
+
+    private bool TryAimAtEnemy(out float aimX)
+    {
+        var archerX = _archer!.Position.X;
+        if (!Standing(_target))
+        {
+            _target = null;
+            var best = float.MaxValue;
+            for (var i = 0; i < _enemies.Count; i++)
+            {
+                var gap = MathF.Abs(_enemies[i].Transform.Position.X - archerX);
+                if (Standing(_enemies[i]) && gap < best)
+                {
+                    best = gap;
+                    _target = _enemies[i];
+                }
+            }
+        }
+
+        aimX = 0f;
+        var dt = world.Time.DeltaTime;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var enemy = _enemies[i];
+            if (!enemy.IsAlive())
+                continue;
+            var x = enemy.Transform.Position.X;
+            if (enemy == _target)
+            {
+                // Lead the walk by the arrow's flight time, once the arrow's speed is known.
+                var velocity = dt > 0f ? (x - _lastEnemyX[i]) / dt : 0f;
+                var flight = _arrowSpeed > 0f ? (enemy.Transform.Position.Z - _archer.Position.Z) / (60f * _arrowSpeed) : 0f;
+                aimX = x + velocity * Math.Max(flight, 0f);
+            }
+            _lastEnemyX[i] = x;
+        }
+        return _target != null;
+    }
+
+    private static bool Standing(EnemyController? enemy) => enemy.IsAlive() && enemy!.enemyHealth > 0f;
+
+    /// <summary>The balloon on the spawner, if any; <paramref name="up"/> when it can still be popped.</summary>
+    private Baloon? Balloon(out bool up)
+    {
+        up = false;
+        var spawner = _shooting!.baloonSpawner;
+        if (!spawner.IsAlive() || spawner!.Transform.ChildCount == 0)
+            return null;
+        var balloon = spawner.Transform.GetChild(0).SceneObject.GetComponent<Baloon>();
+        up = balloon != null && !balloon.isPlayerSpecialAttack && !balloon.isEnemySpecialAttack
+            && balloon.GetComponent<MeshRenderer>() is { Enabled: true };
+        return balloon;
+    }
+
+    /// <summary>Watches the shot-timer image as a player would: it empties as the timer runs out.</summary>
+    private void ReadTimer(double now)
+    {
+        var timer = UpgradeManager.Instance.timerSlider;
+        var fill = timer.IsAlive() ? timer!.DrawnFillAmount : 0f;
+        if (fill > 0.001f)
+            _timerEmptySince = double.NaN;
+        else if (double.IsNaN(_timerEmptySince))
+            _timerEmptySince = now;
+    }
+
+    private bool TimerShowsReady(double now)
+    {
+        // The first shot of a fight needs no wait; the image may still show the last fight's timer.
+        if (_attempts == 0)
+            return true;
+        if (!double.IsNaN(_timerEmptySince) && now - _timerEmptySince >= ReadyAfterEmptySeconds)
+            return true;
+        return now - _lastLetGo > UpgradeManager.Instance.countdownValue + RetryAfterSeconds;
+    }
+
+    private void LearnArrowSpeed()
+    {
+        if (_arrowSpeed > 0f)
+            return;
+        var arrows = _shooting!.myArrows;
+        for (var i = arrows.Count - 1; i >= 0; i--)
+        {
+            if (arrows[i].IsAlive() && arrows[i].GetComponent<ArrowManager>() is { arrowSpeed: > 0f } arrow)
+            {
+                _arrowSpeed = arrow.arrowSpeed;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Picks where on the ground the finger goes: a line along x near the archer whose points the
+    /// steering ray reaches (no collider in front of the ground) and that lies clear of the buttons.
+    /// </summary>
+    private void FindLane(Vector3 archer)
+    {
+        _laneZ = archer.Z;
+        _groundY = archer.Y;
+        var camera = Camera.Main;
+        if (camera == null)
+            return;
+        if (world.Physics.Raycast(new Ray(archer + new Vector3(0f, 10f, 0f), -Vector3.UnitY), 20f, out var below))
+            _groundY = below.Point.Y;
+        for (var i = 0; i < LaneOffsets.Length; i++)
+        {
+            var z = archer.Z + LaneOffsets[i];
+            if (LaneWorks(camera, -_clamp, z) && LaneWorks(camera, 0f, z) && LaneWorks(camera, _clamp, z))
+            {
+                _laneZ = z;
+                return;
+            }
+        }
+        world.Logger.Write(LogLevel.Warning, "Autoplay: no clear lane for the finger was found; steering may miss.");
+    }
+
+    private bool LaneWorks(Camera camera, float x, float z)
+    {
+        var screen = camera.WorldToScreenPoint(new Vector3(x, _groundY, z));
+        var point = new Vector2(screen.X, screen.Y);
+        if (screen.Z <= 0f || point.X < 0 || point.Y < 0 || point.X >= world.Screen.Width || point.Y >= world.Screen.Height)
+            return false;
+        if (world.Ui.GraphicAt(point) != null)
+            return false;
+        return world.Physics.Raycast(camera.ScreenPointToRay(point), 1000f, out var hit) && MathF.Abs(hit.Point.X - x) < 0.05f;
+    }
+}

@@ -1,0 +1,98 @@
+using Quorrel.Archery.Autoplay;
+using Quorrel.Core;
+using Quorrel.Core.States;
+using Quorrel.Core.UI;
+using Quorrel.Engine;
+using Quorrel.Engine.Desktop;
+
+namespace Quorrel.Archery;
+
+/// <summary>
+/// Runs the game in a desktop window until it is closed (or for a set number of frames), with the
+/// mouse as the finger, or the bot's scripted finger with --autoplay. Escape pauses and resumes a fight.
+/// </summary>
+internal sealed class WindowMode(GameOptions options)
+{
+    public const string Title = "Quorrel Archery";
+
+    /// <summary>Returns 0 when the run logged no error, 1 when it did or no window could be opened.</summary>
+    public int Run()
+    {
+        DesktopHost? host = null;
+        GameSession? session;
+        try
+        {
+            session = GameSession.TryOpen(options, () =>
+            {
+                host = DesktopHost.Open(HostOptions(options));
+                return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
+            });
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        if (session is null)
+        {
+            host?.Dispose();
+            return 1;
+        }
+
+        var logger = session.Logger;
+        AutoplayBot? bot = null;
+        string? summary = null;
+        try
+        {
+            var world = session.World;
+            host!.EscapePressed = () => TogglePause(world);
+            if (options.Autoplay)
+            {
+                bot = new AutoplayBot(world, new ScriptedInput(), options.Levels, Console.Out);
+                world.Input = new AutoplayInput(bot);
+            }
+            session.LoadFirstScene();
+            host.Run(world);
+            if (bot != null)
+                summary = AutoplaySummary.Of(bot, world);
+        }
+        catch (Exception e)
+        {
+            logger.Write(LogLevel.Error, $"The game stopped: {e}");
+        }
+        finally
+        {
+            // The world goes before the window: its sounds and pictures live in the window's devices.
+            session.Dispose();
+            host!.Dispose();
+        }
+        if (summary != null)
+            Console.Out.WriteLine(summary);
+        return logger.Count(LogLevel.Error) == 0 ? 0 : 1;
+    }
+
+    private static DesktopHostOptions HostOptions(GameOptions options) => new()
+    {
+        Title = Title,
+        Width = options.Width,
+        Height = options.Height,
+        Msaa = options.Msaa ? MsaaMode.On : MsaaMode.Off,
+        FrameLimit = options.Frames ?? 0,
+        ScreenshotPath = options.ScreenshotPath,
+        SafeArea = options.SafeArea is { } area ? new Rect(area.X, area.Y, area.Width, area.Height) : null,
+    };
+
+    /// <summary>Escape: the pause button during a fight, the resume button while paused; nothing elsewhere.</summary>
+    internal static void TogglePause(World world)
+    {
+        world.MakeCurrent();
+        var brain = GameBrain.Instance;
+        if (brain == null)
+            return;
+        var state = brain._stateBrain._currentState;
+        if (state == GamePlayState.Instance)
+            UITemplate.Instance.PauseButton();
+        else if (state == PauseState.Instance)
+            UITemplate.Instance.ResumeButton();
+    }
+}

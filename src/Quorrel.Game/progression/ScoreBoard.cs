@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorrel.Engine;
+
+/// <summary>
+/// The ranking board shown after a win. Each showing fills the rows with made-up players on
+/// consecutive ranks, the player's row last with the stored rank, then climbs the player's row
+/// 15 to 29 places: the row is lifted out of the list, enlarged, and the list scrolls down behind
+/// it one place per step while the ranks of the player and of the passed row change places. A
+/// completed climb stores the new rank under "playerRank"; a climb cut short stores nothing.
+/// Ranks stop at #1: rows that would rank above it are hidden and a climb never passes it.
+/// </summary>
+public class ScoreBoard : Behaviour
+{
+    private const string KEY_PLAYERRANK = "playerRank";
+    private const int FirstRank = 1501;
+    private const float LiftedScale = 1.3f;
+    private const float ScaleSeconds = 0.2f;
+
+    private readonly Func<Vector3> _contentPosition;
+    private readonly Action<Vector3> _setContentPosition;
+    private readonly Action _swapWithTarget;
+    private readonly Action _finishClimb;
+
+    /// <summary>All rows, from the best rank to the worst; the player's row is the last.</summary>
+    public List<ScoreBoardItem> items = [];
+
+    public ScoreBoardItem? playerItem;
+
+    /// <summary>The scrolling container of the rows; one more child follows the rows.</summary>
+    public RectTransform? content;
+
+    public string playerName = "You";
+
+    /// <summary>The player's rank, loaded at creation and updated by each completed climb.</summary>
+    public int playerCurrentRank;
+
+    /// <summary>The content's local y at the start of every showing.</summary>
+    public float minLocalPosY = 4052f;
+
+    /// <summary>The content's scroll per place climbed: one row's pitch.</summary>
+    public float movePosPerRank = 172f;
+
+    /// <summary>Seconds the whole scroll takes, whatever the number of places.</summary>
+    public float maxTime = 1.5f;
+
+    /// <summary>The tint of the player's row.</summary>
+    public Color green;
+
+    private RoutineHandle climbRoutine;
+    private Sequence? _seq;
+    private Vector3 playerItemLocalPos;
+
+    private Tween? _scaleTween;
+    private ScoreBoardItem? _target;
+    private ScoreBoardItem? _lastTarget;
+
+    public ScoreBoard()
+    {
+        _contentPosition = () => Content().LocalPosition;
+        _setContentPosition = position => Content().LocalPosition = position;
+        _swapWithTarget = () => Swap(Player(), _target!);
+        _finishClimb = FinishClimb;
+    }
+
+    protected override void OnCreate()
+    {
+        playerItemLocalPos = Player().Transform.LocalPosition;
+        if (World.Settings.HasKey(KEY_PLAYERRANK))
+        {
+            // A rank saved before ranks stopped at #1 may lie below it.
+            playerCurrentRank = Math.Max(1, World.Settings.GetInt(KEY_PLAYERRANK, FirstRank));
+        }
+        else
+        {
+            playerCurrentRank = FirstRank;
+            World.Settings.SetInt(KEY_PLAYERRANK, FirstRank);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        Reset();
+        MoveBoard(Rng.Range(15, 30));
+    }
+
+    /// <summary>A climb cut short stores nothing and leaves the player's row back in the list at unit scale.</summary>
+    protected override void OnDisable()
+    {
+        StopClimb();
+        var player = playerItem;
+        if (player.IsAlive() && content.IsAlive() && player!.Transform.Parent != content)
+        {
+            DisableUI();
+            player.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>
+    /// Lays the board out for the player's rank: the rows show consecutive ranks ending with the
+    /// player's, the player's row sits second from last in the content, and the content starts at
+    /// <see cref="minLocalPosY"/>. Rows that would rank above #1 are hidden, and the content moves
+    /// down by their pitch so that the rows left keep their places on the screen.
+    /// </summary>
+    public void Reset()
+    {
+        var player = Player();
+        var rows = Content();
+        if (player.Transform.Parent != rows)
+            player.Transform.SetParent(rows, keepWorldPose: false);
+        player.Transform.LocalPosition = playerItemLocalPos;
+        player.Transform.SetSiblingIndex(rows.ChildCount - 2);
+
+        var rank = playerCurrentRank - items.Count + 1;
+        var hidden = 0;
+        for (var i = 0; i < items.Count; i++, rank++)
+        {
+            var row = items[i];
+            var isPlayer = row == player;
+            var shown = rank >= 1;
+            row.SceneObject.SetActive(shown);
+            if (!shown)
+                hidden++;
+            row.GetComponent<Image>()?.Color = isPlayer ? green : Color.White;
+            SetItemData(row, isPlayer, rank);
+        }
+
+        var position = rows.LocalPosition;
+        rows.LocalPosition = new Vector3(position.X, minLocalPosY - hidden * movePosPerRank, position.Z);
+    }
+
+    /// <summary>Starts a climb of <paramref name="stepCount"/> places (a running one is stopped first).</summary>
+    public void MoveBoard(int stepCount)
+    {
+        StopClimb();
+        climbRoutine = StartRoutine(MoveBoardSeq(stepCount));
+    }
+
+    /// <summary>Puts the player's row back into the list, second from last in the content.</summary>
+    public void DisableUI()
+    {
+        var rows = Content();
+        var row = Player().Transform;
+        row.SetParent(rows, keepWorldPose: true);
+        row.SetSiblingIndex(rows.ChildCount - 2);
+    }
+
+    private IEnumerator MoveBoardSeq(int stepCount)
+    {
+        var player = Player();
+        var rows = Content();
+        stepCount = Math.Min(stepCount, Math.Max(0, player.CurrentRank - 1));
+        var timePerMove = maxTime / stepCount;
+
+        // Out of the scrolling list, so the row stays still on the screen while the list moves.
+        player.Transform.SetParent(Transform, keepWorldPose: true);
+        _target = null;
+        _lastTarget = null;
+        _scaleTween = player.Transform.TweenScale(LiftedScale, ScaleSeconds);
+        yield return Wait.Seconds(ScaleSeconds);
+
+        for (var i = 0; i < stepCount; i++)
+        {
+            // Fewer rows above the player than places to climb: the climb ends here.
+            var target = RowRankedAbove(player.CurrentRank);
+            if (target == null)
+                break;
+            var p = rows.LocalPosition;
+            _target = target;
+            _lastTarget = target;
+            _seq = Tween.Sequence();
+            _seq.Append(Tween.To(_contentPosition, _setContentPosition, new Vector3(p.X, p.Y - movePosPerRank, p.Z), timePerMove)
+                .OnComplete(_swapWithTarget));
+            // The scroll ends (and swaps) in the frame before this wait is over, so the next step finds the next row.
+            yield return Wait.Seconds(timePerMove);
+        }
+
+        _scaleTween = player.Transform.TweenScale(1f, ScaleSeconds).OnComplete(_finishClimb);
+    }
+
+    /// <summary>The row back in the list in the passed row's place, and the new rank stored.</summary>
+    private void FinishClimb()
+    {
+        var rows = Content();
+        var row = Player().Transform;
+        row.SetParent(rows, keepWorldPose: true);
+        row.SetSiblingIndex(_lastTarget != null ? _lastTarget.Transform.GetSiblingIndex() : rows.ChildCount - 2);
+        playerCurrentRank = Player().CurrentRank;
+        World.Settings.SetInt(KEY_PLAYERRANK, playerCurrentRank);
+        _scaleTween = null;
+    }
+
+    private void StopClimb()
+    {
+        StopRoutine(climbRoutine);
+        climbRoutine = default;
+        _seq?.Kill(complete: false);
+        _seq = null;
+        _scaleTween?.Kill(complete: false);
+        _scaleTween = null;
+    }
+
+    private void SetItemData(ScoreBoardItem targetItem, bool isPlayer, int rank)
+    {
+        targetItem.CurrentRank = rank;
+        targetItem.Name = isPlayer ? playerName : "Player_" + Rng.Range(1000, 99999).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void Swap(ScoreBoardItem item1, ScoreBoardItem item2) =>
+        (item1.CurrentRank, item2.CurrentRank) = (item2.CurrentRank, item1.CurrentRank);
+
+    private ScoreBoardItem? RowRankedAbove(int rank)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].CurrentRank + 1 == rank)
+                return items[i];
+        }
+        return null;
+    }
+
+    private ScoreBoardItem Player() =>
+        playerItem.IsAlive() ? playerItem! : throw new NullReferenceException("[ScoreBoard] playerItem is not set.");
+
+    private RectTransform Content() =>
+        content.IsAlive() ? content! : throw new NullReferenceException("[ScoreBoard] content is not set.");
+}

@@ -1,0 +1,102 @@
+using Quorrel.Engine;
+
+/// <summary>
+/// The tutorial finger: shows the lesson of the current stage. The stage is advanced where each
+/// lesson is fulfilled (the start button, the last enemy's fall, the shop check), which write it
+/// under <see cref="KEY_TUTORIALSTATE"/>; this component reads it once, when it starts.
+/// Stages: 0 press the battle button, 1 swerve and release, 2 buy the damage upgrade, 3 or more done.
+/// </summary>
+public class Tutorial : Behaviour
+{
+    /// <summary>The stored-settings key of the stage.</summary>
+    public const string KEY_TUTORIALSTATE = "tutorialState";
+
+    private readonly Action _onFingerArrived;
+
+    /// <summary>The finger picture, on this object.</summary>
+    public Image? fingerImage;
+
+    /// <summary>The finger's animator, on this object; its triggers pick the finger animation.</summary>
+    public Animator? fingerAnimator;
+
+    /// <summary>The stage; 0 on a fresh install.</summary>
+    public int tutorialState;
+
+    /// <summary>The hint text: the second child of this object's parent.</summary>
+    public SceneObject? text;
+
+    public Tutorial() => _onFingerArrived = TapOnTarget;
+
+    protected override void OnStart()
+    {
+        tutorialState = World.Settings.GetInt(KEY_TUTORIALSTATE, 0);
+        fingerImage = GetComponent<Image>()
+            ?? throw new NullReferenceException($"[Tutorial] The finger '{Name}' has no Image.");
+        fingerAnimator = GetComponent<Animator>()
+            ?? throw new NullReferenceException($"[Tutorial] The finger '{Name}' has no Animator.");
+        var parent = Transform.Parent;
+        if (parent == null || parent.ChildCount < 2)
+            throw new NullReferenceException($"[Tutorial] The finger '{Name}' needs a parent whose second child is the hint text.");
+        text = parent.GetChild(1).SceneObject;
+        fingerImage.Enabled = false;
+        TutorialStateController();
+    }
+
+    /// <summary>Shows the finger for the current stage; a negative stage shows nothing.</summary>
+    public void TutorialStateController()
+    {
+        switch (tutorialState)
+        {
+            case 2:
+                BuyUpgrades();
+                break;
+            case 1:
+                SwerveAndRelease();
+                break;
+            case 0:
+                BattleButton();
+                break;
+            case >= 3:
+                TutorialCompleted();
+                break;
+        }
+    }
+
+    /// <summary>Stage 0: the finger taps the battle button.</summary>
+    public void BattleButton()
+    {
+        fingerImage!.Enabled = true;
+        fingerAnimator!.SetTrigger("isTapTapTap");
+    }
+
+    /// <summary>Stage 1: the finger swerves, with the hint text.</summary>
+    public void SwerveAndRelease()
+    {
+        fingerImage!.Enabled = true;
+        fingerAnimator!.SetTrigger("isSwerve");
+        text!.SetActive(true);
+    }
+
+    /// <summary>
+    /// Stage 2: the other shop buttons and the start button are locked (the shop check unlocks the
+    /// start button when the lesson is done), and the finger glides to the damage button and taps it.
+    /// </summary>
+    public void BuyUpgrades()
+    {
+        fingerImage!.Enabled = true;
+        text!.SetActive(false);
+        var upgrades = UpgradeManager.Instance;
+        upgrades.attackSpeedUpgradeButton?.Interactable = false;
+        upgrades.healthUpgradeButton?.Interactable = false;
+        upgrades.startButton?.Interactable = false;
+        fingerAnimator!.SetTrigger("isTapIdle");
+        var target = upgrades.damageUpgradeButton
+            ?? throw new NullReferenceException("[Tutorial] UpgradeManager.damageUpgradeButton is not set, so the finger has nowhere to go.");
+        Transform.Parent!.TweenMove(target.Transform.Position, 1f).OnComplete(_onFingerArrived);
+    }
+
+    /// <summary>Stage 3 and later: the finger goes away for good.</summary>
+    public void TutorialCompleted() => SceneObject.SetActive(false);
+
+    private void TapOnTarget() => fingerAnimator!.SetTrigger("isTapTapTap");
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Quorrel.Core.Enum;
+using Quorrel.Core.Level;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+using Quorrel.Helpers;
+
+namespace Quorrel.Core.UI;
+
+/// <summary>
+/// The screen set of the game scene. Shows the screen of each state when the state is entered,
+/// keeps the level labels in step with every level build, and turns the screens' buttons into
+/// state switches and level operations. Other code reaches the tutorial finger through
+/// <see cref="tutorialFinger"/>.
+/// </summary>
+public class UITemplate : Singleton<UITemplate>
+{
+    [DesignerField]
+    private readonly SceneObject? mainMenuParent = null;
+
+    [DesignerField]
+    private readonly SceneObject? gameplayParent = null;
+
+    [DesignerField]
+    private readonly SceneObject? failParent = null;
+
+    [DesignerField]
+    private readonly SceneObject? successParent = null;
+
+    [DesignerField]
+    private readonly SceneObject? pauseParent = null;
+
+    /// <summary>A layer shown from creation on; the switcher never hides it.</summary>
+    [DesignerField]
+    private readonly SceneObject? defaultParent = null;
+
+    /// <summary>Every label that shows the level's name.</summary>
+    [DesignerField]
+    private readonly List<Label> levelTexts = [];
+
+    /// <summary>One tutorial object per tutorial kind; the kind chosen in "UI Settings" is shown.</summary>
+    [DesignerField]
+    private readonly List<TutorialReference> tutorialReferences = [];
+
+    private SceneObject? _lastLoadedUI;
+
+    // The level manager subscribed to; at scene teardown it may be gone before this component.
+    private LevelBrain? _levelBrain;
+
+    /// <summary>The object that carries the tutorial finger's <see cref="Tutorial"/>.</summary>
+    public SceneObject? tutorialFinger;
+
+    protected override void OnCreate()
+    {
+        _levelBrain = LevelBrain.Instance;
+        _levelBrain.OnLevelInitialized += SetLevelTexts;
+        MainMenuState.Instance.MainMenu_OnEntered += OnMainMenu;
+        GamePlayState.Instance.Gameplay_OnEntered += OnGameplay;
+        PauseState.Instance.Pause_OnEntered += OnPause;
+        LevelSuccessState.Instance.LevelSuccess_OnEntered += OnSuccess;
+        LevelFailedState.Instance.LevelFailed_OnEntered += OnFail;
+
+        ConfiguredTutorial().tutorialObject!.SetActive(true);
+        Required(defaultParent, nameof(defaultParent)).SetActive(true);
+    }
+
+    protected override void OnStart() => SetLevelTexts();
+
+    protected override void OnDestroy()
+    {
+        _levelBrain?.OnLevelInitialized -= SetLevelTexts;
+        MainMenuState.Instance.MainMenu_OnEntered -= OnMainMenu;
+        GamePlayState.Instance.Gameplay_OnEntered -= OnGameplay;
+        PauseState.Instance.Pause_OnEntered -= OnPause;
+        LevelSuccessState.Instance.LevelSuccess_OnEntered -= OnSuccess;
+        LevelFailedState.Instance.LevelFailed_OnEntered -= OnFail;
+    }
+
+    public void PauseButton() => GameBrain.Instance._stateBrain.SetState(PauseState.Instance);
+
+    /// <summary>Back to play; the gameplay screen shows at once, not only when the state is entered.</summary>
+    public void ResumeButton()
+    {
+        GameBrain.Instance._stateBrain.SetState(GamePlayState.Instance);
+        ChangeUI(Required(gameplayParent, nameof(gameplayParent)));
+    }
+
+    /// <summary>Starts the level, hides the ranking board and, on a fresh tutorial, moves it to the swerve lesson.</summary>
+    public void StartLevelButton()
+    {
+        LevelBrain.Instance.StartLevel();
+        Required(GameBrain.Instance.rankingUI, "GameBrain.rankingUI").SetActive(false);
+        var tutorial = FingerTutorial();
+        if (tutorial.tutorialState > 0)
+            return;
+        tutorial.tutorialState++;
+        World.Settings.SetInt(Tutorial.KEY_TUTORIALSTATE, tutorial.tutorialState);
+        tutorial.TutorialStateController();
+    }
+
+    /// <summary>Builds the next level and returns to the menu, where the shop lesson shows when it is due.</summary>
+    public void NextLevelButton()
+    {
+        LevelBrain.Instance.LoadNextLevel();
+        GameBrain.Instance._stateBrain.SetState(MainMenuState.Instance);
+        var tutorial = FingerTutorial();
+        if (tutorial.tutorialState == 2)
+            tutorial.TutorialStateController();
+    }
+
+    /// <summary>Rebuilds the level; with <paramref name="useUI"/> it waits in the menu, otherwise it starts at once.</summary>
+    public void RestartButton(bool useUI)
+    {
+        if (useUI)
+        {
+            GameBrain.Instance._stateBrain.SetState(MainMenuState.Instance);
+            LevelBrain.Instance.LoadSameLevel(true, false);
+        }
+        else
+        {
+            LevelBrain.Instance.LoadSameLevel(true, true);
+        }
+    }
+
+    /// <summary>Bound to the audio toggle; what it should switch is not settled, so it changes nothing.</summary>
+    public void ToggleAudio(bool isEnable)
+    {
+    }
+
+    private void OnMainMenu() => ChangeUI(Required(mainMenuParent, nameof(mainMenuParent)));
+
+    private void OnGameplay() => ChangeUI(Required(gameplayParent, nameof(gameplayParent)));
+
+    private void OnPause() => ChangeUI(Required(pauseParent, nameof(pauseParent)));
+
+    private void OnSuccess() => ChangeUI(Required(successParent, nameof(successParent)));
+
+    private void OnFail() => ChangeUI(Required(failParent, nameof(failParent)));
+
+    /// <summary>Hides the screen shown last and shows <paramref name="newUI"/>; other layers stay as they are.</summary>
+    private void ChangeUI(SceneObject newUI)
+    {
+        if (_lastLoadedUI.IsAlive())
+            _lastLoadedUI!.SetActive(false);
+        _lastLoadedUI = newUI;
+        newUI.SetActive(true);
+    }
+
+    /// <summary>Writes the current level's name, in the form its name type asks for, on every level label.</summary>
+    private void SetLevelTexts()
+    {
+        var level = LevelBrain.Instance.currentLevel
+            ?? throw new NullReferenceException("[UITemplate] The level manager has no current level to name.");
+        var text = level.levelNameType switch
+        {
+            Enum_LevelType.Id => "Level " + PrefsBrain.Instance.LevelNumber.ToString(CultureInfo.InvariantCulture),
+            Enum_LevelType.Bonus => level.levelName,
+            Enum_LevelType.Name => "Level " + level.levelName,
+            _ => throw new ArgumentOutOfRangeException(nameof(level.levelNameType), level.levelNameType, "[UITemplate] Unknown level name type."),
+        };
+        for (var i = 0; i < levelTexts.Count; i++)
+            levelTexts[i].Text = text;
+    }
+
+    private TutorialReference ConfiguredTutorial()
+    {
+        var settings = GlobalSettingsHolder.UISettings
+            ?? throw new NullReferenceException("[UITemplate] The asset \"UI Settings\" was not found, so no tutorial kind is chosen.");
+        var kind = settings.TutorialType;
+        for (var i = 0; i < tutorialReferences.Count; i++)
+        {
+            if (tutorialReferences[i].tutorialType == kind)
+                return tutorialReferences[i].tutorialObject.IsAlive()
+                    ? tutorialReferences[i]
+                    : throw new NullReferenceException($"[UITemplate] The tutorial reference for {kind} has no tutorial object.");
+        }
+        throw new NullReferenceException($"[UITemplate] No tutorial reference for the tutorial type {kind}.");
+    }
+
+    private Tutorial FingerTutorial()
+    {
+        var finger = Required(tutorialFinger, nameof(tutorialFinger));
+        return finger.GetComponent<Tutorial>()
+            ?? throw new NullReferenceException($"[UITemplate] The tutorial finger '{finger.Name}' has no Tutorial component.");
+    }
+
+    private static SceneObject Required(SceneObject? obj, string field) =>
+        obj.IsAlive() ? obj! : throw new NullReferenceException($"[UITemplate] {field} is not set.");
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorrel.Engine.Desktop.Tests;
+
+/// <summary>
+/// Opens real windows (one at a time: the tests of a class run in turn) and reads the screenshot
+/// back. Where no display exists each test returns at once, as there is nothing to draw on.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("window-tests").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void The_game_is_letterboxed_at_nine_by_sixteen_and_the_scene_keeps_x_to_the_right()
+    {
+        if (DisplayProbe.FindProblem() != null)
+            return;
+        var shot = Path.Combine(_folder, "scene.png");
+        using var host = DesktopHost.Open(new DesktopHostOptions { Width = 800, Height = 600, FrameLimit = 3, ScreenshotPath = shot, Sound = false, FramePacing = false });
+        Assert.Equal(338, host.ViewportWidth);
+        Assert.Equal(600, host.ViewportHeight);
+        using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = 100, ScreenHeight = 100 });
+        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.Background = new Color(1f, 0f, 1f);
+        Box(world, new Vector3(2f, 0f, 0f), new Color(1f, 0.1f, 0.1f));
+        Box(world, new Vector3(-2f, 0f, 0f), new Color(0.1f, 0.1f, 1f));
+
+        Assert.Equal(3, host.Run(world));
+
+        Assert.Equal(338, world.Screen.Width);
+        Assert.Equal(600, world.Screen.Height);
+        using var image = new Picture(shot);
+        Assert.Equal((800, 600), (image.Width, image.Height));
+        Assert.Equal((0, 0, 0), image.Rgb(100, 300));   // left bar
+        Assert.Equal((0, 0, 0), image.Rgb(700, 300));   // right bar
+        Assert.Equal((255, 0, 255), image.Rgb(240, 20)); // background inside the viewport
+        // Seen from behind (-z) looking forward, +x lies to the right.
+        var centreX = 231 + 169;
+        Assert.Equal(Channel.Red, image.Dominant(centreX + 57, 300));
+        Assert.Equal(Channel.Blue, image.Dominant(centreX - 57, 300));
+    }
+
+    [Fact]
+    public void The_liquid_bar_shows_its_amount_direction_and_dissolve()
+    {
+        if (DisplayProbe.FindProblem() != null)
+            return;
+        var shot = Path.Combine(_folder, "bars.png");
+        using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 2, ScreenshotPath = shot, Sound = false, FramePacing = false, Msaa = MsaaMode.Auto });
+        using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
+        var canvas = new SceneObject(world, "Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        // Five bars down the 1080 × 1920 layout; the window is 540 × 960, half of it.
+        var right = Bar(world, canvas, 0, amount: 0.5f, rotation: 0f);
+        var left = Bar(world, canvas, 1, amount: 0.5f, rotation: 180f);
+        var up = Bar(world, canvas, 2, amount: 0.5f, rotation: 90f, square: true);
+        var charged = Bar(world, canvas, 3, amount: 0f, rotation: 0f);
+        charged.SetFloat("_DissolveTransition", 1f);
+        var dissolved = Bar(world, canvas, 4, amount: 0f, rotation: 0f);
+        dissolved.SetFloat("_DissolveTransition", 1f);
+        dissolved.SetFloat("_DissolveAmount", 1f);
+        _ = (right, left, up);
+
+        host.Run(world);
+
+        using var image = new Picture(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        // Bar rows: centres at y = 100, 250, 400 (square: 400 ± 60), 550, 700 in window pixels; x from 70 to 470.
+        Assert.Equal(Channel.Green, image.Dominant(170, 100));
+        Assert.Equal(Channel.Blue, image.Dominant(370, 100));
+        Assert.Equal(Channel.Blue, image.Dominant(170, 250));
+        Assert.Equal(Channel.Green, image.Dominant(370, 250));
+        Assert.Equal(Channel.Green, image.Dominant(270, 440)); // lower half of the square bar
+        Assert.Equal(Channel.Blue, image.Dominant(270, 360));
+        Assert.Equal(Channel.Green, image.Dominant(370, 550)); // phase one: shown full whatever the amount
+        Assert.Equal(Channel.Blue, image.Dominant(170, 700));  // phase two done: all dissolved
+        Assert.Equal(Channel.Blue, image.Dominant(370, 700));
+    }
+
+    private static void Box(World world, Vector3 position, Color color)
+    {
+        var renderer = new SceneObject(world, "Box").AddComponent<MeshRenderer>();
+        renderer.Transform.Position = position;
+        renderer.Size = new Vector3(2f);
+        renderer.Color = color;
+    }
+
+    private static Material Bar(World world, SceneObject canvas, int row, float amount, float rotation, bool square = false)
+    {
+        var obj = new SceneObject(world, "Bar", rect: true);
+        obj.Transform.SetParent(canvas.Transform, false);
+        var rect = obj.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0f, -200f - row * 300f);
+        rect.SizeDelta = square ? new Vector2(240f, 240f) : new Vector2(800f, 120f);
+        var material = new Material(Shader.Find(Shader.Bar)!);
+        material.SetFloat("_Amount", amount);
+        material.SetFloat("_Rotation", rotation);
+        material.SetFloat("_BorderNoiseScale", 3f);
+        material.SetFloat("_InsideNoiseScale", 25f);
+        material.SetVector("_Ratio", new Vector4(Vector2.Normalize(rect.SizeDelta), 0f, 0f));
+        material.SetVector("_PixelSize", new Vector4(rect.SizeDelta / 2f, 0f, 0f));
+        material.SetColor("_Color", new Color(0f, 0.9f, 0.1f));
+        material.SetColor("_BackgroundColor", new Color(0.05f, 0.1f, 0.9f));
+        var image = obj.AddComponent<Image>();
+        image.Material = material;
+        return material;
+    }
+
+    private enum Channel
+    {
+        Red,
+        Green,
+        Blue,
+    }
+
+    /// <summary>A PNG read back through the window library's image loader.</summary>
+    private sealed class Picture : IDisposable
+    {
+        private readonly Raylib_cs.Image _image;
+
+        public Picture(string path)
+        {
+            Assert.True(File.Exists(path), $"no screenshot at {path}");
+            _image = Raylib.LoadImage(path);
+        }
+
+        public int Width => _image.Width;
+
+        public int Height => _image.Height;
+
+        public (int R, int G, int B) Rgb(int x, int y)
+        {
+            var c = Raylib.GetImageColor(_image, x, y);
+            return (c.R, c.G, c.B);
+        }
+
+        public Channel Dominant(int x, int y)
+        {
+            var (r, g, b) = Rgb(x, y);
+            return r > g && r > b ? Channel.Red : g > b ? Channel.Green : Channel.Blue;
+        }
+
+        public void Dispose() => Raylib.UnloadImage(_image);
+    }
+}
