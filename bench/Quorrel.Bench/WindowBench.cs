@@ -1,10 +1,278 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quorrel.Archery;
+using Quorrel.Archery.Autoplay;
+using Quorrel.Engine;
+using Quorrel.Engine.Desktop;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
 namespace Quorrel.Bench;
 
+/// <summary>
+/// The game in its window: frame times of a busy fight with the bot playing (540×960, frame pacing off),
+/// and the same scene drawn by a bare Raylib-cs loop in the same run (the same meshes at the same poses
+/// and camera, as many quads and labels), whose median frame time is the yardstick of the overhead.
+/// Needs a display.
+/// </summary>
 internal static class WindowBench
 {
+    private const int Width = 540;
+    private const int Height = 960;
+    private const int WarmUpFrames = 120;
+    private const int MeasuredFrames = 600;
+
+    /// <summary>Every this many frames the scene is counted; those frames are left out of the timings.</summary>
+    private const int CountEvery = 50;
+
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("not built yet");
-        return 1;
+        if (WindowProcessProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"window bench: {problem}");
+            return 1;
+        }
+        var folder = Directory.CreateTempSubdirectory("quorrel-window-bench-").FullName;
+        try
+        {
+            var busiest = HeadlessBench.BusiestLevel(Path.Combine(folder, "levels"));
+            var (game, scene) = GameFrames(Path.Combine(folder, "game"), busiest.Index);
+            var bare = BareFrames(scene);
+            var ourP50 = Percentile(game, 0.5);
+            Console.WriteLine($"window.level: {busiest.Index + 1}");
+            Console.WriteLine($"window.meshes: {scene.Meshes.Count}");
+            Console.WriteLine($"window.quads: {scene.Quads.Count + scene.Particles}");
+            Console.WriteLine($"window.labels: {scene.Labels.Count}");
+            Console.WriteLine($"window.fight_frames_measured: {game.Count}");
+            Console.WriteLine($"window.frame_ms_p50: {ourP50:F2}");
+            Console.WriteLine($"window.frame_ms_p99: {Percentile(game, 0.99):F2}");
+            Console.WriteLine($"window.bare_frame_ms_p50: {Percentile(bare, 0.5):F2}");
+            Console.WriteLine($"window.overhead_ratio: {ourP50 / Percentile(bare, 0.5):F2}");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string? WindowProcessProblem() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no display (run it under xvfb-run -a)"
+            : null;
+
+    /// <summary>
+    /// Plays the busiest level headless until its fight has run a second, then draws it in the window
+    /// with the bot still playing; returns the fight's frame times in milliseconds and the scene as last counted.
+    /// </summary>
+    private static (List<double> Frames, SceneCopy Scene) GameFrames(string dataDir, int levelIndex)
+    {
+        DesktopHost? host = null;
+        var options = new GameOptions { DataDir = dataDir, Seed = 1, Autoplay = true };
+        var session = GameSession.TryOpen(options, () =>
+        {
+            host = DesktopHost.Open(new DesktopHostOptions
+            {
+                Width = Width,
+                Height = Height,
+                FramePacing = false,
+                Sound = false,
+                FrameLimit = WarmUpFrames + MeasuredFrames,
+            });
+            return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
+        }, LogLevel.Warning) ?? throw new InvalidOperationException("The data folder cannot be used.");
+        try
+        {
+            var world = session.World;
+            world.Settings.SetInt("levelindex", levelIndex);
+            var bot = new AutoplayBot(world, new ScriptedInput());
+            world.Input = bot.Pointer;
+            session.LoadFirstScene();
+            // Into the fight without drawing, and a second of it, so the window measures the fight alone.
+            for (var i = 0; i < 3600 && AutoplayBot.CurrentScreen() != GameScreen.Fight; i++)
+                Step(bot, world);
+            for (var i = 0; i < 60; i++)
+                Step(bot, world);
+            var timed = new TimedBot(bot);
+            world.Input = timed;
+            host!.Run(world);
+            return (timed.FightFrames(WarmUpFrames), timed.Scene);
+        }
+        finally
+        {
+            session.Dispose();
+            host?.Dispose();
+        }
+    }
+
+    private static void Step(AutoplayBot bot, World world)
+    {
+        bot.Think();
+        world.Step(1.0 / 60.0);
+    }
+
+    /// <summary>The copied scene drawn by a bare loop: each mesh with its own call, then the quads, particles and labels.</summary>
+    private static List<double> BareFrames(SceneCopy scene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.SetTargetFPS(0);
+        var meshes = new Dictionary<PrimitiveShape, Mesh>
+        {
+            [PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f),
+            [PrimitiveShape.Sphere] = Raylib.GenMeshSphere(1f, 16, 16),
+            [PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(1f, 1f, 16),
+            [PrimitiveShape.Capsule] = Raylib.GenMeshCylinder(1f, 1f, 16),
+            [PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1),
+            [PrimitiveShape.Cone] = Raylib.GenMeshCone(1f, 1f, 16),
+        };
+        var material = Raylib.LoadMaterialDefault();
+        var font = Raylib.GetFontDefault();
+        var frames = new List<double>(WarmUpFrames + MeasuredFrames);
+        var previous = Stopwatch.GetTimestamp();
+        for (var frame = 0; frame < WarmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(120, 170, 220, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(scene.Projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(scene.View));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            for (var i = 0; i < scene.Meshes.Count; i++)
+                Raylib.DrawMesh(meshes[scene.Meshes[i].Shape], material, Matrix4x4.Transpose(scene.Meshes[i].Model));
+            for (var i = 0; i < scene.Particles; i++)
+                Raylib.DrawCubeV(scene.ParticleAt(i), new Vector3(0.15f), new Color(255, 220, 120, 200));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, Width, Height, 0, -10, 10));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            for (var i = 0; i < scene.Quads.Count; i++)
+                Raylib.DrawRectangleRec(scene.Quads[i], new Color(240, 240, 240, 220));
+            for (var i = 0; i < scene.Labels.Count; i++)
+                Raylib.DrawTextEx(font, scene.Labels[i].Text, scene.Labels[i].At, scene.Labels[i].Size, 1f, Color.White);
+            Raylib.EndDrawing();
+            var now = Stopwatch.GetTimestamp();
+            if (frame >= WarmUpFrames)
+                frames.Add(Stopwatch.GetElapsedTime(previous, now).TotalMilliseconds);
+            previous = now;
+        }
+        foreach (var mesh in meshes.Values.Distinct())
+            Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMaterial(material);
+        Raylib.CloseWindow();
+        return frames;
+    }
+
+    private static double Percentile(List<double> values, double share)
+    {
+        if (values.Count == 0)
+            return double.NaN;
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Count) - 1, 0, sorted.Count - 1)];
+    }
+
+    /// <summary>The bot at the window's pointer, with a time stamp at the start of every frame.</summary>
+    private sealed class TimedBot(AutoplayBot bot) : IInputSource
+    {
+        private readonly long[] _stamps = new long[WarmUpFrames + MeasuredFrames + 1];
+        private readonly bool[] _counted = new bool[WarmUpFrames + MeasuredFrames + 1];
+        private readonly bool[] _fighting = new bool[WarmUpFrames + MeasuredFrames + 1];
+        private int _frame;
+
+        public SceneCopy Scene { get; } = new();
+
+        public PointerSample Sample(World world)
+        {
+            if (_frame < _stamps.Length)
+            {
+                _stamps[_frame] = Stopwatch.GetTimestamp();
+                _fighting[_frame] = AutoplayBot.CurrentScreen() == GameScreen.Fight;
+                if (_frame % CountEvery == CountEvery - 1 && _fighting[_frame])
+                {
+                    Scene.Copy(world);
+                    _counted[_frame] = true;
+                }
+            }
+            _frame++;
+            bot.Think();
+            return bot.Pointer.Sample(world);
+        }
+
+        /// <summary>Milliseconds of each fight frame after the warm-up, leaving out the frames in which the scene was counted.</summary>
+        public List<double> FightFrames(int warmUp)
+        {
+            var frames = new List<double>();
+            for (var i = warmUp; i + 1 < Math.Min(_frame, _stamps.Length); i++)
+            {
+                if (_fighting[i] && !_counted[i])
+                    frames.Add(Stopwatch.GetElapsedTime(_stamps[i], _stamps[i + 1]).TotalMilliseconds);
+            }
+            return frames;
+        }
+    }
+
+    /// <summary>What one frame of the game drew, copied for the bare loop.</summary>
+    private sealed class SceneCopy
+    {
+        private readonly List<UiDrawItem> _items = [];
+        private readonly List<Vector3> _particles = [];
+
+        public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
+
+        public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
+
+        public List<(PrimitiveShape Shape, Matrix4x4 Model)> Meshes { get; } = [];
+
+        public List<Rectangle> Quads { get; } = [];
+
+        public List<(string Text, Vector2 At, float Size)> Labels { get; } = [];
+
+        public int Particles => _particles.Count;
+
+        public Vector3 ParticleAt(int index) => _particles[index];
+
+        public void Copy(World world)
+        {
+            if (Camera.Main is { } camera)
+            {
+                View = camera.ViewMatrix;
+                Projection = camera.ProjectionMatrix;
+            }
+            Meshes.Clear();
+            var renderers = world.Rendering.MeshRenderers;
+            for (var i = 0; i < renderers.Count; i++)
+                Meshes.Add((renderers[i].Shape, ShapeScale(renderers[i]) * renderers[i].Transform.LocalToWorld));
+
+            _particles.Clear();
+            var effects = world.Rendering.ParticleEffects;
+            for (var i = 0; i < effects.Count; i++)
+            {
+                foreach (var particle in effects[i].Particles)
+                    _particles.Add(effects[i].WorldSpace ? particle.Position : effects[i].Transform.TransformPoint(particle.Position));
+            }
+
+            Quads.Clear();
+            Labels.Clear();
+            world.Ui.CollectDrawList(_items);
+            foreach (var item in _items)
+            {
+                var r = item.ScreenRect;
+                var top = Height - r.Y - r.Height;
+                if (item.Kind == UiDrawKind.Label)
+                    Labels.Add((item.Text ?? "", new Vector2(r.X, top), item.WorldSpace ? 20f : item.FontSize));
+                else
+                    Quads.Add(new Rectangle(r.X, top, r.Width, r.Height));
+            }
+        }
+
+        /// <summary>The unit mesh of the bare loop scaled to the renderer's sizes (row vectors, before its pose).</summary>
+        private static Matrix4x4 ShapeScale(MeshRenderer renderer) => renderer.Shape switch
+        {
+            PrimitiveShape.Box => Matrix4x4.CreateScale(renderer.Size),
+            PrimitiveShape.Plane => Matrix4x4.CreateScale(renderer.Size.X, 1f, renderer.Size.Z),
+            PrimitiveShape.Sphere => Matrix4x4.CreateScale(renderer.Radius),
+            _ => Matrix4x4.CreateScale(renderer.Radius, renderer.Height, renderer.Radius) * Matrix4x4.CreateTranslation(0f, -renderer.Height / 2f, 0f),
+        };
     }
 }

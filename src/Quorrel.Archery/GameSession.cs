@@ -25,12 +25,12 @@ internal sealed class GameSession : IDisposable
     private readonly FileLogSink _fileLog;
     private bool _disposed;
 
-    private GameSession(GameOptions options, string dataDir, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices)
+    private GameSession(GameOptions options, string dataDir, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices, LogLevel console)
     {
         DataDir = dataDir;
         _fileLog = fileLog;
         Logger = new Logger();
-        Logger.AddSink(new ConsoleLogSink(LogLevel.Info));
+        Logger.AddSink(new ConsoleLogSink(console));
         Logger.AddSink(fileLog);
 
         // A run without --seed still gets a seed it can be replayed with.
@@ -67,8 +67,9 @@ internal sealed class GameSession : IDisposable
     /// <paramref name="openDevices"/> is given; a window opens there, so its start-up lines reach the
     /// log file too), and sets the run up. Null, with the reason on the console, when the data folder
     /// cannot be used. Exceptions of <paramref name="openDevices"/> pass through, after clean-up.
+    /// <paramref name="console"/> is the lowest level of the log lines shown on the console.
     /// </summary>
-    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null)
+    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info)
     {
         string dataDir;
         FileLogSink fileLog;
@@ -90,7 +91,7 @@ internal sealed class GameSession : IDisposable
         {
             settings = SqliteStoredSettings.Open(dataDir);
             var devices = openDevices?.Invoke();
-            return new GameSession(options, dataDir, fileLog, settings, devices);
+            return new GameSession(options, dataDir, fileLog, settings, devices, console);
         }
         catch (StoredSettingsUnavailableException e)
         {

@@ -43,6 +43,9 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         try
         {
+            // Configuration flags outlive a closed window: the probe's hidden flag would hide this one.
+            if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(90, 160);
 

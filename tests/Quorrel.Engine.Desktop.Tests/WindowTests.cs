@@ -14,7 +14,7 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_game_is_letterboxed_at_nine_by_sixteen_and_the_scene_keeps_x_to_the_right()
+    public void The_game_is_letterboxed_at_nine_by_sixteen_the_scene_keeps_x_to_the_right_and_masks_clip()
     {
         if (DisplayProbe.FindProblem() != null)
             return;
@@ -28,6 +28,12 @@ public sealed class WindowTests : IDisposable
         camera.Background = new Color(1f, 0f, 1f);
         Box(world, new Vector3(2f, 0f, 0f), new Color(1f, 0.1f, 0.1f));
         Box(world, new Vector3(-2f, 0f, 0f), new Color(0.1f, 0.1f, 1f));
+        // A mask in the viewport's top-left corner, 400 layout units wide (125 pixels), over a picture twice its size.
+        var canvas = new SceneObject(world, "Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var mask = TopLeft(world, canvas, 400f);
+        mask.AddComponent<Mask>().ShowGraphic = false;
+        TopLeft(world, mask, 800f).AddComponent<Image>().Color = new Color(0f, 1f, 0f);
 
         Assert.Equal(3, host.Run(world));
 
@@ -37,7 +43,10 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((800, 600), (image.Width, image.Height));
         Assert.Equal((0, 0, 0), image.Rgb(100, 300));   // left bar
         Assert.Equal((0, 0, 0), image.Rgb(700, 300));   // right bar
-        Assert.Equal((255, 0, 255), image.Rgb(240, 20)); // background inside the viewport
+        Assert.Equal((255, 0, 255), image.Rgb(240, 560)); // background inside the viewport
+        Assert.Equal((0, 255, 0), image.Rgb(231 + 60, 60)); // inside the mask
+        Assert.Equal((255, 0, 255), image.Rgb(231 + 200, 60)); // the picture beyond the mask is cut
+        Assert.Equal((255, 0, 255), image.Rgb(231 + 60, 200));
         // Seen from behind (-z) looking forward, +x lies to the right.
         var centreX = 231 + 169;
         Assert.Equal(Channel.Red, image.Dominant(centreX + 57, 300));
@@ -51,6 +60,7 @@ public sealed class WindowTests : IDisposable
             return;
         var shot = Path.Combine(_folder, "bars.png");
         using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 2, ScreenshotPath = shot, Sound = false, FramePacing = false, Msaa = MsaaMode.Auto });
+        Assert.False(Raylib.IsWindowHidden()); // the renderer probe's hidden window leaves no trace
         using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
         var canvas = new SceneObject(world, "Canvas", rect: true);
         canvas.AddComponent<Canvas>();
@@ -79,6 +89,17 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Channel.Green, image.Dominant(370, 550)); // phase one: shown full whatever the amount
         Assert.Equal(Channel.Blue, image.Dominant(170, 700));  // phase two done: all dissolved
         Assert.Equal(Channel.Blue, image.Dominant(370, 700));
+    }
+
+    private static SceneObject TopLeft(World world, SceneObject parent, float size)
+    {
+        var obj = new SceneObject(world, "Rect", rect: true);
+        obj.Transform.SetParent(parent.Transform, false);
+        var rect = obj.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(size);
+        return obj;
     }
 
     private static void Box(World world, Vector3 position, Color color)

@@ -106,6 +106,22 @@ public class RoutineTests
         Assert.Equal(resumed, done);
     }
 
+    [Theory]
+    [InlineData(0.02, 0.1f, 5)]  // five 32-bit frames of 0.02 s sum to a hair under 0.1 s
+    [InlineData(0.025, 0.1f, 4)]
+    [InlineData(1.0 / 60.0, 1f, 60)]
+    public void A_wait_resumes_in_the_frame_its_time_is_reached_despite_float_frame_times(double frame, float seconds, int frames)
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
+        var done = false;
+        owner.StartRoutine(WaitThen(Wait.Seconds(seconds), () => done = true));
+        t.Step(frames - 1, frame);
+        Assert.False(done);
+        t.Step(1, frame);
+        Assert.True(done);
+    }
+
     [Fact]
     public void A_nested_iterator_runs_to_its_end_and_the_outer_one_goes_on_at_once()
     {

@@ -21,8 +21,8 @@ internal sealed class AutoplayBot
     /// <summary>A person looks at a new screen for a moment before tapping.</summary>
     private const double LookSeconds = 0.4;
 
-    /// <summary>After a win the ranking board climbs; watch it before going on.</summary>
-    private const double WatchRankingSeconds = 1.5;
+    /// <summary>After a win the ranking board climbs (about two seconds); watch it to the end before going on.</summary>
+    private const double WatchRankingSeconds = 3;
 
     /// <summary>Pause between two taps on the same screen.</summary>
     private const double BetweenTapsSeconds = 0.25;
@@ -77,6 +77,9 @@ internal sealed class AutoplayBot
 
     /// <summary>True once the level limit was reached or the run got stuck; the bot then keeps its hands off.</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>The screen seen at the last <see cref="Think"/>.</summary>
+    public GameScreen Screen => _screen;
 
     /// <summary>Why the run got stuck (also logged as an error); null while all goes well.</summary>
     public string? Problem { get; private set; }
@@ -224,7 +227,8 @@ internal sealed class AutoplayBot
         _world.Logger.Write(LogLevel.Error, $"Autoplay is stuck: {problem}.");
     }
 
-    private static GameScreen CurrentScreen()
+    /// <summary>The screen of the current world's game state now.</summary>
+    public static GameScreen CurrentScreen()
     {
         var brain = GameBrain.Instance;
         if (brain == null)
@@ -241,16 +245,17 @@ internal sealed class AutoplayBot
             _ => GameScreen.Loading,
         };
     }
+}
 
-    private enum GameScreen
-    {
-        None,
-        Loading,
-        Menu,
-        Fight,
-        Pause,
-        CutScene,
-        Success,
-        Fail,
-    }
+/// <summary>The screen the bot sees: which game state is current, or the loading scene.</summary>
+internal enum GameScreen
+{
+    None,
+    Loading,
+    Menu,
+    Fight,
+    Pause,
+    CutScene,
+    Success,
+    Fail,
 }

@@ -41,6 +41,10 @@ internal sealed class Routine
 /// </summary>
 public sealed class RoutineRunner
 {
+    // Frame times are 32-bit floats, so five frames of 0.02 s add up to a hair under 0.1 s; a
+    // wait that is due within this slack resumes in that frame instead of one frame late.
+    private const double WaitSlack = 1e-5;
+
     private readonly World _world;
     private readonly List<Routine> _running = [];
     private readonly Stack<Routine> _pool = new();
@@ -130,9 +134,9 @@ public sealed class RoutineRunner
         switch (r.Waiting)
         {
             case WaitKind.GameSeconds:
-                return _world.Time.Time + 1e-9 >= r.ResumeAt;
+                return _world.Time.Time + WaitSlack >= r.ResumeAt;
             case WaitKind.RealSeconds:
-                return _world.Time.UnscaledTime + 1e-9 >= r.ResumeAt;
+                return _world.Time.UnscaledTime + WaitSlack >= r.ResumeAt;
             case WaitKind.Until:
                 try
                 {

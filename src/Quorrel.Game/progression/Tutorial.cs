@@ -92,7 +92,12 @@ public class Tutorial : Behaviour
         fingerAnimator!.SetTrigger("isTapIdle");
         var target = upgrades.damageUpgradeButton
             ?? throw new NullReferenceException("[Tutorial] UpgradeManager.damageUpgradeButton is not set, so the finger has nowhere to go.");
-        Transform.Parent!.TweenMove(target.Transform.Position, 1f).OnComplete(_onFingerArrived);
+        // The button's world position, taken into the frame of the finger holder's parent: should
+        // the screen layout move both (the canvas placed or resized), the finger still lands on it.
+        var holder = Transform.Parent!;
+        var position = target.Transform.Position;
+        var local = holder.Parent == null ? position : holder.Parent.InverseTransformPoint(position);
+        holder.TweenLocalMove(local, 1f).OnComplete(_onFingerArrived);
     }
 
     /// <summary>Stage 3 and later: the finger goes away for good.</summary>

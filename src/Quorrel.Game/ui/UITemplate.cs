@@ -137,10 +137,13 @@ public class UITemplate : Singleton<UITemplate>
 
     private void OnFail() => ChangeUI(Required(failParent, nameof(failParent)));
 
-    /// <summary>Hides the screen shown last and shows <paramref name="newUI"/>; other layers stay as they are.</summary>
+    /// <summary>
+    /// Hides the screen shown last and shows <paramref name="newUI"/>; other layers stay as they are.
+    /// The screen already shown is not hidden first, so its contents see no disable and enable.
+    /// </summary>
     private void ChangeUI(SceneObject newUI)
     {
-        if (_lastLoadedUI.IsAlive())
+        if (_lastLoadedUI.IsAlive() && _lastLoadedUI != newUI)
             _lastLoadedUI!.SetActive(false);
         _lastLoadedUI = newUI;
         newUI.SetActive(true);

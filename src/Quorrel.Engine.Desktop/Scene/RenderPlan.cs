@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Quorrel.Engine.Desktop;
+
+/// <summary>Which batch a shape is drawn in.</summary>
+internal enum RenderPass
+{
+    Lit,
+    Unlit,
+    Transparent,
+}
+
+/// <summary>
+/// Decides, frame by frame, where each mesh renderer is drawn. A lit opaque shape that stayed
+/// unchanged (pose, shape, colour, material) for <see cref="StillFramesBeforeStatic"/> frames joins
+/// the static set, which the renderer builds once and redraws as it is; a change, or the renderer
+/// going away, sends it back and marks the static set for rebuilding. Everything else is drawn from
+/// the dynamic list, rebuilt every frame. Allocates only when a renderer is seen for the first time.
+/// </summary>
+internal sealed class RenderPlan
+{
+    /// <summary>Frames a shape must stay unchanged before it joins the static set.</summary>
+    public const int StillFramesBeforeStatic = 30;
+
+    private readonly MeshCache _meshes;
+    private readonly Dictionary<MeshRenderer, Shape> _shapes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Shape> _dynamic = new(256);
+    private readonly List<Shape> _static = new(256);
+    private readonly List<MeshRenderer> _gone = [];
+    private int _frame;
+    private bool _staticDirty;
+
+    public RenderPlan(MeshCache meshes) => _meshes = meshes;
+
+    /// <summary>The shapes to draw from per-frame batches this frame.</summary>
+    public IReadOnlyList<Shape> Dynamic => _dynamic;
+
+    /// <summary>The shapes of the static set (valid after an <see cref="Update"/> that reported a change).</summary>
+    public IReadOnlyList<Shape> Static => _static;
+
+    /// <summary>
+    /// Takes this frame's renderers; returns true when the static set changed and must be rebuilt
+    /// from <see cref="Static"/>.
+    /// </summary>
+    public bool Update(IReadOnlyList<MeshRenderer> renderers)
+    {
+        _frame++;
+        _dynamic.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!_shapes.TryGetValue(renderer, out var shape))
+            {
+                shape = new Shape();
+                _shapes.Add(renderer, shape);
+            }
+            shape.SeenFrame = _frame;
+            Observe(renderer, shape);
+            if (!shape.InStatic)
+                _dynamic.Add(shape);
+        }
+        ForgetGone(renderers.Count);
+        if (!_staticDirty)
+            return false;
+        _staticDirty = false;
+        _static.Clear();
+        foreach (var shape in _shapes.Values)
+        {
+            if (shape.InStatic)
+                _static.Add(shape);
+        }
+        return true;
+    }
+
+    private void Observe(MeshRenderer renderer, Shape shape)
+    {
+        var matrix = renderer.Transform.LocalToWorld;
+        var key = MeshCache.KeyOf(renderer);
+        var color = renderer.Color;
+        var material = renderer.Material;
+        if (material != null && material.HasProperty("_Color"))
+        {
+            var tint = material.GetColor("_Color");
+            color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        }
+        var bytes = Colors.ToBytes(color);
+        var pass = bytes.A < 255 ? RenderPass.Transparent
+            : material?.Shader?.Name == Shader.Unlit ? RenderPass.Unlit
+            : RenderPass.Lit;
+
+        var changed = shape.Mesh == null || matrix != shape.Matrix || key != shape.Key || pass != shape.Pass
+            || bytes.R != shape.Color.R || bytes.G != shape.Color.G || bytes.B != shape.Color.B || bytes.A != shape.Color.A;
+        if (changed)
+        {
+            if (shape.Mesh == null || key != shape.Key)
+                shape.Mesh = _meshes.Get(key);
+            shape.Key = key;
+            shape.Matrix = matrix;
+            shape.Color = bytes;
+            shape.Pass = pass;
+            shape.Still = 0;
+            if (shape.InStatic)
+            {
+                shape.InStatic = false;
+                _staticDirty = true;
+            }
+            return;
+        }
+        if (shape.Still < StillFramesBeforeStatic)
+            shape.Still++;
+        if (!shape.InStatic && shape.Pass == RenderPass.Lit && shape.Still >= StillFramesBeforeStatic)
+        {
+            shape.InStatic = true;
+            _staticDirty = true;
+        }
+    }
+
+    /// <summary>Drops the shapes of renderers that were not listed this frame (disabled or destroyed).</summary>
+    private void ForgetGone(int listed)
+    {
+        if (_shapes.Count == listed)
+            return;
+        foreach (var (renderer, shape) in _shapes)
+        {
+            if (shape.SeenFrame != _frame)
+                _gone.Add(renderer);
+        }
+        for (var i = 0; i < _gone.Count; i++)
+        {
+            if (_shapes.Remove(_gone[i], out var shape) && shape.InStatic)
+                _staticDirty = true;
+        }
+        _gone.Clear();
+    }
+
+    /// <summary>One renderer's shape as drawn: its mesh, world matrix, colour and pass.</summary>
+    internal sealed class Shape
+    {
+        public Matrix4x4 Matrix;
+        public MeshCache.Key Key;
+        public MeshData? Mesh;
+        public RlColor Color;
+        public RenderPass Pass;
+        public int Still;
+        public bool InStatic;
+        public int SeenFrame;
+    }
+}

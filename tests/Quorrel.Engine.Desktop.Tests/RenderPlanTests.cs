@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Quorrel.Engine.Desktop.Tests;
+
+public sealed class RenderPlanTests : IDisposable
+{
+    private readonly World _world = new();
+    private readonly RenderPlan _plan = new(new MeshCache());
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Shapes_at_rest_join_the_static_set_and_leave_it_when_they_change()
+    {
+        var ground = Renderer("Ground");
+        var walker = Renderer("Walker");
+
+        // Both rest: after the waiting period both are static, reported once.
+        var rebuilds = Frames(RenderPlan.StillFramesBeforeStatic + 1);
+        Assert.Equal(1, rebuilds);
+        Assert.Equal(2, _plan.Static.Count);
+        Assert.Empty(_plan.Dynamic);
+        Assert.False(Frame());
+
+        // The walker moves: it is drawn per frame again and the static set is rebuilt without it.
+        walker.Transform.Position += Vector3.UnitX;
+        Assert.True(Frame());
+        Assert.Single(_plan.Static);
+        Assert.Single(_plan.Dynamic);
+        Assert.Equal(Matrix4x4.CreateTranslation(Vector3.UnitX), _plan.Dynamic[0].Matrix);
+
+        // A change of colour counts as a change too, and so does a change of size.
+        ground.Color = new Color(0.2f, 0.8f, 0.2f);
+        Assert.True(Frame());
+        Assert.Empty(_plan.Static);
+        Frames(RenderPlan.StillFramesBeforeStatic + 1);
+        ground.Size = new Vector3(5f, 1f, 5f);
+        Assert.True(Frame());
+        Assert.Contains(_plan.Dynamic, s => s.Mesh!.HalfExtent == new Vector3(2.5f, 0.5f, 2.5f));
+    }
+
+    [Fact]
+    public void A_static_shape_that_goes_away_is_taken_out_of_the_static_set()
+    {
+        var crate = Renderer("Crate");
+        Renderer("Rock");
+        Frames(RenderPlan.StillFramesBeforeStatic + 1);
+        Assert.Equal(2, _plan.Static.Count);
+
+        crate.SceneObject.SetActive(false);
+        Assert.True(Frame());
+        Assert.Single(_plan.Static);
+
+        SceneObject.DestroyNow(crate.SceneObject);
+        Assert.False(Frame());
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f)] // see-through: drawn after the opaque shapes, every frame
+    [InlineData(true, 1f)]    // unlit: its own batch
+    public void Only_lit_opaque_shapes_become_static(bool unlit, float alpha)
+    {
+        var shape = Renderer("Glass");
+        shape.Color = new Color(1f, 1f, 1f, alpha);
+        if (unlit)
+            shape.Material = new Material(Shader.Find(Shader.Unlit)!);
+        Frames(RenderPlan.StillFramesBeforeStatic * 3);
+        Assert.Empty(_plan.Static);
+        Assert.Equal(unlit ? RenderPass.Unlit : RenderPass.Transparent, _plan.Dynamic.Single().Pass);
+    }
+
+    private MeshRenderer Renderer(string name) => new SceneObject(_world, name).AddComponent<MeshRenderer>();
+
+    private bool Frame() => _plan.Update(_world.Rendering.MeshRenderers);
+
+    private int Frames(int count)
+    {
+        var changes = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (Frame())
+                changes++;
+        }
+        return changes;
+    }
+}
