@@ -18,7 +18,7 @@ internal static class ArcheryCommandLine
     private static readonly Option<int> WidthOption = new("--width") { Description = "Screen width in pixels.", HelpName = "W", DefaultValueFactory = _ => GameOptions.DefaultWidth, CustomParser = r => Positive(r) ?? 0 };
     private static readonly Option<int> HeightOption = new("--height") { Description = "Screen height in pixels.", HelpName = "H", DefaultValueFactory = _ => GameOptions.DefaultHeight, CustomParser = r => Positive(r) ?? 0 };
     private static readonly Option<SafeAreaOption?> SafeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
-    private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off.", DefaultValueFactory = _ => "on" }.AcceptOnlyFromAmong("on", "off");
+    private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
 
     public static RootCommand Create()
@@ -46,7 +46,7 @@ internal static class ArcheryCommandLine
         Width = result.GetValue(WidthOption),
         Height = result.GetValue(HeightOption),
         SafeArea = result.GetValue(SafeAreaRectOption),
-        Msaa = result.GetValue(MsaaOption) == "on",
+        Msaa = result.GetValue(MsaaOption) switch { "on" => true, "off" => false, _ => null },
         Validate = result.GetValue(ValidateOption),
     };
 

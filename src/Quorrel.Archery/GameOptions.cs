@@ -40,8 +40,8 @@ internal sealed record GameOptions
     /// <summary>A safe area to simulate (a phone's notch and bars); the whole screen when null.</summary>
     public SafeAreaOption? SafeArea { get; init; }
 
-    /// <summary>Multisample anti-aliasing in the window.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>Multisample anti-aliasing in the window; null lets the host decide (off on software renderers).</summary>
+    public bool? Msaa { get; init; }
 
     /// <summary>Load and build every resource, report problems, and quit.</summary>
     public bool Validate { get; init; }

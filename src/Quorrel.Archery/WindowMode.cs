@@ -76,7 +76,7 @@ internal sealed class WindowMode(GameOptions options)
         Title = Title,
         Width = options.Width,
         Height = options.Height,
-        Msaa = options.Msaa ? MsaaMode.On : MsaaMode.Off,
+        Msaa = options.Msaa switch { true => MsaaMode.On, false => MsaaMode.Off, null => MsaaMode.Auto },
         FrameLimit = options.Frames ?? 0,
         ScreenshotPath = options.ScreenshotPath,
         SafeArea = options.SafeArea is { } area ? new Rect(area.X, area.Y, area.Width, area.Height) : null,

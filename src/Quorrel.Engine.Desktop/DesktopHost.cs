@@ -51,12 +51,13 @@ public sealed class DesktopHost : IDisposable
 
             Renderer = GpuInfo.Renderer();
             IsSoftwareRenderer = GpuInfo.IsSoftware(Renderer);
-            Multisampled = msaa;
+            // The library keeps configuration flags for the whole process, so ask what this window got.
+            Multisampled = Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
             RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (RefreshRate <= 0)
                 RefreshRate = 60;
             Raylib.SetTargetFPS(options.FramePacing ? RefreshRate : 0);
-            Log.Info($"Window open: {Renderer}{(msaa ? ", multisampled" : "")}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
+            Log.Info($"Window open: {Renderer}{(Multisampled ? ", multisampled" : "")}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
 
             (_audio, _audioOpened) = OpenAudio(options.Sound);
             _renderer = new FrameRenderer { ShowStats = options.ShowStats };
@@ -96,6 +97,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether drawing runs on a software rasteriser.</summary>
     public bool IsSoftwareRenderer { get; }
 
+    /// <summary>Whether the window's picture is multisampled (once asked for, it stays for later windows of the process).</summary>
     public bool Multisampled { get; }
 
     /// <summary>The display's refresh rate in Hz (60 when it does not say).</summary>

@@ -19,6 +19,7 @@ internal sealed unsafe class FrameStats
     private int _windowFrames;
     private double _windowMax;
     private bool _hasText;
+    private float _panelWidth;
 
     /// <summary>Frames per second over the last window.</summary>
     public double Fps { get; private set; }
@@ -67,11 +68,11 @@ internal sealed unsafe class FrameStats
     /// <summary>Draws the overlay at the top-left of the viewport (2D matrices in place).</summary>
     public void Draw(Font font)
     {
-        if (!_hasText)
-            WriteText();
         const float size = 15f;
         const float pad = 8f;
-        Raylib.DrawRectangleRounded(new Rectangle(6f, 6f, 330f, pad * 2f + Lines * (size + 3f)), 0.15f, 6, new RlColor(0, 0, 0, 170));
+        if (!_hasText)
+            WriteText(font, size);
+        Raylib.DrawRectangleRounded(new Rectangle(6f, 6f, _panelWidth + pad * 2f, pad * 2f + Lines * (size + 3f)), 0.15f, 6, new RlColor(0, 0, 0, 170));
         for (var i = 0; i < Lines; i++)
         {
             fixed (byte* text = _lines[i])
@@ -79,13 +80,19 @@ internal sealed unsafe class FrameStats
         }
     }
 
-    private void WriteText()
+    private void WriteText(Font font, float size)
     {
         Terminate(0, Utf8.TryWrite(Span(0), $"{Fps:F0} fps   {AverageMs:F1} ms (max {MaxMs:F1})", out var n0), n0);
         Terminate(1, Utf8.TryWrite(Span(1), $"draw calls {DrawCalls}   vertices {Vertices}", out var n1), n1);
         Terminate(2, Utf8.TryWrite(Span(2), $"meshes {Renderers} ({StaticRenderers} static)   ui {UiItems}   fx {Particles}   shadows {Shadows}", out var n2), n2);
         Terminate(3, Utf8.TryWrite(Span(3), $"{Renderer}", out var n3), n3);
         _hasText = true;
+        _panelWidth = 0f;
+        for (var i = 0; i < Lines; i++)
+        {
+            fixed (byte* text = _lines[i])
+                _panelWidth = MathF.Max(_panelWidth, Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f).X);
+        }
     }
 
     // Room for the terminating zero is kept at the end of each line.

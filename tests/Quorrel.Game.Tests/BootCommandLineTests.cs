@@ -43,7 +43,7 @@ public class BootCommandLineTests
         var (options, errors) = Parse();
         Assert.Empty(errors);
         Assert.Equal(new GameOptions(), options);
-        Assert.Equal((540, 960, true), (options!.Width, options.Height, options.Msaa));
+        Assert.Equal((540, 960, (bool?)null), (options!.Width, options.Height, options.Msaa)); // MSAA left to the host
     }
 
     [Theory]

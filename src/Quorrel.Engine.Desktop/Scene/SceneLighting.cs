@@ -11,7 +11,7 @@ internal struct SceneLighting
     public const float FogEnd = 120f;
 
     private static readonly Vector3 _defaultDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-    private static readonly Vector3 _defaultAmbient = new(0.42f, 0.45f, 0.52f);
+    private static readonly Vector3 _defaultAmbient = new(0.3f, 0.31f, 0.34f);
 
     public Vector3 Direction;
     public Vector3 Color;
@@ -28,7 +28,7 @@ internal struct SceneLighting
     {
         var lights = world.Rendering.Lights;
         var direction = _defaultDirection;
-        var color = new Vector3(0.9f);
+        var color = new Vector3(0.8f);
         var hasDirectional = false;
         var ambient = Vector3.Zero;
         var hasAmbient = false;

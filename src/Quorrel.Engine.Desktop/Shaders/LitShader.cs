@@ -49,12 +49,13 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             vec3 toLight = -lightDirection;
             // Wrapped diffuse keeps the shaded side readable, as stylised mobile games do.
-            float diffuse = clamp((dot(n, toLight) + 0.35) / 1.35, 0.0, 1.0);
+            float diffuse = clamp((dot(n, toLight) + 0.25) / 1.25, 0.0, 1.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 toEye = normalize(viewPosition - fragPosition);
-            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.18;
+            // A faint rim on the sides of things; floors, which face up, get none.
+            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.12 * (1.0 - max(n.y, 0.0));
             vec3 halfway = normalize(toLight + toEye);
-            float specular = pow(clamp(dot(n, halfway), 0.0, 1.0), 32.0) * 0.12;
+            float specular = pow(clamp(dot(n, halfway), 0.0, 1.0), 32.0) * 0.08;
             vec4 base = fragColor * colDiffuse;
             vec3 lit = unlit > 0.5 ? base.rgb : base.rgb * (ambient + lightColor * diffuse) + (rim + specular) * lightColor;
             float distance = length(viewPosition - fragPosition);
