@@ -103,7 +103,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The display's refresh rate in Hz (60 when it does not say).</summary>
     public int RefreshRate { get; }
 
-    /// <summary>Frame statistics of the last half second (what F3 shows).</summary>
+    /// <summary>Frames per second over the last half second, as the F3 overlay shows them.</summary>
     public double FramesPerSecond => _renderer.Stats.Fps;
 
     /// <summary>
@@ -165,7 +165,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Saves what has been drawn of the current frame, the window's full size, as a PNG.</summary>
-    private static bool SaveScreenshot(string path)
+    private static void SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -179,7 +179,6 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"Screenshot saved to {path}.");
         else
             Log.Warning($"The screenshot could not be saved to {path}.");
-        return saved;
     }
 
     /// <summary>Releases the drawing resources and the sound card, then closes the window.</summary>

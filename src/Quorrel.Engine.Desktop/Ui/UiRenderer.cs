@@ -178,22 +178,8 @@ internal sealed unsafe class UiRenderer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(halfWidth, halfHeight, radius);
-        for (var i = 1; i + 1 < count; i++)
-        {
-            Rlgl.CheckRenderBatchLimit(4);
-            ShapeVertex(in frame, _polygon[0]);
-            ShapeVertex(in frame, _polygon[i]);
-            ShapeVertex(in frame, _polygon[i + 1]);
-            ShapeVertex(in frame, _polygon[i + 1]);
-        }
+        EmitFan(in frame, count, distanceField: true);
         Rlgl.End();
-    }
-
-    private static void ShapeVertex(in Frame frame, Vector2 unit)
-    {
-        Rlgl.TexCoord2f(unit.X * 2f - 1f, unit.Y * 2f - 1f);
-        var p = frame.At(unit);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void EmitTextured(in Frame frame, uint texture, int count, RlColor color)
@@ -202,21 +188,33 @@ internal sealed unsafe class UiRenderer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0f, 0f, 1f);
-        for (var i = 1; i + 1 < count; i++)
-        {
-            Rlgl.CheckRenderBatchLimit(4);
-            TexturedVertex(in frame, _polygon[0]);
-            TexturedVertex(in frame, _polygon[i]);
-            TexturedVertex(in frame, _polygon[i + 1]);
-            TexturedVertex(in frame, _polygon[i + 1]);
-        }
+        EmitFan(in frame, count, distanceField: false);
         Rlgl.End();
         Rlgl.SetTexture(_shapeTexture);
     }
 
-    private static void TexturedVertex(in Frame frame, Vector2 unit)
+    /// <summary>
+    /// The polygon in <see cref="_polygon"/> as a fan, each triangle a quad with its last corner twice (the
+    /// batch draws quads). A distance field measures from the centre (−1..1); a picture is sampled with y down.
+    /// </summary>
+    private void EmitFan(in Frame frame, int count, bool distanceField)
     {
-        Rlgl.TexCoord2f(unit.X, 1f - unit.Y);
+        for (var i = 1; i + 1 < count; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            FanVertex(in frame, _polygon[0], distanceField);
+            FanVertex(in frame, _polygon[i], distanceField);
+            FanVertex(in frame, _polygon[i + 1], distanceField);
+            FanVertex(in frame, _polygon[i + 1], distanceField);
+        }
+    }
+
+    private static void FanVertex(in Frame frame, Vector2 unit, bool distanceField)
+    {
+        if (distanceField)
+            Rlgl.TexCoord2f(unit.X * 2f - 1f, unit.Y * 2f - 1f);
+        else
+            Rlgl.TexCoord2f(unit.X, 1f - unit.Y);
         var p = frame.At(unit);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }

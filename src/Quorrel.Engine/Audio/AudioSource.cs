@@ -7,8 +7,10 @@ namespace Quorrel.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour, IRegistryMember
 {
+    /// <summary>The clip <see cref="Play"/> starts; changing it leaves a clip already playing alone.</summary>
     public AudioClip? Clip;
 
+    /// <summary>Whether the clip starts over at its end; read when <see cref="Play"/> starts it.</summary>
     public bool Loop;
 
     /// <summary>Starts playing each time the object becomes active (and the source enabled).</summary>

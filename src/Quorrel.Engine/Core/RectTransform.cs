@@ -17,6 +17,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
+    /// <summary>Whether <paramref name="point"/> lies inside or on an edge.</summary>
     public bool Contains(Vector2 point) => point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
 
     /// <summary>The rectangle spanned by two corners.</summary>
@@ -68,6 +69,7 @@ public sealed class RectTransform : Transform
     // The local position as the last reconcile left it; a different value means the transform was moved.
     private Vector3 _reconciledLocal;
 
+    /// <summary>Lower-left anchor as a fraction of the parent's rectangle; the anchored position is kept, so the rectangle moves with it.</summary>
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -79,6 +81,7 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Upper-right anchor as a fraction of the parent's rectangle; the anchored position is kept, so the rectangle moves with it.</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
@@ -90,6 +93,7 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The point the rectangle is placed, rotated and scaled about, as a fraction of its own size.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
@@ -117,6 +121,7 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The size beyond the anchors' span of the parent (with equal anchors: the size itself).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;

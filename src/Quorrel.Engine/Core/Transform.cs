@@ -50,6 +50,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Position relative to the parent (the world position at the top of the scene).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -60,6 +61,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Rotation relative to the parent; a value set is normalised.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -70,6 +72,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -153,10 +156,13 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The own z axis in world space (unit length).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>The own x axis in world space (unit length).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The own y axis in world space (unit length).</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Moves by <paramref name="delta"/>, along the own axes (unscaled) or the world axes.</summary>
@@ -248,8 +254,10 @@ public class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves this transform before its siblings (drawn first, under them).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves this transform after its siblings (drawn last, over them).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Sets world position and rotation in one go.</summary>

@@ -51,8 +51,10 @@ public sealed partial class World : IDisposable
     /// <summary>The ambient world of this thread that global look-ups use; null when none.</summary>
     public static World? Current => _current;
 
+    /// <summary>The world's time; advanced at the start of each frame.</summary>
     public Clock Time { get; } = new();
 
+    /// <summary>The world's log; <see cref="Log"/> writes here while this world is current.</summary>
     public Logger Logger { get; }
 
     /// <summary>Where pointer samples come from (the window, or a script in tests).</summary>
@@ -61,28 +63,40 @@ public sealed partial class World : IDisposable
     /// <summary>The primary pointer as seen this frame.</summary>
     public Pointer Pointer { get; } = new();
 
+    /// <summary>The screen's size and safe area in pixels.</summary>
     public ScreenInfo Screen { get; }
 
+    /// <summary>Behaviours' routines; resumed each frame after the frame callbacks.</summary>
     public RoutineRunner Routines { get; }
 
+    /// <summary>Colliders, bodies, contacts and ray casts; stepped with the physics steps.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>The user interface: canvases, pointer hits and clicks, handled before the frame callbacks.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>Running tweens and sequences; advanced each frame after routines.</summary>
     public TweenRunner Tweens { get; }
 
+    /// <summary>Playing animators; advanced each frame after tweens.</summary>
     public AnimatorSystem Animators { get; }
 
+    /// <summary>Particle effects; simulated each frame after animators.</summary>
     public ParticleRunner Effects { get; }
 
+    /// <summary>The sound device and the playing audio sources.</summary>
     public AudioSystem Audio { get; }
 
+    /// <summary>The designer content this world loaded from <c>Resources/</c>.</summary>
     public AssetDatabase Assets { get; }
 
+    /// <summary>Scene loading; an allowed scene switch happens at the end of a frame.</summary>
     public SceneRunner Scenes { get; }
 
+    /// <summary>The navigation data registered in this world.</summary>
     public NavigationRegistry Navigation { get; }
 
+    /// <summary>The stored settings; changes are written at the end of a frame that made any.</summary>
     public StoredSettings Settings { get; }
 
     /// <summary>When true, exceptions caught from callbacks are also kept in <see cref="Errors"/>.</summary>
@@ -685,8 +699,10 @@ public sealed partial class World : IDisposable
 /// <summary>How a world is set up; every member has a headless default.</summary>
 public sealed class WorldOptions
 {
+    /// <summary>The log; a logger without sinks when null.</summary>
     public Logger? Logger { get; init; }
 
+    /// <summary>Where pointer samples come from; a scripted input (no finger down) when null.</summary>
     public IInputSource? Input { get; init; }
 
     /// <summary>The settings store; an in-memory one when null.</summary>
@@ -698,9 +714,12 @@ public sealed class WorldOptions
     /// <summary>The folder that holds <c>Resources/</c> content; the application's folder when null.</summary>
     public string? ResourceRoot { get; init; }
 
+    /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; init; } = 1080;
 
+    /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 1920;
 
+    /// <summary>The starting value of <see cref="World.CollectErrors"/>.</summary>
     public bool CollectErrors { get; init; }
 }

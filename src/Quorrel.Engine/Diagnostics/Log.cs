@@ -49,6 +49,17 @@ public sealed class Logger
     /// <summary>Number of lines written at <paramref name="level"/>.</summary>
     public int Count(LogLevel level) => _counts[(int)level];
 
+    /// <summary>True when some sink takes lines of <paramref name="level"/>: a caller can skip building a line nobody reads.</summary>
+    public bool Wants(LogLevel level)
+    {
+        for (var i = 0; i < _sinks.Count; i++)
+        {
+            if (level >= _sinks[i].MinimumLevel)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Writes one line to every sink that wants its level.</summary>
     public void Write(LogLevel level, string message)
     {
@@ -73,12 +84,16 @@ public static class Log
 
     private static Logger Target => World.Current?.Logger ?? Fallback;
 
+    /// <summary>Writes a debug line: detail for whoever traces a run.</summary>
     public static void Debug(string message) => Target.Write(LogLevel.Debug, message);
 
+    /// <summary>Writes an info line: a step worth seeing in a normal run.</summary>
     public static void Info(string message) => Target.Write(LogLevel.Info, message);
 
+    /// <summary>Writes a warning: something is off, and the run goes on with a stated fallback.</summary>
     public static void Warning(string message) => Target.Write(LogLevel.Warning, message);
 
+    /// <summary>Writes an error: something failed; hosts and bots count these.</summary>
     public static void Error(string message) => Target.Write(LogLevel.Error, message);
 
     /// <summary>Logs an exception as an error with its stack, naming where it was caught.</summary>

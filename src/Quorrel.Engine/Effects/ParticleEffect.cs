@@ -37,8 +37,10 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     /// <summary>Seconds each particle lives.</summary>
     public float Lifetime = 1f;
 
+    /// <summary>Lowest speed of a new particle, in units per second; each draws its own from min to max.</summary>
     public float StartSpeedMin = 1f;
 
+    /// <summary>Highest speed of a new particle, in units per second.</summary>
     public float StartSpeedMax = 2f;
 
     /// <summary>Edge length of a new particle.</summary>
@@ -47,13 +49,16 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     /// <summary>Edge length of a particle at the end of its life.</summary>
     public float EndSize = 0.2f;
 
+    /// <summary>Colour of a new particle.</summary>
     public Color StartColor = Color.White;
 
+    /// <summary>Colour of a particle at the end of its life (fading out by default).</summary>
     public Color EndColor = Color.White.WithAlpha(0f);
 
     /// <summary>Downward acceleration in units per second squared.</summary>
     public float Gravity;
 
+    /// <summary>Where new particles start and which way they fly.</summary>
     public EmissionShape Shape = EmissionShape.Sphere;
 
     /// <summary>Radius of the sphere or of the cone's base disc.</summary>
@@ -71,6 +76,7 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     /// <summary>Played through the world's audio at each <see cref="Play"/>; optional.</summary>
     public AudioClip? Sound;
 
+    /// <summary>Volume of <see cref="Sound"/>, 0 to 1.</summary>
     public float SoundVolume = 1f;
 
     /// <summary>Most particles alive at once; more are not emitted.</summary>

@@ -24,6 +24,7 @@ public sealed class HeadlessHost
         world.Input = Input;
     }
 
+    /// <summary>The world this host steps.</summary>
     public World World { get; }
 
     /// <summary>Real seconds each frame lasts.</summary>

@@ -76,5 +76,6 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Whether the scripted finger is down.</summary>
     public bool IsDown => _down;
 
+    /// <summary>The script's finger as it stands; read by the world at the start of each frame.</summary>
     public PointerSample Sample(World world) => new(_down, _position);
 }

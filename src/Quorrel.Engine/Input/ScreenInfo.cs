@@ -9,10 +9,13 @@ public sealed class ScreenInfo
 {
     private Rect? _safeArea;
 
+    /// <summary>A screen of <paramref name="width"/> × <paramref name="height"/> pixels (each at least 1) without a safe area of its own.</summary>
     public ScreenInfo(int width, int height) => Resize(width, height);
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; private set; }
 
+    /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
     /// <summary>The safe area in pixels; the whole screen unless one was set.</summary>

@@ -18,10 +18,13 @@ public enum LightKind
 /// </summary>
 public sealed class Light : Behaviour, IRegistryMember
 {
+    /// <summary>Directional or ambient.</summary>
     public LightKind Kind = LightKind.Directional;
 
+    /// <summary>The light's colour, multiplied by <see cref="Intensity"/>.</summary>
     public Color Color = Color.White;
 
+    /// <summary>Brightness; 1 gives the colour as it is.</summary>
     public float Intensity = 1f;
 
     int IRegistryMember.RegistrySlot { get; set; } = -1;

@@ -63,8 +63,10 @@ public sealed class Material : Asset
     private Shader? _shader;
     private string _shaderFor = "";
 
+    /// <summary>A material without a shader (the designer's form, before <see cref="ShaderName"/> is read).</summary>
     public Material() { }
 
+    /// <summary>A material of <paramref name="shader"/> without properties.</summary>
     public Material(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
@@ -116,22 +118,29 @@ public sealed class Material : Asset
         return _properties[index];
     }
 
+    /// <summary>Whether a property of that name was set (or given a starting value).</summary>
     public bool HasProperty(string name)
     {
         Initialise();
         return _index.ContainsKey(name);
     }
 
+    /// <summary>Sets a float property, adding it the first time; the backend sends it with the next draw.</summary>
     public void SetFloat(string name, float value) => Write(name, MaterialPropertyKind.Float, new Vector4(value, 0f, 0f, 0f));
 
+    /// <summary>Sets a vector property, adding it the first time.</summary>
     public void SetVector(string name, Vector4 value) => Write(name, MaterialPropertyKind.Vector, value);
 
+    /// <summary>Sets a colour property, adding it the first time.</summary>
     public void SetColor(string name, Color value) => Write(name, MaterialPropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A));
 
+    /// <summary>A property's value as a float (a vector's x); 0 when it was never set.</summary>
     public float GetFloat(string name) => Read(name).X;
 
+    /// <summary>A property's value as a vector; zero when it was never set.</summary>
     public Vector4 GetVector(string name) => Read(name);
 
+    /// <summary>A property's value as a colour; transparent black when it was never set.</summary>
     public Color GetColor(string name)
     {
         var v = Read(name);

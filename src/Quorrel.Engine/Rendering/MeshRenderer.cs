@@ -30,6 +30,7 @@ public enum PrimitiveShape
 /// </summary>
 public sealed class MeshRenderer : Behaviour, IRegistryMember
 {
+    /// <summary>The shape drawn; its sizes come from <see cref="Size"/>, <see cref="Radius"/> and <see cref="Height"/>.</summary>
     public PrimitiveShape Shape = PrimitiveShape.Box;
 
     /// <summary>Edge lengths of a box; x and z of a plane.</summary>

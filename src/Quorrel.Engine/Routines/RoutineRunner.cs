@@ -186,7 +186,7 @@ public sealed class RoutineRunner
             switch (top.Current)
             {
                 case null:
-                    Yield(r, WaitKind.GameSeconds, 0, null, immediateNextFrame: true);
+                    WaitOneFrame(r);
                     return;
                 case WaitInstruction w:
                     var kind = w.Kind;
@@ -194,27 +194,29 @@ public sealed class RoutineRunner
                     var condition = w.Condition;
                     w.Condition = null;
                     _waitPool.Push(w);
-                    Yield(r, kind, seconds, condition, immediateNextFrame: false);
+                    Yield(r, kind, seconds, condition);
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
                     continue;
                 default:
                     // Anything else waits one frame, so a routine cannot spin.
-                    Yield(r, WaitKind.GameSeconds, 0, null, immediateNextFrame: true);
+                    WaitOneFrame(r);
                     return;
             }
         }
     }
 
-    private void Yield(Routine r, WaitKind kind, float seconds, Func<bool>? condition, bool immediateNextFrame)
+    /// <summary>Due at the next resume pass of a later frame.</summary>
+    private void WaitOneFrame(Routine r)
     {
         r.YieldFrame = _world.Time.FrameCount;
-        if (immediateNextFrame)
-        {
-            r.Waiting = null;
-            return;
-        }
+        r.Waiting = null;
+    }
+
+    private void Yield(Routine r, WaitKind kind, float seconds, Func<bool>? condition)
+    {
+        r.YieldFrame = _world.Time.FrameCount;
         r.Waiting = kind;
         r.Condition = condition;
         r.ResumeAt = kind switch

@@ -27,10 +27,8 @@ public static class TransformTweens
     private static ValueTween Create(Transform transform, TweenKind kind, Vector3 target, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        var core = transform.World.Tweens.Rent(kind);
-        core.Target = transform;
-        core.To = target;
-        core.Duration = MathF.Max(0f, duration);
-        return new ValueTween(core);
+        var tween = ValueTween.Start(transform.World.Tweens, kind, target, duration);
+        tween.Core.Target = transform;
+        return tween;
     }
 }

@@ -70,12 +70,10 @@ public abstract class Tween
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var core = CurrentRunner().Rent(TweenKind.Float);
-        core.FloatGetter = getter;
-        core.FloatSetter = setter;
-        core.To = new Vector3(endValue, 0f, 0f);
-        core.Duration = MathF.Max(0f, duration);
-        return new ValueTween(core);
+        var tween = ValueTween.Start(CurrentRunner(), TweenKind.Float, new Vector3(endValue, 0f, 0f), duration);
+        tween.Core.FloatGetter = getter;
+        tween.Core.FloatSetter = setter;
+        return tween;
     }
 
     /// <summary>Tweens a vector from its current value (read once at the first advance) to <paramref name="endValue"/>.</summary>
@@ -83,12 +81,10 @@ public abstract class Tween
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var core = CurrentRunner().Rent(TweenKind.Vector);
-        core.VectorGetter = getter;
-        core.VectorSetter = setter;
-        core.To = endValue;
-        core.Duration = MathF.Max(0f, duration);
-        return new ValueTween(core);
+        var tween = ValueTween.Start(CurrentRunner(), TweenKind.Vector, endValue, duration);
+        tween.Core.VectorGetter = getter;
+        tween.Core.VectorSetter = setter;
+        return tween;
     }
 
     private static TweenRunner CurrentRunner() =>
@@ -96,7 +92,17 @@ public abstract class Tween
 }
 
 /// <summary>A movement, scale or value tween.</summary>
-internal sealed class ValueTween(TweenCore core) : Tween(core);
+internal sealed class ValueTween(TweenCore core) : Tween(core)
+{
+    /// <summary>A tween of <paramref name="kind"/> running in <paramref name="runner"/> towards <paramref name="endValue"/>; the caller names what it reads and writes.</summary>
+    public static ValueTween Start(TweenRunner runner, TweenKind kind, Vector3 endValue, float duration)
+    {
+        var core = runner.Rent(kind);
+        core.To = endValue;
+        core.Duration = MathF.Max(0f, duration);
+        return new ValueTween(core);
+    }
+}
 
 /// <summary>
 /// Tweens, intervals and callbacks run one after the other; time left over when one step ends

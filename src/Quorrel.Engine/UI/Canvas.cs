@@ -30,6 +30,7 @@ public enum CanvasMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>Screen space or world space, as described above.</summary>
     public CanvasMode Mode = CanvasMode.ScreenSpace;
 
     /// <summary>The layout size that screen-space canvases are designed for.</summary>

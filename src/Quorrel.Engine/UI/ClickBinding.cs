@@ -18,11 +18,13 @@ public sealed class ClickBinding
     private Action? _call;
     private Action<bool>? _callWithBool;
 
+    /// <summary>The object whose component is called.</summary>
     public SceneObject? Target;
 
     /// <summary>Full or short name of the component type on <see cref="Target"/>.</summary>
     public string Component = "";
 
+    /// <summary>Name of the public method: one without arguments, or one with a single bool.</summary>
     public string Method = "";
 
     /// <summary>The argument for a method that takes one bool (a toggle passes its new state instead).</summary>

@@ -19,6 +19,7 @@ public enum FillMethod
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    /// <summary>The colour drawn (it tints a picture); a selectable's state tint multiplies it.</summary>
     public Color Color = Color.White;
 
     /// <summary>Whether the pointer hits this graphic (blocks the world below and lets buttons see presses).</summary>
@@ -45,6 +46,7 @@ public sealed class Image : Graphic
     /// <summary>Whether <see cref="FillAmount"/> cuts the image.</summary>
     public bool Filled;
 
+    /// <summary>How <see cref="FillAmount"/> cuts the image when <see cref="Filled"/>: along an axis or round a corner, an edge or the centre.</summary>
     public FillMethod FillMethod = FillMethod.Horizontal;
 
     /// <summary>
@@ -57,6 +59,7 @@ public sealed class Image : Graphic
     /// <summary>0 to 1; drawn clamped.</summary>
     public float FillAmount = 1f;
 
+    /// <summary>The way a radial fill turns from its origin.</summary>
     public bool FillClockwise = true;
 
     /// <summary>Keeps the picture's aspect ratio inside the rectangle (drawn centred; hits use the whole rectangle).</summary>
@@ -69,8 +72,10 @@ public sealed class Image : Graphic
 /// <summary>A picture file under <c>Resources/</c>, with its size in pixels.</summary>
 public sealed class Sprite : Asset
 {
+    /// <summary>Width of the picture in pixels.</summary>
     public int Width;
 
+    /// <summary>Height of the picture in pixels.</summary>
     public int Height;
 }
 
@@ -88,13 +93,16 @@ public sealed class Label : Graphic
     private string? _countedText;
     private int _version;
 
+    /// <summary>The text drawn; giving it another string makes <see cref="Version"/> rise.</summary>
     public string Text = "";
 
     /// <summary>Font size in layout units.</summary>
     public float FontSize = 48f;
 
+    /// <summary>Horizontal placement in the rectangle.</summary>
     public TextAlignment Alignment = TextAlignment.Center;
 
+    /// <summary>Drawn with the bold face of the font.</summary>
     public bool Bold;
 
     /// <summary>
@@ -123,15 +131,19 @@ public sealed class Label : Graphic
 /// </summary>
 public abstract class Selectable : Behaviour
 {
+    /// <summary>Whether presses click the control; while false it shows <see cref="DisabledColor"/>.</summary>
     public bool Interactable = true;
 
     /// <summary>The graphic tinted by the control's state; the image on the same object when null.</summary>
     public Graphic? TargetGraphic;
 
+    /// <summary>Tint while interactable and not pressed.</summary>
     public Color NormalColor = Color.White;
 
+    /// <summary>Tint while a press that began on the control is held over it.</summary>
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
 
+    /// <summary>Tint while not interactable.</summary>
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Interactable, enabled and on an active object.</summary>
@@ -140,6 +152,16 @@ public abstract class Selectable : Behaviour
     internal Graphic? ResolveTargetGraphic() => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Image>();
 
     internal Color Tint(bool pressed) => !Interactable ? DisabledColor : pressed ? PressedColor : NormalColor;
+
+    /// <summary>
+    /// Clicks now, as a press and release on the control would: a button runs its click, a toggle flips.
+    /// Nothing happens while it is not interactable, disabled or inactive.
+    /// </summary>
+    public void Click()
+    {
+        if (CanClick)
+            Activate();
+    }
 
     /// <summary>Performs the click; the caller checked <see cref="CanClick"/>.</summary>
     internal abstract void Activate();
@@ -162,13 +184,6 @@ public sealed class Button : Selectable
 
     /// <summary>Removes a listener added with <see cref="AddListener"/>.</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
-
-    /// <summary>Runs the click now, as a press and release would (nothing when not interactable or inactive).</summary>
-    public void Click()
-    {
-        if (CanClick)
-            Activate();
-    }
 
     internal override void Activate()
     {
@@ -207,11 +222,13 @@ public enum SliderDirection
 /// </summary>
 public sealed class Slider : Behaviour
 {
+    /// <summary>The value; any float may be set, the bar shows <see cref="ClampedValue"/>.</summary>
     public float Value;
 
     /// <summary>The image showing the filled part.</summary>
     public Image? Fill;
 
+    /// <summary>The side the bar fills from.</summary>
     public SliderDirection Direction = SliderDirection.LeftToRight;
 
     /// <summary>The value clamped to 0..1 (0 for a value that is not a number).</summary>
@@ -251,6 +268,7 @@ public sealed class Toggle : Selectable
 {
     private readonly List<Action<bool>> _listeners = [];
 
+    /// <summary>The state; setting it in code calls no binding or listener.</summary>
     public bool IsOn;
 
     /// <summary>Designer bindings, called on every change; a bool method gets the new state.</summary>
@@ -268,13 +286,6 @@ public sealed class Toggle : Selectable
 
     /// <summary>Removes a listener added with <see cref="AddListener"/>.</summary>
     public void RemoveListener(Action<bool> listener) => _listeners.Remove(listener);
-
-    /// <summary>Flips the state now, as a press and release would (nothing when not interactable or inactive).</summary>
-    public void Click()
-    {
-        if (CanClick)
-            Activate();
-    }
 
     internal void ShowOnCheckmark()
     {

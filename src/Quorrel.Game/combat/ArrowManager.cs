@@ -47,6 +47,13 @@ public class ArrowManager : Behaviour
     /// <summary>The object of the body that entered a receiver's volume: the arrow itself, even when its collider sits on a child.</summary>
     internal static SceneObject EnteringObject(Collider other) => other.AttachedBody?.SceneObject ?? other.SceneObject;
 
+    /// <summary>The enemy that fired <paramref name="arrow"/>; null for the player's arrows and for a shooter that is gone.</summary>
+    internal static EnemyController? EnemyShooter(SceneObject arrow)
+    {
+        var owner = arrow.GetComponent<ArrowManager>()?.myCharacter;
+        return owner.IsAlive() ? owner!.GetComponent<EnemyController>() : null;
+    }
+
     /// <summary>Waits, takes the arrow off its shooter's list (when the shooter still exists) and destroys it.</summary>
     public IEnumerator DestroyCountdown(float _countdownValue)
     {

@@ -32,6 +32,9 @@ public class Baloon : Behaviour
 
     private bool _popped;
 
+    /// <summary>The balloon component of a watched balloon object, or null once that object is gone.</summary>
+    internal static Baloon? Of(SceneObject? baloon) => baloon.IsAlive() ? baloon!.GetComponent<Baloon>() : null;
+
     protected override void OnContact(Collider other)
     {
         // Only the first arrow pops it, even when two reach a volume of another shape in one physics step.
@@ -49,8 +52,7 @@ public class Baloon : Behaviour
         }
         else if (arrow.Tag == ArrowTags.Enemy)
         {
-            var owner = arrow.GetComponent<ArrowManager>()?.myCharacter;
-            var shooter = owner.IsAlive() ? owner!.GetComponent<EnemyController>() : null;
+            var shooter = ArrowManager.EnemyShooter(arrow);
             // An arrow whose shooter is gone cannot say which side's list to draw from; it flies on.
             if (shooter == null)
                 return;

@@ -34,6 +34,19 @@ public class BaloonSpawner : Behaviour
         SceneObject.Create(template, new Vector3(posX, 3.7f, 0f), template.LocalRotation, Transform);
     }
 
+    /// <summary>
+    /// A shooter's balloon watch, refreshed by the shooter itself: while <paramref name="spawner"/> has
+    /// a child, its first child becomes <paramref name="baloon"/>; once it has none, the balloon last
+    /// watched is kept and <paramref name="isBaloonDestroyed"/> is set.
+    /// </summary>
+    internal static void Watch(SceneObject spawner, ref SceneObject? baloon, out bool isBaloonDestroyed)
+    {
+        var balloons = spawner.Transform;
+        isBaloonDestroyed = balloons.ChildCount == 0;
+        if (!isBaloonDestroyed)
+            baloon = balloons.GetChild(0).SceneObject;
+    }
+
     private void BaloonFixedUpdate()
     {
         if (!isSpawn && Transform.ChildCount == 0)

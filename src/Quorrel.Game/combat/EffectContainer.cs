@@ -10,6 +10,21 @@ internal static class EffectContainer
 
     public static void Stop(Transform owner, int index) => Effect(owner, index).Stop();
 
+    /// <summary>A character's frozen look: the freeze burst (effect 0), the ice held on it (effect 3) and the animator's "isFrozen".</summary>
+    public static void ShowFrozen(Transform owner, Animator animator)
+    {
+        Play(owner, 0);
+        Play(owner, 3);
+        animator.SetBool("isFrozen", true);
+    }
+
+    /// <summary>Ends the frozen look: the ice (effect 3) stops and the animator's "isFrozen" clears.</summary>
+    public static void ShowThawed(Transform owner, Animator animator)
+    {
+        Stop(owner, 3);
+        animator.SetBool("isFrozen", false);
+    }
+
     private static ParticleEffect Effect(Transform owner, int index)
     {
         if (owner.ChildCount > 0)

@@ -130,7 +130,7 @@ public class EnemyController : Behaviour
     {
         if (isGameOver)
             return;
-        var grant = baloon.IsAlive() ? baloon!.GetComponent<Baloon>() : null;
+        var grant = Baloon.Of(baloon);
         if (grant != null && grant.isEnemySpecialAttack)
         {
             ArrowManager.Fire(grant.specialArrow!, Transform.Position + SpecialMuzzle, Transform.Rotation, SceneObject, myArrows);
@@ -158,9 +158,8 @@ public class EnemyController : Behaviour
             yield return Wait.Seconds(1f);
             frozenCountdownValue -= 1f;
         }
-        EffectContainer.Stop(Transform, 3);
+        EffectContainer.ShowThawed(Transform, enemyAnimator!);
         isFrozen = false;
-        enemyAnimator!.SetBool("isFrozen", false);
     }
 
     private IEnumerator Wander(float firstWait)
@@ -243,19 +242,7 @@ public class EnemyController : Behaviour
         EnemyShooting();
     }
 
-    private void WatchBaloon()
-    {
-        var spawner = baloonSpawner!.Transform;
-        if (spawner.ChildCount > 0)
-        {
-            baloon = spawner.GetChild(0).SceneObject;
-            isBaloonDestroyed = false;
-        }
-        else
-        {
-            isBaloonDestroyed = true;
-        }
-    }
+    private void WatchBaloon() => BaloonSpawner.Watch(baloonSpawner!, ref baloon, out isBaloonDestroyed);
 
     private void EnemyMovement()
     {
@@ -301,7 +288,7 @@ public class EnemyController : Behaviour
             }
         }
 
-        var grant = !isBaloonDestroyed && baloon.IsAlive() ? baloon!.GetComponent<Baloon>() : null;
+        var grant = isBaloonDestroyed ? null : Baloon.Of(baloon);
         if (grant != null && grant.isEnemySpecialAttack)
         {
             // While the enemy side holds a grant, every enemy draws its bow each step and the player's claim is void.
@@ -339,10 +326,8 @@ public class EnemyController : Behaviour
                 break;
             case ArrowTags.Freeze when IsPlayerSide(other):
                 SceneObject.Destroy(other);
-                EffectContainer.Play(Transform, 0);
-                EffectContainer.Play(Transform, 3);
-                enemyAnimator!.SetBool("isFrozen", true);
-                enemyAnimator.SetTrigger("isHit");
+                EffectContainer.ShowFrozen(Transform, enemyAnimator!);
+                enemyAnimator!.SetTrigger("isHit");
                 isFrozen = true;
                 enemyHealth -= UpgradeManager.Instance.playerDamage;
                 StartRoutine(FrozenCountdown(3f));
@@ -393,8 +378,7 @@ public class EnemyController : Behaviour
         tutorial.fingerAnimator!.SetTrigger("isTapIdle");
         tutorial.fingerImage!.Enabled = false;
         tutorial.text!.SetActive(false);
-        tutorial.tutorialState += 1;
-        World.Settings.SetInt(Tutorial.KEY_TUTORIALSTATE, tutorial.tutorialState);
+        tutorial.AdvanceStage();
     }
 
     private void SetHealthLabel(float value) => enemyHealthUIValueText!.Text = NumberText.Of(value);

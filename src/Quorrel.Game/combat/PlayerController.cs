@@ -67,9 +67,8 @@ public class PlayerController : Behaviour
             yield return Wait.Seconds(1f);
             frozenCountdownValue -= 1f;
         }
-        EffectContainer.Stop(Transform, 3);
+        EffectContainer.ShowThawed(Transform, playerAnimator!);
         isFrozen = false;
-        playerAnimator!.SetBool("isFrozen", false);
     }
 
     // A return from pause is no new fight: the health and the enemy count stay as they are.
@@ -112,7 +111,8 @@ public class PlayerController : Behaviour
             return;
         startPosition = new Vector3(hit.Point.X, 0f, -13f);
         var gap = hit.Point.X - Transform.Position.X;
-        if (DebugLogged())
+        // The steering line is written every held frame; its text is built only when someone reads debug lines.
+        if (World.Logger.Wants(LogLevel.Debug))
             Log.Debug(NumberText.Of(startPosition.X - Transform.Position.X));
         Transform.Translate(new Vector3(gap * World.Time.DeltaTime * 5f, 0f, 0f));
         ClampToLane();
@@ -141,18 +141,6 @@ public class PlayerController : Behaviour
         Transform.Position = position;
     }
 
-    // The steering line is written every held frame; only build its text when someone reads debug lines.
-    private bool DebugLogged()
-    {
-        var sinks = World.Logger.Sinks;
-        for (var i = 0; i < sinks.Count; i++)
-        {
-            if (sinks[i].MinimumLevel <= LogLevel.Debug)
-                return true;
-        }
-        return false;
-    }
-
     protected override void OnContact(Collider other)
     {
         // A fallen archer takes no more hits: the level fails once and pays once.
@@ -172,8 +160,7 @@ public class PlayerController : Behaviour
         var tag = other.Tag;
         if (tag is not (ArrowTags.Enemy or ArrowTags.Freeze or ArrowTags.Explosive or ArrowTags.Lightning))
             return;
-        var owner = other.GetComponent<ArrowManager>()?.myCharacter;
-        var shooter = owner.IsAlive() ? owner!.GetComponent<EnemyController>() : null;
+        var shooter = ArrowManager.EnemyShooter(other);
         if (shooter == null)
             return;
 
@@ -186,10 +173,8 @@ public class PlayerController : Behaviour
                 _playerHealth -= damage;
                 break;
             case ArrowTags.Freeze:
-                EffectContainer.Play(Transform, 0);
-                EffectContainer.Play(Transform, 3);
-                playerAnimator!.SetBool("isFrozen", true);
-                playerAnimator.Play("Hit2");
+                EffectContainer.ShowFrozen(Transform, playerAnimator!);
+                playerAnimator!.Play("Hit2");
                 isFrozen = true;
                 _playerHealth -= damage;
                 StartRoutine(FrozenCountdown(3f));

@@ -110,24 +110,12 @@ public class PlayerShooting : Behaviour
         WatchBaloon();
     }
 
-    private void WatchBaloon()
-    {
-        var spawner = baloonSpawner!.Transform;
-        if (spawner.ChildCount > 0)
-        {
-            baloon = spawner.GetChild(0).SceneObject;
-            isBaloonDestroyed = false;
-        }
-        else
-        {
-            isBaloonDestroyed = true;
-        }
-    }
+    private void WatchBaloon() => BaloonSpawner.Watch(baloonSpawner!, ref baloon, out isBaloonDestroyed);
 
     private void ShootingController()
     {
         var frozen = _player!.isFrozen;
-        var grant = baloon.IsAlive() ? baloon!.GetComponent<Baloon>() : null;
+        var grant = Baloon.Of(baloon);
         if (!isBaloonDestroyed && grant != null && grant.isPlayerSpecialAttack && !frozen)
         {
             Fire(grant.specialArrow!);

@@ -13,7 +13,7 @@ public class Singleton<T> : Behaviour where T : Singleton<T>
     private static readonly object _lock = new();
     private static T? _instance;
 
-    // Never set by the game; kept so a host could stop look-ups while it shuts down.
+    // Nothing sets it, so look-ups are never refused.
     private static readonly bool applicationIsQuitting = false;
 
     /// <summary>The one manager of type <typeparamref name="T"/>, or null when the scene has none.</summary>

@@ -62,6 +62,13 @@ public class Tutorial : Behaviour
         }
     }
 
+    /// <summary>Moves on to the next stage and stores it; what the finger shows is left to the caller.</summary>
+    internal void AdvanceStage()
+    {
+        tutorialState++;
+        World.Settings.SetInt(KEY_TUTORIALSTATE, tutorialState);
+    }
+
     /// <summary>Stage 0: the finger taps the battle button.</summary>
     public void BattleButton()
     {

@@ -214,8 +214,7 @@ public class UpgradeManager : Singleton<UpgradeManager>
         if (!shopLesson)
             return;
         startButton?.Interactable = true;
-        tutorial!.tutorialState++;
-        World.Settings.SetInt(Tutorial.KEY_TUTORIALSTATE, tutorial.tutorialState);
+        tutorial!.AdvanceStage();
         tutorial.TutorialStateController();
     }
 

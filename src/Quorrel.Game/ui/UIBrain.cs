@@ -9,7 +9,7 @@ namespace Quorrel.Core.UI;
 /// </summary>
 public class UIBrain : Singleton<UIBrain>
 {
-    // Designer data for a template-built interface; no code path reads it yet.
+    // Designer data for a template-built interface; no code path reads it.
 #pragma warning disable CS0169
     [DesignerField]
     private readonly Canvas? mainCanvas;

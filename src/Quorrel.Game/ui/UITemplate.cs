@@ -93,8 +93,7 @@ public class UITemplate : Singleton<UITemplate>
         var tutorial = FingerTutorial();
         if (tutorial.tutorialState > 0)
             return;
-        tutorial.tutorialState++;
-        World.Settings.SetInt(Tutorial.KEY_TUTORIALSTATE, tutorial.tutorialState);
+        tutorial.AdvanceStage();
         tutorial.TutorialStateController();
     }
 

@@ -2,7 +2,7 @@ using Quorrel.Engine;
 
 namespace Quorrel.Core;
 
-/// <summary>Game-wide designer settings ("Global Settings"); it carries no values yet.</summary>
+/// <summary>Game-wide designer settings ("Global Settings"); it carries no values.</summary>
 public class GlobalSettings : Asset
 {
 }

@@ -14,9 +14,10 @@ namespace Quorrel.Core.Pool;
 /// </summary>
 public class PoolBrain : Singleton<PoolBrain>
 {
-    public static readonly string BasePath = "Assets/Resources/PoolObject/Datas/";
-
     private const string Folder = "PoolObject/Datas/";
+
+    /// <summary>The project folder of the pool descriptions; nothing at run time reads it.</summary>
+    public static readonly string BasePath = "Assets/Resources/" + Folder;
 
     private readonly List<PoolObjectClass> pools = [];
 

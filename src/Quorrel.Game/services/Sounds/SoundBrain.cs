@@ -10,9 +10,10 @@ namespace Quorrel.Core.Sounds;
 /// </summary>
 public class SoundBrain : Singleton<SoundBrain>
 {
-    public static readonly string BasePath = "Assets/Resources/Sounds/SoundDatas/";
-
     private const string Folder = "Sounds/SoundDatas/";
+
+    /// <summary>The project folder of the sound descriptions; nothing at run time reads it.</summary>
+    public static readonly string BasePath = "Assets/Resources/" + Folder;
 
     /// <summary>One holder per loaded description, in load order.</summary>
     public List<SoundsHolder> soundClasses = [];
