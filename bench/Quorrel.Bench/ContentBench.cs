@@ -16,7 +16,7 @@ internal static class ContentBench
     private const int Groups = 100;
     private const int ItemsPerGroup = 19;
     private const int Warmup = 10;
-    private const int Runs = 15;
+    private const int Runs = 31;
 
     public static int Run(string[] args)
     {
@@ -79,6 +79,9 @@ internal static class ContentBench
     {
         using var world = new World(new WorldOptions { ResourceRoot = root });
         world.Scenes.LoadAsync("Bench");
+        // A switch comes frames after its preparation, not in the same instant: without this collection
+        // it would also pay for first touching the memory just past the freshly compiled plan.
+        GC.Collect();
         var watch = Stopwatch.StartNew();
         world.Scenes.Advance();
         return watch.Elapsed.TotalMilliseconds;

@@ -15,7 +15,7 @@ internal sealed record GameDevices(IInputSource Input, IAudioDevice Audio, int W
 internal sealed class GameSession : IDisposable
 {
     /// <summary>The small scene the game opens with; it loads <see cref="GameScene"/> behind a progress bar.</summary>
-    public const string FirstScene = "SampleScene";
+    public const string FirstScene = "Loading";
 
     /// <summary>The scene the game is played in.</summary>
     public const string GameScene = "SampleScene";

@@ -22,10 +22,18 @@ public sealed class ContentErrorTests
         { T, Child("{ 'name': 'Body', 'components': [ { '$type': 'ContentHealth' }, { '$type': 'ContentMover', 'speed': 'fast' } ] }"), T, "$.children[0].components[1].speed", "expected a number, got \"fast\"" },
         { T, Child("{ 'nmae': 'Body' }"), T, "$.children[0].nmae", "unknown key 'nmae' on an object" },
         { T, Child("{ 'position': [1, 2] }"), T, "$.children[0].position", "expected [x, y, z], got [1, 2]" },
+        { T, Child("{ 'scale': [1, 2, 3, 'x'] }"), T, "$.children[0].scale", "expected [x, y, z], got [1, 2, 3, \"x\"]" },
+        { T, Child("{ 'children': [ {}, { 'components': [ { '$type': 'ContentMover', 'path': [[0, 0, 1], [0, 'up', 0]] } ] } ] }"), T, "$.children[0].children[1].components[0].path[1][1]", "expected a number, got \"up\"" },
+        { T, Component("{ 'speed': 2, '$type': 'Nope' }"), T, "$.components[0].$type", "unknown type 'Nope'" },
+        { T, Component("{ 'speed': 2 }"), T, "$.components[0]", "a component needs \"$type\"" },
+        { T, Component("{ '$type': 7 }"), T, "$.components[0].$type", "expected a string, got 7" },
         { V, Values("'_notForDesigners': 1"), V, "$._notForDesigners", "unknown field '_notForDesigners' on ContentValues" },
         { V, Values("'kind': 'Boss'"), V, "$.kind", "expected one of Name, Bonus, Id, got \"Boss\"" },
         { V, Values("'count': 1.5"), V, "$.count", "expected an integer, got 1.5" },
         { V, Values("'steps': [1, 'x']"), V, "$.steps[1]", "expected an integer, got \"x\"" },
+        { V, Values("'pairs': [ { 'a': 1 }, { 'a': 'x' } ]"), V, "$.pairs[1].a", "expected an integer, got \"x\"" },
+        { V, Values("'count': [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15]"), V, "$.count", "expected an integer, got [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 1..." },
+        { V, Values("'flag': 1"), V, "$.flag", "expected true or false, got 1" },
         { V, Values("'tint': '#12345'"), V, "$.tint", "expected a colour" },
         { V, Values("'callback': null"), V, "$.callback", "fields of type Action cannot be set from content" },
         { V, Values("'reference': { 'tutorialObject': { '$ref': 'Player' } }"), V, "$.reference.tutorialObject", "object references ($ref) work only inside templates and scenes" },
@@ -68,6 +76,19 @@ public sealed class ContentErrorTests
         Assert.StartsWith(expectedPath.Length == 0 ? $"{expectedFile}: " : $"{expectedFile}: {expectedPath}: ", error.Message);
         Assert.Contains(fragment, error.Message);
         Assert.Null(content.World.Assets.Load<Template>("Templates/Missing")); // the database is still usable
+    }
+
+    [Fact]
+    public void A_component_that_fails_to_construct_is_named_where_it_was_written()
+    {
+        using var content = new ContentFixture(("T.json", Child("{ 'name': 'Body', 'components': [ { '$type': 'ContentHealth' }, { '$type': 'ContentBroken', 'max': 1 } ] }")));
+        var template = Assets.Load<Template>("T")!;
+
+        var error = Assert.Throws<ContentException>(() => SceneObject.Create(template));
+
+        Assert.Equal(("T.json", "$.children[0].components[1]"), (error.File, error.JsonPath));
+        Assert.Contains("creating ContentBroken failed: no parts", error.Message);
+        Assert.Empty(content.World.Roots); // nothing of the tree is left behind
     }
 
     [Theory]

@@ -187,6 +187,14 @@ public sealed class ContentProbe : Behaviour
     }
 }
 
+/// <summary>A component whose constructor fails, as one with a missing part would.</summary>
+public sealed class ContentBroken : Behaviour
+{
+    public float max;
+
+    public ContentBroken() => throw new InvalidOperationException("no parts");
+}
+
 public sealed class ContentData : Asset
 {
     public int level;

@@ -141,6 +141,34 @@ public sealed class ContentTemplateTests
     }
 
     [Fact]
+    public void Keys_may_stand_in_any_order_and_overrides_may_name_children_written_after_them()
+    {
+        using var content = new ContentFixture(
+            ("Enemies/Worm.json", """
+                { 'children': [ { 'name': 'Body', 'components': [ { 'speed': 1, '$type': 'ContentMover' } ] } ],
+                  'components': [ { '$type': 'ContentHealth', 'max': 10 } ], '$type': 'Template' }
+                """),
+            ("Level.json", """
+                { '$type': 'Template', 'children': [
+                    { 'name': 'Boss',
+                      'children': [ { 'name': 'Crown', 'components': [ { '$type': 'ContentMover' } ] } ],
+                      'components': [ { '$type': 'ContentLinks', 'obj': { '$ref': 'Boss/Crown' } } ],
+                      '$template': 'Enemies/Worm',
+                      'overrides': [
+                        { 'speed': 9, '$type': 'ContentMover', '$path': 'Body' },
+                        { '$path': 'Crown', '$type': 'ContentMover', 'speed': 4 } ] } ] }
+                """));
+
+        var boss = SceneObject.Create(Assets.Load<Template>("Level")!).Transform.Find("Boss")!;
+
+        Assert.Equal(["Body", "Crown"], Children(boss)); // the template's children first, then the instance's own
+        Assert.Equal(10f, boss.SceneObject.GetComponent<ContentHealth>()!.max);
+        Assert.Same(boss.Find("Crown")!.SceneObject, boss.SceneObject.GetComponent<ContentLinks>()!.obj);
+        Assert.Equal(9f, boss.Find("Body")!.SceneObject.GetComponent<ContentMover>()!.speed);
+        Assert.Equal(4f, boss.Find("Crown")!.SceneObject.GetComponent<ContentMover>()!.speed);
+    }
+
+    [Fact]
     public void The_whole_tree_exists_before_any_creation_callback_and_they_run_in_tree_order()
     {
         using var content = new ContentFixture(("T.json", """

@@ -10,7 +10,7 @@ namespace Quorrel.Game.Tests;
 /// <summary>The game booted from its own content, as the executable does.</summary>
 public sealed class BootTests : IDisposable
 {
-    private const string FirstLevel = "Level_Level 1 (Quorrel.Core.Level.LevelData)";
+    private const string FirstLevel = "Level_Level 01 (Quorrel.Core.Level.LevelData)";
 
     private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-boot-").FullName;
 
@@ -22,7 +22,7 @@ public sealed class BootTests : IDisposable
     private static List<string> BootAndRecordFirstFrame(TestGame game)
     {
         using var hooks = new HookRecorder(game.Trace);
-        game.World.Scenes.Load(GameSession.FirstScene);
+        game.World.Scenes.Load(GameSession.GameScene);
         game.Step();
         return game.Trace.Where(t => !t.EndsWith("_OnFixedExecuted", StringComparison.Ordinal)).ToList();
     }

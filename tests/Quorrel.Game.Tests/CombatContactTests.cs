@@ -139,3 +139,23 @@ public sealed class CombatContactTests : IDisposable
         Assert.Equal(1, _arena.Scene.Upgrades.enemyCounter);
     }
 }
+
+/// <summary>Contacts that reach the archer while the menu is up, before it has ever fought.</summary>
+public sealed class CombatContactBeforeFightTests
+{
+    [Fact]
+    public void Before_its_first_fight_the_archer_ignores_whatever_touches_it()
+    {
+        using var arena = new CombatArena(enemies: [new EnemySetup { X = -5f, Damage = 10f }]);
+        arena.Step(2);
+        var arrow = arena.ArrowAt(arena.EnemyArrow, arena.Player.Transform.Position + Vector3.UnitY, arena.Enemies[0].SceneObject);
+        arena.Step(3);
+
+        Assert.True(arrow.IsAlive()); // no row ran: the arrow flies on
+        Assert.False(arena.PlayerAnimator.GetBool("isDeath"));
+        arena.Game.AssertNoErrors();
+
+        arena.StartFight();
+        Assert.Equal("100", arena.Player.playerHealthUIValueText!.Text); // the first fight starts at full health
+    }
+}

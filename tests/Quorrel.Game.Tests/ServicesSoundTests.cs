@@ -55,13 +55,13 @@ public sealed class ServicesSoundTests : IDisposable
     [Fact]
     public void Playing_again_starts_the_sound_over_instead_of_overlapping_it()
     {
-        Sound("A", "3", seconds: 1f);
+        Sound("A", "13", seconds: 1f);
         var game = Start();
-        _sounds.PlaySound((Enum_Sounds)3);
+        _sounds.PlaySound((Enum_Sounds)13);
         game.Step(30);
         Assert.True(Device.Voices[0].Elapsed > 0.4f);
 
-        _sounds.PlaySound((Enum_Sounds)3);
+        _sounds.PlaySound((Enum_Sounds)13);
 
         var voice = Assert.Single(Device.Voices);
         Assert.Equal(0f, voice.Elapsed);
@@ -74,17 +74,17 @@ public sealed class ServicesSoundTests : IDisposable
     [Fact]
     public void A_looping_sound_plays_until_it_is_stopped()
     {
-        Sound("Loop", "1", seconds: 0.1f, extra: """, "isLoop": true""").Sound("Once", "2", seconds: 0.1f);
+        Sound("Loop", "11", seconds: 0.1f, extra: """, "isLoop": true""").Sound("Once", "12", seconds: 0.1f);
         var game = Start();
-        _sounds.PlaySound((Enum_Sounds)1);
-        _sounds.PlaySound((Enum_Sounds)2);
+        _sounds.PlaySound((Enum_Sounds)11);
+        _sounds.PlaySound((Enum_Sounds)12);
         game.Step(60);
         Assert.True(Source(0).IsPlaying);
         Assert.False(Source(1).IsPlaying);
 
-        _sounds.StopSound((Enum_Sounds)2);
+        _sounds.StopSound((Enum_Sounds)12);
         Assert.True(Source(0).IsPlaying);
-        _sounds.StopSound((Enum_Sounds)1);
+        _sounds.StopSound((Enum_Sounds)11);
         Assert.False(Source(0).IsPlaying);
         Assert.Empty(Device.Voices);
     }
@@ -92,37 +92,46 @@ public sealed class ServicesSoundTests : IDisposable
     [Fact]
     public void Of_two_descriptions_with_one_name_only_the_first_is_reached_but_stopping_all_stops_both()
     {
-        Sound("A", "5", seconds: 5f).Sound("B", "5", seconds: 5f);
+        Sound("A", "15", seconds: 5f).Sound("B", "15", seconds: 5f);
         Start();
         Assert.Equal(2, _sounds.soundClasses.Count);
 
-        _sounds.PlaySound((Enum_Sounds)5);
-        _sounds.PlaySound((Enum_Sounds)5);
+        _sounds.PlaySound((Enum_Sounds)15);
+        _sounds.PlaySound((Enum_Sounds)15);
         Assert.Equal((true, false), (Source(0).IsPlaying, Source(1).IsPlaying));
 
         Source(1).Play();
-        _sounds.StopSound((Enum_Sounds)5);
+        _sounds.StopSound((Enum_Sounds)15);
         Assert.Equal((false, true), (Source(0).IsPlaying, Source(1).IsPlaying));
 
-        _sounds.PlaySound((Enum_Sounds)5);
+        _sounds.PlaySound((Enum_Sounds)15);
         _sounds.StopAllSound();
         Assert.Empty(Device.Voices);
     }
 
     [Theory]
-    [InlineData("4", true)]
-    [InlineData("04", false)]
-    [InlineData("Four", false)]
-    [InlineData("4 ", false)]
+    [InlineData("14", true)]
+    [InlineData("014", false)]
+    [InlineData("Fourteen", false)]
+    [InlineData("14 ", false)]
     public void A_value_without_a_member_reaches_only_the_description_named_by_its_digits(string audioName, bool reached)
     {
         Sound("A", audioName);
         var game = Start();
-        _sounds.PlaySound((Enum_Sounds)4);
+        _sounds.PlaySound((Enum_Sounds)14);
         Assert.Equal(reached, Source(0).IsPlaying);
-        _sounds.StopSound((Enum_Sounds)9);
+        _sounds.StopSound((Enum_Sounds)19);
         Assert.Equal(reached, Source(0).IsPlaying);
         Assert.Empty(game.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_member_reaches_the_description_with_its_name()
+    {
+        Sound("A", "Pop").Sound("B", "Win");
+        Start();
+        _sounds.PlaySound(Enum_Sounds.Win);
+        Assert.Equal((false, true), (Source(0).IsPlaying, Source(1).IsPlaying));
     }
 
     [Fact]

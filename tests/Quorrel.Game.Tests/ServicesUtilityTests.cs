@@ -91,7 +91,7 @@ public class ServicesUtilityTests
     [Fact]
     public void A_random_value_of_an_enumeration_without_members_fails_with_index_out_of_range()
     {
-        Assert.Throws<IndexOutOfRangeException>(() => RandomUtility.RandomEnumValue<Quorrel.Core.Sounds.Enum_Sounds>());
+        Assert.Throws<IndexOutOfRangeException>(() => RandomUtility.RandomEnumValue<NoMembers>());
     }
 
     [Fact]
@@ -100,4 +100,9 @@ public class ServicesUtilityTests
         Assert.Equal("first", MathUtility.BoolReturn(true, "first", "second"));
         Assert.Equal("second", MathUtility.BoolReturn(false, "first", "second"));
     }
+}
+
+/// <summary>An enumeration without members, for the empty case of the random pick.</summary>
+public enum NoMembers
+{
 }

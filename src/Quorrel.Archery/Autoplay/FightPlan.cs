@@ -14,6 +14,9 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
     /// <summary>How close to the target's line the archer must stand to let go.</summary>
     private const float AimTolerance = 0.3f;
 
+    /// <summary>Share of each frame's measured speed taken into an enemy's smoothed speed (moves come in physics steps, not frames).</summary>
+    private const float SpeedSmoothing = 0.2f;
+
     /// <summary>After the timer image empties, the bow is ready a moment later.</summary>
     private const double ReadyAfterEmptySeconds = 0.25;
 
@@ -25,6 +28,8 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
 
     private readonly List<EnemyController> _enemies = [];
     private float[] _lastEnemyX = new float[8];
+    private float[] _enemySpeed = new float[8];
+    private int _targetIndex;
     private PlayerShooting? _shooting;
     private Transform? _archer;
     private float _laneZ;
@@ -46,9 +51,15 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         _enemies.Clear();
         world.FindAllActive(_enemies);
         if (_lastEnemyX.Length < _enemies.Count)
+        {
             _lastEnemyX = new float[_enemies.Count];
+            _enemySpeed = new float[_enemies.Count];
+        }
         for (var i = 0; i < _enemies.Count; i++)
+        {
             _lastEnemyX[i] = _enemies[i].Transform.Position.X;
+            _enemySpeed[i] = 0f;
+        }
         _clamp = _shooting?.GetComponent<PlayerController>()?.Clamp ?? 0f;
         _timerEmptySince = double.NaN;
         _lastLetGo = double.NegativeInfinity;
@@ -70,6 +81,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         var now = world.Time.Time;
         ReadTimer(now);
         LearnArrowSpeed();
+        TrackEnemies();
 
         var balloon = Balloon(out var balloonUp);
         var granted = balloon != null && balloon.isPlayerSpecialAttack;
@@ -110,8 +122,25 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         }
     }
 
+    /// <summary>Follows every enemy's walk: a smoothed speed along x, from the moves seen frame by frame.</summary>
+    private void TrackEnemies()
+    {
+        var dt = world.Time.DeltaTime;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            if (!_enemies[i].IsAlive())
+                continue;
+            var x = _enemies[i].Transform.Position.X;
+            if (dt > 0f)
+                _enemySpeed[i] += (((x - _lastEnemyX[i]) / dt) - _enemySpeed[i]) * SpeedSmoothing;
+            _lastEnemyX[i] = x;
+        }
+    }
+
+    /// <summary>The enemy standing nearest the archer (kept until it falls), led by its walk over the arrow's flight.</summary>
     private bool TryAimAtEnemy(out float aimX)
     {
+        aimX = 0f;
         var archerX = _archer!.Position.X;
         if (!Standing(_target))
         {
@@ -124,28 +153,16 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
                 {
                     best = gap;
                     _target = _enemies[i];
+                    _targetIndex = i;
                 }
             }
         }
-
-        aimX = 0f;
-        var dt = world.Time.DeltaTime;
-        for (var i = 0; i < _enemies.Count; i++)
-        {
-            var enemy = _enemies[i];
-            if (!enemy.IsAlive())
-                continue;
-            var x = enemy.Transform.Position.X;
-            if (enemy == _target)
-            {
-                // Lead the walk by the arrow's flight time, once the arrow's speed is known.
-                var velocity = dt > 0f ? (x - _lastEnemyX[i]) / dt : 0f;
-                var flight = _arrowSpeed > 0f ? (enemy.Transform.Position.Z - _archer.Position.Z) / (60f * _arrowSpeed) : 0f;
-                aimX = x + velocity * Math.Max(flight, 0f);
-            }
-            _lastEnemyX[i] = x;
-        }
-        return _target != null;
+        if (_target == null)
+            return false;
+        var position = _target.Transform.Position;
+        var flight = _arrowSpeed > 0f ? Math.Max(position.Z - _archer.Position.Z, 0f) / (60f * _arrowSpeed) : 0f;
+        aimX = position.X + _enemySpeed[_targetIndex] * flight;
+        return true;
     }
 
     private static bool Standing(EnemyController? enemy) => enemy.IsAlive() && enemy!.enemyHealth > 0f;

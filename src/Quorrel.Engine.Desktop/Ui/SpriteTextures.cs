@@ -33,8 +33,8 @@ internal sealed class SpriteTextures : IDisposable
 
     private static Texture2D? Load(Sprite sprite, World world)
     {
-        var path = Path.Combine(world.Assets.ResourceFolder, sprite.Name + ".png");
-        if (sprite.Name.Length == 0 || !File.Exists(path))
+        var path = Path.Combine(world.Assets.ResourceFolder, sprite.ResourcePath + ".png");
+        if (sprite.ResourcePath.Length == 0 || !File.Exists(path))
         {
             Log.Warning($"The picture '{sprite.Name}' has no image file under Resources/; it is drawn as a plain rectangle.");
             return null;

@@ -9,6 +9,9 @@ public abstract class Asset
     /// <summary>The asset's name: its resource path without folder and extension.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>The path under <c>Resources/</c> it was loaded from, without extension; empty for assets made in code.</summary>
+    public string ResourcePath { get; internal set; } = "";
+
     internal bool Unloaded { get; set; }
 
     public override string ToString() => $"{Name} ({GetType().FullName})";

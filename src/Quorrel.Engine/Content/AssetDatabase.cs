@@ -13,14 +13,8 @@ namespace Quorrel.Engine;
 public sealed class AssetDatabase
 {
     private static readonly string[] _extensions = [".json", ".wav", ".png"];
-    private static readonly JsonDocumentOptions _jsonOptions = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
 
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
-    private readonly AssetFileValues _assetFileValues;
     private string? _realFolder;
 
     internal AssetDatabase(World world, string? resourceRoot)
@@ -28,7 +22,6 @@ public sealed class AssetDatabase
         World = world;
         ResourceRoot = resourceRoot ?? AppContext.BaseDirectory;
         ResourceFolder = Path.Combine(ResourceRoot, "Resources");
-        _assetFileValues = new AssetFileValues(this);
     }
 
     /// <summary>The folder that holds <c>Resources/</c>.</summary>
@@ -153,21 +146,35 @@ public sealed class AssetDatabase
     private Asset Remember(string name, Asset asset)
     {
         asset.Name = LastSegment(name);
+        asset.ResourcePath = name;
         _cache[name] = asset;
         return asset;
     }
 
     private Asset ReadJson(string name, string relative, string path)
     {
-        var at = JsonPath.Root(relative);
-        using var document = Parse(relative, path);
-        var json = document.RootElement;
-        if (json.ValueKind != JsonValueKind.Object)
-            throw ValueReader.Expected(at, "an object with \"$type\"", json);
-        if (!json.TryGetProperty("$type"u8, out var typeName))
-            throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
+        var bytes = ReadBytes(relative, path);
+        // Editors may start a file with a byte order mark, which the reader does not accept.
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try
+        {
+            var reader = ContentReader.Open(bytes.AsSpan(start));
+            reader.Read();
+            return ReadAsset(name, ref reader, JsonPath.Root(relative));
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(relative, "", $"not valid JSON: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The asset of the file at the reader (at its top token), compiled in one pass over the file.</summary>
+    private Asset ReadAsset(string name, ref ContentReader reader, JsonPath at)
+    {
+        if (reader.Token != JsonTokenType.StartObject)
+            throw ValueReader.Expected(in reader, at, "an object with \"$type\"");
         var typeAt = at.Field("$type");
-        var type = ContentTypes.Resolve(ValueReader.String(typeName, typeAt), out var error)
+        var type = ContentTypes.Resolve(AssetTypeName(in reader, at, typeAt), out var error)
             ?? throw new ContentException(typeAt, error);
         if (!typeof(Asset).IsAssignableFrom(type))
             throw new ContentException(typeAt, $"{type.Name} is not an asset class");
@@ -191,16 +198,19 @@ public sealed class AssetDatabase
             switch (asset)
             {
                 case Template template:
-                    template.Plan = TreeCompiler.CompileTemplate(this, json, at, asset.Name);
+                    template.Plan = TreeCompiler.CompileTemplate(this, ref reader, at, asset.Name);
                     break;
                 case Scene scene:
-                    scene.Plan = TreeCompiler.CompileScene(this, json, at);
+                    scene.Plan = TreeCompiler.CompileScene(this, ref reader, at);
                     break;
                 default:
-                    foreach (var assignment in ValueReader.ReadMembers(binding, json, at, _assetFileValues))
+                    var members = new List<Assignment>();
+                    ValueReader.ReadMembers(binding, ref reader, at, new AssetFileValues(this), members);
+                    foreach (var assignment in members)
                         assignment.Apply(asset, null);
                     break;
             }
+            reader.ReadEnd();
         }
         catch
         {
@@ -211,18 +221,28 @@ public sealed class AssetDatabase
         return asset;
     }
 
-    private static JsonDocument Parse(string relative, string path)
+    /// <summary>The value of <c>"$type"</c> in the top object at the reader, wherever it stands among the keys.</summary>
+    private static string AssetTypeName(in ContentReader reader, JsonPath at, JsonPath typeAt)
+    {
+        var probe = reader;
+        Span<char> buffer = stackalloc char[8];
+        while (probe.NextProperty())
+        {
+            if (probe.Text(buffer) is "$type")
+            {
+                probe.Read();
+                return ValueReader.String(ref probe, typeAt);
+            }
+            probe.Skip();
+        }
+        throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
+    }
+
+    private static byte[] ReadBytes(string relative, string path)
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            // Editors may start a file with a byte order mark, which the parser does not accept.
-            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-            return JsonDocument.Parse(bytes.AsMemory(start), _jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(relative, "", $"not valid JSON: {e.Message}", e);
+            return File.ReadAllBytes(path);
         }
         catch (IOException e)
         {
@@ -272,5 +292,7 @@ public sealed class AssetDatabase
 
         public ValuePlan Reference(string path, Type type, ReferenceKind kind, JsonPath at) =>
             throw new ContentException(at, "object references ($ref) work only inside templates and scenes");
+
+        public ConstantPool Constants { get; } = new();
     }
 }

@@ -4,8 +4,9 @@ namespace Quorrel.Engine;
 
 /// <summary>
 /// A place in a content file (the file name and a JSON path such as <c>$.children[0].speed</c>). Turned
-/// into text only when an error needs it. The last step is kept in the value itself and earlier steps
-/// are shared, so pointing at every field of a large file costs no allocation per field.
+/// into text only when an error needs it. The last step is kept in the value itself (a field, an item, or
+/// a field's item such as <c>waypoints[1]</c>) and earlier steps are shared: <see cref="Pin"/> a place
+/// once, and the paths of its fields and their items cost no allocation.
 /// </summary>
 internal readonly struct JsonPath
 {
@@ -28,12 +29,15 @@ internal readonly struct JsonPath
 
     public JsonPath Field(string name) => new(ToStep(), name, -1);
 
-    public JsonPath Item(int index) => new(ToStep(), null, index);
+    public JsonPath Item(int index) => _name != null && _index < 0 ? new(_parent, _name, index) : new(ToStep(), null, index);
+
+    /// <summary>The same place, held as a shared step: <see cref="Field"/> and <see cref="Item"/> of the result allocate nothing.</summary>
+    public JsonPath Pin() => AtStep ? this : new(ToStep(), null, -1);
 
     public override string ToString()
     {
         var steps = new List<Step>();
-        if (!IsRoot)
+        if (!AtStep)
             steps.Add(new Step(File, null, _name, _index));
         for (var s = _parent; s.Parent != null; s = s.Parent)
             steps.Add(s);
@@ -43,9 +47,10 @@ internal readonly struct JsonPath
         return text.ToString();
     }
 
-    private bool IsRoot => _name == null && _index < 0;
+    // True when the place is a shared step itself, with no last step of its own.
+    private bool AtStep => _name == null && _index < 0;
 
-    private Step ToStep() => IsRoot ? _parent : new Step(File, _parent, _name, _index);
+    private Step ToStep() => AtStep ? _parent : new Step(File, _parent, _name, _index);
 
     private sealed class Step(string file, Step? parent, string? name, int index)
     {
@@ -55,12 +60,12 @@ internal readonly struct JsonPath
 
         public void AppendTo(StringBuilder text)
         {
-            if (name == null)
-                text.Append('[').Append(index).Append(']');
-            else if (IsPlainName(name))
+            if (name != null && IsPlainName(name))
                 text.Append('.').Append(name);
-            else
+            else if (name != null)
                 text.Append("['").Append(name).Append("']");
+            if (index >= 0)
+                text.Append('[').Append(index).Append(']');
         }
 
         private static bool IsPlainName(string name)

@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Quorrel.Engine;
 
 /// <summary>
-/// Turns the object tree of a template or scene file into a <see cref="TreePlan"/>. First the shape:
-/// objects, component classes, and instances of other templates copied in whole; then the values, so
-/// that a reference or an override can name any object of the finished tree.
+/// Turns the object tree of a template or scene file into a <see cref="TreePlan"/> in one pass over the
+/// file: objects, components and values as they come, instances of other templates copied in whole. What
+/// needs the finished tree waits for the end: references are bound, and overrides (which may name objects
+/// written after them) are read again from their place in the file.
 /// </summary>
 internal sealed class TreeCompiler : IValueContext
 {
@@ -14,11 +15,17 @@ internal sealed class TreeCompiler : IValueContext
     private readonly bool _isScene;
     private readonly List<Draft> _nodes = [];
     private readonly List<int> _roots = [];
-    private readonly List<(ComponentDraft Component, JsonElement Json)> _pendingComponents = [];
-    private readonly List<(int InstanceRoot, JsonElement Json, JsonPath At)> _pendingOverrides = [];
+    private readonly List<Assignment> _members = [];
+    private readonly List<PendingReference> _references = [];
+    private readonly List<PendingOverride> _overrides = [];
+    private readonly Dictionary<string, TypeBinding>.AlternateLookup<ReadOnlySpan<char>> _componentTypes =
+        new Dictionary<string, TypeBinding>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
 
-    // The first child of each name, by parent (-1: the top); made once names are final, before values are read.
-    private readonly Dictionary<(int Parent, string Name), int> _childByName = [];
+    // The first child of each name, by parent (-1: the top); made once names are final.
+    private readonly Dictionary<ChildKey, int>.AlternateLookup<ChildKey.Span> _childByName =
+        new Dictionary<ChildKey, int>(ChildKey.Comparer).GetAlternateLookup<ChildKey.Span>();
+
+    private int _boundReferences;
 
     private TreeCompiler(AssetDatabase assets, bool isScene)
     {
@@ -26,101 +33,102 @@ internal sealed class TreeCompiler : IValueContext
         _isScene = isScene;
     }
 
-    /// <summary>A template file: its top JSON object is the root object (with <c>"$type": "Template"</c>).</summary>
-    public static TreePlan CompileTemplate(AssetDatabase assets, JsonElement json, JsonPath at, string defaultName)
+    public ConstantPool Constants { get; } = new();
+
+    /// <summary>A template file, read from its top object (which has <c>"$type": "Template"</c>) and is the root object.</summary>
+    public static TreePlan CompileTemplate(AssetDatabase assets, ref ContentReader reader, JsonPath at, string defaultName)
     {
         var compiler = new TreeCompiler(assets, isScene: false);
-        compiler.ReadObject(json, at, -1, defaultName, isFileRoot: true);
-        return compiler.Finish();
+        var file = reader;
+        compiler.ReadObject(ref reader, at, -1, defaultName, isFileRoot: true);
+        return compiler.Finish(in file);
     }
 
-    /// <summary>A scene file: <c>{"$type": "Scene", "objects": [...]}</c>, any number of top objects.</summary>
-    public static TreePlan CompileScene(AssetDatabase assets, JsonElement json, JsonPath at)
+    /// <summary>A scene file, read from its top object: <c>{"$type": "Scene", "objects": [...]}</c>, any number of top objects.</summary>
+    public static TreePlan CompileScene(AssetDatabase assets, ref ContentReader reader, JsonPath at)
     {
         var compiler = new TreeCompiler(assets, isScene: true);
-        foreach (var property in json.EnumerateObject())
+        var file = reader;
+        Span<char> buffer = stackalloc char[16];
+        while (reader.NextProperty())
         {
-            if (property.NameEquals("$type"u8))
+            var key = reader.Text(buffer);
+            if (key is "$type")
+            {
+                reader.Skip();
                 continue;
-            if (!property.NameEquals("objects"u8))
-                throw new ContentException(at.Field(property.Name), $"unknown key '{property.Name}' in a scene (expected \"objects\")");
-            compiler.ReadObjects(property.Value, at.Field("objects"), -1);
+            }
+            if (key is not "objects")
+            {
+                var unknown = key.ToString();
+                throw new ContentException(at.Field(unknown), $"unknown key '{unknown}' in a scene (expected \"objects\")");
+            }
+            reader.Read();
+            compiler.ReadObjects(ref reader, at.Field("objects"), -1);
         }
-        return compiler.Finish();
+        return compiler.Finish(in file);
     }
 
     Asset IValueContext.LoadAsset(string name, Type type, JsonPath at) => _assets.LoadReferenced(name, type, at);
 
     ValuePlan IValueContext.Reference(string path, Type type, ReferenceKind kind, JsonPath at)
     {
-        var node = Resolve(path, at);
-        switch (kind)
-        {
-            case ReferenceKind.Object:
-                return new ReferenceValue(node, kind, -1);
-            case ReferenceKind.Transform:
-                if (type == typeof(RectTransform) && _nodes[node].Rect == null)
-                    throw new ContentException(at, $"{Describe(path)} has no RectTransform (it has no \"rect\")");
-                return new ReferenceValue(node, kind, -1);
-            default:
-                var components = _nodes[node].Components;
-                for (var i = 0; i < components.Count; i++)
-                {
-                    if (type.IsAssignableFrom(components[i].Type.Type))
-                        return new ReferenceValue(node, kind, i);
-                }
-                if (type.IsAssignableFrom(typeof(Transform)))
-                    return new ReferenceValue(node, ReferenceKind.Transform, -1);
-                throw new ContentException(at, $"{Describe(path)} has no component of type {type.Name}");
-        }
+        var value = new ReferenceValue();
+        _references.Add(new PendingReference(value, path, type, kind, at));
+        return value;
     }
 
-    private int ReadObject(JsonElement json, JsonPath at, int parent, string defaultName, bool isFileRoot = false)
+    private int ReadObject(ref ContentReader reader, JsonPath at, int parent, string defaultName, bool isFileRoot = false)
     {
-        if (json.ValueKind != JsonValueKind.Object)
-            throw ValueReader.Expected(at, "an object", json);
-        if (json.TryGetProperty("$template"u8, out var templateName))
-            return ReadInstance(json, templateName, at, parent, isFileRoot ? defaultName : null);
-
+        if (reader.Token != JsonTokenType.StartObject)
+            throw ValueReader.Expected(in reader, at, "an object");
+        var start = reader;
+        var mark = (_nodes.Count, _roots.Count, _references.Count, _overrides.Count);
         var index = Add(new Draft(defaultName, parent));
         var draft = _nodes[index];
-        JsonElement? components = null, children = null;
-        foreach (var property in json.EnumerateObject())
+        var nodeAt = at.Pin();
+        Span<char> buffer = stackalloc char[16];
+        while (reader.NextProperty())
         {
-            var key = property.Name;
-            var keyAt = at.Field(key);
-            if (ReadObjectValue(draft, key, property.Value, keyAt))
+            var key = reader.Text(buffer);
+            if (ReadObjectValue(draft, key, ref reader, nodeAt))
                 continue;
             switch (key)
             {
+                case "$template":
+                    // An instance after all: forget what was read of this object and read it again as one.
+                    Forget(mark);
+                    reader = start;
+                    return ReadInstance(ref reader, nodeAt, parent, isFileRoot ? defaultName : null);
                 case "components":
-                    components = property.Value;
+                    reader.Read();
+                    ReadComponents(draft, ref reader, nodeAt.Field("components"));
                     break;
                 case "children":
-                    children = property.Value;
+                    reader.Read();
+                    ReadObjects(ref reader, nodeAt.Field("children"), index);
                     break;
                 case "$type" when isFileRoot:
+                    reader.Skip();
                     break;
                 case "overrides":
-                    throw new ContentException(keyAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
+                    throw new ContentException(nodeAt.Field("overrides"), "\"overrides\" belong to a template instance (an object with \"$template\")");
                 default:
-                    throw new ContentException(keyAt, $"unknown key '{key}' on an object");
+                    var unknown = key.ToString();
+                    throw new ContentException(nodeAt.Field(unknown), $"unknown key '{unknown}' on an object");
             }
         }
-        if (components is { } c)
-            ReadComponents(index, c, at.Field("components"));
-        if (children is { } ch)
-            ReadObjects(ch, at.Field("children"), index);
         return index;
     }
 
     /// <summary>An instance of another template: its whole tree copied in, then this object's own values on its root.</summary>
+    /// <param name="at">The object's place, pinned.</param>
     /// <param name="fileName">For a template file that is itself an instance: the file's name, which its root takes.</param>
-    private int ReadInstance(JsonElement json, JsonElement templateName, JsonPath at, int parent, string? fileName)
+    private int ReadInstance(ref ContentReader reader, JsonPath at, int parent, string? fileName)
     {
         var isFileRoot = fileName != null;
         var nameAt = at.Field("$template");
-        var template = _assets.LoadTemplateToInclude(ValueReader.String(templateName, nameAt), nameAt);
+        var template = _assets.LoadTemplateToInclude(TemplateName(in reader, nameAt), nameAt);
         var plan = template.Plan!;
         var offset = _nodes.Count;
         foreach (var node in plan.Nodes)
@@ -135,84 +143,120 @@ internal sealed class TreeCompiler : IValueContext
                 Rect = node.Rect,
             };
             foreach (var component in node.Components)
-                copy.Components.Add(new ComponentDraft(component.Type, [.. Assignment.Rebase(component.Members, offset)], component.At));
+                copy.Components.Add(new ComponentPlan(component.Type, Assignment.Rebase(component.Members, offset), component.At));
             Add(copy);
         }
 
         var root = _nodes[offset];
         root.Name = fileName ?? root.Name;
-        foreach (var property in json.EnumerateObject())
+        Span<char> buffer = stackalloc char[16];
+        while (reader.NextProperty())
         {
-            var key = property.Name;
-            var keyAt = at.Field(key);
-            if (ReadObjectValue(root, key, property.Value, keyAt))
+            var key = reader.Text(buffer);
+            if (ReadObjectValue(root, key, ref reader, at))
                 continue;
             switch (key)
             {
                 case "$template":
                 case "$type" when isFileRoot:
+                    reader.Skip();
                     break;
                 case "components":
-                    ReadComponents(offset, property.Value, keyAt);
+                    reader.Read();
+                    ReadComponents(root, ref reader, at.Field("components"));
                     break;
                 case "children":
-                    ReadObjects(property.Value, keyAt, offset);
+                    reader.Read();
+                    ReadObjects(ref reader, at.Field("children"), offset);
                     break;
                 case "overrides":
-                    ReadOverrides(offset, property.Value, keyAt);
+                    reader.Read();
+                    ReadOverrides(offset, ref reader, at.Field("overrides"));
                     break;
                 default:
-                    throw new ContentException(keyAt, $"unknown key '{key}' on a template instance");
+                    var unknown = key.ToString();
+                    throw new ContentException(at.Field(unknown), $"unknown key '{unknown}' on a template instance");
             }
         }
         return offset;
     }
 
-    /// <summary>Reads one of the keys every object has; false when <paramref name="key"/> is another key.</summary>
-    private static bool ReadObjectValue(Draft draft, string key, JsonElement value, JsonPath at)
+    /// <summary>The value of <c>"$template"</c> in the object at the reader, wherever it stands among the keys.</summary>
+    private static string TemplateName(in ContentReader reader, JsonPath at)
+    {
+        var probe = reader;
+        Span<char> buffer = stackalloc char[16];
+        while (probe.NextProperty() && probe.Text(buffer) is not "$template")
+            probe.Skip();
+        probe.Read();
+        return ValueReader.String(ref probe, at);
+    }
+
+    /// <summary>Reads one of the keys every object has; false (with the reader left at the key) for another key.</summary>
+    /// <param name="at">The object's place, pinned.</param>
+    private static bool ReadObjectValue(Draft draft, scoped ReadOnlySpan<char> key, ref ContentReader reader, JsonPath at)
     {
         switch (key)
         {
             case "name":
-                draft.Name = ValueReader.String(value, at);
+                reader.Read();
+                draft.Name = ValueReader.String(ref reader, at.Field("name"));
                 return true;
             case "tag":
-                draft.Tag = ValueReader.String(value, at);
+                reader.Read();
+                draft.Tag = ValueReader.String(ref reader, at.Field("tag"));
                 return true;
             case "active":
-                draft.Active = ValueReader.Bool(value, at);
+                reader.Read();
+                draft.Active = ValueReader.Bool(ref reader, at.Field("active"));
                 return true;
             case "position":
-                draft.Position = ValueReader.ReadVector3(value, at);
+                reader.Read();
+                draft.Position = ValueReader.ReadVector3(ref reader, at.Field("position"));
                 return true;
             case "rotation":
-                draft.Rotation = ValueReader.ReadRotation(value, at);
+                reader.Read();
+                draft.Rotation = ValueReader.ReadRotation(ref reader, at.Field("rotation"));
                 return true;
             case "scale":
-                draft.Scale = ValueReader.ReadVector3(value, at);
+                reader.Read();
+                draft.Scale = ValueReader.ReadVector3(ref reader, at.Field("scale"));
                 return true;
             case "rect":
-                draft.Rect = ReadRect(value, at, draft.Rect ?? RectPlan.Default);
+                reader.Read();
+                draft.Rect = ReadRect(ref reader, at.Field("rect").Pin(), draft.Rect ?? RectPlan.Default);
                 return true;
             default:
                 return false;
         }
     }
 
-    private static RectPlan ReadRect(JsonElement json, JsonPath at, RectPlan start)
+    private static RectPlan ReadRect(ref ContentReader reader, JsonPath at, RectPlan start)
     {
-        if (json.ValueKind != JsonValueKind.Object)
-            throw ValueReader.Expected(at, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta", json);
+        if (reader.Token != JsonTokenType.StartObject)
+            throw ValueReader.Expected(in reader, at, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta");
         var rect = start;
-        foreach (var property in json.EnumerateObject())
+        Span<char> buffer = stackalloc char[24];
+        while (reader.NextProperty())
         {
-            var keyAt = at.Field(property.Name);
-            var v = property.Name switch
+            var key = reader.Text(buffer);
+            var name = key switch
             {
-                "anchorMin" or "anchorMax" or "pivot" or "anchoredPosition" or "sizeDelta" => ValueReader.ReadVector2(property.Value, keyAt),
-                _ => throw new ContentException(keyAt, $"unknown key '{property.Name}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)"),
+                "anchorMin" => "anchorMin",
+                "anchorMax" => "anchorMax",
+                "pivot" => "pivot",
+                "anchoredPosition" => "anchoredPosition",
+                "sizeDelta" => "sizeDelta",
+                _ => null,
             };
-            rect = property.Name switch
+            if (name == null)
+            {
+                var unknown = key.ToString();
+                throw new ContentException(at.Field(unknown), $"unknown key '{unknown}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
+            }
+            reader.Read();
+            var v = ValueReader.ReadVector2(ref reader, at.Field(name));
+            rect = name switch
             {
                 "anchorMin" => rect with { AnchorMin = v },
                 "anchorMax" => rect with { AnchorMax = v },
@@ -224,92 +268,121 @@ internal sealed class TreeCompiler : IValueContext
         return rect;
     }
 
-    private void ReadObjects(JsonElement json, JsonPath at, int parent)
+    private void ReadObjects(ref ContentReader reader, JsonPath at, int parent)
     {
-        if (json.ValueKind != JsonValueKind.Array)
-            throw ValueReader.Expected(at, "an array of objects", json);
+        if (reader.Token != JsonTokenType.StartArray)
+            throw ValueReader.Expected(in reader, at, "an array of objects");
         var index = 0;
-        foreach (var item in json.EnumerateArray())
-        {
-            ReadObject(item, at.Item(index), parent, "Object");
-            index++;
-        }
+        while (reader.NextItem())
+            ReadObject(ref reader, at.Item(index++), parent, "Object");
     }
 
-    private void ReadComponents(int node, JsonElement json, JsonPath at)
+    private void ReadComponents(Draft node, ref ContentReader reader, JsonPath at)
     {
-        if (json.ValueKind != JsonValueKind.Array)
-            throw ValueReader.Expected(at, "an array of components", json);
+        if (reader.Token != JsonTokenType.StartArray)
+            throw ValueReader.Expected(in reader, at, "an array of components");
         var index = 0;
-        foreach (var item in json.EnumerateArray())
+        while (reader.NextItem())
         {
             var itemAt = at.Item(index++);
-            if (item.ValueKind != JsonValueKind.Object)
-                throw ValueReader.Expected(itemAt, "a component {\"$type\": ...}", item);
-            var component = new ComponentDraft(ComponentType(item, itemAt), [], itemAt);
-            _nodes[node].Components.Add(component);
-            _pendingComponents.Add((component, item));
+            if (reader.Token != JsonTokenType.StartObject)
+                throw ValueReader.Expected(in reader, itemAt, "a component {\"$type\": ...}");
+            var componentAt = itemAt.Pin();
+            var type = ComponentType(in reader, componentAt);
+            _members.Clear();
+            ValueReader.ReadMembers(type, ref reader, componentAt, this, _members);
+            node.Components.Add(new ComponentPlan(type, [.. _members], componentAt));
         }
     }
 
-    private void ReadOverrides(int instanceRoot, JsonElement json, JsonPath at)
+    /// <summary>Notes where each override stands: it is read at the end, when every object it may name exists.</summary>
+    private void ReadOverrides(int instanceRoot, ref ContentReader reader, JsonPath at)
     {
-        if (json.ValueKind != JsonValueKind.Array)
-            throw ValueReader.Expected(at, "an array of overrides", json);
+        if (reader.Token != JsonTokenType.StartArray)
+            throw ValueReader.Expected(in reader, at, "an array of overrides");
         var index = 0;
-        foreach (var item in json.EnumerateArray())
+        while (reader.NextItem())
         {
             var itemAt = at.Item(index++);
-            if (item.ValueKind != JsonValueKind.Object)
-                throw ValueReader.Expected(itemAt, "an override {\"$path\": ..., \"$type\": ..., fields}", item);
-            _pendingOverrides.Add((instanceRoot, item, itemAt));
+            if (reader.Token != JsonTokenType.StartObject)
+                throw ValueReader.Expected(in reader, itemAt, "an override {\"$path\": ..., \"$type\": ..., fields}");
+            _overrides.Add(new PendingOverride(instanceRoot, reader.Start, itemAt.Pin()));
+            reader.Skip();
         }
     }
 
-    private static TypeBinding ComponentType(JsonElement json, JsonPath at)
+    /// <summary>The component class named by <c>"$type"</c> in the object at the reader, wherever it stands among the keys.</summary>
+    /// <param name="at">The object's place, pinned.</param>
+    private TypeBinding ComponentType(in ContentReader reader, JsonPath at)
     {
-        var typeAt = at.Field("$type");
-        if (!json.TryGetProperty("$type"u8, out var name))
-            throw new ContentException(at, "a component needs \"$type\"");
-        var type = ContentTypes.Resolve(ValueReader.String(name, typeAt), out var error)
-            ?? throw new ContentException(typeAt, error);
+        var probe = reader;
+        Span<char> buffer = stackalloc char[64];
+        while (probe.NextProperty())
+        {
+            if (probe.Text(buffer) is not "$type")
+            {
+                probe.Skip();
+                continue;
+            }
+            var typeAt = at.Field("$type");
+            probe.Read();
+            if (probe.Token != JsonTokenType.String)
+                throw ValueReader.Expected(in probe, typeAt, "a string");
+            var name = probe.Text(buffer);
+            if (_componentTypes.TryGetValue(name, out var known))
+                return known;
+            var text = name.ToString();
+            var binding = ResolveComponentType(text, typeAt);
+            _componentTypes.Dictionary.Add(text, binding);
+            return binding;
+        }
+        throw new ContentException(at, "a component needs \"$type\"");
+    }
+
+    private static TypeBinding ResolveComponentType(string name, JsonPath at)
+    {
+        var type = ContentTypes.Resolve(name, out var error) ?? throw new ContentException(at, error);
         if (!typeof(Component).IsAssignableFrom(type))
-            throw new ContentException(typeAt, $"{type.Name} is not a component class");
+            throw new ContentException(at, $"{type.Name} is not a component class");
         var binding = TypeBinding.Of(type);
         if (!binding.CanCreate)
-            throw new ContentException(typeAt, $"{type.Name} has no constructor without arguments");
+            throw new ContentException(at, $"{type.Name} has no constructor without arguments");
         return binding;
     }
 
-    private TreePlan Finish()
+    /// <param name="file">A reader at the file's top object, to read overrides again.</param>
+    private TreePlan Finish(in ContentReader file)
     {
         for (var i = 0; i < _nodes.Count; i++)
-            _childByName.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
-        foreach (var (component, json) in _pendingComponents)
-            component.Members.AddRange(ValueReader.ReadMembers(component.Type, json, component.At, this));
-        foreach (var (instanceRoot, json, at) in _pendingOverrides)
-            ApplyOverride(instanceRoot, json, at);
+            _childByName.Dictionary.TryAdd(new ChildKey(_nodes[i].Parent, _nodes[i].Name), i);
+        BindReferences();
+        foreach (var pending in _overrides)
+        {
+            var reader = file.From(pending.Start);
+            reader.Read();
+            ApplyOverride(pending.InstanceRoot, ref reader, pending.At);
+        }
+        BindReferences();
 
         var nodes = new NodePlan[_nodes.Count];
         for (var i = 0; i < nodes.Length; i++)
         {
             var d = _nodes[i];
-            var components = new ComponentPlan[d.Components.Count];
-            for (var c = 0; c < components.Length; c++)
-                components[c] = new ComponentPlan(d.Components[c].Type, [.. d.Components[c].Members], d.Components[c].At);
-            nodes[i] = new NodePlan(d.Name, d.Tag, d.Active, d.Parent, d.Position, d.Rotation, d.Scale, d.Rect, components);
+            nodes[i] = new NodePlan(d.Name, d.Tag, d.Active, d.Parent, d.Position, d.Rotation, d.Scale, d.Rect, [.. d.Components]);
         }
         return new TreePlan(nodes, [.. _roots]);
     }
 
     /// <summary>Sets fields of the first component of a class on an object inside a template instance.</summary>
-    private void ApplyOverride(int instanceRoot, JsonElement json, JsonPath at)
+    /// <param name="at">The override's place, pinned.</param>
+    private void ApplyOverride(int instanceRoot, ref ContentReader reader, JsonPath at)
     {
-        var path = json.TryGetProperty("$path"u8, out var p) ? ValueReader.String(p, at.Field("$path")) : "";
+        var pathAt = at.Field("$path");
+        var path = OverridePath(in reader, pathAt);
         var node = FindBelow(instanceRoot, path)
-            ?? throw new ContentException(at.Field("$path"), $"no object '{path}' inside the instance of '{_nodes[instanceRoot].Name}'");
-        var wanted = ComponentType(json, at).Type;
-        ComponentDraft? target = null;
+            ?? throw new ContentException(pathAt, $"no object '{path}' inside the instance of '{_nodes[instanceRoot].Name}'");
+        var wanted = ComponentType(in reader, at).Type;
+        ComponentPlan? target = null;
         foreach (var component in _nodes[node].Components)
         {
             if (wanted.IsAssignableFrom(component.Type.Type))
@@ -320,14 +393,77 @@ internal sealed class TreeCompiler : IValueContext
         }
         if (target == null)
             throw new ContentException(at.Field("$type"), $"'{_nodes[node].Name}' has no component of type {wanted.Name} to override");
-        foreach (var assignment in ValueReader.ReadMembers(target.Type, json, at, this, ownKey: "$path"))
+        _members.Clear();
+        _members.AddRange(target.Members);
+        var own = _members.Count;
+        ValueReader.ReadMembers(target.Type, ref reader, at, this, _members, ownKey: "$path");
+        // A value the template had is replaced in its place; a new one is added.
+        for (var i = own; i < _members.Count; i++)
         {
-            var existing = target.Members.FindIndex(a => a.Member.Name == assignment.Member.Name);
+            var existing = _members.FindIndex(0, own, a => a.Member == _members[i].Member);
             if (existing >= 0)
-                target.Members[existing] = assignment;
-            else
-                target.Members.Add(assignment);
+            {
+                _members[existing] = _members[i];
+                _members.RemoveAt(i--);
+            }
         }
+        target.Members = [.. _members];
+    }
+
+    /// <summary>The value of <c>"$path"</c> in the override at the reader; "" (the instance's root) when it has none.</summary>
+    private static string OverridePath(in ContentReader reader, JsonPath at)
+    {
+        var probe = reader;
+        Span<char> buffer = stackalloc char[16];
+        while (probe.NextProperty())
+        {
+            if (probe.Text(buffer) is "$path")
+            {
+                probe.Read();
+                return ValueReader.String(ref probe, at);
+            }
+            probe.Skip();
+        }
+        return "";
+    }
+
+    private void BindReferences()
+    {
+        for (; _boundReferences < _references.Count; _boundReferences++)
+        {
+            var (value, path, type, kind, at) = _references[_boundReferences];
+            var node = Resolve(path, at);
+            switch (kind)
+            {
+                case ReferenceKind.Object:
+                    value.Bind(node, kind, -1);
+                    break;
+                case ReferenceKind.Transform:
+                    if (type == typeof(RectTransform) && _nodes[node].Rect == null)
+                        throw new ContentException(at, $"{Describe(path)} has no RectTransform (it has no \"rect\")");
+                    value.Bind(node, kind, -1);
+                    break;
+                default:
+                    BindComponent(value, node, path, type, at);
+                    break;
+            }
+        }
+    }
+
+    private void BindComponent(ReferenceValue value, int node, string path, Type type, JsonPath at)
+    {
+        var components = _nodes[node].Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (type.IsAssignableFrom(components[i].Type.Type))
+            {
+                value.Bind(node, ReferenceKind.Component, i);
+                return;
+            }
+        }
+        if (!type.IsAssignableFrom(typeof(Transform)))
+            throw new ContentException(at, $"{Describe(path)} has no component of type {type.Name}");
+        value.Bind(node, ReferenceKind.Transform, -1);
     }
 
     private static string Describe(string path) => path is "" or "." ? "the root object" : $"'{path}'";
@@ -348,16 +484,17 @@ internal sealed class TreeCompiler : IValueContext
         if (path.Length == 0 || path == ".")
             return start;
         var current = start;
-        var from = 0;
-        while (from <= path.Length)
+        var rest = path.AsSpan();
+        while (true)
         {
-            var slash = path.IndexOf('/', from);
-            var end = slash < 0 ? path.Length : slash;
-            if (!_childByName.TryGetValue((current, path[from..end]), out current))
+            var slash = rest.IndexOf('/');
+            var name = slash < 0 ? rest : rest[..slash];
+            if (!_childByName.TryGetValue(new ChildKey.Span(current, name), out current))
                 return null;
-            from = end + 1;
+            if (slash < 0)
+                return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     private int Add(Draft draft)
@@ -367,6 +504,15 @@ internal sealed class TreeCompiler : IValueContext
         if (draft.Parent < 0)
             _roots.Add(index);
         return index;
+    }
+
+    /// <summary>Drops everything read since <paramref name="mark"/> (counts of objects, top objects, references and overrides).</summary>
+    private void Forget((int Nodes, int Roots, int References, int Overrides) mark)
+    {
+        _nodes.RemoveRange(mark.Nodes, _nodes.Count - mark.Nodes);
+        _roots.RemoveRange(mark.Roots, _roots.Count - mark.Roots);
+        _references.RemoveRange(mark.References, _references.Count - mark.References);
+        _overrides.RemoveRange(mark.Overrides, _overrides.Count - mark.Overrides);
     }
 
     private sealed class Draft(string name, int parent)
@@ -387,15 +533,10 @@ internal sealed class TreeCompiler : IValueContext
 
         public RectPlan? Rect { get; set; }
 
-        public List<ComponentDraft> Components { get; } = [];
+        public List<ComponentPlan> Components { get; } = [];
     }
 
-    private sealed class ComponentDraft(TypeBinding type, List<Assignment> members, JsonPath at)
-    {
-        public TypeBinding Type { get; } = type;
+    private readonly record struct PendingReference(ReferenceValue Value, string Path, Type Type, ReferenceKind Kind, JsonPath At);
 
-        public List<Assignment> Members { get; } = members;
-
-        public JsonPath At { get; } = at;
-    }
+    private readonly record struct PendingOverride(int InstanceRoot, int Start, JsonPath At);
 }

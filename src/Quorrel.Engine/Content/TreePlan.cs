@@ -14,7 +14,8 @@ internal sealed class ComponentPlan(TypeBinding type, Assignment[] members, Json
 {
     public TypeBinding Type { get; } = type;
 
-    public Assignment[] Members { get; } = members;
+    /// <summary>The values to set; replaced while the tree is compiled when an override changes them.</summary>
+    public Assignment[] Members { get; set; } = members;
 
     /// <summary>Where the component was written.</summary>
     public JsonPath At { get; } = at;

@@ -3,49 +3,6 @@ using System.Reflection;
 
 namespace Quorrel.Engine;
 
-/// <summary>One member a content file may set: a field or (on engine classes) a settable property.</summary>
-internal sealed class MemberBinding
-{
-    private readonly FieldInfo? _field;
-    private readonly PropertyInfo? _property;
-
-    public MemberBinding(FieldInfo field)
-    {
-        _field = field;
-        Name = field.Name;
-        Type = field.FieldType;
-    }
-
-    public MemberBinding(PropertyInfo property)
-    {
-        _property = property;
-        Name = property.Name;
-        Type = property.PropertyType;
-    }
-
-    public string Name { get; }
-
-    /// <summary>The declared type, which decides how a value is read.</summary>
-    public Type Type { get; }
-
-    public void Set(object target, object? value)
-    {
-        if (_field != null)
-        {
-            _field.SetValue(target, value);
-            return;
-        }
-        try
-        {
-            _property!.SetValue(target, value);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            throw e.InnerException;
-        }
-    }
-}
-
 /// <summary>
 /// What content may set on a class, found once per class: public instance fields (not readonly),
 /// fields marked <see cref="DesignerFieldAttribute"/> (private or readonly ones too), and public
@@ -57,10 +14,12 @@ internal sealed class TypeBinding
     private static readonly Assembly _engine = typeof(Asset).Assembly;
 
     private readonly Dictionary<string, MemberBinding> _members = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MemberBinding>.AlternateLookup<ReadOnlySpan<char>> _membersBySpan;
 
     private TypeBinding(Type type)
     {
         Type = type;
+        _membersBySpan = _members.GetAlternateLookup<ReadOnlySpan<char>>();
         CanCreate = type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -90,7 +49,8 @@ internal sealed class TypeBinding
     public static TypeBinding Of(Type type) => _cache.GetOrAdd(type, static t => new TypeBinding(t));
 
     /// <summary>The member named <paramref name="name"/> (exact case), or null.</summary>
-    public MemberBinding? Find(string name) => _members.GetValueOrDefault(name);
+    public MemberBinding? Find(ReadOnlySpan<char> name) =>
+        _membersBySpan.TryGetValue(name, out var member) ? member : null;
 
     /// <summary>A new instance through the parameterless constructor (which may be private).</summary>
     public object CreateInstance()

@@ -30,7 +30,7 @@ internal sealed class ConstantValue(object? value) : ValuePlan
 }
 
 /// <summary>A member assignment: which member, what value, and where the value was written.</summary>
-internal sealed record Assignment(MemberBinding Member, ValuePlan Value, JsonPath At)
+internal readonly record struct Assignment(MemberBinding Member, ValuePlan Value, JsonPath At)
 {
     public Assignment Rebase(int offset)
     {
@@ -128,21 +128,41 @@ internal enum ReferenceKind
     Component,
 }
 
-/// <summary>A reference to an object of the same tree: the object, its transform, or one of its components.</summary>
-/// <param name="node">The object's index in tree order.</param>
-/// <param name="component">For components: the index among the object's components after its transform.</param>
-internal sealed class ReferenceValue(int node, ReferenceKind kind, int component) : ValuePlan
+/// <summary>
+/// A reference to an object of the same tree: the object, its transform, or one of its components. A
+/// reference is read before the objects after it exist, so its target is bound once the tree is complete.
+/// </summary>
+internal sealed class ReferenceValue : ValuePlan
 {
+    private int _node = -1;
+    private ReferenceKind _kind;
+    private int _component;
+
+    /// <summary>Sets the target once the tree is complete.</summary>
+    /// <param name="node">The object's index in tree order.</param>
+    /// <param name="component">For components: the index among the object's components after its transform.</param>
+    public void Bind(int node, ReferenceKind kind, int component)
+    {
+        _node = node;
+        _kind = kind;
+        _component = component;
+    }
+
     public override object? Create(SceneObject[]? objects)
     {
-        var obj = objects![node];
-        return kind switch
+        var obj = objects![_node];
+        return _kind switch
         {
             ReferenceKind.Object => obj,
             ReferenceKind.Transform => obj.Transform,
-            _ => obj.Components[component + 1],
+            _ => obj.Components[_component + 1],
         };
     }
 
-    public override ValuePlan Rebase(int offset) => new ReferenceValue(node + offset, kind, component);
+    public override ValuePlan Rebase(int offset)
+    {
+        var moved = new ReferenceValue();
+        moved.Bind(_node + offset, _kind, _component);
+        return moved;
+    }
 }

@@ -149,6 +149,7 @@ public sealed partial class World : IDisposable
         Audio.Advance();
         RunList(_lateFrame, Callback.LateFrame);
         FlushDestroyed();
+        _rendering?.Compact();
         Scenes.Advance();
         Settings.FlushIfChanged();
     }

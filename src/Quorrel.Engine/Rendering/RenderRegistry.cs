@@ -24,4 +24,14 @@ public sealed class RenderRegistry
     internal ComponentRegistry<MeshRenderer> RendererRegistry { get; } = new();
 
     internal ComponentRegistry<Light> LightRegistry { get; } = new();
+
+    /// <summary>
+    /// Closes the holes that disabled renderers and lights left. Called by the world at the end of each
+    /// frame, so a run that never reads the lists (headless) does not keep a slot for every one ever enabled.
+    /// </summary>
+    internal void Compact()
+    {
+        RendererRegistry.Compact();
+        LightRegistry.Compact();
+    }
 }

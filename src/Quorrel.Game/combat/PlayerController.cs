@@ -143,8 +143,9 @@ public class PlayerController : Behaviour
 
     protected override void OnContact(Collider other)
     {
-        // A fallen archer takes no more hits: the level fails once and pays once.
-        if (isDeath)
+        // A fallen archer takes no more hits (the level fails once and pays once), and before its
+        // first fight it has no health yet, so nothing that touches it in the menu can kill it.
+        if (isDeath || !_entered)
             return;
         TakeHit(ArrowManager.EnteringObject(other));
 

@@ -1,0 +1,83 @@
+using System.Text;
+
+namespace Quorrel.Engine.Tests;
+
+/// <summary>The JSON a content file may hold, read straight from its bytes.</summary>
+public sealed class ContentReaderTests
+{
+    /// <summary>A ContentValues file (single quotes become double quotes), the field to look at, its expected value.</summary>
+    public static TheoryData<string, string, object> Readable => new()
+    {
+        { "{ /* a note */ '$type': 'ContentValues', // the count\n 'count': 3 }", "count", 3 },
+        { "{ '$type': 'ContentValues', 'steps': [1, 2,], }", "steps", new List<int> { 1, 2 } },
+        { "{ 'count': 2, 'label': 'x', '$type': 'ContentValues' }", "count", 2 },
+        { "{ '$type': 'ContentValues', 'label': 'a\\'b\\\\c\\/d\\n\\u00e9\\ud83c\\udfaf' }", "label", "a\"b\\c/d\né\U0001F3AF" },
+        { "{ '$type': 'ContentValues', 'label': 'Ünïcödé' }", "label", "Ünïcödé" },
+        { $"{{ '$type': 'ContentValues', 'label': '{new string('a', 300)}' }}", "label", new string('a', 300) },
+        { "{ '$type': 'ContentValues', 'speed': -0 }", "speed", -0f },
+        { "{ '$type': 'ContentValues', 'speed': 0.1 }", "speed", 0.1f },
+        { "{ '$type': 'ContentValues', 'precise': -2.25E-2 }", "precise", -0.0225 },
+        { "{ '$type': 'ContentValues', 'precise': 15e2 }", "precise", 1500.0 },
+        { "{ '$type': 'ContentValues', 'big': -9007199254740993 }", "big", -9007199254740993L },
+        { "{ '$type': 'ContentValues', 'kind': 'Id', 'maybe': null }", "kind", ContentKind.Id },
+    };
+
+    [Theory]
+    [MemberData(nameof(Readable))]
+    public void Comments_trailing_commas_escapes_numbers_and_any_key_order_are_read(string json, string field, object expected)
+    {
+        using var content = new ContentFixture(("V.json", json));
+
+        var value = typeof(ContentValues).GetField(field)!.GetValue(Assets.Load<ContentValues>("V"));
+
+        if (expected is float f)
+            Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits((float)value!)); // -0 stays -0
+        else
+            Assert.Equal(expected, value);
+    }
+
+    /// <summary>A broken ContentValues file and a piece of what the error says.</summary>
+    public static TheoryData<string, string> Broken => new()
+    {
+        { "{ '$type': 'ContentValues', 'count': 01 }", "unexpected '1' after a value" },
+        { "{ '$type': 'ContentValues', 'speed': 1. }", "not written as JSON numbers are" },
+        { "{ '$type': 'ContentValues', 'speed': +1 }", "unexpected '+'" },
+        { "{ '$type': 'ContentValues' 'count': 1 }", "expected ',' or '}' after a value" },
+        { "{ '$type': 'ContentValues', 'count' 1 }", "expected ':' after a property name" },
+        { "{ '$type': 'ContentValues', count: 1 }", "expected a property name in double quotes" },
+        { "{ '$type': 'ContentValues', 'steps': [,1] }", "unexpected ','" },
+        { "{ '$type': 'ContentValues', 'steps': [1 }", "unexpected '}'" },
+        { "{ '$type': 'ContentValues', 'flag': tru }", "unexpected 't'" },
+        { "{ '$type': 'ContentValues', 'label': 'a\nb' }", "a control character in a string" },
+        { "{ '$type': 'ContentValues', 'label': '\\x' }", "an unknown escape" },
+        { "{ '$type': 'ContentValues', 'label': 'open }", "a string is not closed" },
+        { "{ '$type': 'ContentValues' /* open", "a comment is not closed" },
+        { "{ '$type': 'ContentValues', ", "the file ends before its top object is closed" },
+        { "{ '$type': 'ContentValues' } []", "more follows the top value" },
+        { $"{{ 'deep': {new string('[', 70)}{new string(']', 70)}, '$type': 'ContentValues' }}", "nested deeper than 64 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Invalid_json_is_one_content_error_for_the_whole_file(string json, string fragment)
+    {
+        using var content = new ContentFixture(("V.json", json));
+
+        var error = Assert.Throws<ContentException>(() => Assets.Load<ContentValues>("V"));
+
+        Assert.Equal(("V.json", ""), (error.File, error.JsonPath));
+        Assert.StartsWith("V.json: not valid JSON: ", error.Message);
+        Assert.Contains(fragment, error.Message);
+        Assert.Null(Assets.Load<ContentData>("Missing")); // the database is still usable
+    }
+
+    [Fact]
+    public void A_syntax_error_names_its_line_and_column_and_bytes_must_be_utf8()
+    {
+        using var content = new ContentFixture(("V.json", "{\n  '$type': 'ContentValues',\n  'count': 1\n  'speed': 2\n}"));
+        content.WriteBytes("Bad.json", [.. Encoding.UTF8.GetBytes("{ \"$type\": \"ContentValues\", \"label\": \""), 0xFF, .. "\" }"u8]);
+
+        Assert.Contains("expected ',' or '}' after a value (line 4, column 3)", Assert.Throws<ContentException>(() => Assets.Load<ContentValues>("V")).Message);
+        Assert.Contains("not UTF-8", Assert.Throws<ContentException>(() => Assets.Load<ContentValues>("Bad")).Message);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>What a finished run of the game's executable left behind.</summary>
+internal sealed record FaultRun(int ExitCode, string Output, string Errors, bool Killed);
+
+/// <summary>
+/// The game's executable as a separate process: run to its end, or started and killed outright
+/// (SIGKILL: no clean-up of any kind) after a while.
+/// </summary>
+internal static class FaultProcess
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    /// <summary>Runs the executable in <paramref name="programFolder"/> (the tests' own folder by default) to its end.</summary>
+    public static FaultRun Run(IEnumerable<string> args, string? programFolder = null)
+    {
+        using var process = Start(args, programFolder, out var output, out var errors);
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not end within {Patience.TotalMinutes} minutes.");
+        }
+        return new FaultRun(process.ExitCode, output.Result, errors.Result, Killed: false);
+    }
+
+    /// <summary>
+    /// Starts the executable, kills it after <paramref name="delay"/> and waits for it to be gone.
+    /// <see cref="FaultRun.Killed"/> is false when it had already ended by itself.
+    /// </summary>
+    public static FaultRun RunAndKill(IEnumerable<string> args, TimeSpan delay)
+    {
+        using var process = Start(args, null, out var output, out var errors);
+        var ended = process.WaitForExit(delay);
+        if (!ended)
+            process.Kill();
+        process.WaitForExit();
+        return new FaultRun(process.ExitCode, output.Result, errors.Result, Killed: !ended);
+    }
+
+    private static Process Start(IEnumerable<string> args, string? programFolder, out Task<string> output, out Task<string> errors)
+    {
+        var folder = programFolder ?? AppContext.BaseDirectory;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        start.ArgumentList.Add(Path.Combine(folder, "Quorrel.Archery.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        output = process.StandardOutput.ReadToEndAsync();
+        errors = process.StandardError.ReadToEndAsync();
+        return process;
+    }
+}
+
+/// <summary>
+/// A copy of the built game in a scratch folder, with Resources/ of its own that a test may break:
+/// the program files are copied, the native libraries linked.
+/// </summary>
+internal sealed class GameCopy : IDisposable
+{
+    public GameCopy()
+    {
+        Folder = Directory.CreateTempSubdirectory("quorrel-copy-").FullName;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+        {
+            var name = Path.GetFileName(file);
+            if (name.EndsWith(".dll", StringComparison.Ordinal) || name.StartsWith("Quorrel.Archery.", StringComparison.Ordinal))
+                File.Copy(file, Path.Combine(Folder, name));
+        }
+        var natives = Path.Combine(AppContext.BaseDirectory, "runtimes");
+        if (Directory.Exists(natives))
+            Directory.CreateSymbolicLink(Path.Combine(Folder, "runtimes"), natives);
+        ResetResources();
+    }
+
+    /// <summary>The folder holding the program and its Resources/.</summary>
+    public string Folder { get; }
+
+    public string Resources => Path.Combine(Folder, "Resources");
+
+    /// <summary>Puts back a pristine copy of the game's Resources/.</summary>
+    public void ResetResources()
+    {
+        if (Directory.Exists(Resources))
+            Directory.Delete(Resources, recursive: true);
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources"), Resources);
+    }
+
+    /// <summary>Runs the copy to its end.</summary>
+    public FaultRun Run(params string[] args) => FaultProcess.Run(args, Folder);
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.EnumerateDirectories(from))
+            CopyTree(folder, Path.Combine(to, Path.GetFileName(folder)));
+    }
+}

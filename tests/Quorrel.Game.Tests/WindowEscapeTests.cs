@@ -1,0 +1,43 @@
+using Quorrel.Archery;
+using Quorrel.Archery.Autoplay;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>The window's Escape key: the pause button during a fight, the resume button while paused, nothing elsewhere.</summary>
+public sealed class WindowEscapeTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-escape-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    [Fact]
+    public void Escape_pauses_a_fight_and_resumes_it_as_the_screen_buttons_do()
+    {
+        using var game = AutoplayGame.Open(_dataDir, seed: 1);
+        var buttons = new ButtonFinder(game.World);
+        Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 3600));
+
+        WindowMode.TogglePause(game.World);
+        game.Host.Run(2);
+        Assert.Equal(GameScreen.Menu, AutoplayBot.CurrentScreen());
+
+        Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 3600));
+        game.Host.Run(2);
+
+        WindowMode.TogglePause(game.World);
+        game.Host.Run(2);
+        var pausedAt = game.World.Time.Time;
+        game.Host.Run(30);
+        Assert.Equal(GameScreen.Pause, AutoplayBot.CurrentScreen());
+        Assert.Equal(0f, game.World.Time.TimeScale);
+        Assert.Equal(pausedAt, game.World.Time.Time);
+        Assert.True(buttons.IsShown("ResumeButton"), "the pause screen is not shown");
+
+        WindowMode.TogglePause(game.World);
+        game.Host.Run(2);
+        Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.False(buttons.IsShown("ResumeButton"), "the pause screen is still shown");
+        Assert.True(buttons.IsShown("PauseButton"), "the gameplay screen is not back");
+    }
+}
