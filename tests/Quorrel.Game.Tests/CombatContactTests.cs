@@ -159,3 +159,23 @@ public sealed class CombatContactBeforeFightTests
         Assert.Equal("100", arena.Player.playerHealthUIValueText!.Text); // the first fight starts at full health
     }
 }
+
+/// <summary>Arrows that reach an enemy while the menu is up, before its fight has begun.</summary>
+public sealed class CombatEnemyContactBeforeFightTests
+{
+    [Fact]
+    public void Before_its_fight_an_enemy_lets_arrows_pass_and_keeps_its_full_health()
+    {
+        using var arena = new CombatArena(enemies: [new EnemySetup { X = -5f, Health = 50f }]);
+        arena.Step(2);
+        var enemy = arena.Enemies[0];
+        var arrow = arena.ArrowAt(arena.PlayerArrow, enemy.Transform.Position + Vector3.UnitY, arena.Player.SceneObject);
+        arena.Step(3);
+
+        Assert.True(arrow.IsAlive());
+        arena.Game.AssertNoErrors();
+        arena.StartFight();
+        Assert.Equal("50", enemy.enemyHealthUIValueText!.Text);
+        Assert.Equal(1f, enemy.enemyHealthUIValue!.Value);
+    }
+}

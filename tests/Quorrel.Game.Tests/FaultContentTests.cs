@@ -9,10 +9,10 @@ public sealed class BrokenContentFixture : IDisposable
 {
     internal GameCopy Copy { get; } = new();
 
-    /// <summary>The lines the validator writes for the content as shipped (none, when it is sound).</summary>
-    internal IReadOnlyList<string> PristineProblems { get; private set; } = [];
-
     public BrokenContentFixture() => PristineProblems = Lines(Copy.Run("--validate").Errors);
+
+    /// <summary>The lines the validator writes for the content as shipped (none, when it is sound).</summary>
+    internal IReadOnlyList<string> PristineProblems { get; }
 
     internal static List<string> Lines(string text) =>
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
@@ -25,7 +25,7 @@ public sealed class BrokenContentFixture : IDisposable
 /// file and the JSON path, from the loader (which keeps working) and from the validator of the
 /// executable (which exits non-zero with one line per problem).
 /// </summary>
-public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>, IDisposable
+public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
 {
     private readonly BrokenContentFixture _fixture;
     private readonly GameCopy _copy;
@@ -37,8 +37,6 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>, IDi
         _copy.ResetResources();
         ContentTypes.Register(typeof(GameBrain).Assembly);
     }
-
-    public void Dispose() => _copy.ResetResources();
 
     public static TheoryData<string> Faults =>
     [

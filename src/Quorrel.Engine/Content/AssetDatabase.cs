@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text.Json;
 
@@ -153,18 +154,22 @@ public sealed class AssetDatabase
 
     private Asset ReadJson(string name, string relative, string path)
     {
-        var bytes = ReadBytes(relative, path);
-        // Editors may start a file with a byte order mark, which the reader does not accept.
-        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        var (buffer, length) = ReadFile(relative, path);
         try
         {
-            var reader = ContentReader.Open(bytes.AsSpan(start));
+            var bytes = buffer.AsSpan(0, length);
+            // Editors may start a file with a byte order mark, which the reader does not accept.
+            var reader = ContentReader.Open(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes);
             reader.Read();
             return ReadAsset(name, ref reader, JsonPath.Root(relative));
         }
         catch (JsonException e)
         {
             throw new ContentException(relative, "", $"not valid JSON: {e.Message}", e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -238,14 +243,27 @@ public sealed class AssetDatabase
         throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
     }
 
-    private static byte[] ReadBytes(string relative, string path)
+    /// <summary>The file's bytes in a pooled buffer (the text is needed only while it is compiled), and their count.</summary>
+    private static (byte[] Buffer, int Length) ReadFile(string relative, string path)
     {
+        byte[]? buffer = null;
         try
         {
-            return File.ReadAllBytes(path);
+            using var file = File.OpenHandle(path);
+            var size = RandomAccess.GetLength(file);
+            if (size > Array.MaxLength)
+                throw new IOException("The file is too large.");
+            buffer = ArrayPool<byte>.Shared.Rent((int)size);
+            var length = 0;
+            int read;
+            while (length < size && (read = RandomAccess.Read(file, buffer.AsSpan(length, (int)size - length), length)) > 0)
+                length += read;
+            return (buffer, length);
         }
         catch (IOException e)
         {
+            if (buffer != null)
+                ArrayPool<byte>.Shared.Return(buffer);
             throw new ContentException(relative, "", $"cannot be read: {e.Message}", e);
         }
     }

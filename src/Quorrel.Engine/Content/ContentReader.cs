@@ -9,8 +9,9 @@ namespace Quorrel.Engine;
 /// Reads a content file token by token, straight from its bytes: JSON with <c>//</c> and <c>/* */</c>
 /// comments and trailing commas, nested at most 64 deep. No document is built and names are compared
 /// as spans; strings the plan keeps are shared per file, so a name written a thousand times is one
-/// string. Small integers, the most common numbers in designer files, are read without the general
-/// number parser. Invalid JSON throws <see cref="JsonException"/> naming the line and column.
+/// string. Integers, the most common numbers in designer files, are valued while their digits are
+/// scanned, without the general number parser. Invalid JSON throws <see cref="JsonException"/> naming
+/// the line and column.
 /// </summary>
 internal ref struct ContentReader
 {
@@ -26,6 +27,8 @@ internal ref struct ContentReader
     private int _valueStart;
     private int _valueEnd;
     private bool _escaped;
+    private long _integer;
+    private bool _isInteger;
 
     private ContentReader(ReadOnlySpan<byte> source, int start, Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> strings)
     {
@@ -150,19 +153,30 @@ internal ref struct ContentReader
     /// <summary>The current number.</summary>
     public readonly double Double()
     {
-        var number = _source[_valueStart.._valueEnd];
-        if (SmallInteger(number, out var value))
-            return value;
-        return double.Parse(number, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (_isInteger)
+            return _integer == 0 && _source[_valueStart] == '-' ? -0.0 : _integer;
+        return double.Parse(_source[_valueStart.._valueEnd], NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 
     /// <summary>The current number when it is an integer (no fraction or exponent) that fits.</summary>
-    public readonly bool TryInt32(out int value) =>
-        int.TryParse(_source[_valueStart.._valueEnd], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    public readonly bool TryInt32(out int value)
+    {
+        var fits = TryInt64(out var whole) && whole is >= int.MinValue and <= int.MaxValue;
+        value = fits ? (int)whole : 0;
+        return fits;
+    }
 
     /// <inheritdoc cref="TryInt32"/>
-    public readonly bool TryInt64(out long value) =>
-        long.TryParse(_source[_valueStart.._valueEnd], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    public readonly bool TryInt64(out long value)
+    {
+        if (_isInteger)
+        {
+            value = _integer;
+            return true;
+        }
+        // An integer too long to be valued on the way, or a number with a fraction or exponent (which fails).
+        return long.TryParse(_source[_valueStart.._valueEnd], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
 
     /// <summary>The value at <paramref name="start"/> as written in the file, shortened for messages.</summary>
     public readonly string Raw(int start)
@@ -330,21 +344,36 @@ internal ref struct ContentReader
     private void ReadNumber()
     {
         var start = _position;
-        if (_source[_position] == '-')
+        var negative = _source[_position] == '-';
+        if (negative)
             _position++;
+        var digitsStart = _position;
         // A leading zero stands alone ("0.5", not "05"): a digit after it fails as text after a value.
         if (_position < _source.Length && _source[_position] == '0')
             _position++;
         else if (Digits() == 0)
             throw Invalid("a number is not written as JSON numbers are");
+        var digits = _source[digitsStart.._position];
+        // Up to 18 digits always fit a long; a longer integer is left to the general parser.
+        _isInteger = digits.Length <= 18;
+        _integer = 0;
+        if (_isInteger)
+        {
+            foreach (var d in digits)
+                _integer = _integer * 10 + (d - '0');
+            if (negative)
+                _integer = -_integer;
+        }
         if (_position < _source.Length && _source[_position] == '.')
         {
+            _isInteger = false;
             _position++;
             if (Digits() == 0)
                 throw Invalid("a number is not written as JSON numbers are");
         }
         if (_position < _source.Length && _source[_position] is (byte)'e' or (byte)'E')
         {
+            _isInteger = false;
             _position++;
             if (_position < _source.Length && _source[_position] is (byte)'+' or (byte)'-')
                 _position++;
@@ -370,26 +399,6 @@ internal ref struct ContentReader
     {
         if (_position < _source.Length && _source[_position] is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or (byte)',' or (byte)']' or (byte)'}' or (byte)'/'))
             throw Invalid($"unexpected '{(char)_source[_position]}' after a value");
-    }
-
-    /// <summary>An integer of up to 15 digits is exact as a double; reading it by hand skips the general parser.</summary>
-    private static bool SmallInteger(ReadOnlySpan<byte> number, out double value)
-    {
-        var negative = number[0] == '-';
-        var digits = negative ? number[1..] : number;
-        value = 0;
-        if (digits.Length > 15)
-            return false;
-        long whole = 0;
-        foreach (var d in digits)
-        {
-            if (!char.IsAsciiDigit((char)d))
-                return false;
-            whole = whole * 10 + (d - '0');
-        }
-        // -0 stays negative zero, as the general parser reads it.
-        value = negative ? -(double)whole : whole;
-        return true;
     }
 
     private void SkipBlank()

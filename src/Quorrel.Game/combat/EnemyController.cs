@@ -304,8 +304,9 @@ public class EnemyController : Behaviour
 
     protected override void OnContact(Collider other)
     {
-        // A fallen enemy lets arrows pass.
-        if (enemyHealth <= 0f)
+        // A fallen enemy lets arrows pass, and so does one whose fight has not begun: a stray arrow
+        // from before a rebuild must not weaken it before its health is even recorded.
+        if (enemyHealth <= 0f || !_entered)
             return;
         TakeHit(ArrowManager.EnteringObject(other));
 
