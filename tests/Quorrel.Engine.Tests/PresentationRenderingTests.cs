@@ -96,4 +96,18 @@ public class PresentationRenderingTests
         SceneObject.DestroyNow(sun.SceneObject);
         Assert.Empty(rendering.Lights);
     }
+
+    [Fact]
+    public void Renderers_that_come_and_go_leave_no_slots_behind_when_nothing_draws()
+    {
+        using var t = new TestWorld();
+        for (var i = 0; i < 50; i++)
+        {
+            SceneObject.Destroy(new SceneObject("Arrow").AddComponent<MeshRenderer>().SceneObject);
+            t.Step();
+        }
+
+        Assert.Empty(t.World.Rendering.MeshRenderers);
+        Assert.Equal(0, t.World.Rendering.RendererRegistry.SlotCount);
+    }
 }
