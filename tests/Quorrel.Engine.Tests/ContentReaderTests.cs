@@ -36,6 +36,38 @@ public sealed class ContentReaderTests
             Assert.Equal(expected, value);
     }
 
+    [Theory]
+    [InlineData("1, 2, 3")]
+    [InlineData("0.5, -0.25, 100.125")]
+    [InlineData("-0, 0.0, -0.0")]
+    [InlineData("0.1, 0.7, 123456.7890123")]
+    [InlineData("0.12345678901234567890, 98765432109876543210, 3.4e2")]
+    [InlineData("1, /* y */ 2, 3,")]
+    [InlineData(" 1e-3 ,\n 2E+1 ,\t3 ")]
+    public void Vector_numbers_are_the_floats_of_the_general_parser(string numbers)
+    {
+        using var content = new ContentFixture(("V.json", $"{{ '$type': 'ContentValues', 'offset': [{numbers}], 'count': 1 }}"));
+        var plain = System.Text.RegularExpressions.Regex.Replace(numbers, @"/\*.*?\*/", "");
+        var expected = plain.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(n => BitConverter.SingleToInt32Bits((float)double.Parse(n, System.Globalization.CultureInfo.InvariantCulture)));
+
+        var offset = Assets.Load<ContentValues>("V")!.offset;
+
+        Assert.Equal(expected, new[] { offset.X, offset.Y, offset.Z }.Select(BitConverter.SingleToInt32Bits));
+    }
+
+    [Fact]
+    public void Values_written_many_times_are_shared_but_equal_only_bit_for_bit()
+    {
+        using var content = new ContentFixture(("V.json", "{ '$type': 'ContentValues', 'pairs': [ { 'a': 1, 'b': 0 }, { 'a': 1, 'b': -0 }, { 'a': 1, 'b': 0 } ], 'names': [ 'x', 'x' ] }"));
+
+        var values = Assets.Load<ContentValues>("V")!;
+
+        Assert.Equal([0, int.MinValue, 0], values.pairs.Select(p => BitConverter.SingleToInt32Bits(p.b)));
+        Assert.Equal([1, 1, 1], values.pairs.Select(p => p.a));
+        Assert.Same(values.names[0], values.names[1]);
+    }
+
     /// <summary>A broken ContentValues file and a piece of what the error says.</summary>
     public static TheoryData<string, string> Broken => new()
     {

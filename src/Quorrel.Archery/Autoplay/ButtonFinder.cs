@@ -41,17 +41,24 @@ internal sealed class ButtonFinder(World world)
         return false;
     }
 
-    /// <summary>Whether a shown button calls <paramref name="method"/>, interactable or not.</summary>
-    public bool IsShown(string method)
+    /// <summary>The first shown button whose click calls <paramref name="method"/>, interactable or not; false when there is none.</summary>
+    public bool TryFind(string method, out Button button)
     {
         CollectShownButtons();
         for (var i = 0; i < _buttons.Count; i++)
         {
             if (Calls(_buttons[i], method, null))
+            {
+                button = _buttons[i];
                 return true;
+            }
         }
+        button = null!;
         return false;
     }
+
+    /// <summary>Whether a shown button calls <paramref name="method"/>, interactable or not.</summary>
+    public bool IsShown(string method) => TryFind(method, out _);
 
     // A nested canvas lists its buttons a second time; harmless, the first match wins.
     private void CollectShownButtons()

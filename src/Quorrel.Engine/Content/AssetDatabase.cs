@@ -212,7 +212,7 @@ public sealed class AssetDatabase
                     var members = new List<Assignment>();
                     ValueReader.ReadMembers(binding, ref reader, at, new AssetFileValues(this), members);
                     foreach (var assignment in members)
-                        assignment.Apply(asset, null);
+                        assignment.Apply(asset, null, at);
                     break;
             }
             reader.ReadEnd();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Quorrel.Engine;
@@ -12,17 +13,19 @@ internal sealed class ConstantPool
     private static int _types;
 
     private readonly Dictionary<string, ConstantValue> _strings = new(StringComparer.Ordinal);
-    private object?[] _byType = new object?[16];
+    private Dictionary<Int128, ConstantValue>?[] _byType = new Dictionary<Int128, ConstantValue>?[16];
 
+    /// <summary>The shared constant for <paramref name="value"/>, a number or vector of at most 16 bytes.</summary>
     public ConstantValue Of<T>(T value) where T : unmanaged
     {
+        // The value's bytes as the key: a plain integer compares and hashes faster than the value itself would.
+        var bits = Int128.Zero;
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(new Span<Int128>(ref bits)), in value);
         var slot = Slot<T>.Index;
         if (slot >= _byType.Length)
             Array.Resize(ref _byType, slot + 16);
-        var pool = (Dictionary<T, ConstantValue>?)_byType[slot];
-        if (pool == null)
-            _byType[slot] = pool = new Dictionary<T, ConstantValue>(BitwiseComparer<T>.Instance);
-        ref var constant = ref CollectionsMarshal.GetValueRefOrAddDefault(pool, value, out var exists);
+        var pool = _byType[slot] ??= [];
+        ref var constant = ref CollectionsMarshal.GetValueRefOrAddDefault(pool, bits, out var exists);
         return exists ? constant! : constant = new ConstantValue(value);
     }
 
@@ -33,31 +36,10 @@ internal sealed class ConstantPool
     }
 
     // A number per value type, so that a pool finds its table by index rather than by a look-up of the type.
-    private static class Slot<T>
+    private static class Slot<T> where T : unmanaged
     {
-        public static readonly int Index = Interlocked.Increment(ref _types) - 1;
-    }
-
-    private sealed class BitwiseComparer<T> : IEqualityComparer<T> where T : unmanaged
-    {
-        public static readonly BitwiseComparer<T> Instance = new();
-
-        public bool Equals(T x, T y) => Bytes(in x).SequenceEqual(Bytes(in y));
-
-        public int GetHashCode(T value)
-        {
-            var bytes = Bytes(in value);
-            var hash = new HashCode();
-            if (bytes.Length % sizeof(int) != 0)
-            {
-                hash.AddBytes(bytes);
-                return hash.ToHashCode();
-            }
-            foreach (var word in MemoryMarshal.Cast<byte, int>(bytes))
-                hash.Add(word);
-            return hash.ToHashCode();
-        }
-
-        private static ReadOnlySpan<byte> Bytes(in T value) => MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in value));
+        public static readonly int Index = Unsafe.SizeOf<T>() <= 16
+            ? Interlocked.Increment(ref _types) - 1
+            : throw new NotSupportedException($"{typeof(T).Name} is larger than a pooled constant may be.");
     }
 }

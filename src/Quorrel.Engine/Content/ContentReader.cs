@@ -9,9 +9,9 @@ namespace Quorrel.Engine;
 /// Reads a content file token by token, straight from its bytes: JSON with <c>//</c> and <c>/* */</c>
 /// comments and trailing commas, nested at most 64 deep. No document is built and names are compared
 /// as spans; strings the plan keeps are shared per file, so a name written a thousand times is one
-/// string. Integers, the most common numbers in designer files, are valued while their digits are
-/// scanned, without the general number parser. Invalid JSON throws <see cref="JsonException"/> naming
-/// the line and column.
+/// string. Numbers with up to 15 digits and no exponent, nearly all numbers of designer files, are valued
+/// while their digits are scanned, exactly as the general parser would; arrays of such numbers (vectors,
+/// colours) are read in one go. Invalid JSON throws <see cref="JsonException"/> naming the line and column.
 /// </summary>
 internal ref struct ContentReader
 {
@@ -27,8 +27,7 @@ internal ref struct ContentReader
     private int _valueStart;
     private int _valueEnd;
     private bool _escaped;
-    private long _integer;
-    private bool _isInteger;
+    private Number _number;
 
     private ContentReader(ReadOnlySpan<byte> source, int start, Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> strings)
     {
@@ -151,12 +150,8 @@ internal ref struct ContentReader
     }
 
     /// <summary>The current number.</summary>
-    public readonly double Double()
-    {
-        if (_isInteger)
-            return _integer == 0 && _source[_valueStart] == '-' ? -0.0 : _integer;
-        return double.Parse(_source[_valueStart.._valueEnd], NumberStyles.Float, CultureInfo.InvariantCulture);
-    }
+    public readonly double Double() =>
+        _number.IsExact ? _number.Value : double.Parse(_source[_valueStart.._valueEnd], NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>The current number when it is an integer (no fraction or exponent) that fits.</summary>
     public readonly bool TryInt32(out int value)
@@ -169,13 +164,51 @@ internal ref struct ContentReader
     /// <inheritdoc cref="TryInt32"/>
     public readonly bool TryInt64(out long value)
     {
-        if (_isInteger)
+        if (_number.IsExact && _number.Scale == 0)
         {
-            value = _integer;
+            value = _number.Negative ? -_number.Digits : _number.Digits;
             return true;
         }
         // An integer too long to be valued on the way, or a number with a fraction or exponent (which fails).
         return long.TryParse(_source[_valueStart.._valueEnd], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>
+    /// At the start of an array, reads it to its end when it holds nothing but numbers that are valued
+    /// exactly on the way (no comments either), storing them as floats in <paramref name="result"/>: the
+    /// count. Anything else (more items than <paramref name="result"/> holds too) leaves the reader where it
+    /// was and returns -1, for the array to be read token by token.
+    /// </summary>
+    public int ReadNumbers(scoped Span<float> result)
+    {
+        var source = _source;
+        var at = _position;
+        var count = 0;
+        while (true)
+        {
+            at = SkipSpaces(source, at);
+            if (at >= source.Length)
+                return -1;
+            if (source[at] == ']')
+                break;
+            if (count == result.Length)
+                return -1;
+            var end = Number.Scan(source, at, out var number);
+            if (end < 0 || !number.IsExact || (end < source.Length && !IsAfterValue(source[end])))
+                return -1;
+            result[count++] = (float)number.Value;
+            at = SkipSpaces(source, end);
+            if (at < source.Length && source[at] == ',')
+                at++;
+            else if (at >= source.Length || source[at] != ']')
+                return -1;
+        }
+        _tokenStart = at;
+        _position = at + 1;
+        _depth--;
+        Token = JsonTokenType.EndArray;
+        _afterValue = _depth > 0;
+        return count;
     }
 
     /// <summary>The value at <paramref name="start"/> as written in the file, shortened for messages.</summary>
@@ -340,65 +373,33 @@ internal ref struct ContentReader
         Token = token;
     }
 
-    /// <summary>A number as JSON writes it: -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][+-]?[0-9]+)?</summary>
     private void ReadNumber()
     {
-        var start = _position;
-        var negative = _source[_position] == '-';
-        if (negative)
-            _position++;
-        var digitsStart = _position;
-        // A leading zero stands alone ("0.5", not "05"): a digit after it fails as text after a value.
-        if (_position < _source.Length && _source[_position] == '0')
-            _position++;
-        else if (Digits() == 0)
+        var end = Number.Scan(_source, _position, out _number);
+        if (end < 0)
             throw Invalid("a number is not written as JSON numbers are");
-        var digits = _source[digitsStart.._position];
-        // Up to 18 digits always fit a long; a longer integer is left to the general parser.
-        _isInteger = digits.Length <= 18;
-        _integer = 0;
-        if (_isInteger)
-        {
-            foreach (var d in digits)
-                _integer = _integer * 10 + (d - '0');
-            if (negative)
-                _integer = -_integer;
-        }
-        if (_position < _source.Length && _source[_position] == '.')
-        {
-            _isInteger = false;
-            _position++;
-            if (Digits() == 0)
-                throw Invalid("a number is not written as JSON numbers are");
-        }
-        if (_position < _source.Length && _source[_position] is (byte)'e' or (byte)'E')
-        {
-            _isInteger = false;
-            _position++;
-            if (_position < _source.Length && _source[_position] is (byte)'+' or (byte)'-')
-                _position++;
-            if (Digits() == 0)
-                throw Invalid("a number is not written as JSON numbers are");
-        }
-        _valueStart = start;
-        _valueEnd = _position;
+        _valueStart = _position;
+        _valueEnd = end;
+        _position = end;
         EndOfValue();
         Token = JsonTokenType.Number;
-    }
-
-    private int Digits()
-    {
-        var start = _position;
-        while (_position < _source.Length && char.IsAsciiDigit((char)_source[_position]))
-            _position++;
-        return _position - start;
     }
 
     // A value must be followed by a blank, a comment, a separator or the end.
     private readonly void EndOfValue()
     {
-        if (_position < _source.Length && _source[_position] is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or (byte)',' or (byte)']' or (byte)'}' or (byte)'/'))
+        if (_position < _source.Length && !IsAfterValue(_source[_position]))
             throw Invalid($"unexpected '{(char)_source[_position]}' after a value");
+    }
+
+    private static bool IsAfterValue(byte c) =>
+        c is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or (byte)',' or (byte)']' or (byte)'}' or (byte)'/';
+
+    private static int SkipSpaces(ReadOnlySpan<byte> source, int at)
+    {
+        while (at < source.Length && source[at] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+            at++;
+        return at;
     }
 
     private void SkipBlank()
@@ -452,5 +453,85 @@ internal ref struct ContentReader
         var line = before.Count((byte)'\n') + 1;
         var column = before.Length - (before.LastIndexOf((byte)'\n') + 1) + 1;
         return new JsonException($"{what} (line {line}, column {column}).");
+    }
+
+    /// <summary>
+    /// A number as JSON writes it, -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][+-]?[0-9]+)?, with its digits as an
+    /// integer and the count of those after the point. With at most 15 digits and no exponent, that integer
+    /// and the power of ten are exact doubles, so one division gives the correctly rounded value, the one
+    /// the general parser finds.
+    /// </summary>
+    private readonly record struct Number(long Digits, int Scale, bool Negative, bool IsExact)
+    {
+        private static readonly double[] _powersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
+        /// <summary>The value; only when <see cref="IsExact"/>. An integer of 16 to 18 digits is rounded once, as the parser does.</summary>
+        public double Value
+        {
+            get
+            {
+                var magnitude = Scale == 0 ? Digits : Digits / _powersOfTen[Scale];
+                // -0 stays negative zero, as the general parser reads it.
+                return Negative ? -(double)magnitude : magnitude;
+            }
+        }
+
+        /// <summary>Reads the number at <paramref name="at"/>: the place after it, or -1 when it is not written as JSON numbers are.</summary>
+        public static int Scan(ReadOnlySpan<byte> source, int at, out Number number)
+        {
+            number = default;
+            var negative = at < source.Length && source[at] == '-';
+            if (negative)
+                at++;
+            var first = at;
+            long digits = 0;
+            // A leading zero stands alone ("0.5", not "05"): a digit after it fails as text after a value.
+            if (at < source.Length && source[at] == '0')
+            {
+                at++;
+            }
+            else
+            {
+                while (at < source.Length && char.IsAsciiDigit((char)source[at]))
+                {
+                    if (at - first < 18)
+                        digits = digits * 10 + (source[at] - '0');
+                    at++;
+                }
+                if (at == first)
+                    return -1;
+            }
+            var count = at - first;
+            var scale = 0;
+            if (at < source.Length && source[at] == '.')
+            {
+                var point = ++at;
+                while (at < source.Length && char.IsAsciiDigit((char)source[at]))
+                {
+                    if (count < 18)
+                        digits = digits * 10 + (source[at] - '0');
+                    count++;
+                    at++;
+                }
+                scale = at - point;
+                if (scale == 0)
+                    return -1;
+            }
+            var exponent = at < source.Length && source[at] is (byte)'e' or (byte)'E';
+            if (exponent)
+            {
+                at++;
+                if (at < source.Length && source[at] is (byte)'+' or (byte)'-')
+                    at++;
+                var digitsStart = at;
+                while (at < source.Length && char.IsAsciiDigit((char)source[at]))
+                    at++;
+                if (at == digitsStart)
+                    return -1;
+            }
+            var exact = !exponent && (scale == 0 ? count <= 18 : count <= 15);
+            number = new Number(digits, scale, negative, exact);
+            return at;
+        }
     }
 }

@@ -143,7 +143,7 @@ internal sealed class TreeCompiler : IValueContext
                 Rect = node.Rect,
             };
             foreach (var component in node.Components)
-                copy.Components.Add(new ComponentPlan(component.Type, Assignment.Rebase(component.Members, offset), component.At));
+                copy.Components.Add(new ComponentPlan(component.Type, Assignment.Rebase(component.Members, offset), component.At) { Origins = component.Origins });
             Add(copy);
         }
 
@@ -288,7 +288,7 @@ internal sealed class TreeCompiler : IValueContext
             if (reader.Token != JsonTokenType.StartObject)
                 throw ValueReader.Expected(in reader, itemAt, "a component {\"$type\": ...}");
             var componentAt = itemAt.Pin();
-            var type = ComponentType(in reader, componentAt);
+            var type = ComponentType(ref reader, componentAt);
             _members.Clear();
             ValueReader.ReadMembers(type, ref reader, componentAt, this, _members);
             node.Components.Add(new ComponentPlan(type, [.. _members], componentAt));
@@ -311,32 +311,45 @@ internal sealed class TreeCompiler : IValueContext
         }
     }
 
-    /// <summary>The component class named by <c>"$type"</c> in the object at the reader, wherever it stands among the keys.</summary>
+    /// <summary>
+    /// The component class named by <c>"$type"</c> in the object at the reader, wherever it stands among
+    /// the keys. When it is the first key the reader moves past it; otherwise the reader stays at the
+    /// object's start (reading the members skips <c>"$type"</c>).
+    /// </summary>
     /// <param name="at">The object's place, pinned.</param>
-    private TypeBinding ComponentType(in ContentReader reader, JsonPath at)
+    private TypeBinding ComponentType(ref ContentReader reader, JsonPath at)
     {
         var probe = reader;
         Span<char> buffer = stackalloc char[64];
+        var first = true;
         while (probe.NextProperty())
         {
             if (probe.Text(buffer) is not "$type")
             {
                 probe.Skip();
+                first = false;
                 continue;
             }
             var typeAt = at.Field("$type");
             probe.Read();
             if (probe.Token != JsonTokenType.String)
                 throw ValueReader.Expected(in probe, typeAt, "a string");
-            var name = probe.Text(buffer);
-            if (_componentTypes.TryGetValue(name, out var known))
-                return known;
-            var text = name.ToString();
-            var binding = ResolveComponentType(text, typeAt);
-            _componentTypes.Dictionary.Add(text, binding);
+            var binding = ComponentType(probe.Text(buffer), typeAt);
+            if (first)
+                reader = probe;
             return binding;
         }
         throw new ContentException(at, "a component needs \"$type\"");
+    }
+
+    private TypeBinding ComponentType(ReadOnlySpan<char> name, JsonPath at)
+    {
+        if (_componentTypes.TryGetValue(name, out var known))
+            return known;
+        var text = name.ToString();
+        var binding = ResolveComponentType(text, at);
+        _componentTypes.Dictionary.Add(text, binding);
+        return binding;
     }
 
     private static TypeBinding ResolveComponentType(string name, JsonPath at)
@@ -353,6 +366,7 @@ internal sealed class TreeCompiler : IValueContext
     /// <param name="file">A reader at the file's top object, to read overrides again.</param>
     private TreePlan Finish(in ContentReader file)
     {
+        _childByName.Dictionary.EnsureCapacity(_nodes.Count);
         for (var i = 0; i < _nodes.Count; i++)
             _childByName.Dictionary.TryAdd(new ChildKey(_nodes[i].Parent, _nodes[i].Name), i);
         BindReferences();
@@ -381,7 +395,7 @@ internal sealed class TreeCompiler : IValueContext
         var path = OverridePath(in reader, pathAt);
         var node = FindBelow(instanceRoot, path)
             ?? throw new ContentException(pathAt, $"no object '{path}' inside the instance of '{_nodes[instanceRoot].Name}'");
-        var wanted = ComponentType(in reader, at).Type;
+        var wanted = ComponentType(ref reader, at).Type;
         ComponentPlan? target = null;
         foreach (var component in _nodes[node].Components)
         {
@@ -394,20 +408,26 @@ internal sealed class TreeCompiler : IValueContext
         if (target == null)
             throw new ContentException(at.Field("$type"), $"'{_nodes[node].Name}' has no component of type {wanted.Name} to override");
         _members.Clear();
-        _members.AddRange(target.Members);
-        var own = _members.Count;
         ValueReader.ReadMembers(target.Type, ref reader, at, this, _members, ownKey: "$path");
+        var members = new List<Assignment>(target.Members);
+        var origins = new List<JsonPath>(target.Origins ?? Enumerable.Repeat(target.At, members.Count));
         // A value the template had is replaced in its place; a new one is added.
-        for (var i = own; i < _members.Count; i++)
+        foreach (var assignment in _members)
         {
-            var existing = _members.FindIndex(0, own, a => a.Member == _members[i].Member);
-            if (existing >= 0)
+            var existing = members.FindIndex(a => a.Member == assignment.Member);
+            if (existing < 0)
             {
-                _members[existing] = _members[i];
-                _members.RemoveAt(i--);
+                members.Add(assignment);
+                origins.Add(at);
+            }
+            else
+            {
+                members[existing] = assignment;
+                origins[existing] = at;
             }
         }
-        target.Members = [.. _members];
+        target.Members = [.. members];
+        target.Origins = [.. origins];
     }
 
     /// <summary>The value of <c>"$path"</c> in the override at the reader; "" (the instance's root) when it has none.</summary>
@@ -455,7 +475,9 @@ internal sealed class TreeCompiler : IValueContext
         var components = _nodes[node].Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (type.IsAssignableFrom(components[i].Type.Type))
+            // Most fields name the component's own class: comparing first spares the slower type test.
+            var candidate = components[i].Type.Type;
+            if (candidate == type || type.IsAssignableFrom(candidate))
             {
                 value.Bind(node, ReferenceKind.Component, i);
                 return;

@@ -20,6 +20,15 @@ internal sealed class ComponentPlan(TypeBinding type, Assignment[] members, Json
     /// <summary>Where the component was written.</summary>
     public JsonPath At { get; } = at;
 
+    /// <summary>
+    /// Once an override changed the values: where each of <see cref="Members"/> was written (the
+    /// component or an override); null while all were written with the component.
+    /// </summary>
+    public JsonPath[]? Origins { get; set; }
+
+    /// <summary>Where the assignment at <paramref name="index"/> of <see cref="Members"/> was written, but for its own key.</summary>
+    public JsonPath OwnerOf(int index) => Origins?[index] ?? At;
+
     public Component Create()
     {
         try
@@ -85,7 +94,7 @@ internal sealed class TreePlan(NodePlan[] nodes, int[] roots)
                 {
                     var members = components[c].Members;
                     for (var m = 0; m < members.Length; m++)
-                        members[m].Apply(built[c + 1], objects);
+                        members[m].Apply(built[c + 1], objects, components[c].OwnerOf(m));
                 }
             }
         }

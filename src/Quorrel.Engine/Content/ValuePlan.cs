@@ -29,8 +29,11 @@ internal sealed class ConstantValue(object? value) : ValuePlan
     public override object? Create(SceneObject[]? objects) => value;
 }
 
-/// <summary>A member assignment: which member, what value, and where the value was written.</summary>
-internal readonly record struct Assignment(MemberBinding Member, ValuePlan Value, JsonPath At)
+/// <summary>
+/// A member assignment: which member and what value. Where it was written is the place of its owner (a
+/// component, an override, a plain object) and the member's name, which is also its key.
+/// </summary>
+internal readonly record struct Assignment(MemberBinding Member, ValuePlan Value)
 {
     public Assignment Rebase(int offset)
     {
@@ -38,8 +41,8 @@ internal readonly record struct Assignment(MemberBinding Member, ValuePlan Value
         return ReferenceEquals(value, Value) ? this : this with { Value = value };
     }
 
-    /// <summary>Sets the value on <paramref name="target"/>; a failing setter becomes a content error at <see cref="At"/>.</summary>
-    public void Apply(object target, SceneObject[]? objects)
+    /// <summary>Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key in <paramref name="owner"/>.</summary>
+    public void Apply(object target, SceneObject[]? objects, JsonPath owner)
     {
         var value = Value.Create(objects);
         try
@@ -48,7 +51,7 @@ internal readonly record struct Assignment(MemberBinding Member, ValuePlan Value
         }
         catch (Exception e) when (e is not ContentException)
         {
-            throw new ContentException(At, $"setting {Member.Name} failed: {e.Message}", e);
+            throw new ContentException(owner.Field(Member.Name), $"setting {Member.Name} failed: {e.Message}", e);
         }
     }
 
@@ -107,17 +110,18 @@ internal sealed class ArrayValue(Type elementType, ValuePlan[] items) : ValuePla
 }
 
 /// <summary>A fresh plain object (a record of designer fields) per instance.</summary>
-internal sealed class ObjectValue(TypeBinding type, Assignment[] members) : ValuePlan
+/// <param name="at">Where the object was written.</param>
+internal sealed class ObjectValue(TypeBinding type, Assignment[] members, JsonPath at) : ValuePlan
 {
     public override object? Create(SceneObject[]? objects)
     {
         var instance = type.CreateInstance();
         for (var i = 0; i < members.Length; i++)
-            members[i].Apply(instance, objects);
+            members[i].Apply(instance, objects, at);
         return instance;
     }
 
-    public override ValuePlan Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset));
+    public override ValuePlan Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset), at);
 }
 
 /// <summary>What a reference to an object binds, decided by the field's type.</summary>

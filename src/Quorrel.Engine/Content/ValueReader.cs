@@ -48,9 +48,8 @@ internal static class ValueReader
                 var unknown = name.ToString();
                 throw new ContentException(at.Field(unknown), $"unknown field '{unknown}' on {binding.Type.Name}");
             }
-            var memberAt = at.Field(member.Name);
             reader.Read();
-            into.Add(new Assignment(member, Read(member.Shape, ref reader, memberAt, context), memberAt));
+            into.Add(new Assignment(member, Read(member.Shape, ref reader, at.Field(member.Name), context)));
         }
     }
 
@@ -155,7 +154,10 @@ internal static class ValueReader
         var start = reader.Start;
         if (reader.Token != JsonTokenType.StartArray)
             throw Expected(in reader, at, expected);
-        var count = 0;
+        var count = reader.ReadNumbers(result[..max]);
+        if (count >= 0)
+            return count >= min ? count : throw NumbersFault(in reader, min, max, at, expected, start);
+        count = 0;
         while (reader.NextItem())
         {
             if (count == max || reader.Token != JsonTokenType.Number)
@@ -258,8 +260,9 @@ internal static class ValueReader
         }
         var binding = TypeBinding.Of(shape.Type);
         var members = new List<Assignment>();
-        ReadMembers(binding, ref reader, at.Pin(), context, members);
-        return new ObjectValue(binding, [.. members]);
+        var inside = at.Pin();
+        ReadMembers(binding, ref reader, inside, context, members);
+        return new ObjectValue(binding, [.. members], inside);
     }
 
     /// <summary>
