@@ -8,6 +8,9 @@ namespace Quorrel.Engine.Desktop;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private const int ConnectAttempts = 8;
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(150);
+
     /// <summary>Null when a display can be opened; otherwise why not, in a few words.</summary>
     public static string? FindProblem()
     {
@@ -28,11 +31,20 @@ internal static partial class DisplayProbe
 
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == 0)
-                return $"the X display '{display}' cannot be opened";
-            _ = XCloseDisplay(handle);
-            return null;
+            // A busy virtual X server now and then refuses one connection; a few quick retries tell
+            // that apart from a display that is really not there.
+            for (var attempt = 1; ; attempt++)
+            {
+                var handle = XOpenDisplay(display);
+                if (handle != 0)
+                {
+                    _ = XCloseDisplay(handle);
+                    return null;
+                }
+                if (attempt == ConnectAttempts)
+                    return $"the X display '{display}' cannot be opened";
+                Thread.Sleep(RetryDelay);
+            }
         }
         catch (DllNotFoundException)
         {
