@@ -136,6 +136,25 @@ public sealed class ProgressionScoreBoardTests
     }
 
     [Fact]
+    public void The_players_row_is_lifted_from_the_slot_the_layout_gives_it_even_before_the_screen_is_drawn()
+    {
+        // The fixture's rows all start at the content's origin; only the layout spreads them out.
+        using var b = new RankingBoard(rows: 40);
+        b.Root.SetActive(true);
+
+        Assert.Same(b.Root.Transform, b.Player.Transform.Parent);
+        var above = b.Board.items[^2].Transform.Position;
+        var lifted = b.Player.Transform.Position;
+        Assert.Equal(above.X, lifted.X, 3);
+        Assert.Equal(172f * b.Content.LossyScale.Y, above.Y - lifted.Y, 3);
+
+        // Still in that place on the screen while the list scrolls behind it.
+        b.Run(0.6);
+        Assert.Equal(lifted, b.Player.Transform.Position);
+        b.Game.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_climb_cut_short_stores_nothing_and_leaves_the_board_clean_for_the_next_showing()
     {
         using var b = new RankingBoard(rows: 40);

@@ -153,6 +153,10 @@ public class ScoreBoard : Behaviour
         stepCount = Math.Min(stepCount, Math.Max(0, player.CurrentRank - 1));
         var timePerMove = maxTime / stepCount;
 
+        // The list lays its rows out when the screen is drawn, but the board is filled and the row
+        // lifted in the same frame it is shown: lay the list out now, so the row leaves from its slot.
+        if (player.Transform is RectTransform row && OnScreenCanvas())
+            World.Ui.ScreenRect(row);
         // Out of the scrolling list, so the row stays still on the screen while the list moves.
         player.Transform.SetParent(Transform, keepWorldPose: true);
         _target = null;
@@ -209,6 +213,14 @@ public class ScoreBoard : Behaviour
 
     private static void Swap(ScoreBoardItem item1, ScoreBoardItem item2) =>
         (item1.CurrentRank, item2.CurrentRank) = (item2.CurrentRank, item1.CurrentRank);
+
+    private bool OnScreenCanvas()
+    {
+        Canvas? outer = null;
+        for (var t = Transform; t != null; t = t.Parent)
+            outer = t.SceneObject.GetComponent<Canvas>() ?? outer;
+        return outer is { Mode: CanvasMode.ScreenSpace };
+    }
 
     private ScoreBoardItem? RowRankedAbove(int rank)
     {
