@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -16,6 +17,11 @@ namespace Quorrel.Engine;
 internal ref struct ContentReader
 {
     private const int MaxDepth = 64;
+
+    private static readonly SearchValues<byte> _blanks = SearchValues.Create(" \t\n\r"u8);
+
+    // What ends a run of plain string bytes: the quote, an escape, or a control character (not allowed in strings).
+    private static readonly SearchValues<byte> _stringStops = SearchValues.Create([(byte)'"', (byte)'\\', .. Enumerable.Range(0, 0x20).Select(b => (byte)b)]);
 
     private readonly ReadOnlySpan<byte> _source;
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _strings;
@@ -295,17 +301,18 @@ internal ref struct ContentReader
         _escaped = false;
         while (true)
         {
-            var stop = _source[at..].IndexOfAny((byte)'"', (byte)'\\');
+            var stop = _source[at..].IndexOfAny(_stringStops);
             if (stop < 0)
                 throw Invalid("a string is not closed");
             at += stop;
-            if (_source[at] == '"')
+            var c = _source[at];
+            if (c == '"')
                 break;
+            if (c != '\\')
+                throw Invalid("a control character in a string (write it as an escape)");
             _escaped = true;
             at += EscapeLength(at);
         }
-        if (_source[start..at].IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0)
-            throw Invalid("a control character in a string (write it as an escape)");
         _valueStart = start;
         _valueEnd = at;
         _position = at + 1;
@@ -392,12 +399,11 @@ internal ref struct ContentReader
             throw Invalid($"unexpected '{(char)_source[_position]}' after a value");
     }
 
-    private static bool IsAfterValue(byte c) =>
-        c is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r' or (byte)',' or (byte)']' or (byte)'}' or (byte)'/';
+    private static bool IsAfterValue(byte c) => IsBlank(c) || c is (byte)',' or (byte)']' or (byte)'}' or (byte)'/';
 
     private static int SkipSpaces(ReadOnlySpan<byte> source, int at)
     {
-        while (at < source.Length && source[at] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        while (at < source.Length && IsBlank(source[at]))
             at++;
         return at;
     }
@@ -411,9 +417,14 @@ internal ref struct ContentReader
             var c = source[at];
             if (c > ' ' && c != '/')
                 break;
-            if (c is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+            if (IsBlank(c))
             {
-                at++;
+                // A lone blank is common (", "), and so is a line break with its indentation: one search passes a run.
+                if (++at < source.Length && IsBlank(source[at]))
+                {
+                    var run = source[at..].IndexOfAnyExcept(_blanks);
+                    at = run < 0 ? source.Length : at + run;
+                }
                 continue;
             }
             if (c != '/')
@@ -424,6 +435,8 @@ internal ref struct ContentReader
         }
         _position = at;
     }
+
+    private static bool IsBlank(byte c) => c is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r';
 
     private void SkipComment()
     {

@@ -53,10 +53,7 @@ internal static class ValueReader
         }
     }
 
-    /// <summary>Reads the value at the reader as a value of <paramref name="type"/>.</summary>
-    public static ValuePlan Read(Type type, ref ContentReader reader, JsonPath at, IValueContext context) =>
-        Read(ValueShape.Of(type), ref reader, at, context);
-
+    /// <summary>Reads the value at the reader as a value of the shape's type.</summary>
     private static ValuePlan Read(ValueShape shape, ref ContentReader reader, JsonPath at, IValueContext context) => shape.Kind switch
     {
         ValueKind.Bool => Bool(ref reader, at) ? ConstantValue.True : ConstantValue.False,
@@ -96,7 +93,7 @@ internal static class ValueReader
     };
 
     /// <summary>A number as a float.</summary>
-    public static float Number(ref ContentReader reader, JsonPath at) =>
+    private static float Number(ref ContentReader reader, JsonPath at) =>
         reader.Token == JsonTokenType.Number ? (float)reader.Double() : throw Expected(in reader, at, "a number");
 
     /// <summary>A vector [x, y, z] (position, scale).</summary>
@@ -114,7 +111,7 @@ internal static class ValueReader
         return new Vector2(v[0], v[1]);
     }
 
-    public static Vector4 ReadVector4(ref ContentReader reader, JsonPath at)
+    private static Vector4 ReadVector4(ref ContentReader reader, JsonPath at)
     {
         Span<float> v = stackalloc float[4];
         Numbers(ref reader, 4, 4, at, "[x, y, z, w]", v);
