@@ -142,13 +142,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        _writer = new StreamWriter(path, append: true, new UTF8Encoding(false)) { AutoFlush = true };
+        // Flushed once per line in Write rather than after each piece.
+        _writer = new StreamWriter(path, append: true, new UTF8Encoding(false));
     }
 
     public LogLevel MinimumLevel { get; }
 
-    public void Write(in LogEntry entry) =>
-        _writer.WriteLine($"[{ConsoleLogSink.Label(entry.Level)}] {entry.Message}");
+    public void Write(in LogEntry entry)
+    {
+        // Written in pieces so a line builds no string; lines can come every frame.
+        _writer.Write('[');
+        _writer.Write(ConsoleLogSink.Label(entry.Level));
+        _writer.Write("] ");
+        _writer.WriteLine(entry.Message);
+        _writer.Flush();
+    }
 
     public void Dispose() => _writer.Dispose();
 }

@@ -82,7 +82,9 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     /// <summary>Most particles alive at once; more are not emitted.</summary>
     public int MaxParticles = 100;
 
+    // Grows on demand up to _limit: most effects keep far fewer particles alive than they allow.
     private Particle[] _particles = [];
+    private int _limit;
     private int _count;
     private bool _emitting;
     private float _cycleTime;
@@ -107,8 +109,13 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     {
         if (!IsActiveAndEnabled)
             return;
-        if (_particles.Length != Math.Max(0, MaxParticles))
-            Resize();
+        var limit = Math.Max(0, MaxParticles);
+        if (limit != _limit)
+        {
+            // A changed limit starts over with no live particles.
+            _limit = limit;
+            _count = 0;
+        }
         _emitting = true;
         _cycleTime = 0f;
         _emitDebt = 0f;
@@ -129,8 +136,6 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
         _count = 0;
     }
 
-    protected internal override void OnCreate() => Resize();
-
     protected internal override void OnEnable()
     {
         if (PlayOnActivate)
@@ -149,6 +154,9 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
         var gravity = new Vector3(0f, -Gravity * dt, 0f);
         if (!WorldSpace)
             gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
+        var toWorld = ToWorld();
+        // Survivors are refreshed as they move, so the particles are walked once; a particle swapped in
+        // from the end was already visited.
         for (var i = _count - 1; i >= 0; i--)
         {
             ref var p = ref _particles[i];
@@ -160,10 +168,13 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
             }
             p.Velocity += gravity;
             p.Local += p.Velocity * dt;
+            Refresh(ref p, in toWorld);
         }
+        var survivors = _count;
         if (_emitting)
             EmitOverTime(dt);
-        RefreshWorldPositions();
+        for (var i = survivors; i < _count; i++)
+            Refresh(ref _particles[i], in toWorld);
         return IsPlaying;
     }
 
@@ -197,8 +208,10 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     {
         var rotation = Transform.Rotation;
         var origin = Transform.Position;
-        for (var n = 0; n < count && _count < _particles.Length; n++)
+        for (var n = 0; n < count && _count < _limit; n++)
         {
+            if (_count == _particles.Length)
+                Grow();
             Vector3 offset, direction;
             if (Shape == EmissionShape.Cone)
             {
@@ -231,21 +244,28 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     /// <summary>Fills in what the backend reads: world position, size and colour by age.</summary>
     private void RefreshWorldPositions()
     {
-        var toWorld = WorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
+        var toWorld = ToWorld();
         for (var i = 0; i < _count; i++)
-        {
-            ref var p = ref _particles[i];
-            var t = p.Age / p.Lifetime;
-            p.Position = WorldSpace ? p.Local : Vector3.Transform(p.Local, toWorld);
-            p.Size = StartSize + (EndSize - StartSize) * t;
-            p.Color = Color.Lerp(StartColor, EndColor, t);
-        }
+            Refresh(ref _particles[i], in toWorld);
     }
 
-    private void Resize()
+    private Matrix4x4 ToWorld() => WorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
+
+    private void Refresh(ref Particle p, in Matrix4x4 toWorld)
     {
-        _particles = new Particle[Math.Max(0, MaxParticles)];
-        _count = 0;
+        var t = p.Age / p.Lifetime;
+        p.Position = WorldSpace ? p.Local : Vector3.Transform(p.Local, toWorld);
+        p.Size = StartSize + (EndSize - StartSize) * t;
+        p.Color = Color.Lerp(StartColor, EndColor, t);
+    }
+
+    /// <summary>Room for more particles: first what a burst and a lifetime of steady emission need, then twice as much.</summary>
+    private void Grow()
+    {
+        var size = _particles.Length == 0
+            ? Math.Max(0, BurstCount) + (double)MathF.Ceiling(MathF.Max(0f, RateOverTime * Lifetime)) + 1
+            : _particles.Length * 2.0;
+        Array.Resize(ref _particles, (int)Math.Clamp(size, 1, _limit));
     }
 
     private static Vector3 RandomDirection()

@@ -269,7 +269,11 @@ internal sealed class UiPass
         if (graphic is Image { PreserveAspect: true, Sprite: { Width: > 0, Height: > 0 } sprite })
             drawRect = FitAspect(local, (float)sprite.Width / sprite.Height);
 
-        var entry = new Entry { Drawn = drawn, Hittable = graphic.RaycastTarget && context.TakesHits };
+        // Filled in place: an entry is large, and copying it costs more than the rest of this method.
+        _entries.Add(default);
+        ref var entry = ref CollectionsMarshal.AsSpan(_entries)[^1];
+        entry.Drawn = drawn;
+        entry.Hittable = graphic.RaycastTarget && context.TakesHits;
         ref var item = ref entry.Item;
         item.Source = graphic;
         item.WorldSpace = context.World;
@@ -295,7 +299,10 @@ internal sealed class UiPass
             var box = BoxOf(in matrix, drawRect, context.Scale);
             entry.HitBox = drawRect == local ? box : BoxOf(in matrix, local, context.Scale);
             if (clipped && !entry.HitBox.Bounds.Overlaps(clip))
+            {
+                _entries.RemoveAt(_entries.Count - 1);
                 return;
+            }
             item.ScreenRect = box.Unturned;
             item.Rotation = box.Degrees;
             item.Clipped = clipped;
@@ -325,12 +332,12 @@ internal sealed class UiPass
                 item.TextVersion = label.Version;
                 break;
             default:
+                _entries.RemoveAt(_entries.Count - 1);
                 return;
         }
 
         graphic.PassStamp = _stamp;
-        graphic.PassIndex = _entries.Count;
-        _entries.Add(entry);
+        graphic.PassIndex = _entries.Count - 1;
     }
 
     private void ApplyTints(Selectable? pressed, bool pressedOver)
