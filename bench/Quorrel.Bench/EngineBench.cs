@@ -71,7 +71,7 @@ internal static class EngineBench
     {
         using var world = new World(new WorldOptions { Logger = new Logger() });
         var random = new BenchRandom((uint)bodies);
-        var extent = MathF.Cbrt(bodies * 8f) * 0.5f;
+        var extent = float.Cbrt(bodies * 8f) * 0.5f;
         var movers = new Transform[bodies];
         var velocities = new Vector3[bodies];
         for (var i = 0; i < bodies; i++)
@@ -105,7 +105,7 @@ internal static class EngineBench
             for (var i = 0; i < bodies; i++)
             {
                 var p = movers[i].Position + velocities[i];
-                if (MathF.Abs(p.X) > extent || MathF.Abs(p.Y) > extent || MathF.Abs(p.Z) > extent)
+                if (float.Abs(p.X) > extent || float.Abs(p.Y) > extent || float.Abs(p.Z) > extent)
                 {
                     velocities[i] = -velocities[i];
                     p = movers[i].Position + velocities[i];
@@ -132,11 +132,11 @@ internal static class EngineBench
         protected internal override void OnPhysicsStep()
         {
             var p = Transform.Position + Velocity * World.Time.DeltaTime;
-            if (MathF.Abs(p.X) > Extent)
+            if (float.Abs(p.X) > Extent)
                 Velocity.X = -Velocity.X;
-            if (MathF.Abs(p.Y) > Extent)
+            if (float.Abs(p.Y) > Extent)
                 Velocity.Y = -Velocity.Y;
-            if (MathF.Abs(p.Z) > Extent)
+            if (float.Abs(p.Z) > Extent)
                 Velocity.Z = -Velocity.Z;
             Transform.Position = Vector3.Clamp(p, new Vector3(-Extent), new Vector3(Extent));
         }
@@ -163,7 +163,7 @@ internal static class EngineBench
 
         protected internal override void OnPhysicsStep() => _phase += World.Time.DeltaTime;
 
-        protected internal override void OnFrame() => Transform.LocalScale = new Vector3(1f + 0.1f * MathF.Sin(_phase));
+        protected internal override void OnFrame() => Transform.LocalScale = new Vector3(1f + 0.1f * float.Sin(_phase));
     }
 
     /// <summary>A small deterministic generator (the engine's shared random source is left alone).</summary>

@@ -91,7 +91,7 @@ internal sealed unsafe class FrameStats
         for (var i = 0; i < Lines; i++)
         {
             fixed (byte* text = _lines[i])
-                _panelWidth = MathF.Max(_panelWidth, Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f).X);
+                _panelWidth = float.Max(_panelWidth, Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f).X);
         }
     }
 

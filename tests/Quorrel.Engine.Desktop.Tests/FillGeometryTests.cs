@@ -60,7 +60,7 @@ public class FillGeometryTests
                 // The angle at the pivot from the first edge point to the last, turning the fill's way.
                 var from = points[1] - points[0];
                 var to = points[count - 1] - points[0];
-                var turn = MathF.Atan2(from.X * to.Y - from.Y * to.X, Vector2.Dot(from, to)) * (180f / MathF.PI);
+                var turn = float.Atan2(from.X * to.Y - from.Y * to.X, Vector2.Dot(from, to)) * (180f / float.Pi);
                 var swept = clockwise ? -turn : turn;
                 if (swept < 0f)
                     swept += 360f;
@@ -107,7 +107,7 @@ public class FillGeometryTests
             var b = p[(i + 1) % p.Length];
             twice += a.X * b.Y - b.X * a.Y;
         }
-        return MathF.Abs(twice) * 0.5f;
+        return float.Abs(twice) * 0.5f;
     }
 
     private static Vector2 Centroid(ReadOnlySpan<Vector2> p)

@@ -53,11 +53,11 @@ public class GeometryTests
         var top = float.MinValue;
         var widestAtTop = 0f;
         for (var i = 0; i < cone.VertexCount; i++)
-            top = MathF.Max(top, cone.Positions[i].Y);
+            top = float.Max(top, cone.Positions[i].Y);
         for (var i = 0; i < cone.VertexCount; i++)
         {
             if (cone.Positions[i].Y > top - 1e-4f)
-                widestAtTop = MathF.Max(widestAtTop, new Vector2(cone.Positions[i].X, cone.Positions[i].Z).Length());
+                widestAtTop = float.Max(widestAtTop, new Vector2(cone.Positions[i].X, cone.Positions[i].Z).Length());
         }
         Assert.Equal(0f, widestAtTop, 4); // the tip, no lid
     }

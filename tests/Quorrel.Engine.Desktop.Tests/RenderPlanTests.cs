@@ -23,11 +23,11 @@ public sealed class RenderPlanTests : IDisposable
         Assert.False(Frame());
 
         // The walker moves: it is drawn per frame again and the static set is rebuilt without it.
-        walker.Transform.Position += Vector3.UnitX;
+        walker.Transform.Position += Directions.Right;
         Assert.True(Frame());
         Assert.Single(_plan.Static);
         Assert.Single(_plan.Dynamic);
-        Assert.Equal(Matrix4x4.CreateTranslation(Vector3.UnitX), _plan.Dynamic[0].Matrix);
+        Assert.Equal(Matrix4x4.CreateTranslation(Directions.Right), _plan.Dynamic[0].Matrix);
 
         // A change of colour counts as a change too, and so does a change of size.
         ground.Color = new Color(0.2f, 0.8f, 0.2f);

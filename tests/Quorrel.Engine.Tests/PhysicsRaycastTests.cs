@@ -4,20 +4,20 @@ namespace Quorrel.Engine.Tests;
 
 public class PhysicsRaycastTests
 {
-    private static readonly float Half = MathF.Sqrt(0.5f);
+    private static readonly float Half = float.Sqrt(0.5f);
 
     public static TheoryData<string, Vector3, Vector3, float, string?, float, Vector3> Rays => new()
     {
         // case, origin, direction, reach, collider hit (null: none), distance, normal
-        { "the ground below", new(0, 10, 0), -Vector3.UnitY, 1000f, "Ground", 10f, Vector3.UnitY },
-        { "out of reach", new(0, 10, 0), -Vector3.UnitY, 9.5f, null, 0f, Vector3.Zero },
-        { "through a trigger and a disabled collider", new(0, 1, -10), Vector3.UnitZ, 1000f, "Ball", 14f, -Vector3.UnitZ },
-        { "from inside a collider", new(0, 1, 5), Vector3.UnitZ, 1000f, "Big", 6f, -Vector3.UnitZ },
-        { "a turned box", new(0, 1, 0.5f), Vector3.UnitX, 1000f, "Crate", 5.5f - MathF.Sqrt(2f), new(-Half, 0, Half) },
-        { "a capsule's side", new(-5, 5, 0), -Vector3.UnitY, 1000f, "Pill", 3.5f, Vector3.UnitY },
-        { "a capsule's end", new(-10, 1, 0), Vector3.UnitX * 3f, 1000f, "Pill", 3.5f, -Vector3.UnitX },
-        { "a sphere under a scaled parent", new(0, 1, 20), -Vector3.UnitZ, 1000f, "Big", 7f, Vector3.UnitZ },
-        { "the sky", new(0, 10, 0), Vector3.UnitY, 1000f, null, 0f, Vector3.Zero },
+        { "the ground below", new(0, 10, 0), -Directions.Up, 1000f, "Ground", 10f, Directions.Up },
+        { "out of reach", new(0, 10, 0), -Directions.Up, 9.5f, null, 0f, Vector3.Zero },
+        { "through a trigger and a disabled collider", new(0, 1, -10), Directions.Forward, 1000f, "Ball", 14f, -Directions.Forward },
+        { "from inside a collider", new(0, 1, 5), Directions.Forward, 1000f, "Big", 6f, -Directions.Forward },
+        { "a turned box", new(0, 1, 0.5f), Directions.Right, 1000f, "Crate", 5.5f - float.Sqrt(2f), new(-Half, 0, Half) },
+        { "a capsule's side", new(-5, 5, 0), -Directions.Up, 1000f, "Pill", 3.5f, Directions.Up },
+        { "a capsule's end", new(-10, 1, 0), Directions.Right * 3f, 1000f, "Pill", 3.5f, -Directions.Right },
+        { "a sphere under a scaled parent", new(0, 1, 20), -Directions.Forward, 1000f, "Big", 7f, Directions.Forward },
+        { "the sky", new(0, 10, 0), Directions.Up, 1000f, null, 0f, Vector3.Zero },
         { "no direction", new(0, 10, 0), Vector3.Zero, 1000f, null, 0f, Vector3.Zero },
     };
 
@@ -45,7 +45,7 @@ public class PhysicsRaycastTests
     {
         using var t = new TestWorld();
         BuildScene(t.World);
-        var ray = new Ray(new Vector3(0, 1, -10), Vector3.UnitZ);
+        var ray = new Ray(new Vector3(0, 1, -10), Directions.Forward);
         var ball = t.World.Roots.First(o => o.Name == "Ball");
 
         ball.Transform.Position = new Vector3(0, 1, 0);

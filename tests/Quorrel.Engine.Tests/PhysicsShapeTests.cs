@@ -180,7 +180,7 @@ public class PhysicsShapeTests
             }
             foreach (var axis in candidates)
             {
-                var distance = MathF.Abs(Vector3.Dot(b.Center - a.Center, axis));
+                var distance = float.Abs(Vector3.Dot(b.Center - a.Center, axis));
                 if (distance > Radius(a, axis) + Radius(b, axis))
                     return false;
             }
@@ -188,8 +188,8 @@ public class PhysicsShapeTests
         }
 
         private static float Radius(WorldShape box, Vector3 axis) =>
-            box.Half.X * MathF.Abs(Vector3.Dot(box.AxisX, axis))
-            + box.Half.Y * MathF.Abs(Vector3.Dot(box.AxisY, axis))
-            + box.Half.Z * MathF.Abs(Vector3.Dot(box.AxisZ, axis));
+            box.Half.X * float.Abs(Vector3.Dot(box.AxisX, axis))
+            + box.Half.Y * float.Abs(Vector3.Dot(box.AxisY, axis))
+            + box.Half.Z * float.Abs(Vector3.Dot(box.AxisZ, axis));
     }
 }

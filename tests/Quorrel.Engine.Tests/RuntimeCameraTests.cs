@@ -44,7 +44,7 @@ public class RuntimeCameraTests
         { Vector3.Zero, new(0, 5, 5), new(500, 1000), 5f },   // y is up, the origin at the bottom
         { new(0, 90, 0), new(5, 0, 0), new(500, 500), 5f },   // turning right by 90 degrees looks along +x
         { new(0, 90, 0), new(5, 0, -5), new(1000, 500), 5f }, // ... and -z is then on the right
-        { new(45, 0, 0), new(0, -5, 5), new(500, 500), MathF.Sqrt(50f) }, // a positive pitch looks down
+        { new(45, 0, 0), new(0, -5, 5), new(500, 500), float.Sqrt(50f) }, // a positive pitch looks down
     };
 
     [Theory]

@@ -16,7 +16,7 @@ public class RuntimeTransformTests
     {
         var q = EulerMath.FromEuler(x, y, z);
         var back = EulerMath.FromEuler(EulerMath.ToEuler(q));
-        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        foreach (var v in new[] { Directions.Right, Directions.Up, Directions.Forward })
             Assert.True(RuntimeKit.Near(Vector3.Transform(v, q), Vector3.Transform(v, back)), $"{v} turns differently");
         var e = EulerMath.ToEuler(q);
         Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 360f));
@@ -25,8 +25,8 @@ public class RuntimeTransformTests
     [Fact]
     public void Positive_yaw_turns_forward_to_the_right_and_positive_pitch_turns_it_down()
     {
-        Assert.True(RuntimeKit.Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(0, 90, 0))));
-        Assert.True(RuntimeKit.Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(90, 0, 0))));
+        Assert.True(RuntimeKit.Near(Directions.Right, Vector3.Transform(Directions.Forward, EulerMath.FromEuler(0, 90, 0))));
+        Assert.True(RuntimeKit.Near(-Directions.Up, Vector3.Transform(Directions.Forward, EulerMath.FromEuler(90, 0, 0))));
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class RuntimeTransformTests
         if (keepWorldPose)
         {
             Assert.True(RuntimeKit.Near(new Vector3(1, 2, 3), child.Position), $"position {child.Position}");
-            Assert.True(RuntimeKit.Near(Vector3.Transform(Vector3.UnitX, EulerMath.FromEuler(0, 0, 30)), child.Right));
+            Assert.True(RuntimeKit.Near(Vector3.Transform(Directions.Right, EulerMath.FromEuler(0, 0, 30)), child.Right));
             Assert.True(RuntimeKit.Near(Vector3.One, child.LossyScale));
         }
         else

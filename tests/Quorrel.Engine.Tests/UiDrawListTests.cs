@@ -138,8 +138,8 @@ public sealed class UiDrawListTests
         }
 
         var color = ItemOf(t, image).Color;
-        Assert.True(MathF.Abs(color.R - expected.R) < 1e-5f && MathF.Abs(color.G - expected.G) < 1e-5f
-            && MathF.Abs(color.B - expected.B) < 1e-5f && MathF.Abs(color.A - expected.A) < 1e-5f, $"{color}");
+        Assert.True(float.Abs(color.R - expected.R) < 1e-5f && float.Abs(color.G - expected.G) < 1e-5f
+            && float.Abs(color.B - expected.B) < 1e-5f && float.Abs(color.A - expected.A) < 1e-5f, $"{color}");
     }
 
     [Fact]

@@ -52,8 +52,8 @@ internal static class UiTree
     public static void AssertRect(Rect expected, Rect actual, float tolerance = 1e-3f)
     {
         Assert.True(
-            MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance
-            && MathF.Abs(expected.Width - actual.Width) <= tolerance && MathF.Abs(expected.Height - actual.Height) <= tolerance,
+            float.Abs(expected.X - actual.X) <= tolerance && float.Abs(expected.Y - actual.Y) <= tolerance
+            && float.Abs(expected.Width - actual.Width) <= tolerance && float.Abs(expected.Height - actual.Height) <= tolerance,
             $"expected {expected}, got {actual}");
     }
 

@@ -412,7 +412,7 @@ internal sealed class CombatArena : IDisposable
     private EnemyController BuildEnemy(EnemySetup setup, SceneObject spawner)
     {
         var obj = new SceneObject(World, "Enemy" + Enemies.Count);
-        obj.Transform.SetPositionAndRotation(new Vector3(setup.X, 0f, EnemyZ), Quaternion.CreateFromYawPitchRoll(MathF.PI, 0f, 0f));
+        obj.Transform.SetPositionAndRotation(new Vector3(setup.X, 0f, EnemyZ), Quaternion.CreateFromYawPitchRoll(float.Pi, 0f, 0f));
         AddEffects(obj, 4);
         var shoot = new AnimationClip { Name = "Shoot", Length = 0.3f };
         shoot.Events.Add(new AnimationEvent { Time = 0.1f, Method = "ArrowInstantiate" });

@@ -21,10 +21,10 @@ public sealed class CombatArrowTests : IDisposable
     {
         _arena.World.Time.PhysicsStep = physicsStep;
         _arena.Game.Step(1, physicsStep); // from here on, every frame holds exactly one physics step
-        var yaw = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0f, 0f); // forward is world +x
+        var yaw = Quaternion.CreateFromYawPitchRoll(float.Pi / 2f, 0f, 0f); // forward is world +x
         var arrow = SceneObject.Create(_arena.PlayerArrow, new Vector3(0f, 20f, 0f), yaw);
 
-        _arena.Game.Step((int)MathF.Round(1f / physicsStep), physicsStep); // one second, one physics step per frame
+        _arena.Game.Step((int)float.Round(1f / physicsStep), physicsStep); // one second, one physics step per frame
 
         Assert.Equal(new Vector3(30f, 20f, 0f), arrow.Transform.Position, new Vector3Comparer(1e-3f));
     }

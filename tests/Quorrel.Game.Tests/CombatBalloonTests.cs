@@ -46,7 +46,7 @@ public sealed class CombatBalloonTests : IDisposable
         Assert.Equal(3.7f, position.Y);
         Assert.Equal(0f, position.Z);
         Assert.InRange(position.X, -10f, 9f);
-        Assert.Equal(MathF.Round(position.X), position.X);
+        Assert.Equal(float.Round(position.X), position.X);
         Assert.Equal(arena.Balloon.LocalRotation, balloon.Transform.Rotation);
 
         arena.Run(10);

@@ -103,11 +103,11 @@ public sealed class CombatContactTests : IDisposable
     public void A_freeze_lasts_three_seconds_and_a_second_freezing_hit_does_not_lengthen_it()
     {
         var start = _arena.Time;
-        _arena.ArrowAt(_arena.EnemySpecials["Freeze Arrow"], _arena.Player.Transform.Position + Vector3.UnitY, _arena.Enemies[0].SceneObject);
+        _arena.ArrowAt(_arena.EnemySpecials["Freeze Arrow"], _arena.Player.Transform.Position + Directions.Up, _arena.Enemies[0].SceneObject);
         _arena.RunUntil(() => _arena.Player.isFrozen);
         var frozenAt = _arena.Time;
         _arena.Run(1.5);
-        _arena.ArrowAt(_arena.EnemySpecials["Freeze Arrow"], _arena.Player.Transform.Position + Vector3.UnitY, _arena.Enemies[0].SceneObject);
+        _arena.ArrowAt(_arena.EnemySpecials["Freeze Arrow"], _arena.Player.Transform.Position + Directions.Up, _arena.Enemies[0].SceneObject);
         _arena.Run(1.3);
         Assert.True(_arena.Player.isFrozen);
         Assert.True(CombatArena.Effect(_arena.Player, 3).IsEmitting);
@@ -126,14 +126,14 @@ public sealed class CombatContactTests : IDisposable
         var enemy = _arena.Enemies[0];
         for (var i = 0; i < 3; i++)
         {
-            _arena.ArrowAt(_arena.PlayerArrow, enemy.Transform.Position + Vector3.UnitY, _arena.Player.SceneObject);
+            _arena.ArrowAt(_arena.PlayerArrow, enemy.Transform.Position + Directions.Up, _arena.Player.SceneObject);
             _arena.Step(2);
         }
         Assert.Equal("0", enemy.enemyHealthUIValueText!.Text);
         Assert.False(enemy.enemyHealthUIValue!.SceneObject.ActiveSelf);
         Assert.Equal(1, _arena.Scene.Upgrades.enemyCounter);
 
-        var passing = _arena.ArrowAt(_arena.PlayerArrow, enemy.Transform.Position + Vector3.UnitY, _arena.Player.SceneObject);
+        var passing = _arena.ArrowAt(_arena.PlayerArrow, enemy.Transform.Position + Directions.Up, _arena.Player.SceneObject);
         _arena.Step(2);
         Assert.True(passing.IsAlive());
         Assert.Equal(1, _arena.Scene.Upgrades.enemyCounter);
@@ -148,7 +148,7 @@ public sealed class CombatContactBeforeFightTests
     {
         using var arena = new CombatArena(enemies: [new EnemySetup { X = -5f, Damage = 10f }]);
         arena.Step(2);
-        var arrow = arena.ArrowAt(arena.EnemyArrow, arena.Player.Transform.Position + Vector3.UnitY, arena.Enemies[0].SceneObject);
+        var arrow = arena.ArrowAt(arena.EnemyArrow, arena.Player.Transform.Position + Directions.Up, arena.Enemies[0].SceneObject);
         arena.Step(3);
 
         Assert.True(arrow.IsAlive()); // no row ran: the arrow flies on
@@ -169,7 +169,7 @@ public sealed class CombatEnemyContactBeforeFightTests
         using var arena = new CombatArena(enemies: [new EnemySetup { X = -5f, Health = 50f }]);
         arena.Step(2);
         var enemy = arena.Enemies[0];
-        var arrow = arena.ArrowAt(arena.PlayerArrow, enemy.Transform.Position + Vector3.UnitY, arena.Player.SceneObject);
+        var arrow = arena.ArrowAt(arena.PlayerArrow, enemy.Transform.Position + Directions.Up, arena.Player.SceneObject);
         arena.Step(3);
 
         Assert.True(arrow.IsAlive());

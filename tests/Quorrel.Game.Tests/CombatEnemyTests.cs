@@ -56,7 +56,7 @@ public sealed class CombatEnemyTests : IDisposable
             last = EnemyX;
             if (step != 0f)
             {
-                Assert.Equal(0.5f, MathF.Abs(step), 5);
+                Assert.Equal(0.5f, float.Abs(step), 5);
                 Assert.Equal(step > 0f, right);
                 Assert.Equal(step < 0f, left);
                 walking = true;
@@ -72,7 +72,7 @@ public sealed class CombatEnemyTests : IDisposable
         foreach (var x in stops)
         {
             Assert.InRange(x, -10f, 9f);
-            Assert.True(MathF.Abs(x - MathF.Round(x)) < 0.3f);
+            Assert.True(float.Abs(x - float.Round(x)) < 0.3f);
         }
     }
 
@@ -141,7 +141,7 @@ public sealed class CombatEnemyTests : IDisposable
     {
         var arena = Fight(new EnemySetup { X = 0f, Speed = 0.5f, MoveDurationMin = 0.5f, MoveDurationMax = 0.5f, StopFactor = 0f, ShootingCountdown = 1f, Reflecs = 1 });
         arena.Run(0.3);
-        arena.ArrowAt(arena.PlayerSpecials["Freeze Arrow"], Enemy.Transform.Position + Vector3.UnitY, arena.Player.SceneObject);
+        arena.ArrowAt(arena.PlayerSpecials["Freeze Arrow"], Enemy.Transform.Position + Directions.Up, arena.Player.SceneObject);
         arena.Step(2);
         Assert.True(Enemy.GetComponent<Animator>()!.GetBool("isFrozen"));
         var x = EnemyX;

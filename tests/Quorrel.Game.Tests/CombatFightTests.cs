@@ -15,7 +15,7 @@ public sealed class CombatFightTests : IDisposable
     private int Outcomes(ProgressionStatus status) => _arena.Game.Analytics.Events.Count(e => e.Status == status);
 
     private void Hit(Component target, Template arrow, Component owner) =>
-        _arena.ArrowAt(arrow, target.Transform.Position + Vector3.UnitY, owner.SceneObject);
+        _arena.ArrowAt(arrow, target.Transform.Position + Directions.Up, owner.SceneObject);
 
     [Fact]
     public void The_last_enemy_s_fall_ends_the_fight_clears_every_arrow_and_wins_two_seconds_later_once()

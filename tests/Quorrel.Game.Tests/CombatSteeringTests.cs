@@ -61,7 +61,7 @@ public sealed class CombatSteeringTests : IDisposable
         var reachable = arena.GroundUnder(screen).X;
         arena.Input.Press(screen);
         arena.Run(4);
-        Assert.Equal(clamp < MathF.Abs(reachable) ? expectedX : reachable, Archer.X, 2);
+        Assert.Equal(clamp < float.Abs(reachable) ? expectedX : reachable, Archer.X, 2);
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public sealed class ProgressionScoreBoardTests
                 scrolledAt = b.Time;
             if (storedAt < 0 && b.Store.GetInt("playerRank") != 1501)
                 storedAt = b.Time;
-            largest = MathF.Max(largest, b.Player.Transform.LocalScale.X);
+            largest = float.Max(largest, b.Player.Transform.LocalScale.X);
         });
 
         // One place per step, each at the end of its scroll of a tenth of a second.

@@ -205,7 +205,7 @@ public sealed class ServicesPoolTests : IDisposable
         _resources.Pool("Bullet", "Bullet", spawnCount: 1, templateExtra: """, "rotation": [0, 90, 0], "scale": [2, 2, 2]""");
         Start();
         _pool.Transform.Position = new Vector3(10, 0, 0);
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var turn = Quaternion.CreateFromAxisAngle(Directions.Right, float.Pi / 2);
 
         var bullet = _pool.SpawnObject(Enum_PoolObject.Bullet, new Vector3(1, 2, 3), turn);
         Assert.Same(_levelObject.Transform, bullet.Transform.Parent);
@@ -223,7 +223,7 @@ public sealed class ServicesPoolTests : IDisposable
         AssertNear(Vector3.Zero, placed.Transform.LocalPosition);
         AssertNear(new Vector3(2, 2, 2), placed.Transform.LocalScale);
         var templateTurn = EulerMath.FromEuler(0, 90, 0);
-        Assert.True(MathF.Abs(Quaternion.Dot(templateTurn, placed.Transform.Rotation)) > 0.9999f);
+        Assert.True(float.Abs(Quaternion.Dot(templateTurn, placed.Transform.Rotation)) > 0.9999f);
     }
 
     [Fact]

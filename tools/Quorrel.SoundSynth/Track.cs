@@ -31,15 +31,15 @@ internal sealed class Track
     {
         var max = 0f;
         for (var i = 0; i < Samples.Length; i++)
-            max = MathF.Max(max, MathF.Abs(Samples[i]));
+            max = float.Max(max, float.Abs(Samples[i]));
         if (max <= 0f)
             return Samples;
         var fadeIn = Rate / 500;
         var fadeOut = Rate / 50;
         for (var i = 0; i < Samples.Length; i++)
         {
-            var v = MathF.Tanh(1.2f * Samples[i] / max) / MathF.Tanh(1.2f);
-            var edge = MathF.Min(1f, MathF.Min((float)i / fadeIn, (float)(Samples.Length - 1 - i) / fadeOut));
+            var v = float.Tanh(1.2f * Samples[i] / max) / float.Tanh(1.2f);
+            var edge = float.Min(1f, float.Min((float)i / fadeIn, (float)(Samples.Length - 1 - i) / fadeOut));
             Samples[i] = v * edge * peak;
         }
         return Samples;

@@ -27,7 +27,7 @@ internal static class WavFile
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataSize);
         for (var i = 0; i < samples.Length; i++)
         {
-            var value = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            var value = (short)float.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
             BinaryPrimitives.WriteInt16LittleEndian(span[(headerSize + i * 2)..], value);
         }
         File.WriteAllBytes(path, bytes);

@@ -109,7 +109,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         pointer.MoveTo(point);
         _heldFrames++;
 
-        var lined = MathF.Abs(_archer.Position.X - aimX) < AimTolerance;
+        var lined = float.Abs(_archer.Position.X - aimX) < AimTolerance;
         var ready = granted || TimerShowsReady(now);
         if (_heldFrames >= 2 && lined && ready)
         {
@@ -148,7 +148,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
             var best = float.MaxValue;
             for (var i = 0; i < _enemies.Count; i++)
             {
-                var gap = MathF.Abs(_enemies[i].Transform.Position.X - archerX);
+                var gap = float.Abs(_enemies[i].Transform.Position.X - archerX);
                 if (Standing(_enemies[i]) && gap < best)
                 {
                     best = gap;
@@ -227,7 +227,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         var camera = Camera.Main;
         if (camera == null)
             return;
-        if (world.Physics.Raycast(new Ray(archer + new Vector3(0f, 10f, 0f), -Vector3.UnitY), 20f, out var below))
+        if (world.Physics.Raycast(new Ray(archer + new Vector3(0f, 10f, 0f), -Directions.Up), 20f, out var below))
             _groundY = below.Point.Y;
         for (var i = 0; i < LaneOffsets.Length; i++)
         {
@@ -249,6 +249,6 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
             return false;
         if (world.Ui.GraphicAt(point) != null)
             return false;
-        return world.Physics.Raycast(camera.ScreenPointToRay(point), 1000f, out var hit) && MathF.Abs(hit.Point.X - x) < 0.05f;
+        return world.Physics.Raycast(camera.ScreenPointToRay(point), 1000f, out var hit) && float.Abs(hit.Point.X - x) < 0.05f;
     }
 }

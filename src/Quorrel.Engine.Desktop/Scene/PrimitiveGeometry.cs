@@ -20,12 +20,12 @@ internal static class PrimitiveGeometry
         // Each face: outward normal and two in-plane axes.
         ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V)> faces =
         [
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (Directions.Right, Directions.Up, Directions.Forward),
+            (-Directions.Right, Directions.Up, Directions.Forward),
+            (Directions.Up, Directions.Right, Directions.Forward),
+            (-Directions.Up, Directions.Right, Directions.Forward),
+            (Directions.Forward, Directions.Right, Directions.Up),
+            (-Directions.Forward, Directions.Right, Directions.Up),
         ];
         foreach (var (n, u, v) in faces)
         {
@@ -43,7 +43,7 @@ internal static class PrimitiveGeometry
         var x = width * 0.5f;
         var z = length * 0.5f;
         var builder = new Builder();
-        builder.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), Vector3.UnitY);
+        builder.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), Directions.Up);
         return builder.Build();
     }
 
@@ -78,7 +78,7 @@ internal static class PrimitiveGeometry
     /// </summary>
     public static MeshData Capsule(float radius, float height)
     {
-        var half = MathF.Max(height * 0.5f - radius, 0f);
+        var half = float.Max(height * 0.5f - radius, 0f);
         var profile = new List<ProfilePoint>();
         AddArc(profile, radius, -half, -90f, 0f, HemisphereRings);
         AddArc(profile, radius, half, 0f, 90f, HemisphereRings);
@@ -89,9 +89,9 @@ internal static class PrimitiveGeometry
     {
         for (var i = 0; i <= steps; i++)
         {
-            var a = (fromDegrees + (toDegrees - fromDegrees) * i / steps) * MathF.PI / 180f;
-            var (sin, cos) = MathF.SinCos(a);
-            if (MathF.Abs(cos) < 1e-6f)
+            var a = (fromDegrees + (toDegrees - fromDegrees) * i / steps) * float.Pi / 180f;
+            var (sin, cos) = float.SinCos(a);
+            if (float.Abs(cos) < 1e-6f)
                 cos = 0f; // exact poles, so no sliver triangles are made there
             profile.Add(new ProfilePoint(radius * cos, centreY + radius * sin, cos, sin));
         }
@@ -109,7 +109,7 @@ internal static class PrimitiveGeometry
             rings[p] = builder.VertexCount;
             for (var s = 0; s <= Slices; s++)
             {
-                var (sin, cos) = MathF.SinCos(2f * MathF.PI * s / Slices);
+                var (sin, cos) = float.SinCos(2f * float.Pi * s / Slices);
                 builder.Vertex(new Vector3(point.R * cos, point.Y, point.R * sin), new Vector3(point.NR * cos, point.NY, point.NR * sin));
             }
         }
@@ -129,9 +129,9 @@ internal static class PrimitiveGeometry
             }
         }
         if (topCap)
-            Cap(builder, capRadius, capY, Vector3.UnitY);
+            Cap(builder, capRadius, capY, Directions.Up);
         if (bottomCap)
-            Cap(builder, capRadius, -capY, -Vector3.UnitY);
+            Cap(builder, capRadius, -capY, -Directions.Up);
         return builder.Build();
     }
 
@@ -140,7 +140,7 @@ internal static class PrimitiveGeometry
         var centre = builder.Vertex(new Vector3(0f, y, 0f), normal);
         for (var s = 0; s <= Slices; s++)
         {
-            var (sin, cos) = MathF.SinCos(2f * MathF.PI * s / Slices);
+            var (sin, cos) = float.SinCos(2f * float.Pi * s / Slices);
             builder.Vertex(new Vector3(radius * cos, y, radius * sin), normal);
         }
         for (var s = 0; s < Slices; s++)

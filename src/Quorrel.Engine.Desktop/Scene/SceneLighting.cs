@@ -35,7 +35,7 @@ internal struct SceneLighting
         for (var i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
-            var c = new Vector3(light.Color.R, light.Color.G, light.Color.B) * MathF.Max(light.Intensity, 0f);
+            var c = new Vector3(light.Color.R, light.Color.G, light.Color.B) * float.Max(light.Intensity, 0f);
             if (light.Kind == LightKind.Ambient)
             {
                 ambient += c;

@@ -60,7 +60,7 @@ internal sealed class ShadowRenderer
     private void Collect(World world, Vector3 lightDirection)
     {
         // How far a shadow moves along the ground per unit of height of what casts it.
-        var lean = new Vector2(lightDirection.X, lightDirection.Z) / MathF.Max(-lightDirection.Y, 0.5f) * 0.35f;
+        var lean = new Vector2(lightDirection.X, lightDirection.Z) / float.Max(-lightDirection.Y, 0.5f) * 0.35f;
         _discs.Clear();
         var renderers = world.Rendering.MeshRenderers;
         CollectFloors(renderers);
@@ -75,8 +75,8 @@ internal sealed class ShadowRenderer
             var bottom = centre.Y - half.Y * scale.Y;
             if (!GroundBelow(world, renderer, new Vector3(centre.X, bottom, centre.Z), out var ground))
                 continue;
-            var height = MathF.Max(0f, bottom - ground);
-            var footprint = MathF.Max(half.X * scale.X, half.Z * scale.Z);
+            var height = float.Max(0f, bottom - ground);
+            var footprint = float.Max(half.X * scale.X, half.Z * scale.Z);
             if (footprint <= 0f)
                 continue;
             var fade = Math.Clamp(1f - height / 4f, 0.25f, 1f);
@@ -112,9 +112,9 @@ internal sealed class ShadowRenderer
     {
         var found = point.Y >= -0.05f;
         ground = 0f;
-        if (world.Physics.Raycast(new Ray(point - new Vector3(0f, 0.02f, 0f), -Vector3.UnitY), MaxGroundDistance, out var hit))
+        if (world.Physics.Raycast(new Ray(point - new Vector3(0f, 0.02f, 0f), -Directions.Up), MaxGroundDistance, out var hit))
         {
-            ground = found ? MathF.Max(ground, hit.Point.Y) : hit.Point.Y;
+            ground = found ? float.Max(ground, hit.Point.Y) : hit.Point.Y;
             found = true;
         }
         for (var i = 0; i < _floors.Count; i++)
@@ -122,7 +122,7 @@ internal sealed class ShadowRenderer
             var f = _floors[i];
             if (f.Renderer == caster || point.X < f.MinX || point.X > f.MaxX || point.Z < f.MinZ || point.Z > f.MaxZ || f.Top > point.Y + 0.05f)
                 continue;
-            ground = found ? MathF.Max(ground, f.Top) : f.Top;
+            ground = found ? float.Max(ground, f.Top) : f.Top;
             found = true;
         }
         return found;
@@ -135,13 +135,13 @@ internal sealed class ShadowRenderer
         {
             var other = _discs[i];
             var distance = Vector2.Distance(other.Center, disc.Center);
-            if (distance > MathF.Max(other.Radius, disc.Radius) * 0.6f || MathF.Abs(other.GroundY - disc.GroundY) > 0.25f)
+            if (distance > float.Max(other.Radius, disc.Radius) * 0.6f || float.Abs(other.GroundY - disc.GroundY) > 0.25f)
                 continue;
             // The smallest circle around both.
-            var radius = MathF.Max(MathF.Max(other.Radius, disc.Radius), (distance + other.Radius + disc.Radius) * 0.5f);
+            var radius = float.Max(float.Max(other.Radius, disc.Radius), (distance + other.Radius + disc.Radius) * 0.5f);
             var centre = distance < 1e-5f ? other.Center
                 : other.Center + (disc.Center - other.Center) / distance * (radius - other.Radius);
-            _discs[i] = new Disc(centre, radius, MathF.Max(other.GroundY, disc.GroundY), MathF.Max(other.Alpha, disc.Alpha));
+            _discs[i] = new Disc(centre, radius, float.Max(other.GroundY, disc.GroundY), float.Max(other.Alpha, disc.Alpha));
             return;
         }
         _discs.Add(disc);

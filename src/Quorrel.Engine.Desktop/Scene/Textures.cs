@@ -11,14 +11,14 @@ internal sealed unsafe class Textures : IDisposable
         // Shadows: dense in the middle, fading out smoothly to the rim.
         ShadowDisc = Make(64, (x, y) =>
         {
-            var d = MathF.Sqrt(x * x + y * y);
+            var d = float.Sqrt(x * x + y * y);
             var t = Math.Clamp((1f - d) / 0.75f, 0f, 1f);
             return (byte)(t * t * (3f - 2f * t) * 255f);
         });
         // Particles: a round spot with a soft edge.
         Particle = Make(32, (x, y) =>
         {
-            var d = MathF.Sqrt(x * x + y * y);
+            var d = float.Sqrt(x * x + y * y);
             var t = Math.Clamp((1f - d) / 0.45f, 0f, 1f);
             return (byte)(t * t * (3f - 2f * t) * 255f);
         });

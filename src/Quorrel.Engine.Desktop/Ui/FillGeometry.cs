@@ -74,14 +74,14 @@ internal static class FillGeometry
         Span<float> offsets = stackalloc float[4];
         Span<int> order = stackalloc int[4];
         var found = 0;
-        var direction = MathF.Sign(sweepDegrees);
-        var reach = MathF.Abs(sweepDegrees);
+        var direction = float.Sign(sweepDegrees);
+        var reach = float.Abs(sweepDegrees);
         for (var i = 0; i < 4; i++)
         {
             var d = _corners[i] - pivot;
             if (d.LengthSquared() < 1e-12f)
                 continue;
-            var angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+            var angle = float.Atan2(d.Y, d.X) * (180f / float.Pi);
             var offset = ((angle - startDegrees) * direction % 360f + 360f) % 360f;
             if (offset <= 1e-4f || offset >= reach - 1e-4f)
                 continue;
@@ -104,16 +104,16 @@ internal static class FillGeometry
     /// <summary>Where the ray from <paramref name="pivot"/> at <paramref name="degrees"/> leaves the unit square.</summary>
     private static Vector2 Boundary(Vector2 pivot, float degrees)
     {
-        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var (sin, cos) = float.SinCos(degrees * (float.Pi / 180f));
         var t = float.MaxValue;
         if (cos > 1e-6f)
-            t = MathF.Min(t, (1f - pivot.X) / cos);
+            t = float.Min(t, (1f - pivot.X) / cos);
         else if (cos < -1e-6f)
-            t = MathF.Min(t, -pivot.X / cos);
+            t = float.Min(t, -pivot.X / cos);
         if (sin > 1e-6f)
-            t = MathF.Min(t, (1f - pivot.Y) / sin);
+            t = float.Min(t, (1f - pivot.Y) / sin);
         else if (sin < -1e-6f)
-            t = MathF.Min(t, -pivot.Y / sin);
+            t = float.Min(t, -pivot.Y / sin);
         var p = pivot + new Vector2(cos, sin) * t;
         return Vector2.Clamp(p, Vector2.Zero, Vector2.One);
     }

@@ -120,7 +120,7 @@ internal sealed unsafe class UiRenderer
         var height = _viewport.Height;
         if (item.Rotation == 0f)
             return new Frame(new Vector3(r.X, height - r.Y, 0f), new Vector3(r.Width, 0f, 0f), new Vector3(0f, -r.Height, 0f));
-        var (sin, cos) = MathF.SinCos(item.Rotation * (MathF.PI / 180f));
+        var (sin, cos) = float.SinCos(item.Rotation * (float.Pi / 180f));
         var x = new Vector2(cos, sin) * r.Width;
         var y = new Vector2(-sin, cos) * r.Height;
         var lowerLeft = r.Center - x * 0.5f - y * 0.5f;
@@ -173,7 +173,7 @@ internal sealed unsafe class UiRenderer
         var halfHeight = frame.Y.Length() * 0.5f;
         if (halfWidth <= 0f || halfHeight <= 0f)
             return;
-        var radius = Math.Clamp(cornerRadius, 0f, MathF.Min(halfWidth, halfHeight));
+        var radius = Math.Clamp(cornerRadius, 0f, float.Min(halfWidth, halfHeight));
         Rlgl.SetTexture(_shapeTexture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -255,8 +255,8 @@ internal sealed unsafe class UiRenderer
         var entry = _texts.Get(item.Source, text, item.TextVersion, font);
         var scale = item.FontSize / font.BaseSize;
         var size = entry.Size * scale;
-        var width = MathF.Max(frame.X.Length(), 1e-6f);
-        var height = MathF.Max(frame.Y.Length(), 1e-6f);
+        var width = float.Max(frame.X.Length(), 1e-6f);
+        var height = float.Max(frame.Y.Length(), 1e-6f);
         var x = item.Alignment switch
         {
             TextAlignment.Left => 0f,
@@ -271,7 +271,7 @@ internal sealed unsafe class UiRenderer
             {
                 // Whole pixels keep glyph edges crisp.
                 var topLeft = frame.At(new Vector2(0f, 1f));
-                var position = new Vector2(MathF.Round(topLeft.X + x), MathF.Round(topLeft.Y + y));
+                var position = new Vector2(float.Round(topLeft.X + x), float.Round(topLeft.Y + y));
                 Raylib.DrawTextEx(font, (sbyte*)bytes, position, item.FontSize, 0f, color);
                 return;
             }
@@ -305,10 +305,10 @@ internal sealed unsafe class UiRenderer
             return;
         }
         // Scissor boxes are in window pixels from the bottom-left.
-        var left = (int)MathF.Floor(rect.X) + _viewport.X;
-        var bottom = (int)MathF.Floor(rect.Y) + (_windowHeight - _viewport.Y - _viewport.Height);
-        var width = Math.Max(0, (int)MathF.Ceiling(rect.XMax) + _viewport.X - left);
-        var height = Math.Max(0, (int)MathF.Ceiling(rect.YMax) + (_windowHeight - _viewport.Y - _viewport.Height) - bottom);
+        var left = (int)float.Floor(rect.X) + _viewport.X;
+        var bottom = (int)float.Floor(rect.Y) + (_windowHeight - _viewport.Y - _viewport.Height);
+        var width = Math.Max(0, (int)float.Ceiling(rect.XMax) + _viewport.X - left);
+        var height = Math.Max(0, (int)float.Ceiling(rect.YMax) + (_windowHeight - _viewport.Y - _viewport.Height) - bottom);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(left, bottom, width, height);
     }

@@ -122,11 +122,11 @@ public sealed class AnimationClip : Asset
         {
             curve.Keys.Sort(static (a, b) => a.Time.CompareTo(b.Time));
             if (curve.Keys.Count > 0)
-                last = MathF.Max(last, curve.Keys[^1].Time);
+                last = float.Max(last, curve.Keys[^1].Time);
         }
         Events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
         if (Events.Count > 0)
-            last = MathF.Max(last, Events[^1].Time);
+            last = float.Max(last, Events[^1].Time);
         _duration = Length > 0f ? Length : last;
     }
 }

@@ -98,8 +98,8 @@ public sealed class Animator : Behaviour, IRegistryMember
         if (version != _stateVersion || !IsActiveAndEnabled)
             return; // an event switched state or turned the animator off; the new state shows next frame
         var duration = clip.Duration;
-        var time = duration <= 0f ? 0f : clip.Loop ? _stateTime % duration : MathF.Min(_stateTime, duration);
-        var weight = _blendDuration > 0f ? MathF.Min(1f, _blendElapsed / _blendDuration) : 1f;
+        var time = duration <= 0f ? 0f : clip.Loop ? _stateTime % duration : float.Min(_stateTime, duration);
+        var weight = _blendDuration > 0f ? float.Min(1f, _blendElapsed / _blendDuration) : 1f;
         BindingOf(clip).Apply(time, weight);
     }
 
@@ -250,7 +250,7 @@ public sealed class Animator : Behaviour, IRegistryMember
             }
             return;
         }
-        for (var lap = MathF.Floor(MathF.Max(0f, from) / duration); lap * duration <= to; lap++)
+        for (var lap = float.Floor(float.Max(0f, from) / duration); lap * duration <= to; lap++)
         {
             for (var i = 0; i < events.Count; i++)
             {

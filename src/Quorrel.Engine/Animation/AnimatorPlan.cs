@@ -30,7 +30,7 @@ internal sealed class AnimatorPlan
         for (var i = 0; i < states.Count; i++)
         {
             StateNames[i] = states[i].Name;
-            Speeds[i] = MathF.Max(0f, states[i].Speed);
+            Speeds[i] = float.Max(0f, states[i].Speed);
             Clips[i] = states[i].ResolveClip();
             if (!StateIndex.TryAdd(states[i].Name, i))
                 Error($"the state '{states[i].Name}' is defined twice; the first one is used.");
@@ -128,7 +128,7 @@ internal sealed class AnimatorPlan
             CanTransitionToSelf = t.CanTransitionToSelf,
             HasExitTime = t.HasExitTime,
             ExitTime = t.ExitTime,
-            Duration = MathF.Max(0f, t.Duration),
+            Duration = float.Max(0f, t.Duration),
             Conditions = conditions,
         };
     }

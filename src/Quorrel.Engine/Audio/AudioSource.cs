@@ -91,5 +91,5 @@ public sealed class AudioSource : Behaviour, IRegistryMember
     private float SafeVolume => Math.Clamp(Volume, 0f, 1f);
 
     // A rate of 0 or less would never end; keep it just above.
-    private float SafePitch => MathF.Max(0.01f, Pitch);
+    private float SafePitch => float.Max(0.01f, Pitch);
 }

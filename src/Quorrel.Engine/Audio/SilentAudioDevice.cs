@@ -55,7 +55,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            var elapsed = v.Elapsed + realSeconds * MathF.Max(0f, v.Pitch);
+            var elapsed = v.Elapsed + realSeconds * float.Max(0f, v.Pitch);
             if (!v.Loop && elapsed >= v.Clip.Length)
                 _voices.RemoveAt(i);
             else

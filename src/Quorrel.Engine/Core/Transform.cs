@@ -157,13 +157,13 @@ public class Transform : Component
     }
 
     /// <summary>The own z axis in world space (unit length).</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => Vector3.Transform(Directions.Forward, Rotation);
 
     /// <summary>The own x axis in world space (unit length).</summary>
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right => Vector3.Transform(Directions.Right, Rotation);
 
     /// <summary>The own y axis in world space (unit length).</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Directions.Up, Rotation);
 
     /// <summary>Moves by <paramref name="delta"/>, along the own axes (unscaled) or the world axes.</summary>
     public void Translate(Vector3 delta, Space space = Space.Self)
@@ -298,7 +298,7 @@ public class Transform : Component
         _parent = null;
     }
 
-    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    private static float SafeDivide(float a, float b) => float.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()
     {
@@ -329,9 +329,9 @@ public class Transform : Component
             var m = _localToWorld;
             var sign = _localScale * _parent.LossyScale;
             _lossyScale = new Vector3(
-                MathF.CopySign(new Vector3(m.M11, m.M12, m.M13).Length(), sign.X),
-                MathF.CopySign(new Vector3(m.M21, m.M22, m.M23).Length(), sign.Y),
-                MathF.CopySign(new Vector3(m.M31, m.M32, m.M33).Length(), sign.Z));
+                float.CopySign(new Vector3(m.M11, m.M12, m.M13).Length(), sign.X),
+                float.CopySign(new Vector3(m.M21, m.M22, m.M23).Length(), sign.Y),
+                float.CopySign(new Vector3(m.M31, m.M32, m.M33).Length(), sign.Z));
         }
         _dirty = false;
     }
@@ -340,7 +340,7 @@ public class Transform : Component
 /// <summary>Conversions between quaternions and Euler angles in degrees (z, then x, then y).</summary>
 public static class EulerMath
 {
-    private const float Deg = 180f / MathF.PI;
+    private const float Deg = 180f / float.Pi;
 
     /// <summary>A rotation from Euler angles in degrees.</summary>
     public static Quaternion FromEuler(Vector3 degrees) =>
@@ -355,17 +355,17 @@ public static class EulerMath
         // Inverse of yaw (y) * pitch (x) * roll (z).
         var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
         float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        if (float.Abs(sinPitch) >= 0.99999f)
         {
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = 2f * MathF.Atan2(q.Y, q.W);
+            pitch = float.CopySign(float.Pi / 2f, sinPitch);
+            yaw = 2f * float.Atan2(q.Y, q.W);
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            pitch = float.Asin(sinPitch);
+            yaw = float.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            roll = float.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));
     }

@@ -181,7 +181,7 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     /// <summary>Rate emission for <paramref name="dt"/> seconds, with a burst at each new cycle.</summary>
     private void EmitOverTime(float dt)
     {
-        var duration = MathF.Max(Duration, 0.0001f);
+        var duration = float.Max(Duration, 0.0001f);
         var elapsed = _cycleTime + dt;
         while (elapsed >= duration)
         {
@@ -222,12 +222,12 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
             else
             {
                 direction = RandomDirection();
-                offset = direction * (Radius * MathF.Cbrt(Rng.Value));
+                offset = direction * (Radius * float.Cbrt(Rng.Value));
             }
             var velocity = direction * Rng.Range(StartSpeedMin, StartSpeedMax);
             ref var p = ref _particles[_count++];
             p.Age = 0f;
-            p.Lifetime = MathF.Max(Lifetime, 0.0001f);
+            p.Lifetime = float.Max(Lifetime, 0.0001f);
             if (WorldSpace)
             {
                 p.Local = origin + Vector3.Transform(offset, rotation);
@@ -263,7 +263,7 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     private void Grow()
     {
         var size = _particles.Length == 0
-            ? Math.Max(0, BurstCount) + (double)MathF.Ceiling(MathF.Max(0f, RateOverTime * Lifetime)) + 1
+            ? Math.Max(0, BurstCount) + (double)float.Ceiling(float.Max(0f, RateOverTime * Lifetime)) + 1
             : _particles.Length * 2.0;
         Array.Resize(ref _particles, (int)Math.Clamp(size, 1, _limit));
     }
@@ -272,25 +272,25 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     {
         // Uniform on the sphere: a uniform height and a uniform angle around the vertical.
         var y = Rng.Range(-1f, 1f);
-        var angle = Rng.Range(0f, MathF.Tau);
-        var r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
-        return new Vector3(r * MathF.Cos(angle), y, r * MathF.Sin(angle));
+        var angle = Rng.Range(0f, float.Tau);
+        var r = float.Sqrt(float.Max(0f, 1f - y * y));
+        return new Vector3(r * float.Cos(angle), y, r * float.Sin(angle));
     }
 
     private static Vector3 ConeDirection(float halfAngleDegrees)
     {
         // Uniform over the cap of the unit sphere around +z within the half-angle.
-        var cosMax = MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
+        var cosMax = float.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * float.Pi / 180f);
         var z = Rng.Range(cosMax, 1f);
-        var angle = Rng.Range(0f, MathF.Tau);
-        var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-        return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+        var angle = Rng.Range(0f, float.Tau);
+        var r = float.Sqrt(float.Max(0f, 1f - z * z));
+        return new Vector3(r * float.Cos(angle), r * float.Sin(angle), z);
     }
 
     private static Vector2 RandomInDisc()
     {
-        var r = MathF.Sqrt(Rng.Value);
-        var angle = Rng.Range(0f, MathF.Tau);
-        return new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
+        var r = float.Sqrt(Rng.Value);
+        var angle = Rng.Range(0f, float.Tau);
+        return new Vector2(r * float.Cos(angle), r * float.Sin(angle));
     }
 }

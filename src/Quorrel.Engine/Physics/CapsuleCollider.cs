@@ -35,12 +35,12 @@ public sealed class CapsuleCollider : Collider
         var s = Vector3.Abs(t.LossyScale);
         var (axis, along, across) = Direction switch
         {
-            Axis.X => (Vector3.UnitX, s.X, MathF.Max(s.Y, s.Z)),
-            Axis.Z => (Vector3.UnitZ, s.Z, MathF.Max(s.X, s.Y)),
-            _ => (Vector3.UnitY, s.Y, MathF.Max(s.X, s.Z)),
+            Axis.X => (Directions.Right, s.X, float.Max(s.Y, s.Z)),
+            Axis.Z => (Directions.Forward, s.Z, float.Max(s.X, s.Y)),
+            _ => (Directions.Up, s.Y, float.Max(s.X, s.Z)),
         };
-        var radius = MathF.Abs(Radius) * across;
-        var halfSegment = MathF.Max(0f, MathF.Abs(Height) * along * 0.5f - radius);
+        var radius = float.Abs(Radius) * across;
+        var halfSegment = float.Max(0f, float.Abs(Height) * along * 0.5f - radius);
         var direction = Vector3.Transform(axis, t.Rotation);
         shape = WorldShape.Capsule(t.TransformPoint(Center), direction * halfSegment, radius);
     }

@@ -226,7 +226,7 @@ internal static class Gjk
             Vector3 a = _a, b = _b, c = _c, d = _d;
             var volume = Vector3.Dot(Vector3.Cross(b - a, c - a), d - a);
             var scale = (b - a).Length() * (c - a).Length() * (d - a).Length();
-            var flat = MathF.Abs(volume) <= 1e-6f * scale;
+            var flat = float.Abs(volume) <= 1e-6f * scale;
 
             var outABC = flat || OriginOutside(a, b, c, d);
             var outACD = flat || OriginOutside(a, c, d, b);

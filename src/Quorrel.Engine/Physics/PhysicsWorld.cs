@@ -252,9 +252,9 @@ public sealed class PhysicsWorld
                         continue;
                     // A pair shares every cell where both are listed; only the cell holding the lower corner
                     // of their common bounds tests it.
-                    if (SpatialGrid.Cell(MathF.Max(a.Min.X, b.Min.X), inverse) != cx
-                        || SpatialGrid.Cell(MathF.Max(a.Min.Y, b.Min.Y), inverse) != cy
-                        || SpatialGrid.Cell(MathF.Max(a.Min.Z, b.Min.Z), inverse) != cz)
+                    if (SpatialGrid.Cell(float.Max(a.Min.X, b.Min.X), inverse) != cx
+                        || SpatialGrid.Cell(float.Max(a.Min.Y, b.Min.Y), inverse) != cy
+                        || SpatialGrid.Cell(float.Max(a.Min.Z, b.Min.Z), inverse) != cz)
                         continue;
                     TestPair(ref a, ref b);
                 }

@@ -30,7 +30,7 @@ internal sealed class SpatialGrid
 
     /// <summary>The cell index of a coordinate for cells of size 1 / <paramref name="inverseCellSize"/>.</summary>
     public static int Cell(float coordinate, float inverseCellSize) =>
-        (int)Math.Clamp(MathF.Floor(coordinate * inverseCellSize), -Limit, Limit - 1);
+        (int)Math.Clamp(float.Floor(coordinate * inverseCellSize), -Limit, Limit - 1);
 
     /// <summary>Empties the grid and makes room for <paramref name="entries"/> insertions.</summary>
     public void Begin(int entries)

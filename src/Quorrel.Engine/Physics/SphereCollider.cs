@@ -15,6 +15,6 @@ public sealed class SphereCollider : Collider
     {
         var t = Transform;
         var s = Vector3.Abs(t.LossyScale);
-        shape = WorldShape.Sphere(t.TransformPoint(Center), MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        shape = WorldShape.Sphere(t.TransformPoint(Center), float.Abs(Radius) * float.Max(s.X, float.Max(s.Y, s.Z)));
     }
 }

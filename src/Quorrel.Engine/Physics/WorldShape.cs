@@ -42,9 +42,9 @@ internal struct WorldShape
     {
         Kind = ShapeKind.Box,
         Center = center,
-        AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-        AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-        AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+        AxisX = Vector3.Transform(Directions.Right, rotation),
+        AxisY = Vector3.Transform(Directions.Up, rotation),
+        AxisZ = Vector3.Transform(Directions.Forward, rotation),
         Half = half,
     };
 
@@ -117,10 +117,10 @@ internal struct WorldShape
         var discriminant = b * b - c;
         if (discriminant < 0f)
             return false;
-        var t = -b - MathF.Sqrt(discriminant);
+        var t = -b - float.Sqrt(discriminant);
         if (t > maxDistance)
             return false;
-        distance = MathF.Max(t, 0f);
+        distance = float.Max(t, 0f);
         normal = Vector3.Normalize(origin + direction * distance - center);
         return true;
     }
@@ -140,11 +140,11 @@ internal struct WorldShape
             var half = axisIndex == 0 ? Half.X : axisIndex == 1 ? Half.Y : Half.Z;
             var p = Vector3.Dot(local, axis);
             var d = Vector3.Dot(direction, axis);
-            if (MathF.Abs(p) > half)
+            if (float.Abs(p) > half)
                 inside = false;
-            if (MathF.Abs(d) < 1e-12f)
+            if (float.Abs(d) < 1e-12f)
             {
-                if (MathF.Abs(p) > half)
+                if (float.Abs(p) > half)
                     return false; // parallel to this slab and outside it
                 continue;
             }
@@ -161,7 +161,7 @@ internal struct WorldShape
                 tEnter = t1;
                 enterAxis = axis * sign;
             }
-            tExit = MathF.Min(tExit, t2);
+            tExit = float.Min(tExit, t2);
             if (tEnter > tExit)
                 return false;
         }
@@ -188,7 +188,7 @@ internal struct WorldShape
         var bestNormal = Vector3.Zero;
 
         // The side: the ray against the infinite cylinder, kept where the hit projects inside the segment.
-        var length = MathF.Sqrt(length2);
+        var length = float.Sqrt(length2);
         var unit = axis / length;
         var m = origin - a;
         var mPerp = m - unit * Vector3.Dot(m, unit);
@@ -201,7 +201,7 @@ internal struct WorldShape
             var disc = qb * qb - qa * qc;
             if (disc >= 0f)
             {
-                var t = (-qb - MathF.Sqrt(disc)) / qa;
+                var t = (-qb - float.Sqrt(disc)) / qa;
                 if (t >= 0f)
                 {
                     var along = Vector3.Dot(m + direction * t, unit);

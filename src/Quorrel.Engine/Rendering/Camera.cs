@@ -71,7 +71,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    private float TanHalfFieldOfView => MathF.Tan(FieldOfView * (MathF.PI / 360f));
+    private float TanHalfFieldOfView => float.Tan(FieldOfView * (float.Pi / 360f));
 
     /// <summary>
     /// The ray from the camera through <paramref name="screenPoint"/> (pixels, origin bottom-left). It starts on
@@ -100,7 +100,7 @@ public sealed class Camera : Behaviour
         var view = Vector3.Transform(worldPoint, ViewMatrix);
         var screen = World.Screen;
         var tan = TanHalfFieldOfView;
-        var depth = MathF.Abs(view.Z) < 1e-12f ? 1e-12f : view.Z;
+        var depth = float.Abs(view.Z) < 1e-12f ? 1e-12f : view.Z;
         var ndcX = view.X / (depth * tan * Aspect);
         var ndcY = view.Y / (depth * tan);
         return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (ndcY + 1f) * 0.5f * screen.Height, view.Z);

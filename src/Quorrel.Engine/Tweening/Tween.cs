@@ -99,7 +99,7 @@ internal sealed class ValueTween(TweenCore core) : Tween(core)
     {
         var core = runner.Rent(kind);
         core.To = endValue;
-        core.Duration = MathF.Max(0f, duration);
+        core.Duration = float.Max(0f, duration);
         return new ValueTween(core);
     }
 }
@@ -131,7 +131,7 @@ public sealed class Sequence : Tween
     /// <summary>Appends a wait of <paramref name="seconds"/> of game time.</summary>
     public Sequence AppendInterval(float seconds)
     {
-        Open().Steps.Add(new SequenceStep { Kind = StepKind.Interval, Seconds = MathF.Max(0f, seconds) });
+        Open().Steps.Add(new SequenceStep { Kind = StepKind.Interval, Seconds = float.Max(0f, seconds) });
         return this;
     }
 

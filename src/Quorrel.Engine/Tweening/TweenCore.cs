@@ -154,7 +154,7 @@ internal sealed class TweenCore
         var done = Elapsed + Epsilon >= Duration;
         if (done)
         {
-            time = MathF.Max(0f, Elapsed - Duration);
+            time = float.Max(0f, Elapsed - Duration);
             Elapsed = Duration;
         }
         else
@@ -191,7 +191,7 @@ internal sealed class TweenCore
                     time = 0f;
                     break;
                 }
-                time = MathF.Max(0f, time - left);
+                time = float.Max(0f, time - left);
                 StepElapsed = 0f;
                 StepIndex++;
                 continue;

@@ -57,7 +57,7 @@ public sealed class Canvas : Behaviour
                 return 1f;
             var screen = World.Screen;
             var reference = ValidReference;
-            return MathF.Min(screen.Width / reference.X, screen.Height / reference.Y);
+            return float.Min(screen.Width / reference.X, screen.Height / reference.Y);
         }
     }
 

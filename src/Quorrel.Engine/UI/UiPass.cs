@@ -42,7 +42,7 @@ internal sealed class UiPass
     {
         public Rect Unturned => new(Center.X - Size.X * 0.5f, Center.Y - Size.Y * 0.5f, Size.X, Size.Y);
 
-        public float Degrees => Sin == 0f && Cos > 0f ? 0f : MathF.Atan2(Sin, Cos) * (180f / MathF.PI);
+        public float Degrees => Sin == 0f && Cos > 0f ? 0f : float.Atan2(Sin, Cos) * (180f / float.Pi);
 
         /// <summary>The axis-aligned bounds of the turned rectangle.</summary>
         public Rect Bounds
@@ -50,8 +50,8 @@ internal sealed class UiPass
             get
             {
                 var half = new Vector2(
-                    MathF.Abs(Cos) * Size.X + MathF.Abs(Sin) * Size.Y,
-                    MathF.Abs(Sin) * Size.X + MathF.Abs(Cos) * Size.Y) * 0.5f;
+                    float.Abs(Cos) * Size.X + float.Abs(Sin) * Size.Y,
+                    float.Abs(Sin) * Size.X + float.Abs(Cos) * Size.Y) * 0.5f;
                 return Rect.FromMinMax(Center - half, Center + half);
             }
         }
@@ -61,7 +61,7 @@ internal sealed class UiPass
             var d = point - Center;
             var x = d.X * Cos + d.Y * Sin;
             var y = -d.X * Sin + d.Y * Cos;
-            return MathF.Abs(x) <= Size.X * 0.5f && MathF.Abs(y) <= Size.Y * 0.5f;
+            return float.Abs(x) <= Size.X * 0.5f && float.Abs(y) <= Size.Y * 0.5f;
         }
     }
 
@@ -155,7 +155,7 @@ internal sealed class UiPass
         var lengthX = axisX.Length();
         var size = new Vector2(local.Width * lengthX, local.Height * axisY.Length()) * scale;
         var (cos, sin) = lengthX > 0f ? (axisX.X / lengthX, axisX.Y / lengthX) : (1f, 0f);
-        if (MathF.Abs(sin) < 1e-6f && cos > 0f)
+        if (float.Abs(sin) < 1e-6f && cos > 0f)
             (cos, sin) = (1f, 0f);
         return new ScreenBox(new Vector2(center.X, center.Y) * scale, size, cos, sin);
     }
@@ -316,7 +316,7 @@ internal sealed class UiPass
             case Image image:
                 item.Kind = UiDrawKind.Image;
                 item.Sprite = image.Sprite;
-                item.CornerRadius = image.CornerRadius * MathF.Min(unitX, unitY);
+                item.CornerRadius = image.CornerRadius * float.Min(unitX, unitY);
                 item.Filled = image.Filled;
                 item.FillMethod = image.FillMethod;
                 item.FillOrigin = image.FillOrigin;
@@ -374,7 +374,7 @@ internal sealed class UiPass
         var edgeY = corner3 - corner0;
         var normal = Vector3.Cross(edgeX, edgeY);
         var facing = Vector3.Dot(ray.Direction, normal);
-        if (MathF.Abs(facing) < 1e-12f)
+        if (float.Abs(facing) < 1e-12f)
             return false;
         var distance = Vector3.Dot(corner0 - ray.Origin, normal) / facing;
         if (distance < 0f)

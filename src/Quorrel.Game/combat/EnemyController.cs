@@ -252,7 +252,7 @@ public class EnemyController : Behaviour
             isRandom = false;
             return;
         }
-        if (MathF.Abs(pos.X - randomNumber) < 0.3f)
+        if (float.Abs(pos.X - randomNumber) < 0.3f)
         {
             if (stopFactor < Rng.Range(0, 100))
                 isRandom = true;
@@ -278,7 +278,7 @@ public class EnemyController : Behaviour
     {
         if (_currentShootingCountdown < shootingCountdown - 0.5f)
         {
-            var dx = MathF.Abs(player!.Transform.Position.X - Transform.Position.X);
+            var dx = float.Abs(player!.Transform.Position.X - Transform.Position.X);
             var reach = Rng.Range(0.5f, 1f) * (100 / Math.Max(enemyAim, 1));
             if (dx < reach && Rng.Range(1, 100) < enemyReflecs)
             {

@@ -61,7 +61,7 @@ public class PlayerMove : Behaviour
 
         // Leaving the track sideways counts before reaching the finish.
         var position = Transform.Position;
-        if (MathF.Abs(position.X) > TrackHalfWidth)
+        if (float.Abs(position.X) > TrackHalfWidth)
             GameBrain.Instance.FailLevel();
         else if (position.Z > FinishZ)
             GameBrain.Instance.SuccessLevel();

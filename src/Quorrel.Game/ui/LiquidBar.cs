@@ -92,7 +92,7 @@ public class LiquidBar : Behaviour
             return;
         if (automaticTransitionEffect && currentFillAmount >= FullLevel && !onTransition)
             StartTransition();
-        material.SetFloat("_MovingAmount", borderLightReactivity * MathF.Abs(currentFillAmount - targetFillAmount));
+        material.SetFloat("_MovingAmount", borderLightReactivity * float.Abs(currentFillAmount - targetFillAmount));
         if (!onTransition)
         {
             var f = Math.Clamp(World.Time.DeltaTime * smoothness, 0f, 1f);

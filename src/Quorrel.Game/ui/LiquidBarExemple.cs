@@ -18,7 +18,7 @@ public class LiquidBarExemple : Behaviour
         for (var i = 0; i < bars.Count; i++)
             bars[i].targetFillAmount = value;
         // Adding 0 turns a negative zero (from a small negative value) into a plain 0.
-        var percent = MathF.Round(value * 100f, MidpointRounding.ToEven) + 0f;
+        var percent = float.Round(value * 100f, MidpointRounding.ToEven) + 0f;
         amountText?.Text = percent.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -47,7 +47,7 @@ public class SceneLoader : Behaviour
     /// <summary><paramref name="current"/> moved towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
     private static float MoveTowards(float current, float target, float maxDelta)
     {
-        if (MathF.Abs(target - current) <= maxDelta)
+        if (float.Abs(target - current) <= maxDelta)
             return target;
         return current + (target >= current ? maxDelta : -maxDelta);
     }
