@@ -282,8 +282,8 @@ internal sealed class UiPass
         item.Material = graphic.Material;
 
         // Layout units to output units (pixels, or world units), along x and y.
-        var unitX = new Vector3(matrix.M11, matrix.M12, matrix.M13).Length();
-        var unitY = new Vector3(matrix.M21, matrix.M22, matrix.M23).Length();
+        var scaleX = new Vector3(matrix.M11, matrix.M12, matrix.M13).Length();
+        var scaleY = new Vector3(matrix.M21, matrix.M22, matrix.M23).Length();
         if (context.World)
         {
             item.Corner0 = Vector3.Transform(new Vector3(drawRect.X, drawRect.Y, 0f), matrix);
@@ -307,8 +307,8 @@ internal sealed class UiPass
             item.Rotation = box.Degrees;
             item.Clipped = clipped;
             item.ClipRect = clipped ? clip : default;
-            unitX *= context.Scale;
-            unitY *= context.Scale;
+            scaleX *= context.Scale;
+            scaleY *= context.Scale;
         }
 
         switch (graphic)
@@ -316,7 +316,7 @@ internal sealed class UiPass
             case Image image:
                 item.Kind = UiDrawKind.Image;
                 item.Sprite = image.Sprite;
-                item.CornerRadius = image.CornerRadius * float.Min(unitX, unitY);
+                item.CornerRadius = image.CornerRadius * float.Min(scaleX, scaleY);
                 item.Filled = image.Filled;
                 item.FillMethod = image.FillMethod;
                 item.FillOrigin = image.FillOrigin;
@@ -326,7 +326,7 @@ internal sealed class UiPass
             case Label label:
                 item.Kind = UiDrawKind.Label;
                 item.Text = label.Text ?? "";
-                item.FontSize = label.FontSize * unitY;
+                item.FontSize = label.FontSize * scaleY;
                 item.Alignment = label.Alignment;
                 item.Bold = label.Bold;
                 item.TextVersion = label.Version;
