@@ -227,21 +227,9 @@ public sealed class AssetDatabase
     }
 
     /// <summary>The value of <c>"$type"</c> in the top object at the reader, wherever it stands among the keys.</summary>
-    private static string AssetTypeName(in ContentReader reader, JsonPath at, JsonPath typeAt)
-    {
-        var probe = reader;
-        Span<char> buffer = stackalloc char[8];
-        while (probe.NextProperty())
-        {
-            if (probe.Text(buffer) is "$type")
-            {
-                probe.Read();
-                return ValueReader.String(ref probe, typeAt);
-            }
-            probe.Skip();
-        }
-        throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
-    }
+    private static string AssetTypeName(in ContentReader reader, JsonPath at, JsonPath typeAt) =>
+        ValueReader.FindString(in reader, "$type", typeAt)
+        ?? throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
 
     /// <summary>The file's bytes in a pooled buffer (the text is needed only while it is compiled), and their count.</summary>
     private static (byte[] Buffer, int Length) ReadFile(string relative, string path)

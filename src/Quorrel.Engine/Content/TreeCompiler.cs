@@ -431,21 +431,8 @@ internal sealed class TreeCompiler : IValueContext
     }
 
     /// <summary>The value of <c>"$path"</c> in the override at the reader; "" (the instance's root) when it has none.</summary>
-    private static string OverridePath(in ContentReader reader, JsonPath at)
-    {
-        var probe = reader;
-        Span<char> buffer = stackalloc char[16];
-        while (probe.NextProperty())
-        {
-            if (probe.Text(buffer) is "$path")
-            {
-                probe.Read();
-                return ValueReader.String(ref probe, at);
-            }
-            probe.Skip();
-        }
-        return "";
-    }
+    private static string OverridePath(in ContentReader reader, JsonPath at) =>
+        ValueReader.FindString(in reader, "$path", at) ?? "";
 
     private void BindReferences()
     {

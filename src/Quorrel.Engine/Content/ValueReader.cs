@@ -127,6 +127,26 @@ internal static class ValueReader
     }
 
     /// <summary>A string value, or a content error naming what was found.</summary>
+    /// <summary>
+    /// The string under <paramref name="key"/> in the object at the reader, wherever it stands among the
+    /// keys, or null when there is none; the reader itself does not move.
+    /// </summary>
+    public static string? FindString(in ContentReader reader, string key, JsonPath at)
+    {
+        var probe = reader;
+        Span<char> buffer = stackalloc char[16];
+        while (probe.NextProperty())
+        {
+            if (probe.Text(buffer).SequenceEqual(key))
+            {
+                probe.Read();
+                return String(ref probe, at);
+            }
+            probe.Skip();
+        }
+        return null;
+    }
+
     public static string String(ref ContentReader reader, JsonPath at) =>
         reader.Token == JsonTokenType.String ? reader.String() : throw Expected(in reader, at, "a string");
 
