@@ -106,7 +106,7 @@ internal sealed class FuzzFinger(FuzzRandom random)
     private bool TryButtonPoint(World world, out Vector2 point)
     {
         _buttons.Clear();
-        var canvases = world.Ui.Canvases;
+        var canvases = world.UI.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             if (canvases[i].Mode == CanvasMode.ScreenSpace && canvases[i].IsActiveAndEnabled)
@@ -120,7 +120,7 @@ internal sealed class FuzzFinger(FuzzRandom random)
         point = default;
         if (_buttons.Count == 0)
             return false;
-        var area = world.Ui.ScreenRect((RectTransform)_buttons[random.Range(0, _buttons.Count)].Transform);
+        var area = world.UI.ScreenRect((RectTransform)_buttons[random.Range(0, _buttons.Count)].Transform);
         point = new Vector2(area.X + random.Range(0f, 1f) * area.Width, area.Y + random.Range(0f, 1f) * area.Height);
         return true;
     }

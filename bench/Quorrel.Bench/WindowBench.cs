@@ -223,7 +223,7 @@ internal static class WindowBench
     /// <summary>What one frame of the game drew, copied for the bare loop.</summary>
     private sealed class SceneCopy
     {
-        private readonly List<UiDrawItem> _items = [];
+        private readonly List<UIDrawItem> _items = [];
         private readonly List<Vector3> _particles = [];
 
         public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
@@ -262,12 +262,12 @@ internal static class WindowBench
 
             Quads.Clear();
             Labels.Clear();
-            world.Ui.CollectDrawList(_items);
+            world.UI.CollectDrawList(_items);
             foreach (var item in _items)
             {
                 var r = item.ScreenRect;
                 var top = Height - r.Y - r.Height;
-                if (item.Kind == UiDrawKind.Label)
+                if (item.Kind == UIDrawKind.Label)
                     Labels.Add((item.Text ?? "", new Vector2(r.X, top), item.WorldSpace ? 20f : item.FontSize));
                 else
                     Quads.Add(new Rectangle(r.X, top, r.Width, r.Height));

@@ -9,7 +9,7 @@ namespace Quorrel.Engine.Desktop;
 internal static partial class DisplayProbe
 {
     private const int ConnectAttempts = 8;
-    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan _retryDelay = TimeSpan.FromMilliseconds(150);
 
     /// <summary>Null when a display can be opened; otherwise why not, in a few words.</summary>
     public static string? FindProblem()
@@ -43,7 +43,7 @@ internal static partial class DisplayProbe
                 }
                 if (attempt == ConnectAttempts)
                     return $"the X display '{display}' cannot be opened";
-                Thread.Sleep(RetryDelay);
+                Thread.Sleep(_retryDelay);
             }
         }
         catch (DllNotFoundException)

@@ -12,7 +12,7 @@ namespace Quorrel.Engine.Desktop;
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly FontSet _fonts;
-    private readonly UiShader _uiShader;
+    private readonly UIShader _uiShader;
     private readonly LitShader _litShader;
     private readonly MaterialPrograms _programs;
     private readonly Textures _textures;
@@ -20,19 +20,19 @@ internal sealed class FrameRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly SceneRenderer _scene;
     private readonly ShadowRenderer _shadows;
-    private readonly UiRenderer _ui;
+    private readonly UIRenderer _ui;
 
     public FrameRenderer()
     {
         _fonts = FontSet.Load();
-        _uiShader = new UiShader();
+        _uiShader = new UIShader();
         _litShader = new LitShader();
         _programs = new MaterialPrograms();
         _textures = new Textures();
         _sprites = new SpriteTextures();
         _scene = new SceneRenderer(_meshes);
         _shadows = new ShadowRenderer(_meshes);
-        _ui = new UiRenderer(_fonts, _uiShader, _programs, _sprites, new TextCache(), _textures.White);
+        _ui = new UIRenderer(_fonts, _uiShader, _programs, _sprites, new TextCache(), _textures.White);
         foreach (var program in _programs.All)
             Shader.Register(program.Name);
     }
@@ -70,7 +70,7 @@ internal sealed class FrameRenderer : IDisposable
         calls += 1;
 
         Stats.DrawCalls = calls;
-        Stats.UiItems = _ui.ItemCount;
+        Stats.UIItems = _ui.ItemCount;
         if (ShowStats)
             Stats.Draw(_fonts.Regular);
         Rlgl.DrawRenderBatchActive();

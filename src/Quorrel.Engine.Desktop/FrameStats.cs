@@ -39,7 +39,7 @@ internal sealed unsafe class FrameStats
 
     public int StaticRenderers { get; set; }
 
-    public int UiItems { get; set; }
+    public int UIItems { get; set; }
 
     public int Particles { get; set; }
 
@@ -84,7 +84,7 @@ internal sealed unsafe class FrameStats
     {
         Terminate(0, Utf8.TryWrite(Span(0), $"{Fps:F0} fps   {AverageMs:F1} ms (max {MaxMs:F1})", out var n0), n0);
         Terminate(1, Utf8.TryWrite(Span(1), $"draw calls {DrawCalls}   vertices {Vertices}", out var n1), n1);
-        Terminate(2, Utf8.TryWrite(Span(2), $"meshes {Renderers} ({StaticRenderers} static)   ui {UiItems}   fx {Particles}   shadows {Shadows}", out var n2), n2);
+        Terminate(2, Utf8.TryWrite(Span(2), $"meshes {Renderers} ({StaticRenderers} static)   ui {UIItems}   fx {Particles}   shadows {Shadows}", out var n2), n2);
         Terminate(3, Utf8.TryWrite(Span(3), $"{Renderer}", out var n3), n3);
         _hasText = true;
         _panelWidth = 0f;

@@ -79,8 +79,8 @@ internal sealed class WindowFrames : IDisposable
     /// <summary>The colour the backend is asked to draw <paramref name="graphic"/> with this frame (its own colour times its control's tint).</summary>
     public (byte R, byte G, byte B) DrawnColour(Graphic graphic)
     {
-        var items = new List<UiDrawItem>();
-        World.Ui.CollectDrawList(items);
+        var items = new List<UIDrawItem>();
+        World.UI.CollectDrawList(items);
         var item = items.Single(i => i.Source == graphic);
         return ((byte)Math.Round(item.Color.R * 255), (byte)Math.Round(item.Color.G * 255), (byte)Math.Round(item.Color.B * 255));
     }

@@ -18,7 +18,7 @@ public sealed class WindowPixelTests : IDisposable
         frames.StepUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu);
         frames.World.Step(1.0 / 60.0);
         Assert.True(new ButtonFinder(frames.World).TryFindTappable("StartLevelButton", null, out var start, out _), "no start button can be tapped");
-        var face = frames.World.Ui.ScreenRect((RectTransform)start.Transform);
+        var face = frames.World.UI.ScreenRect((RectTransform)start.Transform);
         var colour = frames.DrawnColour(start.GetComponent<Image>()!);
 
         var picture = frames.Draw();
@@ -59,7 +59,7 @@ public sealed class WindowPixelTests : IDisposable
         bar.smoothness = 0f;
         bar.currentFillAmount = amount;
         bar.targetFillAmount = amount;
-        var area = frames.World.Ui.ScreenRect((RectTransform)bar.Transform);
+        var area = frames.World.UI.ScreenRect((RectTransform)bar.Transform);
         var liquid = Bytes(bar.barColor);
         var air = Bytes(bar.backgroundColor);
 

@@ -38,7 +38,7 @@ public sealed class WindowSafeAreaTests : IDisposable
         foreach (var method in new[] { "StartLevelButton", "IncreasePlayerDamage", "IncreasePlayerHealth", "IncreaseAttackSpeed" })
         {
             Assert.True(buttons.TryFind(method, out var button), $"no {method} button is shown");
-            var area = session.World.Ui.ScreenRect((RectTransform)button.Transform);
+            var area = session.World.UI.ScreenRect((RectTransform)button.Transform);
             Assert.True(area.X >= x - 0.5f && area.Y >= y - 0.5f && area.X + area.Width <= x + width + 0.5f && area.Y + area.Height <= y + height + 0.5f,
                 $"the {method} button {area} leaves the safe area");
         }

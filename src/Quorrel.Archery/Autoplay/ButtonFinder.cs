@@ -64,7 +64,7 @@ internal sealed class ButtonFinder(World world)
     private void CollectShownButtons()
     {
         _buttons.Clear();
-        var canvases = world.Ui.Canvases;
+        var canvases = world.UI.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -93,11 +93,11 @@ internal sealed class ButtonFinder(World world)
     {
         if (button.Transform is RectTransform rect)
         {
-            var area = world.Ui.ScreenRect(rect);
+            var area = world.UI.ScreenRect(rect);
             for (var i = 0; i < TapSpots.Length; i++)
             {
                 point = new Vector2(area.X + area.Width * TapSpots[i].X, area.Y + area.Height * TapSpots[i].Y);
-                if (OnScreen(point) && world.Ui.GraphicAt(point) is { } hit && BelongsTo(hit.Transform, button.Transform))
+                if (OnScreen(point) && world.UI.GraphicAt(point) is { } hit && BelongsTo(hit.Transform, button.Transform))
                     return true;
             }
         }

@@ -247,7 +247,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         var point = new Vector2(screen.X, screen.Y);
         if (screen.Z <= 0f || point.X < 0 || point.Y < 0 || point.X >= world.Screen.Width || point.Y >= world.Screen.Height)
             return false;
-        if (world.Ui.GraphicAt(point) != null)
+        if (world.UI.GraphicAt(point) != null)
             return false;
         return world.Physics.Raycast(camera.ScreenPointToRay(point), 1000f, out var hit) && float.Abs(hit.Point.X - x) < 0.05f;
     }

@@ -11,10 +11,10 @@ namespace Quorrel.Engine;
 /// </summary>
 internal static class AnimationEventMethods
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> _cache = new();
 
     /// <summary>A call of the method <paramref name="name"/> on a behaviour of <paramref name="type"/>, or null when it has none.</summary>
-    public static Action<Behaviour>? Find(Type type, string name) => Cache.GetOrAdd((type, name), static key => Compile(key.Item1, key.Item2));
+    public static Action<Behaviour>? Find(Type type, string name) => _cache.GetOrAdd((type, name), static key => Compile(key.Item1, key.Item2));
 
     private static Action<Behaviour>? Compile(Type type, string name)
     {

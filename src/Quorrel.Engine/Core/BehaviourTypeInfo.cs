@@ -6,7 +6,7 @@ namespace Quorrel.Engine;
 /// <summary>Callbacks a behaviour type overrides, found once per type by reflection.</summary>
 internal sealed class BehaviourTypeInfo
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
+    private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> _cache = new();
 
     private BehaviourTypeInfo(Type type)
     {
@@ -30,7 +30,7 @@ internal sealed class BehaviourTypeInfo
 
     public bool Quit { get; }
 
-    public static BehaviourTypeInfo Of(Type type) => Cache.GetOrAdd(type, t => new BehaviourTypeInfo(t));
+    public static BehaviourTypeInfo Of(Type type) => _cache.GetOrAdd(type, t => new BehaviourTypeInfo(t));
 
     /// <summary>True when <paramref name="type"/> or a base below <see cref="Behaviour"/> overrides the callback.</summary>
     private static bool Overrides(Type type, string method, params Type[] parameters)

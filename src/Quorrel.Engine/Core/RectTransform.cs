@@ -49,7 +49,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// keeping the world pose) changes the anchored position; writing the anchored position, the
 /// anchors or the pivot, or a change of the parent's size (a window resize) moves the local
 /// position. The two are reconciled when the anchored position is read and in every user-interface
-/// pass (<see cref="UiSystem"/>, once per frame before the frame callbacks and when the backend
+/// pass (<see cref="UISystem"/>, once per frame before the frame callbacks and when the backend
 /// collects the draw list). The z of the local position is kept as it is.
 /// </para>
 /// <para>

@@ -6,14 +6,14 @@ namespace Quorrel.Engine;
 /// </summary>
 public static class Rng
 {
-    private static readonly Lock Gate = new();
+    private static readonly Lock _gate = new();
 #pragma warning disable RS0030 // the one sanctioned use of System.Random
     private static System.Random _source = new(Environment.TickCount);
 
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public static void Seed(int seed)
     {
-        lock (Gate)
+        lock (_gate)
             _source = new System.Random(seed);
     }
 #pragma warning restore RS0030
@@ -23,7 +23,7 @@ public static class Rng
     {
         if (max <= min)
             return min;
-        lock (Gate)
+        lock (_gate)
             return _source.Next(min, max);
     }
 
@@ -31,7 +31,7 @@ public static class Rng
     public static float Range(float min, float max)
     {
         double u;
-        lock (Gate)
+        lock (_gate)
             u = _source.NextDouble();
         // NextDouble never returns 1; stretch slightly so the upper bound is reachable.
         var t = (float)Math.Min(1.0, u * (1.0 + 1e-7));

@@ -35,7 +35,7 @@ public sealed partial class World : IDisposable
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
-        Ui = new UiSystem(this);
+        UI = new UISystem(this);
         Tweens = new TweenRunner(this);
         Animators = new AnimatorSystem(this);
         Effects = new ParticleRunner(this);
@@ -73,7 +73,7 @@ public sealed partial class World : IDisposable
     public PhysicsWorld Physics { get; }
 
     /// <summary>The user interface: canvases, pointer hits and clicks, handled before the frame callbacks.</summary>
-    public UiSystem Ui { get; }
+    public UISystem UI { get; }
 
     /// <summary>Running tweens and sequences; advanced each frame after routines.</summary>
     public TweenRunner Tweens { get; }
@@ -140,7 +140,7 @@ public sealed partial class World : IDisposable
             Time.EndPhysicsStep();
         }
 
-        Ui.ProcessPointer();
+        UI.ProcessPointer();
         RunList(_frame, Callback.Frame);
         Routines.Resume();
         Tweens.Advance();

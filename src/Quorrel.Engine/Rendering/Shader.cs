@@ -19,8 +19,8 @@ public sealed class Shader
     /// <summary>The liquid fill bar of the user interface.</summary>
     public const string Bar = "Shader Graphs/Bar";
 
-    private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private static readonly Lock _gate = new();
+    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
 
     static Shader()
     {
@@ -38,20 +38,20 @@ public sealed class Shader
     public static Shader? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (Gate)
-            return Registry.GetValueOrDefault(name);
+        lock (_gate)
+            return _registry.GetValueOrDefault(name);
     }
 
     /// <summary>Registers <paramref name="name"/> (once; a second call returns the same shader).</summary>
     public static Shader Register(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        lock (Gate)
+        lock (_gate)
         {
-            if (!Registry.TryGetValue(name, out var shader))
+            if (!_registry.TryGetValue(name, out var shader))
             {
                 shader = new Shader(name);
-                Registry.Add(name, shader);
+                _registry.Add(name, shader);
             }
             return shader;
         }

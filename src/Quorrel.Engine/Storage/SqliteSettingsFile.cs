@@ -13,7 +13,7 @@ internal sealed class SqliteSettingsFile : IDisposable
     private const long SchemaVersion = 1;
     private const int BusyTimeoutMilliseconds = 10_000;
 
-    private static readonly string CreateSql = $"""
+    private static readonly string _createSql = $"""
         CREATE TABLE IF NOT EXISTS settings (
             key TEXT PRIMARY KEY NOT NULL,
             type TEXT NOT NULL CHECK (type IN ('int', 'float', 'string')),
@@ -152,7 +152,7 @@ internal sealed class SqliteSettingsFile : IDisposable
         if (applicationId == 0 && version == 0 && objects == 0)
         {
             if (create)
-                Execute(connection, CreateSql);
+                Execute(connection, _createSql);
         }
         else if (applicationId != ApplicationId)
         {

@@ -98,9 +98,9 @@ public sealed class Canvas : Behaviour
             World.Logger.Write(LogLevel.Error, $"Canvas '{Name}' needs an object with a layout rectangle; it draws nothing.");
             return;
         }
-        UiPass.PlaceCanvasRoot(this, root);
-        World.Ui.Register(this);
+        UIPass.PlaceCanvasRoot(this, root);
+        World.UI.Register(this);
     }
 
-    internal override void OnEngineDisable() => World.Ui.Unregister(this);
+    internal override void OnEngineDisable() => World.UI.Unregister(this);
 }

@@ -156,7 +156,7 @@ public class ScoreBoard : Behaviour
         // The list lays its rows out when the screen is drawn, but the board is filled and the row
         // lifted in the same frame it is shown: lay the list out now, so the row leaves from its slot.
         if (player.Transform is RectTransform row && OnScreenCanvas())
-            World.Ui.ScreenRect(row);
+            World.UI.ScreenRect(row);
         // Out of the scrolling list, so the row stays still on the screen while the list moves.
         player.Transform.SetParent(Transform, keepWorldPose: true);
         _target = null;

@@ -8,7 +8,7 @@ namespace Quorrel.Engine;
 /// applying sliders, toggles and vertical layouts), lists its graphics in draw order with their
 /// geometry, clip and tint, and answers hit tests on that list. Reuses its buffers; allocates nothing.
 /// </summary>
-internal sealed class UiPass
+internal sealed class UIPass
 {
     private readonly List<Canvas> _order = [];
     private readonly List<Entry> _entries = [];
@@ -18,7 +18,7 @@ internal sealed class UiPass
     /// <summary>A listed graphic: its draw item and what hit testing needs.</summary>
     internal struct Entry
     {
-        public UiDrawItem Item;
+        public UIDrawItem Item;
 
         /// <summary>False for a hidden mask graphic, which takes hits without being drawn.</summary>
         public bool Drawn;
@@ -314,7 +314,7 @@ internal sealed class UiPass
         switch (graphic)
         {
             case Image image:
-                item.Kind = UiDrawKind.Image;
+                item.Kind = UIDrawKind.Image;
                 item.Sprite = image.Sprite;
                 item.CornerRadius = image.CornerRadius * float.Min(scaleX, scaleY);
                 item.Filled = image.Filled;
@@ -324,7 +324,7 @@ internal sealed class UiPass
                 item.FillClockwise = image.FillClockwise;
                 break;
             case Label label:
-                item.Kind = UiDrawKind.Label;
+                item.Kind = UIDrawKind.Label;
                 item.Text = label.Text ?? "";
                 item.FontSize = label.FontSize * scaleY;
                 item.Alignment = label.Alignment;

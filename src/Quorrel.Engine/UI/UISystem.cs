@@ -7,15 +7,15 @@ namespace Quorrel.Engine;
 /// calls <see cref="ProcessPointer"/> once per frame, after the physics steps and before the frame
 /// callbacks; the window backend calls <see cref="CollectDrawList"/> after the frame to draw it.
 /// </summary>
-public sealed class UiSystem
+public sealed class UISystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
-    private readonly UiPass _pass = new();
+    private readonly UIPass _pass = new();
     private Selectable? _pressed;
     private bool _pressedOver;
 
-    internal UiSystem(World world) => _world = world;
+    internal UISystem(World world) => _world = world;
 
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -64,7 +64,7 @@ public sealed class UiSystem
     /// Lays the interface out and fills <paramref name="items"/> (cleared first) with what to draw this
     /// frame, in draw order. Allocates nothing once the list has grown to its size.
     /// </summary>
-    public void CollectDrawList(List<UiDrawItem> items)
+    public void CollectDrawList(List<UIDrawItem> items)
     {
         ArgumentNullException.ThrowIfNull(items);
         items.Clear();
@@ -101,7 +101,7 @@ public sealed class UiSystem
             throw new InvalidOperationException($"'{rect.Name}' is not inside a screen-space canvas.");
         var size = LayOutChain(rect, canvas);
         var local = new Rect(-size.X * rect.Pivot.X, -size.Y * rect.Pivot.Y, size.X, size.Y);
-        return UiPass.BoxOf(rect.LocalToWorld, local, canvas.ScaleFactor).Bounds;
+        return UIPass.BoxOf(rect.LocalToWorld, local, canvas.ScaleFactor).Bounds;
     }
 
     /// <summary>The centre of <paramref name="rect"/> in screen pixels (see <see cref="ScreenRect"/>).</summary>
@@ -159,7 +159,7 @@ public sealed class UiSystem
         if (transform == canvas.Transform)
         {
             if (rect != null)
-                UiPass.PlaceCanvasRoot(canvas, rect);
+                UIPass.PlaceCanvasRoot(canvas, rect);
             return canvas.Size;
         }
         var parent = transform.Parent!;

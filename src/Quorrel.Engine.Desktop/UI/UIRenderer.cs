@@ -10,11 +10,11 @@ namespace Quorrel.Engine.Desktop;
 /// the textures allow, one draw call; a graphic with a material of its own is drawn with that
 /// material's program, flushing the batch around it because uniforms apply at once.
 /// </summary>
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UIRenderer
 {
-    private readonly List<UiDrawItem> _items = new(256);
+    private readonly List<UIDrawItem> _items = new(256);
     private readonly FontSet _fonts;
-    private readonly UiShader _shader;
+    private readonly UIShader _shader;
     private readonly MaterialPrograms _programs;
     private readonly SpriteTextures _sprites;
     private readonly TextCache _texts;
@@ -27,7 +27,7 @@ internal sealed unsafe class UiRenderer
     private int _windowHeight;
     private float _time;
 
-    public UiRenderer(FontSet fonts, UiShader shader, MaterialPrograms programs, SpriteTextures sprites, TextCache texts, Texture2D white)
+    public UIRenderer(FontSet fonts, UIShader shader, MaterialPrograms programs, SpriteTextures sprites, TextCache texts, Texture2D white)
     {
         _fonts = fonts;
         _shader = shader;
@@ -41,7 +41,7 @@ internal sealed unsafe class UiRenderer
     public int ItemCount => _items.Count;
 
     /// <summary>Takes this frame's draw list from the world's interface; once per drawn frame.</summary>
-    public void Collect(World world) => world.Ui.CollectDrawList(_items);
+    public void Collect(World world) => world.UI.CollectDrawList(_items);
 
     /// <summary>
     /// Draws the world-space graphics with the 3D matrices in place (depth test off, so bars over
@@ -114,7 +114,7 @@ internal sealed unsafe class UiRenderer
     }
 
     /// <summary>The item's rectangle in the top-left-origin coordinates of the viewport (y down).</summary>
-    private Frame ScreenFrame(in UiDrawItem item)
+    private Frame ScreenFrame(in UIDrawItem item)
     {
         var r = item.ScreenRect;
         var height = _viewport.Height;
@@ -127,12 +127,12 @@ internal sealed unsafe class UiRenderer
         return new Frame(new Vector3(lowerLeft.X, height - lowerLeft.Y, 0f), new Vector3(x.X, -x.Y, 0f), new Vector3(y.X, -y.Y, 0f));
     }
 
-    private void DrawItem(World world, in UiDrawItem item, in Frame frame, bool rotated)
+    private void DrawItem(World world, in UIDrawItem item, in Frame frame, bool rotated)
     {
         var color = Colors.ToBytes(item.Color);
         if (color.A == 0)
             return;
-        if (item.Kind == UiDrawKind.Label)
+        if (item.Kind == UIDrawKind.Label)
         {
             DrawLabel(in item, in frame, color, rotated);
             return;
@@ -219,7 +219,7 @@ internal sealed unsafe class UiRenderer
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawWithProgram(World world, MaterialProgram program, in UiDrawItem item, in Frame frame, RlColor color)
+    private void DrawWithProgram(World world, MaterialProgram program, in UIDrawItem item, in Frame frame, RlColor color)
     {
         Raylib.BeginShaderMode(program.Shader);
         Rlgl.DrawRenderBatchActive(); // an earlier quad of this program must be drawn with its own values
@@ -246,7 +246,7 @@ internal sealed unsafe class UiRenderer
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawLabel(in UiDrawItem item, in Frame frame, RlColor color, bool rotated)
+    private void DrawLabel(in UIDrawItem item, in Frame frame, RlColor color, bool rotated)
     {
         var text = item.Text;
         if (string.IsNullOrEmpty(text) || item.FontSize <= 0f)

@@ -2,18 +2,18 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public sealed class UiPointerTests
+public sealed class UIPointerTests
 {
     /// <summary>Two buttons, A and B, on an otherwise empty screen; both bound to a probe.</summary>
     private sealed class TwoButtons : IDisposable
     {
         public TwoButtons()
         {
-            var canvas = UiTree.Canvas(T.World);
-            A = UiTree.Button(canvas, "A", new Vector2(-200f, 0f), new Vector2(300f, 150f));
-            B = UiTree.Button(canvas, "B", new Vector2(200f, 0f), new Vector2(300f, 150f));
-            Probe = new SceneObject(T.World, "Probe").AddComponent<UiClickProbe>();
-            A.OnClick.Add(new ClickBinding { Target = Probe.SceneObject, Component = nameof(UiClickProbe), Method = nameof(UiClickProbe.Clicked) });
+            var canvas = UITree.Canvas(T.World);
+            A = UITree.Button(canvas, "A", new Vector2(-200f, 0f), new Vector2(300f, 150f));
+            B = UITree.Button(canvas, "B", new Vector2(200f, 0f), new Vector2(300f, 150f));
+            Probe = new SceneObject(T.World, "Probe").AddComponent<UIClickProbe>();
+            A.OnClick.Add(new ClickBinding { Target = Probe.SceneObject, Component = nameof(UIClickProbe), Method = nameof(UIClickProbe.Clicked) });
             B.AddListener(() => BClicks++);
         }
 
@@ -23,14 +23,14 @@ public sealed class UiPointerTests
 
         public Button B { get; }
 
-        public UiClickProbe Probe { get; }
+        public UIClickProbe Probe { get; }
 
         public int BClicks { get; private set; }
 
         public Vector2 Where(char place) => place switch
         {
-            'A' => UiTree.Center(T.World, A),
-            'B' => UiTree.Center(T.World, B),
+            'A' => UITree.Center(T.World, A),
+            'B' => UITree.Center(T.World, B),
             _ => new Vector2(540f, 1800f), // empty screen
         };
 
@@ -109,25 +109,25 @@ public sealed class UiPointerTests
     public void Pointer_is_over_ui_only_on_graphics_that_take_hits(string place, bool expected)
     {
         using var t = new TestWorld();
-        var canvas = UiTree.Canvas(t.World);
-        var button = UiTree.Button(canvas, "Button", new Vector2(0f, 600f), new Vector2(300f, 100f));
-        var label = UiTree.Rect(button, "Label", new Vector2(100f, 0f), new Vector2(50f, 50f)).SceneObject.AddComponent<Label>();
-        var image = UiTree.Image(canvas, "Image", new Vector2(0f, 300f), new Vector2(100f, 100f));
-        var noRaycast = UiTree.Image(canvas, "NoRaycast", new Vector2(0f, 0f), new Vector2(100f, 100f));
+        var canvas = UITree.Canvas(t.World);
+        var button = UITree.Button(canvas, "Button", new Vector2(0f, 600f), new Vector2(300f, 100f));
+        var label = UITree.Rect(button, "Label", new Vector2(100f, 0f), new Vector2(50f, 50f)).SceneObject.AddComponent<Label>();
+        var image = UITree.Image(canvas, "Image", new Vector2(0f, 300f), new Vector2(100f, 100f));
+        var noRaycast = UITree.Image(canvas, "NoRaycast", new Vector2(0f, 0f), new Vector2(100f, 100f));
         noRaycast.RaycastTarget = false;
-        var disabled = UiTree.Image(canvas, "Disabled", new Vector2(0f, -300f), new Vector2(100f, 100f));
+        var disabled = UITree.Image(canvas, "Disabled", new Vector2(0f, -300f), new Vector2(100f, 100f));
         disabled.Enabled = false;
-        var inactive = UiTree.Image(canvas, "Inactive", new Vector2(0f, -600f), new Vector2(100f, 100f));
-        var inactiveCenter = UiTree.Center(t.World, inactive);
+        var inactive = UITree.Image(canvas, "Inactive", new Vector2(0f, -600f), new Vector2(100f, 100f));
+        var inactiveCenter = UITree.Center(t.World, inactive);
         inactive.SceneObject.SetActive(false);
 
         var at = place switch
         {
-            "button" => UiTree.Center(t.World, button) - new Vector2(100f, 0f),
-            "label in button" => UiTree.Center(t.World, label),
-            "image" => UiTree.Center(t.World, image),
-            "image without raycast" => UiTree.Center(t.World, noRaycast),
-            "disabled image" => UiTree.Center(t.World, disabled),
+            "button" => UITree.Center(t.World, button) - new Vector2(100f, 0f),
+            "label in button" => UITree.Center(t.World, label),
+            "image" => UITree.Center(t.World, image),
+            "image without raycast" => UITree.Center(t.World, noRaycast),
+            "disabled image" => UITree.Center(t.World, disabled),
             "inactive image" => inactiveCenter,
             _ => new Vector2(100f, 100f),
         };
@@ -141,13 +141,13 @@ public sealed class UiPointerTests
     public void A_press_on_a_label_inside_a_button_clicks_the_button()
     {
         using var t = new TestWorld();
-        var canvas = UiTree.Canvas(t.World);
-        var button = UiTree.Button(canvas, "Button", Vector2.Zero, new Vector2(300f, 100f));
-        var label = UiTree.Rect(button, "Text", Vector2.Zero, new Vector2(200f, 60f)).SceneObject.AddComponent<Label>();
+        var canvas = UITree.Canvas(t.World);
+        var button = UITree.Button(canvas, "Button", Vector2.Zero, new Vector2(300f, 100f));
+        var label = UITree.Rect(button, "Text", Vector2.Zero, new Vector2(200f, 60f)).SceneObject.AddComponent<Label>();
         var clicks = 0;
         button.AddListener(() => clicks++);
 
-        var at = UiTree.Center(t.World, label);
+        var at = UITree.Center(t.World, label);
         t.Input.Press(at);
         t.Step();
         t.Input.Release(at);
@@ -157,9 +157,9 @@ public sealed class UiPointerTests
     }
 
     [Theory]
-    [InlineData(nameof(UiClickProbe), nameof(UiClickProbe.Restart), true)]
-    [InlineData(nameof(UiClickProbe), nameof(UiClickProbe.Restart), false)]
-    [InlineData("Quorrel.Engine.Tests.UiClickProbe", nameof(UiClickProbe.Restart), true)]
+    [InlineData(nameof(UIClickProbe), nameof(UIClickProbe.Restart), true)]
+    [InlineData(nameof(UIClickProbe), nameof(UIClickProbe.Restart), false)]
+    [InlineData("Quorrel.Engine.Tests.UIClickProbe", nameof(UIClickProbe.Restart), true)]
     public void A_binding_to_a_bool_method_receives_its_argument(string component, string method, bool argument)
     {
         using var s = new TwoButtons();
@@ -173,8 +173,8 @@ public sealed class UiPointerTests
 
     [Theory]
     [InlineData("NoSuchType", "Clicked", "has no component")]
-    [InlineData(nameof(UiClickProbe), "NoSuchMethod", "has no public method")]
-    [InlineData(nameof(UiClickProbe), nameof(UiClickProbe.Values), "has no public method")] // a field is not bindable
+    [InlineData(nameof(UIClickProbe), "NoSuchMethod", "has no public method")]
+    [InlineData(nameof(UIClickProbe), nameof(UIClickProbe.Values), "has no public method")] // a field is not bindable
     [InlineData(null, "Clicked", "target object is missing")]
     public void An_unknown_binding_is_an_error_naming_the_button_type_and_method(string? component, string method, string reason)
     {
@@ -183,14 +183,14 @@ public sealed class UiPointerTests
         s.A.OnClick.Add(new ClickBinding
         {
             Target = component == null ? null : s.Probe.SceneObject,
-            Component = component ?? nameof(UiClickProbe),
+            Component = component ?? nameof(UIClickProbe),
             Method = method,
         });
         s.Play("dA uA");
 
         var error = Assert.Single(s.T.Capture.Messages(LogLevel.Error));
         Assert.Contains("'A'", error);
-        Assert.Contains($"{component ?? nameof(UiClickProbe)}.{method}", error);
+        Assert.Contains($"{component ?? nameof(UIClickProbe)}.{method}", error);
         Assert.Contains(reason, error);
     }
 
@@ -198,8 +198,8 @@ public sealed class UiPointerTests
     public void A_throwing_click_handler_is_reported_and_the_frame_goes_on()
     {
         using var s = new TwoButtons();
-        var frames = new SceneObject(s.T.World, "Frames").AddComponent<UiFrameCounter>();
-        s.A.OnClick.Insert(0, new ClickBinding { Target = s.Probe.SceneObject, Component = nameof(UiClickProbe), Method = nameof(UiClickProbe.Throw) });
+        var frames = new SceneObject(s.T.World, "Frames").AddComponent<UIFrameCounter>();
+        s.A.OnClick.Insert(0, new ClickBinding { Target = s.Probe.SceneObject, Component = nameof(UIClickProbe), Method = nameof(UIClickProbe.Throw) });
         var listenerRan = false;
         s.A.AddListener(() => listenerRan = true);
         s.Play("dA");
@@ -219,14 +219,14 @@ public sealed class UiPointerTests
     public void A_toggle_click_flips_it_and_passes_the_new_state()
     {
         using var t = new TestWorld();
-        var canvas = UiTree.Canvas(t.World);
-        var image = UiTree.Image(canvas, "Sound", Vector2.Zero, new Vector2(200f, 200f));
+        var canvas = UITree.Canvas(t.World);
+        var image = UITree.Image(canvas, "Sound", Vector2.Zero, new Vector2(200f, 200f));
         var toggle = image.SceneObject.AddComponent<Toggle>();
-        var probe = new SceneObject(t.World, "Probe").AddComponent<UiClickProbe>();
-        toggle.OnValueChanged.Add(new ClickBinding { Target = probe.SceneObject, Component = nameof(UiClickProbe), Method = nameof(UiClickProbe.Restart), Argument = true });
+        var probe = new SceneObject(t.World, "Probe").AddComponent<UIClickProbe>();
+        toggle.OnValueChanged.Add(new ClickBinding { Target = probe.SceneObject, Component = nameof(UIClickProbe), Method = nameof(UIClickProbe.Restart), Argument = true });
         toggle.IsOn = true;
 
-        var at = UiTree.Center(t.World, image);
+        var at = UITree.Center(t.World, image);
         for (var i = 0; i < 2; i++)
         {
             t.Input.Press(at);
@@ -245,15 +245,15 @@ public sealed class UiPointerTests
     public void A_mask_clips_the_hits_of_its_children(float offsetX, int clicks)
     {
         using var t = new TestWorld();
-        var canvas = UiTree.Canvas(t.World);
-        var viewport = UiTree.Image(canvas, "Viewport", Vector2.Zero, new Vector2(200f, 200f));
+        var canvas = UITree.Canvas(t.World);
+        var viewport = UITree.Image(canvas, "Viewport", Vector2.Zero, new Vector2(200f, 200f));
         viewport.RaycastTarget = false;
         viewport.SceneObject.AddComponent<Mask>();
-        var button = UiTree.Button(viewport, "Wide", Vector2.Zero, new Vector2(400f, 100f));
+        var button = UITree.Button(viewport, "Wide", Vector2.Zero, new Vector2(400f, 100f));
         var count = 0;
         button.AddListener(() => count++);
 
-        var at = UiTree.Center(t.World, button) + new Vector2(offsetX, 0f);
+        var at = UITree.Center(t.World, button) + new Vector2(offsetX, 0f);
         t.Input.Press(at);
         t.Step();
         Assert.Equal(clicks == 1, t.World.Pointer.IsOverUI);
@@ -270,28 +270,28 @@ public sealed class UiPointerTests
     public void The_topmost_graphic_takes_the_hit(int lowOrder, int highOrder, string expected)
     {
         using var t = new TestWorld();
-        var low = UiTree.Canvas(t.World, sortOrder: lowOrder, name: "LowCanvas");
-        var high = UiTree.Canvas(t.World, sortOrder: highOrder, name: "HighCanvas");
-        UiTree.Image(low, "Low", Vector2.Zero, new Vector2(300f, 300f));
-        UiTree.Image(high, "High", Vector2.Zero, new Vector2(300f, 300f));
+        var low = UITree.Canvas(t.World, sortOrder: lowOrder, name: "LowCanvas");
+        var high = UITree.Canvas(t.World, sortOrder: highOrder, name: "HighCanvas");
+        UITree.Image(low, "Low", Vector2.Zero, new Vector2(300f, 300f));
+        UITree.Image(high, "High", Vector2.Zero, new Vector2(300f, 300f));
 
-        Assert.Equal(expected, t.World.Ui.GraphicAt(new Vector2(540f, 960f))?.Name);
+        Assert.Equal(expected, t.World.UI.GraphicAt(new Vector2(540f, 960f))?.Name);
     }
 
     [Fact]
     public void Later_siblings_and_children_lie_over_earlier_ones()
     {
         using var t = new TestWorld();
-        var canvas = UiTree.Canvas(t.World);
-        var first = UiTree.Image(canvas, "First", Vector2.Zero, new Vector2(300f, 300f));
-        UiTree.Image(first, "FirstChild", Vector2.Zero, new Vector2(100f, 100f));
-        UiTree.Image(canvas, "Second", new Vector2(100f, 0f), new Vector2(300f, 300f));
+        var canvas = UITree.Canvas(t.World);
+        var first = UITree.Image(canvas, "First", Vector2.Zero, new Vector2(300f, 300f));
+        UITree.Image(first, "FirstChild", Vector2.Zero, new Vector2(100f, 100f));
+        UITree.Image(canvas, "Second", new Vector2(100f, 0f), new Vector2(300f, 300f));
 
-        Assert.Equal("Second", t.World.Ui.GraphicAt(new Vector2(540f, 960f))?.Name);
-        Assert.Equal("First", t.World.Ui.GraphicAt(new Vector2(420f, 960f))?.Name);
+        Assert.Equal("Second", t.World.UI.GraphicAt(new Vector2(540f, 960f))?.Name);
+        Assert.Equal("First", t.World.UI.GraphicAt(new Vector2(420f, 960f))?.Name);
 
         first.Transform.SetAsLastSibling();
-        Assert.Equal("FirstChild", t.World.Ui.GraphicAt(new Vector2(540f, 960f))?.Name);
+        Assert.Equal("FirstChild", t.World.UI.GraphicAt(new Vector2(540f, 960f))?.Name);
     }
 
     [Theory]
@@ -302,7 +302,7 @@ public sealed class UiPointerTests
     {
         using var t = new TestWorld();
         new SceneObject(t.World, "Camera").AddComponent<Camera>();
-        var canvas = UiTree.Canvas(t.World, CanvasMode.WorldSpace);
+        var canvas = UITree.Canvas(t.World, CanvasMode.WorldSpace);
         canvas.TakesHits = takesHits;
         var root = canvas.SceneObject.RectTransform!;
         root.SizeDelta = new Vector2(200f, 100f);

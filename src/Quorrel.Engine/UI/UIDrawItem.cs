@@ -2,15 +2,15 @@ using System.Numerics;
 
 namespace Quorrel.Engine;
 
-/// <summary>What a <see cref="UiDrawItem"/> draws.</summary>
-public enum UiDrawKind
+/// <summary>What a <see cref="UIDrawItem"/> draws.</summary>
+public enum UIDrawKind
 {
     Image,
     Label,
 }
 
 /// <summary>
-/// One graphic for the backend to draw, as <see cref="UiSystem.CollectDrawList"/> lists them: in draw
+/// One graphic for the backend to draw, as <see cref="UISystem.CollectDrawList"/> lists them: in draw
 /// order (world-space canvases first, then screen-space canvases by sort order; within a canvas parents
 /// before children, earlier siblings before later ones).
 /// <para>
@@ -19,9 +19,9 @@ public enum UiDrawKind
 /// pixels. World space: the four corners in the scene; sizes in world units.
 /// </para>
 /// </summary>
-public struct UiDrawItem
+public struct UIDrawItem
 {
-    public UiDrawKind Kind;
+    public UIDrawKind Kind;
 
     /// <summary>The image or label this item comes from (a key for caches in the backend).</summary>
     public Graphic Source;

@@ -10,7 +10,7 @@ namespace Quorrel.Engine.Desktop;
 /// all a distance field measured against its own screen derivative needs. Textured quads have a
 /// normal with no x, which selects plain texturing.
 /// </summary>
-internal sealed class UiShader : IDisposable
+internal sealed class UIShader : IDisposable
 {
     private const string VertexSource = """
         #version 330
@@ -57,7 +57,7 @@ internal sealed class UiShader : IDisposable
         }
         """;
 
-    public UiShader() => Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+    public UIShader() => Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
 
     public RlShader Shader { get; }
 

@@ -2,16 +2,16 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public sealed class UiDrawListTests
+public sealed class UIDrawListTests
 {
-    private static List<UiDrawItem> Collect(TestWorld t)
+    private static List<UIDrawItem> Collect(TestWorld t)
     {
-        var items = new List<UiDrawItem>();
-        t.World.Ui.CollectDrawList(items);
+        var items = new List<UIDrawItem>();
+        t.World.UI.CollectDrawList(items);
         return items;
     }
 
-    private static UiDrawItem ItemOf(TestWorld t, Graphic graphic) => Collect(t).Single(i => i.Source == graphic);
+    private static UIDrawItem ItemOf(TestWorld t, Graphic graphic) => Collect(t).Single(i => i.Source == graphic);
 
     [Theory]
     [InlineData(-0.5f, 0f)]
@@ -23,7 +23,7 @@ public sealed class UiDrawListTests
     public void Image_fill_amount_is_drawn_clamped_to_0_and_1(float amount, float drawn)
     {
         using var t = new TestWorld();
-        var image = UiTree.Image(UiTree.Canvas(t.World), "Bar", Vector2.Zero, new Vector2(100f, 20f));
+        var image = UITree.Image(UITree.Canvas(t.World), "Bar", Vector2.Zero, new Vector2(100f, 20f));
         image.Filled = true;
         image.FillMethod = FillMethod.Radial360;
         image.FillOrigin = 2;
@@ -41,15 +41,15 @@ public sealed class UiDrawListTests
     public void Items_come_in_draw_order_with_world_space_first()
     {
         using var t = new TestWorld();
-        var top = UiTree.Canvas(t.World, sortOrder: 10, name: "Top");
-        var bottom = UiTree.Canvas(t.World, sortOrder: -1, name: "Bottom");
-        var world = UiTree.Canvas(t.World, CanvasMode.WorldSpace, sortOrder: 100, name: "World");
-        var a = UiTree.Image(top, "A", Vector2.Zero, new Vector2(10f, 10f));
-        UiTree.Image(a, "A1", Vector2.Zero, new Vector2(10f, 10f));
-        UiTree.Image(top, "B", Vector2.Zero, new Vector2(10f, 10f));
-        UiTree.Image(bottom, "C", Vector2.Zero, new Vector2(10f, 10f));
-        UiTree.Image(world, "W", Vector2.Zero, new Vector2(10f, 10f));
-        var hidden = UiTree.Image(top, "Hidden", Vector2.Zero, new Vector2(10f, 10f));
+        var top = UITree.Canvas(t.World, sortOrder: 10, name: "Top");
+        var bottom = UITree.Canvas(t.World, sortOrder: -1, name: "Bottom");
+        var world = UITree.Canvas(t.World, CanvasMode.WorldSpace, sortOrder: 100, name: "World");
+        var a = UITree.Image(top, "A", Vector2.Zero, new Vector2(10f, 10f));
+        UITree.Image(a, "A1", Vector2.Zero, new Vector2(10f, 10f));
+        UITree.Image(top, "B", Vector2.Zero, new Vector2(10f, 10f));
+        UITree.Image(bottom, "C", Vector2.Zero, new Vector2(10f, 10f));
+        UITree.Image(world, "W", Vector2.Zero, new Vector2(10f, 10f));
+        var hidden = UITree.Image(top, "Hidden", Vector2.Zero, new Vector2(10f, 10f));
         hidden.SceneObject.SetActive(false);
 
         Assert.Equal(["W", "C", "A", "A1", "B"], Collect(t).Select(i => i.Source.Name));
@@ -62,34 +62,34 @@ public sealed class UiDrawListTests
     {
         using var t = new TestWorld(new WorldOptions { ScreenWidth = width, ScreenHeight = height });
         var scale = width / 1080f;
-        var canvas = UiTree.Canvas(t.World);
-        var image = UiTree.Image(canvas, "Panel", new Vector2(100f, -200f), new Vector2(400f, 300f));
+        var canvas = UITree.Canvas(t.World);
+        var image = UITree.Image(canvas, "Panel", new Vector2(100f, -200f), new Vector2(400f, 300f));
         image.CornerRadius = 24f;
-        var label = UiTree.Rect(image, "Text", Vector2.Zero, new Vector2(300f, 80f)).SceneObject.AddComponent<Label>();
+        var label = UITree.Rect(image, "Text", Vector2.Zero, new Vector2(300f, 80f)).SceneObject.AddComponent<Label>();
         label.Text = "Level 7";
         label.FontSize = 60f;
         label.Alignment = TextAlignment.Left;
         label.Bold = true;
 
         var imageItem = ItemOf(t, image);
-        UiTree.AssertRect(new Rect((540f + 100f - 200f) * scale, (960f - 200f - 150f) * scale, 400f * scale, 300f * scale), imageItem.ScreenRect);
+        UITree.AssertRect(new Rect((540f + 100f - 200f) * scale, (960f - 200f - 150f) * scale, 400f * scale, 300f * scale), imageItem.ScreenRect);
         Assert.Equal(24f * scale, imageItem.CornerRadius, 4);
-        Assert.Equal(UiDrawKind.Image, imageItem.Kind);
+        Assert.Equal(UIDrawKind.Image, imageItem.Kind);
         Assert.False(imageItem.WorldSpace);
         Assert.False(imageItem.Clipped);
 
         var labelItem = ItemOf(t, label);
-        Assert.Equal(UiDrawKind.Label, labelItem.Kind);
+        Assert.Equal(UIDrawKind.Label, labelItem.Kind);
         Assert.Equal(("Level 7", TextAlignment.Left, true), (labelItem.Text, labelItem.Alignment, labelItem.Bold));
         Assert.Equal(60f * scale, labelItem.FontSize, 4);
-        UiTree.AssertNear(imageItem.ScreenRect.Center, labelItem.ScreenRect.Center);
+        UITree.AssertNear(imageItem.ScreenRect.Center, labelItem.ScreenRect.Center);
     }
 
     [Fact]
     public void Label_version_changes_only_when_the_text_is_replaced()
     {
         using var t = new TestWorld();
-        var label = UiTree.Rect(UiTree.Canvas(t.World), "Coins", Vector2.Zero, new Vector2(200f, 50f)).SceneObject.AddComponent<Label>();
+        var label = UITree.Rect(UITree.Canvas(t.World), "Coins", Vector2.Zero, new Vector2(200f, 50f)).SceneObject.AddComponent<Label>();
         label.Text = 100.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var first = ItemOf(t, label).TextVersion;
@@ -114,12 +114,12 @@ public sealed class UiDrawListTests
     public void A_button_tints_its_graphic_by_state_and_the_canvas_alpha_applies(string state, Color expected)
     {
         using var t = new TestWorld();
-        var canvas = UiTree.Canvas(t.World);
+        var canvas = UITree.Canvas(t.World);
         canvas.Alpha = 0.5f;
-        var button = UiTree.Button(canvas, "Start", Vector2.Zero, new Vector2(300f, 100f));
+        var button = UITree.Button(canvas, "Start", Vector2.Zero, new Vector2(300f, 100f));
         var image = button.GetComponent<Image>()!;
         image.Color = new Color(0.5f, 1f, 1f);
-        var center = UiTree.Center(t.World, button);
+        var center = UITree.Center(t.World, button);
         switch (state)
         {
             case "pressed":
@@ -146,18 +146,18 @@ public sealed class UiDrawListTests
     public void A_mask_gives_its_children_a_clip_rectangle_and_drops_what_lies_outside()
     {
         using var t = new TestWorld(new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
-        var canvas = UiTree.Canvas(t.World);
-        var viewport = UiTree.Image(canvas, "Viewport", Vector2.Zero, new Vector2(400f, 400f));
+        var canvas = UITree.Canvas(t.World);
+        var viewport = UITree.Image(canvas, "Viewport", Vector2.Zero, new Vector2(400f, 400f));
         viewport.SceneObject.AddComponent<Mask>();
-        var inner = UiTree.Image(viewport, "Inner", new Vector2(0f, 150f), new Vector2(300f, 200f));
-        var outside = UiTree.Image(viewport, "Outside", new Vector2(0f, 1000f), new Vector2(300f, 200f));
+        var inner = UITree.Image(viewport, "Inner", new Vector2(0f, 150f), new Vector2(300f, 200f));
+        var outside = UITree.Image(viewport, "Outside", new Vector2(0f, 1000f), new Vector2(300f, 200f));
 
         var items = Collect(t);
         var viewportItem = items.Single(i => i.Source == viewport);
         Assert.False(viewportItem.Clipped);
         var innerItem = items.Single(i => i.Source == inner);
         Assert.True(innerItem.Clipped);
-        UiTree.AssertRect(new Rect(270f - 100f, 480f - 100f, 200f, 200f), innerItem.ClipRect);
+        UITree.AssertRect(new Rect(270f - 100f, 480f - 100f, 200f, 200f), innerItem.ClipRect);
         Assert.DoesNotContain(items, i => i.Source == outside);
 
         viewport.SceneObject.GetComponent<Mask>()!.ShowGraphic = false;
@@ -168,12 +168,12 @@ public sealed class UiDrawListTests
     public void Preserve_aspect_fits_the_sprite_inside_the_rectangle()
     {
         using var t = new TestWorld();
-        var image = UiTree.Image(UiTree.Canvas(t.World), "Icon", Vector2.Zero, new Vector2(200f, 200f));
+        var image = UITree.Image(UITree.Canvas(t.World), "Icon", Vector2.Zero, new Vector2(200f, 200f));
         image.Sprite = new Sprite { Name = "icon", Width = 100, Height = 50 };
         image.PreserveAspect = true;
 
-        UiTree.AssertRect(new Rect(440, 910, 200, 100), ItemOf(t, image).ScreenRect);
-        UiTree.AssertRect(new Rect(440, 860, 200, 200), t.World.Ui.ScreenRect(image.SceneObject.RectTransform!));
+        UITree.AssertRect(new Rect(440, 910, 200, 100), ItemOf(t, image).ScreenRect);
+        UITree.AssertRect(new Rect(440, 860, 200, 200), t.World.UI.ScreenRect(image.SceneObject.RectTransform!));
     }
 
     [Fact]
@@ -182,34 +182,34 @@ public sealed class UiDrawListTests
         using var t = new TestWorld();
         var character = new SceneObject(t.World, "Enemy");
         character.Transform.Position = new Vector3(2f, 0f, 5f);
-        var canvas = UiTree.Canvas(t.World, CanvasMode.WorldSpace);
+        var canvas = UITree.Canvas(t.World, CanvasMode.WorldSpace);
         canvas.WorldScale = 0.01f;
         var root = canvas.SceneObject.RectTransform!;
         root.SizeDelta = new Vector2(200f, 40f);
         root.SetParent(character.Transform, keepWorldPose: false);
         root.LocalPosition = new Vector3(0f, 2f, 0f);
-        var fill = UiTree.Rect(canvas, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f), pivot: Vector2.Zero);
+        var fill = UITree.Rect(canvas, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f), pivot: Vector2.Zero);
         var image = fill.SceneObject.AddComponent<Image>();
         image.CornerRadius = 10f;
 
         var item = ItemOf(t, image);
         Assert.True(item.WorldSpace);
         // The canvas is 2 × 0.4 world units centred at (2, 2, 5); the fill covers its left half.
-        UiTree.AssertNear(new Vector3(1f, 1.8f, 5f), item.Corner0);
-        UiTree.AssertNear(new Vector3(2f, 1.8f, 5f), item.Corner1);
-        UiTree.AssertNear(new Vector3(2f, 2.2f, 5f), item.Corner2);
-        UiTree.AssertNear(new Vector3(1f, 2.2f, 5f), item.Corner3);
+        UITree.AssertNear(new Vector3(1f, 1.8f, 5f), item.Corner0);
+        UITree.AssertNear(new Vector3(2f, 1.8f, 5f), item.Corner1);
+        UITree.AssertNear(new Vector3(2f, 2.2f, 5f), item.Corner2);
+        UITree.AssertNear(new Vector3(1f, 2.2f, 5f), item.Corner3);
         Assert.Equal(0.1f, item.CornerRadius, 5);
-        UiTree.AssertNear(new Vector3(1f, 1.8f, 5f), fill.Position); // world positions are scene positions
+        UITree.AssertNear(new Vector3(1f, 1.8f, 5f), fill.Position); // world positions are scene positions
     }
 
     [Fact]
     public void Toggle_shows_its_checkmark_only_while_on()
     {
         using var t = new TestWorld();
-        var canvas = UiTree.Canvas(t.World);
-        var box = UiTree.Image(canvas, "Box", Vector2.Zero, new Vector2(100f, 100f));
-        var check = UiTree.Image(box, "Check", Vector2.Zero, new Vector2(80f, 80f));
+        var canvas = UITree.Canvas(t.World);
+        var box = UITree.Image(canvas, "Box", Vector2.Zero, new Vector2(100f, 100f));
+        var check = UITree.Image(box, "Check", Vector2.Zero, new Vector2(80f, 80f));
         var toggle = box.SceneObject.AddComponent<Toggle>();
         toggle.Checkmark = check;
 

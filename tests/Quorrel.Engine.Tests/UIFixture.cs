@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Builds user-interface trees in code for the UI tests.</summary>
-internal static class UiTree
+internal static class UITree
 {
     /// <summary>A canvas object (screen space unless told otherwise).</summary>
     public static Canvas Canvas(World world, CanvasMode mode = CanvasMode.ScreenSpace, int sortOrder = 0, string name = "Canvas")
@@ -46,7 +46,7 @@ internal static class UiTree
 
     /// <summary>The pixel at the centre of a rectangle.</summary>
     public static Vector2 Center(World world, Component component) =>
-        world.Ui.ScreenCenter(component.SceneObject.RectTransform!);
+        world.UI.ScreenCenter(component.SceneObject.RectTransform!);
 
     /// <summary>Asserts two rectangles agree to within a thousandth of a pixel.</summary>
     public static void AssertRect(Rect expected, Rect actual, float tolerance = 1e-3f)
@@ -65,7 +65,7 @@ internal static class UiTree
 }
 
 /// <summary>Counts clicks and records the bool each call received.</summary>
-public sealed class UiClickProbe : Behaviour
+public sealed class UIClickProbe : Behaviour
 {
     public int Clicks;
 
@@ -79,7 +79,7 @@ public sealed class UiClickProbe : Behaviour
 }
 
 /// <summary>Counts the frames in which its frame callback ran.</summary>
-public sealed class UiFrameCounter : Behaviour
+public sealed class UIFrameCounter : Behaviour
 {
     public int Frames;
 
