@@ -1,0 +1,11 @@
+namespace Quorrel.Engine;
+
+/// <summary>
+/// Clips the drawing and the hits of its children to its rectangle (its axis-aligned bounds on the
+/// screen). Clipping applies on screen-space canvases; on world-space canvases children are not clipped.
+/// </summary>
+public sealed class Mask : Behaviour
+{
+    /// <summary>Whether the mask's own graphic is drawn; hidden, it still takes hits.</summary>
+    public bool ShowGraphic = true;
+}
