@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class RuntimeCameraTests
+public class CameraTests
 {
     public static TheoryData<Vector3, Vector3, float, Vector2> Poses => new()
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class PresentationRenderingTests
+public class RenderingTests
 {
     [Theory]
     [InlineData("Lit")]

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class PresentationAnimatorTests
+public class AnimatorTests
 {
     private const double Frame = 1.0 / 16.0;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class PresentationEffectsTests
+public class ParticleEffectTests
 {
     private const double Frame = 1.0 / 16.0;
 

@@ -1,6 +1,6 @@
 namespace Quorrel.Engine.Tests;
 
-public class RuntimeLogTests
+public class LogTests
 {
     [Theory]
     [InlineData(new LogLevel[0], LogLevel.Error, false)] // no sink: nobody reads anything

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class RuntimeHostTests
+public class HeadlessHostTests
 {
     [Fact]
     public void Pointer_helpers_run_the_frames_in_which_the_pointer_goes_down_stays_and_comes_up()

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class RuntimeTransformTests
+public class TransformTests
 {
     [Theory]
     [InlineData(0f, 0f, 0f)]

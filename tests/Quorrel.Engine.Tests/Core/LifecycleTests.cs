@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class RuntimeLifecycleTests
+public class LifecycleTests
 {
     [Fact]
     public void One_frame_runs_starts_physics_contacts_frame_routines_late_and_destruction_in_that_order()

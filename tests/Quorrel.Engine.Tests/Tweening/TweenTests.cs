@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorrel.Engine.Tests;
 
-public class PresentationTweenTests
+public class TweenTests
 {
     /// <summary>A frame time that sums without rounding (and stays under the clock's clamp).</summary>
     private const double Frame = 1.0 / 16.0;

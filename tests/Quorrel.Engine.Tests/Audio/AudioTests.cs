@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quorrel.Engine.Tests;
 
-public class PresentationAudioTests
+public class AudioTests
 {
     private const double Frame = 1.0 / 16.0;
 

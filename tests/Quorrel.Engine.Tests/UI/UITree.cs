@@ -63,25 +63,3 @@ internal static class UITree
     public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
-
-/// <summary>Counts clicks and records the bool each call received.</summary>
-public sealed class UIClickProbe : Behaviour
-{
-    public int Clicks;
-
-    public List<bool> Values = [];
-
-    public void Clicked() => Clicks++;
-
-    public void Restart(bool useUI) => Values.Add(useUI);
-
-    public void Throw() => throw new InvalidOperationException("handler failed");
-}
-
-/// <summary>Counts the frames in which its frame callback ran.</summary>
-public sealed class UIFrameCounter : Behaviour
-{
-    public int Frames;
-
-    protected internal override void OnFrame() => Frames++;
-}

@@ -1,6 +1,6 @@
 namespace Quorrel.Engine.Tests;
 
-public class RuntimeClockTests
+public class ClockTests
 {
     public static TheoryData<double, float, int[]> StepsPerFrame => new()
     {

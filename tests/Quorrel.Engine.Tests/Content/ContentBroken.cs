@@ -1,0 +1,12 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Quorrel.Engine.Tests;
+
+/// <summary>A component whose constructor fails, as one with a missing part would.</summary>
+public sealed class ContentBroken : Behaviour
+{
+    public float max;
+
+    public ContentBroken() => throw new InvalidOperationException("no parts");
+}

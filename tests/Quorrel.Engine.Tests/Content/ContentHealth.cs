@@ -1,0 +1,9 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Quorrel.Engine.Tests;
+
+public sealed class ContentHealth : Behaviour
+{
+    public float max = 10f;
+}

@@ -1,0 +1,11 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Quorrel.Engine.Tests;
+
+public enum ContentKind
+{
+    Name,
+    Bonus,
+    Id,
+}

@@ -1,0 +1,11 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Quorrel.Engine.Tests;
+
+public struct ContentPair
+{
+    public int a;
+
+    public float b;
+}

@@ -1,0 +1,12 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Quorrel.Engine.Tests;
+
+/// <summary>A plain record of designer references, as games bundle them.</summary>
+public sealed class ContentReference
+{
+    public ContentKind tutorialType;
+
+    public SceneObject? tutorialObject;
+}

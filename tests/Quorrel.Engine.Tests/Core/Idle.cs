@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Quorrel.Engine.Tests;
+
+/// <summary>A behaviour that overrides nothing.</summary>
+internal sealed class Idle : Behaviour
+{
+}
