@@ -34,7 +34,7 @@ public abstract class Behaviour : Component
                 return;
             _enabled = value;
             if (Attached)
-                World.OnBehaviourEnabledChanged(this);
+                World.Trees.OnBehaviourEnabledChanged(this);
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class SceneObject
         Transform.Created = true;
         _components.Add(Transform);
         world.AddRoot(this);
-        world.OnObjectCreated(this);
+        world.Trees.OnObjectCreated(this);
     }
 
     /// <summary>The world this object lives in.</summary>
@@ -72,7 +72,7 @@ public sealed class SceneObject
         if (_activeSelf == active)
             return;
         _activeSelf = active;
-        World.RefreshActivation(this);
+        World.Trees.RefreshActivation(this);
     }
 
     /// <summary>Adds a new component of type <typeparamref name="T"/>.</summary>
@@ -180,7 +180,7 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj)
     {
         if (obj.IsAlive())
-            obj!.World.DestroyLater(obj);
+            obj!.World.Trees.DestroyLater(obj);
     }
 
     /// <summary>
@@ -191,10 +191,10 @@ public sealed class SceneObject
     public static void DestroyNow(SceneObject? obj)
     {
         if (obj.IsAlive())
-            obj!.World.DestroyImmediately(obj);
+            obj!.World.Trees.DestroyImmediately(obj);
     }
 
-    internal void OnParentChanged() => World.RefreshActivation(this);
+    internal void OnParentChanged() => World.Trees.RefreshActivation(this);
 
     public override string ToString() => Name;
 }

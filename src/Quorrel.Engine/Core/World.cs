@@ -16,14 +16,8 @@ public sealed partial class World : IDisposable
     private readonly BehaviourList _lateFrame = new();
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<Behaviour> _startBuffer = [];
-    private readonly List<SceneObject> _pendingDestroy = [];
-    private readonly List<SceneObject> _destroyBuffer = [];
-    private readonly List<SceneObject> _builtDuringBuild = [];
     private readonly List<Exception> _collectedErrors = [];
-    private readonly BufferPool<SceneObject> _objectBuffers = new();
     private long _sequence;
-    private int _buildDepth;
-    private int _destroyedBehaviours;
     private bool _disposed;
 
     /// <summary>Creates a world and makes it current on this thread.</summary>
@@ -31,6 +25,7 @@ public sealed partial class World : IDisposable
     {
         options ??= new WorldOptions();
         Logger = options.Logger ?? new Logger();
+        Trees = new TreeLifecycle(this);
         Input = options.Input ?? new ScriptedInput();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
@@ -111,6 +106,9 @@ public sealed partial class World : IDisposable
     /// <summary>True once the world was disposed.</summary>
     public bool IsDisposed => _disposed;
 
+    /// <summary>Builds, activation and destruction of the scene's subtrees.</summary>
+    internal TreeLifecycle Trees { get; }
+
     /// <summary>Makes this world the ambient one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
@@ -190,7 +188,7 @@ public sealed partial class World : IDisposable
     {
         foreach (var root in _roots.ToArray())
             SceneObject.DestroyNow(root);
-        _pendingDestroy.Clear();
+        Trees.ClearPendingDestroys();
     }
 
     /// <summary>The first enabled component of type <typeparamref name="T"/> on an active object, depth first over the scene.</summary>
@@ -217,42 +215,14 @@ public sealed partial class World : IDisposable
     /// until the matching <see cref="EndBuild"/> get their creation callbacks only then, so every object
     /// and reference exists first. Builds nest; only the outermost end runs the callbacks.
     /// </summary>
-    public void BeginBuild() => _buildDepth++;
+    public void BeginBuild() => Trees.BeginBuild();
 
     /// <summary>
     /// Ends a build. The outermost end runs OnCreate and OnEnable, component by component, in tree order
     /// (depth first, siblings in order) for every built object that is active in the hierarchy; inactive
     /// ones wait until they are activated.
     /// </summary>
-    public void EndBuild()
-    {
-        if (_buildDepth == 0)
-            throw new InvalidOperationException("EndBuild without BeginBuild.");
-        if (--_buildDepth > 0)
-            return;
-
-        // Callbacks may build again (a nested template), so work on a snapshot of this build.
-        var built = _objectBuffers.Rent();
-        built.AddRange(_builtDuringBuild);
-        _builtDuringBuild.Clear();
-        var tops = _objectBuffers.Rent();
-        for (var i = 0; i < built.Count; i++)
-        {
-            var obj = built[i];
-            var parent = obj.Transform.Parent;
-            if (obj.IsAlive() && (parent == null || !parent.SceneObject.BuildPending))
-                tops.Add(obj);
-        }
-        for (var i = 0; i < built.Count; i++)
-            built[i].BuildPending = false;
-        for (var i = 0; i < tops.Count; i++)
-        {
-            if (tops[i].IsAlive() && tops[i].ActiveInHierarchy)
-                AwakenTree(tops[i]);
-        }
-        _objectBuffers.Return(tops);
-        _objectBuffers.Return(built);
-    }
+    public void EndBuild() => Trees.EndBuild();
 
     /// <summary>Reports an exception caught from a callback: logged as an error with its stack, and collected when <see cref="CollectErrors"/> is on.</summary>
     public void ReportException(Exception exception, string where)
@@ -282,12 +252,7 @@ public sealed partial class World : IDisposable
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 
-    internal void OnObjectCreated(SceneObject obj)
-    {
-        if (_buildDepth > 0)
-            MarkBuilt(obj);
-    }
-
+    /// <summary>Puts a component on the callback lists its type overrides, then lets the tree lifecycle wake it.</summary>
     internal void OnComponentAdded(Component component)
     {
         if (component is Behaviour b)
@@ -304,66 +269,16 @@ public sealed partial class World : IDisposable
         {
             Physics.InvalidateBodies();
         }
-        var obj = component.SceneObject;
-        if (_buildDepth > 0)
-        {
-            MarkBuilt(obj);
-            return;
-        }
-        if (obj.ActiveInHierarchy && !obj.Dying)
-            AwakenComponent(component);
+        Trees.OnComponentAdded(component);
     }
 
-    internal void OnBehaviourEnabledChanged(Behaviour b)
+    /// <summary>Queues a just-enabled behaviour for OnStart at the start of the next frame, unless it started already.</summary>
+    internal void QueueStart(Behaviour b)
     {
-        if (!b.Created || b.Destroyed || !b.SceneObject.ActiveInHierarchy)
+        if (b.Started || b.StartQueued)
             return;
-        if (b.Enabled)
-            EnableBehaviour(b);
-        else
-            DisableBehaviour(b);
-    }
-
-    /// <summary>Recomputes the hierarchy flag of <paramref name="obj"/>'s subtree and runs the callbacks of what changed.</summary>
-    internal void RefreshActivation(SceneObject obj)
-    {
-        if (obj.Destroyed || obj.Dying)
-            return;
-        var parent = obj.Transform.Parent;
-        var shouldBeActive = obj.ActiveSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
-        if (shouldBeActive == obj.ActiveInHierarchy)
-            return;
-        if (shouldBeActive)
-            ActivateTree(obj);
-        else
-            DeactivateTree(obj);
-    }
-
-    internal void DestroyLater(SceneObject obj)
-    {
-        if (obj.DestroyPending || obj.Dying)
-            return;
-        obj.DestroyPending = true;
-        _pendingDestroy.Add(obj);
-    }
-
-    internal void DestroyImmediately(SceneObject obj)
-    {
-        if (obj.Dying || obj.Destroyed)
-            return;
-        var subtree = _objectBuffers.Rent();
-        // Callbacks may hang new objects under the dying tree; those are taken in by the next round.
-        while (CollectDying(obj, subtree) > 0)
-        {
-            for (var i = 0; i < subtree.Count; i++)
-                DisableObject(subtree[i]);
-            for (var i = 0; i < subtree.Count; i++)
-                RunDestroyCallbacks(subtree[i]);
-            subtree.Clear();
-        }
-        MarkDestroyed(obj);
-        obj.Transform.DetachForDestroy();
-        _objectBuffers.Return(subtree);
+        b.StartQueued = true;
+        _pendingStart.Add(b);
     }
 
     private static T? FindIn<T>(SceneObject obj) where T : class
@@ -383,196 +298,6 @@ public sealed partial class World : IDisposable
                 return found;
         }
         return null;
-    }
-
-    /// <summary>Queues <paramref name="obj"/> for the creation callbacks at the end of the current build.</summary>
-    private void MarkBuilt(SceneObject obj)
-    {
-        if (obj.BuildPending)
-            return;
-        obj.BuildPending = true;
-        _builtDuringBuild.Add(obj);
-    }
-
-    /// <summary>Turns the subtree active (flags first, so parents' callbacks see active children), then runs its creation and enable callbacks.</summary>
-    private void ActivateTree(SceneObject obj)
-    {
-        var activated = _objectBuffers.Rent();
-        CollectActivating(obj, activated);
-        for (var i = 0; i < activated.Count; i++)
-        {
-            var o = activated[i];
-            if (_buildDepth > 0)
-                MarkBuilt(o);
-            else if (o.ActiveInHierarchy && !o.Destroyed)
-                AwakenObject(o);
-        }
-        _objectBuffers.Return(activated);
-    }
-
-    private static void CollectActivating(SceneObject obj, List<SceneObject> into)
-    {
-        obj.ActiveInHierarchy = true;
-        into.Add(obj);
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            var child = obj.Transform.GetChild(i).SceneObject;
-            if (child.ActiveSelf && !child.ActiveInHierarchy && !child.Destroyed)
-                CollectActivating(child, into);
-        }
-    }
-
-    /// <summary>Turns the subtree inactive: OnDisable of what was enabled, and its routines end.</summary>
-    private void DeactivateTree(SceneObject obj)
-    {
-        var deactivated = _objectBuffers.Rent();
-        CollectActive(obj, deactivated);
-        for (var i = 0; i < deactivated.Count; i++)
-            DisableObject(deactivated[i]);
-        _objectBuffers.Return(deactivated);
-    }
-
-    private static void CollectActive(SceneObject obj, List<SceneObject> into)
-    {
-        into.Add(obj);
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            var child = obj.Transform.GetChild(i).SceneObject;
-            if (child.ActiveInHierarchy)
-                CollectActive(child, into);
-        }
-    }
-
-    /// <summary>Marks the object inactive, disables its enabled behaviours and ends their routines.</summary>
-    private void DisableObject(SceneObject obj)
-    {
-        obj.ActiveInHierarchy = false;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour b && !b.Destroyed)
-            {
-                DisableBehaviour(b);
-                if (b.RoutineCount > 0)
-                    Routines.StopAll(b);
-            }
-        }
-    }
-
-    /// <summary>Appends the objects of the subtree not yet dying, in tree order, and marks them dying; returns how many.</summary>
-    private static int CollectDying(SceneObject obj, List<SceneObject> into)
-    {
-        var count = 0;
-        if (!obj.Dying)
-        {
-            obj.Dying = true;
-            into.Add(obj);
-            count++;
-        }
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-            count += CollectDying(obj.Transform.GetChild(i).SceneObject, into);
-        return count;
-    }
-
-    private void RunDestroyCallbacks(SceneObject obj)
-    {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Behaviour b && !b.Destroyed)
-            {
-                if (b.RoutineCount > 0)
-                    Routines.StopAll(b);
-                if (b.Created)
-                    Invoke(b, Callback.Destroy);
-            }
-        }
-    }
-
-    private void MarkDestroyed(SceneObject obj)
-    {
-        obj.Destroyed = true;
-        obj.DestroyPending = false;
-        obj.ActiveInHierarchy = false;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.Destroyed)
-                continue;
-            c.Destroyed = true;
-            if (c is Behaviour b)
-            {
-                _destroyedBehaviours++;
-                if (b.RoutineCount > 0)
-                    Routines.StopAll(b);
-                if (b.EnableCalled)
-                {
-                    // Added to the dying tree by a destruction callback: it gets no callbacks but leaves every registry.
-                    b.EnableCalled = false;
-                    b.OnEngineDisable();
-                }
-            }
-        }
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-            MarkDestroyed(obj.Transform.GetChild(i).SceneObject);
-    }
-
-    /// <summary>Creation and enable callbacks for the active objects of a subtree, in tree order.</summary>
-    private void AwakenTree(SceneObject top)
-    {
-        var objects = _objectBuffers.Rent();
-        CollectActive(top, objects);
-        for (var i = 0; i < objects.Count; i++)
-        {
-            if (objects[i].ActiveInHierarchy && !objects[i].Destroyed)
-                AwakenObject(objects[i]);
-        }
-        _objectBuffers.Return(objects);
-    }
-
-    private void AwakenObject(SceneObject obj)
-    {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count && obj.ActiveInHierarchy; i++)
-            AwakenComponent(components[i]);
-    }
-
-    private void AwakenComponent(Component component)
-    {
-        if (component.Destroyed)
-            return;
-        if (!component.Created)
-        {
-            component.Created = true;
-            if (component is Behaviour created)
-                Invoke(created, Callback.Create);
-        }
-        if (component is Behaviour b && b.Enabled && !b.Destroyed && b.SceneObject.ActiveInHierarchy)
-            EnableBehaviour(b);
-    }
-
-    private void EnableBehaviour(Behaviour b)
-    {
-        if (b.EnableCalled)
-            return;
-        b.EnableCalled = true;
-        b.OnEngineEnable();
-        Invoke(b, Callback.Enable);
-        if (!b.Started && !b.StartQueued)
-        {
-            b.StartQueued = true;
-            _pendingStart.Add(b);
-        }
-    }
-
-    private void DisableBehaviour(Behaviour b)
-    {
-        if (!b.EnableCalled)
-            return;
-        b.EnableCalled = false;
-        Invoke(b, Callback.Disable);
-        b.OnEngineDisable();
     }
 
     /// <summary>
@@ -612,26 +337,11 @@ public sealed partial class World : IDisposable
 
     private void FlushDestroyed()
     {
-        while (_pendingDestroy.Count > 0)
-        {
-            _destroyBuffer.AddRange(_pendingDestroy);
-            _pendingDestroy.Clear();
-            for (var i = 0; i < _destroyBuffer.Count; i++)
-            {
-                var obj = _destroyBuffer[i];
-                obj.DestroyPending = false;
-                if (obj.IsAlive())
-                    DestroyImmediately(obj);
-            }
-            _destroyBuffer.Clear();
-        }
-        if (_destroyedBehaviours > 0)
-        {
-            _destroyedBehaviours = 0;
-            _physicsStep.Compact();
-            _frame.Compact();
-            _lateFrame.Compact();
-        }
+        if (!Trees.FlushDestroyed())
+            return;
+        _physicsStep.Compact();
+        _frame.Compact();
+        _lateFrame.Compact();
     }
 
     internal void Invoke(Behaviour b, Callback callback)
