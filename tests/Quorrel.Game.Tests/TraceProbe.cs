@@ -1,0 +1,24 @@
+using System.Numerics;
+using System.Reflection;
+using Quorrel.Core;
+using Quorrel.Core.Level;
+using Quorrel.Core.Pool;
+using Quorrel.Core.Sounds;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+using Quorrel.Platform;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>A component for test content: writes its creation and destruction into the running test's trace.</summary>
+public sealed class TraceProbe : Behaviour
+{
+    /// <summary>The trace of the test game that is running (tests run one at a time).</summary>
+    internal static List<string>? Trace;
+
+    public string label = "";
+
+    protected override void OnCreate() => Trace?.Add("create " + label);
+
+    protected override void OnDestroy() => Trace?.Add("destroy " + label);
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>An object template built in code: a root object with a tag, given its components by a callback.</summary>
+internal sealed class CombatTemplate : Template
+{
+    private readonly string _tag;
+    private readonly Action<SceneObject> _build;
+
+    public CombatTemplate(string name, string tag, Action<SceneObject> build)
+    {
+        Name = name;
+        _tag = tag;
+        _build = build;
+    }
+
+    /// <summary>The root's own rotation, as a designer would set it on the template.</summary>
+    public Quaternion Rotation { get; init; } = Quaternion.Identity;
+
+    public override Quaternion LocalRotation => Rotation;
+
+    /// <summary>Every root created from this template, oldest first.</summary>
+    public List<SceneObject> Created { get; } = [];
+
+    public override SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        world.BeginBuild();
+        var obj = new SceneObject(world, Name) { Tag = _tag };
+        obj.Transform.SetParent(parent, keepWorldPose: false);
+        obj.Transform.SetPositionAndRotation(position, rotation);
+        _build(obj);
+        Created.Add(obj);
+        world.EndBuild();
+        return obj;
+    }
+
+    public override SceneObject Instantiate(World world, Transform? parent) =>
+        Instantiate(world, parent == null ? Vector3.Zero : parent.Position, LocalRotation, parent);
+}
