@@ -52,11 +52,11 @@ internal sealed class HeadlessMode(GameOptions options)
 
     /// <summary>
     /// Runs frames until <paramref name="frames"/> have run (when given) or the bot is done (when there
-    /// is one); the bot thinks before each frame.
+    /// is one) or the game asked to quit; the bot thinks before each frame.
     /// </summary>
     internal static void Play(HeadlessHost host, AutoplayBot? bot, int? frames)
     {
-        while ((frames == null || host.FramesRun < frames) && (bot == null || !bot.Finished))
+        while ((frames == null || host.FramesRun < frames) && (bot == null || !bot.Finished) && !host.World.QuitRequested)
         {
             bot?.Think();
             host.Run(1);

@@ -82,7 +82,10 @@ internal sealed class WindowMode(GameOptions options)
         SafeArea = options.SafeArea is { } area ? new Rect(area.X, area.Y, area.Width, area.Height) : null,
     };
 
-    /// <summary>Escape: the pause button during a fight, the resume button while paused; nothing elsewhere.</summary>
+    /// <summary>
+    /// Escape: the pause button during a fight, the resume button while paused; on the main menu it
+    /// closes the settings or asks whether to quit; nothing elsewhere.
+    /// </summary>
     internal static void TogglePause(World world)
     {
         world.MakeCurrent();
@@ -94,5 +97,7 @@ internal sealed class WindowMode(GameOptions options)
             UITemplate.Instance.PauseButton();
         else if (state == PauseState.Instance)
             UITemplate.Instance.ResumeButton();
+        else if (state == MainMenuState.Instance)
+            OptionsPanel.Instance?.Escape();
     }
 }

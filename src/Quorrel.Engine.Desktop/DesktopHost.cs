@@ -137,7 +137,7 @@ public sealed class DesktopHost : IDisposable
         var frames = 0;
         while (!world.IsDisposed)
         {
-            var last = Raylib.WindowShouldClose() || (_options.FrameLimit > 0 && frames + 1 >= _options.FrameLimit);
+            var last = Raylib.WindowShouldClose() || world.QuitRequested || (_options.FrameLimit > 0 && frames + 1 >= _options.FrameLimit);
             var screenshot = HandleKeys();
             if (RefreshViewport())
                 ApplyScreen(world);

@@ -3,7 +3,7 @@ using Quorrel.Archery.Autoplay;
 
 namespace Quorrel.Game.Tests;
 
-/// <summary>The window's Escape key: the pause button during a fight, the resume button while paused, nothing elsewhere.</summary>
+/// <summary>The window's Escape key: the pause button during a fight, the resume button while paused; on the menu it asks whether to quit.</summary>
 public sealed class WindowEscapeTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-escape-").FullName;
@@ -20,6 +20,10 @@ public sealed class WindowEscapeTests : IDisposable
         WindowMode.TogglePause(game.World);
         game.Host.Run(2);
         Assert.Equal(GameScreen.Menu, AutoplayBot.CurrentScreen());
+        Assert.True(buttons.IsShown("ConfirmQuit"), "Escape on the menu did not ask whether to quit");
+        WindowMode.TogglePause(game.World);
+        game.Host.Run(2);
+        Assert.False(buttons.IsShown("ConfirmQuit"), "a second Escape did not close the question");
 
         Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 3600));
         game.Host.Run(2);

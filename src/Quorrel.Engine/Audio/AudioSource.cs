@@ -16,7 +16,7 @@ public sealed class AudioSource : Behaviour, IRegistryMember
     /// <summary>Starts playing each time the object becomes active (and the source enabled).</summary>
     public bool PlayOnActivate;
 
-    /// <summary>0 (silent) to 1.</summary>
+    /// <summary>0 (silent) to 1, times the world's <see cref="AudioSystem.MasterVolume"/>.</summary>
     public float Volume = 1f;
 
     /// <summary>Playback rate; 1 is as recorded.</summary>
@@ -88,7 +88,7 @@ public sealed class AudioSource : Behaviour, IRegistryMember
             device.SetPitch(_voice, _sentPitch = SafePitch);
     }
 
-    private float SafeVolume => Math.Clamp(Volume, 0f, 1f);
+    private float SafeVolume => Math.Clamp(Volume, 0f, 1f) * World.Audio.MasterVolume;
 
     // A rate of 0 or less would never end; keep it just above.
     private float SafePitch => float.Max(0.01f, Pitch);

@@ -49,11 +49,22 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The device sounds play on: the one given in the world's options, or a silent one.</summary>
     public IAudioDevice Device { get; }
 
+    /// <summary>
+    /// 0 (silent) to 1: multiplies the volume of every sound. A change reaches playing sources at the end of the frame.
+    /// </summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _masterVolume = 1f;
+
     /// <summary>Plays <paramref name="clip"/> once, without a source (effects' sounds); returns the voice id.</summary>
     public int PlayOneShot(AudioClip clip, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        return Device.Play(clip, Math.Clamp(volume, 0f, 1f), 1f, loop: false);
+        return Device.Play(clip, Math.Clamp(volume, 0f, 1f) * _masterVolume, 1f, loop: false);
     }
 
     internal void Track(AudioSource source) => _playing.Add(source);

@@ -152,6 +152,12 @@ public sealed partial class World : IDisposable
         Settings.FlushIfChanged();
     }
 
+    /// <summary>True once the game asked to end; hosts stop after the frame in which it was asked.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame (the player chose to quit).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Calls <see cref="Behaviour.OnQuit"/> everywhere and writes the stored settings.</summary>
     public void Quit()
     {

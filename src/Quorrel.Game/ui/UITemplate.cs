@@ -121,10 +121,8 @@ public class UITemplate : Singleton<UITemplate>
         }
     }
 
-    /// <summary>Bound to the audio toggle; what it should switch is not settled, so it changes nothing.</summary>
-    public void ToggleAudio(bool isEnable)
-    {
-    }
+    /// <summary>Bound to an audio toggle: turns the sound on or off, as the settings window does.</summary>
+    public void ToggleAudio(bool isEnable) => PlayerOptions.Instance?.SoundOn = isEnable;
 
     private void OnMainMenu() => ChangeUI(Required(mainMenuParent, nameof(mainMenuParent)));
 

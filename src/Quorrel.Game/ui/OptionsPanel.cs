@@ -1,0 +1,124 @@
+using Quorrel.Core.States;
+using Quorrel.Engine;
+using Quorrel.Helpers;
+
+/// <summary>
+/// The main menu's settings window (sound on or off, volume, screen shake) and its question
+/// whether to quit. Both sit over the menu and close when the menu is left. Its buttons call the
+/// public methods below; Escape on the menu calls <see cref="Escape"/>.
+/// </summary>
+public class OptionsPanel : Singleton<OptionsPanel>
+{
+    private static readonly string[] VolumeTexts = BuildVolumeTexts();
+
+    /// <summary>The settings window.</summary>
+    public SceneObject? settingsWindow;
+
+    /// <summary>The question "quit the game?" with its yes and no buttons.</summary>
+    public SceneObject? quitPrompt;
+
+    /// <summary>Shows "ON" or "OFF" for the sound.</summary>
+    public Label? soundText;
+
+    /// <summary>Shows the volume in per cent.</summary>
+    public Label? volumeText;
+
+    /// <summary>Shows the volume as a bar.</summary>
+    public Slider? volumeBar;
+
+    /// <summary>Shows "ON" or "OFF" for the screen shake.</summary>
+    public Label? effectsText;
+
+    protected override void OnCreate()
+    {
+        MainMenuState.Instance.MainMenu_OnExited += CloseAll;
+        CloseAll();
+    }
+
+    protected override void OnDestroy() => MainMenuState.Instance.MainMenu_OnExited -= CloseAll;
+
+    /// <summary>True while the settings window or the quit question is open.</summary>
+    public bool IsOpen => settingsWindow!.ActiveSelf || quitPrompt!.ActiveSelf;
+
+    public void OpenSettings()
+    {
+        quitPrompt!.SetActive(false);
+        settingsWindow!.SetActive(true);
+        Show();
+    }
+
+    public void CloseSettings() => settingsWindow!.SetActive(false);
+
+    public void ToggleSound()
+    {
+        Options.SoundOn = !Options.SoundOn;
+        Show();
+    }
+
+    public void VolumeUp() => ChangeVolume(+PlayerOptions.VolumeStep);
+
+    public void VolumeDown() => ChangeVolume(-PlayerOptions.VolumeStep);
+
+    public void ToggleEffects()
+    {
+        Options.EffectsOn = !Options.EffectsOn;
+        Show();
+    }
+
+    public void AskQuit()
+    {
+        settingsWindow!.SetActive(false);
+        quitPrompt!.SetActive(true);
+    }
+
+    public void ConfirmQuit() => World.RequestQuit();
+
+    public void CancelQuit() => quitPrompt!.SetActive(false);
+
+    /// <summary>Escape on the main menu: closes what is open, or else asks whether to quit.</summary>
+    public void Escape()
+    {
+        if (IsOpen)
+            CloseAll();
+        else
+            AskQuit();
+    }
+
+    private static PlayerOptions Options => PlayerOptions.Instance
+        ?? throw new NullReferenceException("[OptionsPanel] The scene has no PlayerOptions to change.");
+
+    private void ChangeVolume(float step)
+    {
+        var options = Options;
+        options.SoundVolume += step;
+        // Turning the volume up is a wish to hear it.
+        if (step > 0f && !options.SoundOn)
+            options.SoundOn = true;
+        Show();
+    }
+
+    private void CloseAll()
+    {
+        settingsWindow!.SetActive(false);
+        quitPrompt!.SetActive(false);
+    }
+
+    private void Show()
+    {
+        var options = Options;
+        soundText!.Text = options.SoundOn ? "ON" : "OFF";
+        effectsText!.Text = options.EffectsOn ? "ON" : "OFF";
+        var steps = (int)float.Round(options.SoundVolume / PlayerOptions.VolumeStep);
+        volumeText!.Text = VolumeTexts[Math.Clamp(steps, 0, VolumeTexts.Length - 1)];
+        volumeBar!.Value = options.SoundVolume;
+    }
+
+    private static string[] BuildVolumeTexts()
+    {
+        var count = (int)float.Round(1f / PlayerOptions.VolumeStep) + 1;
+        var texts = new string[count];
+        for (var i = 0; i < count; i++)
+            texts[i] = (i * 100 / (count - 1)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        return texts;
+    }
+}
