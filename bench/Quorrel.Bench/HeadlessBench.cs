@@ -8,8 +8,10 @@ namespace Quorrel.Bench;
 
 /// <summary>
 /// The game without a window: how fast start-up reaches the first frame and the main menu (in real
-/// time, as a window would run it), and the frame rate and allocation of the busiest level's fight
-/// with the bot playing, at a fixed frame time.
+/// time, as a window would run it); the frame rate of the busiest level's fight with the bot playing,
+/// at a fixed frame time, in its first seconds (code still being optimised by the runtime) and warm
+/// (after several seconds of fights, with the allocation per frame); and how a fight's frame cost
+/// grows with the number of enemies.
 /// </summary>
 internal static class HeadlessBench
 {
@@ -20,6 +22,11 @@ internal static class HeadlessBench
 
     private const double MeasureSeconds = 3;
 
+    /// <summary>Fight time run before the warm figures are taken: the runtime has optimised the hot code by then.</summary>
+    private const double WarmUpSeconds = 5;
+
+    private static readonly int[] EnemyCounts = [1, 5, 20, 100];
+
     public static int Run(string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("quorrel-bench-").FullName;
@@ -29,6 +36,8 @@ internal static class HeadlessBench
             var busiest = BusiestLevel(Path.Combine(folder, "levels"));
             Console.WriteLine($"headless.busiest_level: {busiest.Index + 1} ({busiest.Enemies} enemies)");
             Fight(Path.Combine(folder, "fight"), busiest.Index);
+            WarmFight(Path.Combine(folder, "warm"), busiest.Index);
+            EnemyScaling(Path.Combine(folder, "crowd"), busiest.Index);
             return 0;
         }
         finally
@@ -93,7 +102,8 @@ internal static class HeadlessBench
 
     /// <summary>
     /// Frames of the fight on level <paramref name="levelIndex"/> with the bot playing, timed and their
-    /// allocations counted, over fresh games (a new seed each) until enough time has been measured.
+    /// allocations counted, over fresh games (a new seed each) until enough time has been measured: the
+    /// first seconds of fights in a fresh process.
     /// </summary>
     private static void Fight(string folder, int levelIndex)
     {
@@ -124,7 +134,127 @@ internal static class HeadlessBench
             }
         }
         Console.WriteLine($"headless.frames_per_second: {frames / measured.TotalSeconds:F0}");
-        Console.WriteLine($"headless.alloc_bytes_per_frame: {(double)allocated / frames:F1}");
+        Console.WriteLine($"headless.early_alloc_bytes_per_frame: {(double)allocated / frames:F1}");
         Console.WriteLine($"headless.fight_frames_measured: {frames}");
+    }
+
+    /// <summary>
+    /// Fights on level <paramref name="levelIndex"/> back to back in one game (each won level is followed by
+    /// the same level again): after <see cref="WarmUpSeconds"/> of fight frames, the rate and allocation
+    /// of the fight frames of the next <see cref="MeasureSeconds"/>. Frames between fights are not counted.
+    /// </summary>
+    private static void WarmFight(string folder, int levelIndex)
+    {
+        using var game = AutoplayGame.Open(folder, seed: 1, levelIndex: levelIndex);
+        var warmUp = TimeSpan.FromSeconds(WarmUpSeconds);
+        var spent = TimeSpan.Zero;
+        var measured = TimeSpan.Zero;
+        long frames = 0;
+        long allocated = 0;
+        var watch = new Stopwatch();
+        while (measured.TotalSeconds < MeasureSeconds)
+        {
+            if (game.Bot.Finished)
+                throw new InvalidOperationException($"The bot stopped: {game.Bot.Problem}");
+            var screen = AutoplayBot.CurrentScreen();
+            if (screen == GameScreen.Success)
+                game.World.Settings.SetInt("levelindex", levelIndex - 1); // the next level is this one again
+            if (screen != GameScreen.Fight)
+            {
+                game.Frame();
+                continue;
+            }
+            var warm = spent >= warmUp;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            var run = 0;
+            for (; run < 100 && AutoplayBot.CurrentScreen() == GameScreen.Fight; run++)
+                game.Frame();
+            watch.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            spent += watch.Elapsed;
+            if (!warm)
+                continue;
+            measured += watch.Elapsed;
+            frames += run;
+            allocated += bytes;
+        }
+        Console.WriteLine($"headless.warm_frames_per_second: {frames / measured.TotalSeconds:F0}");
+        Console.WriteLine($"headless.alloc_bytes_per_frame: {(double)allocated / frames:F1}");
+        Console.WriteLine($"headless.warm_frames_measured: {frames}");
+    }
+
+    /// <summary>
+    /// The cost of a warm fight frame on level <paramref name="levelIndex"/> with 1, 5, 20 and 100 enemies:
+    /// before the fight starts, the level keeps its first enemy and gets copies of it up to the count; no
+    /// arrow does damage and no enemy falls, so every enemy walks and shoots for the whole measurement.
+    /// A first round at 20 enemies warms the code up and is not reported.
+    /// </summary>
+    private static void EnemyScaling(string folder, int levelIndex)
+    {
+        CrowdFrameMicroseconds(Path.Combine(folder, "warm-up"), levelIndex, 20);
+        var costs = new double[EnemyCounts.Length];
+        for (var i = 0; i < EnemyCounts.Length; i++)
+        {
+            costs[i] = CrowdFrameMicroseconds(Path.Combine(folder, EnemyCounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)), levelIndex, EnemyCounts[i]);
+            Console.WriteLine($"headless.frame_us_enemies_{EnemyCounts[i]}: {costs[i]:F1}");
+        }
+        Console.WriteLine($"headless.frame_cost_100_vs_20_enemies: {costs[^1] / costs[^2]:F2}");
+    }
+
+    private static double CrowdFrameMicroseconds(string folder, int levelIndex, int enemies)
+    {
+        using var game = AutoplayGame.Open(folder, seed: 1, levelIndex: levelIndex);
+        if (!game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 600))
+            throw new InvalidOperationException("The game did not reach its main menu.");
+        Crowd(game.World, enemies);
+        if (!game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 3600))
+            throw new InvalidOperationException("The bot did not start the fight.");
+        for (var i = 0; i < 120; i++)
+            game.Frame();
+        const int Frames = 600;
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < Frames; i++)
+            game.Frame();
+        watch.Stop();
+        if (AutoplayBot.CurrentScreen() != GameScreen.Fight)
+            throw new InvalidOperationException($"The fight with {enemies} enemies ended while it was measured.");
+        return watch.Elapsed.TotalMicroseconds / Frames;
+    }
+
+    /// <summary>Leaves the level's first enemy, adds copies of it up to <paramref name="count"/> in rows behind it, and makes every enemy harmless and unbeatable.</summary>
+    private static void Crowd(World world, int count)
+    {
+        var enemies = new List<EnemyController>();
+        world.FindAllActive(enemies);
+        var first = enemies[0];
+        for (var i = 1; i < enemies.Count; i++)
+            SceneObject.DestroyNow(enemies[i].SceneObject);
+        var template = Assets.Load<Template>("Templates/Characters/Enemy Archer")
+            ?? throw new InvalidOperationException("The enemy archer template is missing.");
+        var parent = first.Transform.Parent;
+        var origin = first.Transform.Position;
+        Harmless(first);
+        for (var i = 1; i < count; i++)
+        {
+            var position = new System.Numerics.Vector3(-9f + i % 10 * 2f, 0f, origin.Z + i / 10 * 1.5f);
+            // One build: the copy's references are set before its creation callbacks run.
+            world.BeginBuild();
+            var copy = SceneObject.Create(template, position, first.Transform.Rotation, parent).GetComponent<EnemyController>()!;
+            copy.player = first.player;
+            copy.baloonSpawner = first.baloonSpawner;
+            copy.enemySpeed = first.enemySpeed;
+            copy.shootingCountdown = first.shootingCountdown;
+            copy.enemyReflecs = first.enemyReflecs;
+            copy.enemyAim = first.enemyAim;
+            Harmless(copy);
+            world.EndBuild();
+        }
+    }
+
+    private static void Harmless(EnemyController enemy)
+    {
+        enemy.enemyDamage = 0f;
+        enemy.enemyHealth = 1e9f;
     }
 }
