@@ -20,13 +20,14 @@ internal static class ArcheryCommandLine
     private static readonly Option<SafeAreaOption?> SafeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
     private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
+    private static readonly Option<bool> DebugLogOption = new("--debug-log") { Description = "Write debug lines (detail for tracing a run) to the log file too." };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Quorrel Archery: a level-based archery game.")
         {
             HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
-            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, ValidateOption,
+            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, ValidateOption, DebugLogOption,
         };
         root.SetAction(result => Run(ReadOptions(result)));
         return root;
@@ -48,6 +49,7 @@ internal static class ArcheryCommandLine
         SafeArea = result.GetValue(SafeAreaRectOption),
         Msaa = result.GetValue(MsaaOption) switch { "on" => true, "off" => false, _ => null },
         Validate = result.GetValue(ValidateOption),
+        DebugLog = result.GetValue(DebugLogOption),
     };
 
     /// <summary>Picks the host for <paramref name="options"/> and returns the process exit code.</summary>

@@ -45,4 +45,7 @@ internal sealed record GameOptions
 
     /// <summary>Load and build every resource, report problems, and quit.</summary>
     public bool Validate { get; init; }
+
+    /// <summary>Write debug lines to the log file too; off, a debug line costs nothing.</summary>
+    public bool DebugLog { get; init; }
 }

@@ -76,7 +76,7 @@ internal sealed class GameSession : IDisposable
         try
         {
             dataDir = Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder());
-            fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName));
+            fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName), options.DebugLog ? LogLevel.Debug : LogLevel.Info);
         }
         catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException)
         {

@@ -78,6 +78,25 @@ public sealed class BootTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dataDir, GameSession.LogFileName)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_log_file_takes_debug_lines_only_when_asked(bool debugLog)
+    {
+        var session = GameSession.TryOpen(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, DebugLog = debugLog }, console: LogLevel.Error)!;
+        using (session)
+        {
+            session.World.MakeCurrent();
+            Assert.Equal(debugLog, session.Logger.Wants(LogLevel.Debug));
+            Log.Debug("a debug line");
+            Log.Info("an info line");
+        }
+
+        var text = File.ReadAllText(Path.Combine(_dataDir, GameSession.LogFileName));
+        Assert.Contains("[info] an info line", text, StringComparison.Ordinal);
+        Assert.Equal(debugLog, text.Contains("[debug] a debug line", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Resetting_progress_forgets_the_saved_level()
     {

@@ -18,7 +18,7 @@ public sealed class Animator : Behaviour, IRegistryMember
     private readonly List<bool> _isTrigger = [];
     private AnimatorController? _bound;
     private AnimatorPlan? _plan;
-    private Dictionary<AnimationClip, ClipBinding>? _bindings;
+    private ClipBinding?[] _bindings = [];
     private HashSet<string>? _reported;
     private int _state = -1;
     private int _stateVersion;
@@ -92,7 +92,6 @@ public sealed class Animator : Behaviour, IRegistryMember
         var clip = _plan.Clips[_state];
         if (clip == null)
             return;
-        clip.Prepare();
         var version = _stateVersion;
         RaiseEvents(clip, version);
         if (version != _stateVersion || !IsActiveAndEnabled)
@@ -100,7 +99,7 @@ public sealed class Animator : Behaviour, IRegistryMember
         var duration = clip.Duration;
         var time = duration <= 0f ? 0f : clip.Loop ? _stateTime % duration : float.Min(_stateTime, duration);
         var weight = _blendDuration > 0f ? float.Min(1f, _blendElapsed / _blendDuration) : 1f;
-        BindingOf(clip).Apply(time, weight);
+        _bindings[_state]!.Apply(time, weight);
     }
 
     /// <summary>"Animator controller 'C' clip 'K' on 'Obj'", for error lines.</summary>
@@ -113,7 +112,7 @@ public sealed class Animator : Behaviour, IRegistryMember
             return;
         _bound = Controller;
         _plan = Controller?.Plan;
-        _bindings?.Clear();
+        _bindings = [];
         _parameterIndex.Clear();
         _values.Clear();
         _isTrigger.Clear();
@@ -122,6 +121,7 @@ public sealed class Animator : Behaviour, IRegistryMember
             return;
         foreach (var p in _plan.Parameters)
             Add(p.Name, p.Type == AnimatorParameterType.Trigger, p.Type == AnimatorParameterType.Bool && p.Default);
+        BindClips();
         if (_plan.DefaultState >= 0)
             Enter(_plan.DefaultState, 0f);
     }
@@ -213,21 +213,23 @@ public sealed class Animator : Behaviour, IRegistryMember
         _blendElapsed = 0f;
         var clip = _plan!.Clips[state];
         if (blend > 0f && clip != null)
-        {
-            clip.Prepare();
-            BindingOf(clip).CaptureBlendStart();
-        }
+            _bindings[state]!.CaptureBlendStart();
     }
 
-    private ClipBinding BindingOf(AnimationClip clip)
+    /// <summary>Finds the driven objects of every state's clip now, so playing a state later finds nothing by path; states that share a clip share its binding.</summary>
+    private void BindClips()
     {
-        _bindings ??= [];
-        if (!_bindings.TryGetValue(clip, out var binding))
+        var clips = _plan!.Clips;
+        _bindings = new ClipBinding?[clips.Length];
+        for (var state = 0; state < clips.Length; state++)
         {
-            binding = new ClipBinding(this, clip);
-            _bindings.Add(clip, binding);
+            var clip = clips[state];
+            if (clip == null)
+                continue;
+            clip.Prepare();
+            var shared = Array.IndexOf(clips, clip);
+            _bindings[state] = shared < state ? _bindings[shared] : new ClipBinding(this, clip);
         }
-        return binding;
     }
 
     /// <summary>Raises the events between the last frame and now; on a looping clip, every lap's.</summary>

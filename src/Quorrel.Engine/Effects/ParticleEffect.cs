@@ -82,7 +82,9 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     /// <summary>Most particles alive at once; more are not emitted.</summary>
     public int MaxParticles = 100;
 
-    // Grows on demand up to _limit: most effects keep far fewer particles alive than they allow.
+    // Grows on demand up to _limit: most effects keep far fewer particles alive than they allow. Rented
+    // from the world's particle runner and given back when the effect is disabled, so effects that come
+    // and go (one on each arrow) reuse the buffers of those before them.
     private Particle[] _particles = [];
     private int _limit;
     private int _count;
@@ -146,6 +148,8 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
     {
         Clear();
         World.Effects.Remove(this);
+        World.Effects.ReturnBuffer(_particles);
+        _particles = [];
     }
 
     /// <summary>One frame of emission and motion; false once nothing is left to show.</summary>
@@ -265,7 +269,10 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
         var size = _particles.Length == 0
             ? Math.Max(0, BurstCount) + (double)float.Ceiling(float.Max(0f, RateOverTime * Lifetime)) + 1
             : _particles.Length * 2.0;
-        Array.Resize(ref _particles, (int)Math.Clamp(size, 1, _limit));
+        var grown = World.Effects.RentBuffer((int)Math.Clamp(size, 1, _limit));
+        _particles.AsSpan(0, _count).CopyTo(grown);
+        World.Effects.ReturnBuffer(_particles);
+        _particles = grown;
     }
 
     private static Vector3 RandomDirection()

@@ -9,6 +9,7 @@ public sealed class ParticleRunner
 {
     private readonly World _world;
     private readonly ComponentRegistry<ParticleEffect> _playing = new();
+    private readonly Dictionary<int, Stack<Particle[]>> _freeBuffers = [];
 
     internal ParticleRunner(World world) => _world = world;
 
@@ -18,6 +19,20 @@ public sealed class ParticleRunner
     internal void Add(ParticleEffect effect) => _playing.Add(effect);
 
     internal void Remove(ParticleEffect effect) => _playing.Remove(effect);
+
+    /// <summary>A particle buffer of exactly <paramref name="length"/>, one given back earlier when there is one.</summary>
+    internal Particle[] RentBuffer(int length) =>
+        _freeBuffers.TryGetValue(length, out var free) && free.Count > 0 ? free.Pop() : new Particle[length];
+
+    /// <summary>Keeps a buffer an effect no longer uses for the next effect that needs one of its length.</summary>
+    internal void ReturnBuffer(Particle[] buffer)
+    {
+        if (buffer.Length == 0)
+            return;
+        if (!_freeBuffers.TryGetValue(buffer.Length, out var free))
+            _freeBuffers.Add(buffer.Length, free = new Stack<Particle[]>());
+        free.Push(buffer);
+    }
 
     internal void Advance()
     {

@@ -3,9 +3,25 @@ using System.Globalization;
 /// <summary>How the fight writes numbers on its labels.</summary>
 internal static class NumberText
 {
+    /// <summary>Enough for every health value of a run; numbers past it are still written, only not kept.</summary>
+    private const int MaxKept = 4096;
+
+    // Keyed by the float's bits so that -0 and 0 keep their own text. The game runs on one thread.
+    private static readonly Dictionary<int, string> _kept = [];
+
     /// <summary>
     /// A 32-bit float in general form with up to seven significant digits and no trailing zeros,
-    /// in the invariant culture: 100 shows as "100", 87.5 as "87.5".
+    /// in the invariant culture: 100 shows as "100", 87.5 as "87.5". A number written before gets
+    /// the same string back, so a health label changing between known values builds no text.
     /// </summary>
-    public static string Of(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+    public static string Of(float value)
+    {
+        var key = BitConverter.SingleToInt32Bits(value);
+        if (_kept.TryGetValue(key, out var text))
+            return text;
+        text = value.ToString("G7", CultureInfo.InvariantCulture);
+        if (_kept.Count < MaxKept)
+            _kept.Add(key, text);
+        return text;
+    }
 }

@@ -134,6 +134,35 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void An_effect_after_one_that_was_destroyed_starts_with_only_its_own_particles()
+    {
+        using var t = new TestWorld();
+        Action<ParticleEffect> sparks = e =>
+        {
+            e.Looping = true;
+            e.BurstCount = 2;
+            e.RateOverTime = 32f;
+            e.Lifetime = 5f;
+            e.StartSize = 1f;
+            e.EndSize = 1f;
+        };
+        var first = Effect(sparks);
+        first.Play();
+        t.Step(8, Frame); // grown past its first buffer
+        Assert.True(first.Particles.Length > 10);
+        SceneObject.DestroyNow(first.SceneObject);
+
+        var second = Effect(sparks);
+        second.Transform.Position = new Vector3(50f, 0f, 0f);
+        second.Play();
+        Assert.Equal(2, second.Particles.Length);
+        t.Step(1, Frame);
+        Assert.Equal(4, second.Particles.Length);
+        foreach (var p in second.Particles)
+            Assert.True(p.Age < 2 * Frame && Vector3.Distance(p.Position, second.Transform.Position) < 1f);
+    }
+
+    [Fact]
     public void Play_on_activate_plays_and_the_effects_sound_is_heard_once_per_play()
     {
         using var t = new TestWorld();

@@ -1,0 +1,19 @@
+namespace Quorrel.Game.Tests;
+
+/// <summary>Numbers on the fight's labels: general form, invariant culture, and the same text for the same number.</summary>
+public sealed class CombatNumberTextTests
+{
+    [Theory]
+    [InlineData(100f, "100")]
+    [InlineData(87.5f, "87.5")]
+    [InlineData(0f, "0")]
+    [InlineData(-0f, "-0")]
+    [InlineData(-16f, "-16")]
+    [InlineData(1234567.8f, "1234568")]
+    [InlineData(0.1f, "0.1")]
+    public void A_number_is_written_in_general_form(float value, string expected)
+    {
+        Assert.Equal(expected, NumberText.Of(value));
+        Assert.Same(NumberText.Of(value), NumberText.Of(value));
+    }
+}
