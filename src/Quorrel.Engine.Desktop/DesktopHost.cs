@@ -20,7 +20,7 @@ public sealed class DesktopHost : IDisposable
     private static bool _open;
 
     private readonly DesktopHostOptions _options;
-    private readonly WindowInput _input = new();
+    private readonly WindowInput _input;
     private readonly IAudioDevice _audio;
     private readonly bool _audioOpened;
     private readonly FrameRenderer _renderer;
@@ -59,6 +59,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetTargetFPS(options.FramePacing ? RefreshRate : 0);
             Log.Info($"Window open: {Renderer}{(Multisampled ? ", multisampled" : "")}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
 
+            _input = new WindowInput(XClickLatch.Open());
             (_audio, _audioOpened) = OpenAudio(options.Sound);
             _renderer = new FrameRenderer { ShowStats = options.ShowStats };
             _renderer.Stats.Renderer = Renderer;
@@ -68,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             // Nothing of this host will be disposed: leave no window or sound device behind.
+            _input?.Dispose();
             if (Raylib.IsAudioDeviceReady())
                 Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
@@ -190,6 +192,7 @@ public sealed class DesktopHost : IDisposable
         // GPU resources go while the window's context still exists; unloading after it crashes.
         _renderer.Dispose();
         _audio.Dispose();
+        _input.Dispose();
         if (_audioOpened)
             Raylib.CloseAudioDevice();
         Raylib.CloseWindow();

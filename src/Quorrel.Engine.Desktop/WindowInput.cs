@@ -6,12 +6,18 @@ namespace Quorrel.Engine.Desktop;
 /// <summary>
 /// The primary pointer from the window: the left mouse button or the first touch, in game-viewport
 /// pixels with the origin at the bottom-left. A press that starts on a bar is ignored until it ends,
-/// as a phone has no screen there.
+/// as a phone has no screen there. The window library reports only the button's state once a frame,
+/// so a click that goes down and up between two frames is taken from the X server's own count of
+/// presses and releases (see <see cref="XClickLatch"/>) and reported as <see cref="PointerSample.Clicked"/>.
 /// </summary>
-internal sealed class WindowInput : IInputSource
+internal sealed class WindowInput : IInputSource, IDisposable
 {
+    private readonly XClickLatch? _latch;
     private bool _down;
     private bool _ignoringPress;
+
+    /// <summary>An input for the open window; <paramref name="latch"/> counts the clicks the window library cannot show.</summary>
+    public WindowInput(XClickLatch? latch = null) => _latch = latch;
 
     /// <summary>The viewport the positions are measured in; the host updates it when the window changes.</summary>
     public Letterbox Viewport { get; set; }
@@ -21,17 +27,27 @@ internal sealed class WindowInput : IInputSource
         var touching = Raylib.GetTouchPointCount() > 0;
         var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
         var windowPoint = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        return Track(down, windowPoint);
+        var (presses, releases) = _latch?.Drain() ?? (0, 0);
+        // The server counts clicks anywhere on the desktop; only those over this window are the game's.
+        var whole = presses > 0 && releases > 0 && Raylib.IsCursorOnScreen();
+        return Track(down, windowPoint, whole);
     }
 
-    /// <summary>Turns a raw window sample into the game's pointer sample.</summary>
-    internal PointerSample Track(bool down, Vector2 windowPoint)
+    /// <summary>
+    /// Turns a raw window sample into the game's pointer sample. <paramref name="wholeClick"/>: a press
+    /// and a release happened since the last sample; it counts only while the button reads up now and
+    /// did at the last sample, since otherwise the state already shows the press.
+    /// </summary>
+    internal PointerSample Track(bool down, Vector2 windowPoint, bool wholeClick = false)
     {
+        var clicked = wholeClick && !down && !_down && Viewport.Contains(windowPoint);
         if (down && !_down)
             _ignoringPress = !Viewport.Contains(windowPoint);
         _down = down;
         if (!down)
             _ignoringPress = false;
-        return new PointerSample(down && !_ignoringPress, Viewport.ToGame(windowPoint));
+        return new PointerSample(down && !_ignoringPress, Viewport.ToGame(windowPoint), clicked);
     }
+
+    public void Dispose() => _latch?.Dispose();
 }

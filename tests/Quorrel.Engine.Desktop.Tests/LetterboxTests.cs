@@ -42,6 +42,24 @@ public class LetterboxTests
         Assert.True(input.Track(true, onBar).Down); // a press that began inside may leave
     }
 
+    [Theory]
+    [InlineData(false, false, true, 640f, true)] // a whole click between two samples
+    [InlineData(false, false, false, 640f, false)]
+    [InlineData(false, true, true, 640f, false)] // down now: the state shows the press
+    [InlineData(true, false, true, 640f, false)] // down before: the state shows the release
+    [InlineData(false, false, true, 100f, false)] // on a bar
+    public void A_click_too_quick_for_the_button_state_is_reported_once_inside_the_viewport(bool before, bool down, bool wholeClick, float x, bool clicked)
+    {
+        var input = new WindowInput { Viewport = Letterbox.Fit(1280, 1024) };
+        var at = new Vector2(x, 500f);
+        input.Track(before, at);
+
+        var sample = input.Track(down, at, wholeClick);
+
+        Assert.Equal(clicked, sample.Clicked);
+        Assert.False(input.Track(false, at).Clicked);
+    }
+
     [Fact]
     public void The_safe_area_override_scales_with_the_viewport_and_stays_inside_it()
     {

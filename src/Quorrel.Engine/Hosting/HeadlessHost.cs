@@ -92,6 +92,13 @@ public sealed class HeadlessHost
         ReleaseAt(position);
     }
 
+    /// <summary>A press and a release at <paramref name="position"/> inside one frame, as a quick click between two window frames: one frame.</summary>
+    public void Click(Vector2 position)
+    {
+        Input.Click(position);
+        Frame();
+    }
+
     private void Frame()
     {
         World.Step(FrameSeconds);

@@ -2,13 +2,18 @@ using System.Numerics;
 
 namespace Quorrel.Engine;
 
-/// <summary>The primary pointer as an input source reports it for one frame (pixels, origin bottom-left).</summary>
-public readonly record struct PointerSample(bool Down, Vector2 Position);
+/// <summary>
+/// The primary pointer as an input source reports it for one frame (pixels, origin bottom-left).
+/// <paramref name="Down"/> is the button's state when sampled. <paramref name="Clicked"/> says that a
+/// whole press, down and up again, happened since the previous sample while the button read up at both
+/// samples: a click too quick for the state alone to show. Sources that only know the state leave it false.
+/// </summary>
+public readonly record struct PointerSample(bool Down, Vector2 Position, bool Clicked = false);
 
 /// <summary>Supplies the primary pointer once per frame: the window's mouse or first touch, or a script.</summary>
 public interface IInputSource
 {
-    /// <summary>Called at the start of each frame.</summary>
+    /// <summary>Called once at the start of each frame; reports the pointer since the previous call.</summary>
     PointerSample Sample(World world);
 }
 
@@ -36,11 +41,25 @@ public sealed class Pointer
     /// <summary>True when the pointer lies on a user-interface element that takes hits (set by the UI each frame).</summary>
     public bool IsOverUI { get; internal set; }
 
+    /// <summary>
+    /// The current press (held, or released this frame) went down on a user-interface element that
+    /// takes hits: it belongs to the interface for its whole length, so the game neither steers nor
+    /// shoots with it. Set by the UI in the frame of the press; false between presses.
+    /// </summary>
+    public bool PressStartedOverUI { get; internal set; }
+
+    /// <summary>
+    /// Takes this frame's sample. A click inside one frame (<see cref="PointerSample.Clicked"/> while
+    /// the button was and is up) counts as a press and a release of this frame, never held.
+    /// </summary>
     internal void Apply(PointerSample sample)
     {
-        Pressed = sample.Down && !Held;
-        Released = !sample.Down && Held;
+        var clicked = sample.Clicked && !sample.Down && !Held;
+        Pressed = (sample.Down && !Held) || clicked;
+        Released = (!sample.Down && Held) || clicked;
         Held = sample.Down;
+        if (Pressed || !(Held || Released))
+            PressStartedOverUI = false;
         PreviousPosition = Position;
         Position = sample.Position;
     }
@@ -53,6 +72,7 @@ public sealed class Pointer
 public sealed class ScriptedInput : IInputSource
 {
     private bool _down;
+    private bool _clicked;
     private Vector2 _position;
 
     /// <summary>Puts the finger down at <paramref name="position"/> for the next frame.</summary>
@@ -73,9 +93,26 @@ public sealed class ScriptedInput : IInputSource
             _position = p;
     }
 
+    /// <summary>
+    /// A whole click at <paramref name="position"/> before the next frame, as a quick tap between two
+    /// frames of a window: that frame sees a press and a release. Meant for a finger that is up: on a
+    /// held finger that frame sees only its release.
+    /// </summary>
+    public void Click(Vector2 position)
+    {
+        _down = false;
+        _clicked = true;
+        _position = position;
+    }
+
     /// <summary>Whether the scripted finger is down.</summary>
     public bool IsDown => _down;
 
-    /// <summary>The script's finger as it stands; read by the world at the start of each frame.</summary>
-    public PointerSample Sample(World world) => new(_down, _position);
+    /// <summary>The script's finger as it stands; read by the world at the start of each frame (a click is reported once).</summary>
+    public PointerSample Sample(World world)
+    {
+        var sample = new PointerSample(_down, _position, _clicked);
+        _clicked = false;
+        return sample;
+    }
 }

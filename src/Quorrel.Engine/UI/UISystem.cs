@@ -22,7 +22,8 @@ public sealed class UISystem
 
     /// <summary>
     /// Lays the interface out and handles this frame's pointer: sets <see cref="Pointer.IsOverUI"/> when
-    /// the pointer lies on a graphic that takes hits, remembers the control a press fell on, and clicks
+    /// the pointer lies on a graphic that takes hits and, in the frame of a press, whether the press went
+    /// down on one (<see cref="Pointer.PressStartedOverUI"/>); remembers the control a press fell on, and clicks
     /// it when the release falls on the same control while it is still interactable. A press that
     /// started elsewhere, or a release off the pressed control, clicks nothing.
     /// </summary>
@@ -41,7 +42,10 @@ public sealed class UISystem
         var over = hit == null ? null : SelectableOf(hit);
 
         if (pointer.Pressed)
+        {
+            pointer.PressStartedOverUI = hit != null;
             _pressed = over != null && over.CanClick ? over : null;
+        }
         else if (_pressed != null && !_pressed.IsActiveAndEnabled)
             _pressed = null; // hidden or destroyed while held: the press is over
         _pressedOver = _pressed != null && over == _pressed;

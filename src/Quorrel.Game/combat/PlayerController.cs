@@ -100,7 +100,8 @@ public class PlayerController : Behaviour
     private void PlayerMovement()
     {
         var pointer = World.Pointer;
-        if (pointer.Pressed)
+        // A press that went down on a control is the control's: the archer stays put until it ends.
+        if (pointer.Pressed || pointer.PressStartedOverUI)
             return;
         if (!pointer.Held)
         {

@@ -103,7 +103,8 @@ public class PlayerShooting : Behaviour
         var pointer = World.Pointer;
         if (pointer.Released)
         {
-            if (pointer.IsOverUI)
+            // Released over a control, or ending a press that began on one: no shot.
+            if (pointer.IsOverUI || pointer.PressStartedOverUI)
                 return;
             ShootingController();
         }

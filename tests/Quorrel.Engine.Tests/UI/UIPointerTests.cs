@@ -34,8 +34,11 @@ public sealed class UIPointerTests
             _ => new Vector2(540f, 1800f), // empty screen
         };
 
-        /// <summary>Runs one frame per step: "dX" press at X, "mX" move to X, "uX" release at X (X is A, B or E).</summary>
-        public void Play(string script)
+        /// <summary>
+        /// Runs one frame per step: "dX" press at X, "mX" move to X, "uX" release at X, "cX" a whole click
+        /// at X between two frames (X is A, B or E); <paramref name="each"/> is called after every frame.
+        /// </summary>
+        public void Play(string script, Action? each = null)
         {
             foreach (var step in script.Split(' '))
             {
@@ -44,9 +47,11 @@ public sealed class UIPointerTests
                 {
                     case 'd': T.Input.Press(at); break;
                     case 'm': T.Input.MoveTo(at); break;
+                    case 'c': T.Input.Click(at); break;
                     default: T.Input.Release(at); break;
                 }
                 T.Step();
+                each?.Invoke();
             }
         }
 
@@ -61,6 +66,10 @@ public sealed class UIPointerTests
     [InlineData("dE mA uA", 0)] // pressed elsewhere
     [InlineData("dA mB uB", 0)] // released on another button
     [InlineData("dA uA dA uA", 2)]
+    [InlineData("cA", 1)] // down and up between two frames
+    [InlineData("cA cA", 2)]
+    [InlineData("dA uA cA", 2)]
+    [InlineData("cE", 0)]
     public void A_click_needs_press_and_release_on_the_same_button(string script, int clicks)
     {
         using var s = new TwoButtons();
@@ -68,6 +77,20 @@ public sealed class UIPointerTests
 
         Assert.Equal(clicks, s.Probe.Clicks);
         Assert.Equal(0, s.BClicks);
+    }
+
+    [Theory]
+    [InlineData("dA mE mE uE mE", "TTTTF")] // dragged off the button: still the interface's press
+    [InlineData("dE mA uA", "FFF")] // began on the arena: the game's, even over a button
+    [InlineData("cA mE", "TF")]
+    [InlineData("dA uA dE uE", "TTFF")]
+    public void A_press_that_went_down_on_the_interface_belongs_to_it_until_it_ends(string script, string owned)
+    {
+        using var s = new TwoButtons();
+        var seen = "";
+        s.Play(script, () => seen += s.T.World.Pointer.PressStartedOverUI ? "T" : "F");
+
+        Assert.Equal(owned, seen);
     }
 
     [Theory]

@@ -1,0 +1,162 @@
+using System.Runtime.InteropServices;
+
+namespace Quorrel.Engine.Desktop;
+
+/// <summary>
+/// Counts the left button's presses and releases as the X server sees them, on a connection of its
+/// own (XInput2 raw button events on the root window). The window library keeps only the button's
+/// state from one frame to the next, so a click that goes down and up between two frames leaves no
+/// trace there; these counts show it. Raw events carry no window: the caller decides whether the
+/// pointer was over the game. Where there is no X server or no XInput2 the latch counts nothing.
+/// Main thread only.
+/// </summary>
+internal sealed unsafe partial class XClickLatch : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int RawButtonPress = 15;
+    private const int RawButtonRelease = 16;
+    private const int AllMasterDevices = 1;
+    private const int LeftButton = 1;
+
+    // Byte offsets in the 64-bit layouts of XGenericEventCookie and XIRawEvent.
+    private const int CookieExtension = 32;
+    private const int CookieEvType = 36;
+    private const int CookieData = 48;
+    private const int RawDetail = 56;
+
+    /// <summary>An XEvent is a union of 24 longs.</summary>
+    private const int EventSize = 24 * 8;
+
+    private nint _display;
+    private readonly int _opcode;
+    private readonly byte* _event;
+
+    private XClickLatch(nint display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+        _event = (byte*)NativeMemory.AllocZeroed(EventSize);
+    }
+
+    /// <summary>A latch listening on the display named by DISPLAY, or null where that cannot be done.</summary>
+    public static XClickLatch? Open()
+    {
+        if ((!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) || !Environment.Is64BitProcess)
+            return null;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0)
+                return null;
+            if (Listen(display) is { } opcode)
+                return new XClickLatch(display, opcode);
+            _ = XCloseDisplay(display);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>The presses and releases of the left button since the last call.</summary>
+    public (int Presses, int Releases) Drain()
+    {
+        var presses = 0;
+        var releases = 0;
+        if (_display == 0)
+            return (0, 0);
+        while (XPending(_display) > 0)
+        {
+            _ = XNextEvent(_display, _event);
+            if (*(int*)_event != GenericEvent || *(int*)(_event + CookieExtension) != _opcode)
+                continue;
+            if (XGetEventData(_display, _event) == 0)
+                continue;
+            var type = *(int*)(_event + CookieEvType);
+            var raw = *(byte**)(_event + CookieData);
+            if (raw != null && *(int*)(raw + RawDetail) == LeftButton)
+            {
+                if (type == RawButtonPress)
+                    presses++;
+                else if (type == RawButtonRelease)
+                    releases++;
+            }
+            XFreeEventData(_display, _event);
+        }
+        return (presses, releases);
+    }
+
+    public void Dispose()
+    {
+        if (_display == 0)
+            return;
+        _ = XCloseDisplay(_display);
+        _display = 0;
+        NativeMemory.Free(_event);
+    }
+
+    /// <summary>Asks for raw button events from every pointer; the extension's opcode, or null without XInput 2.2.</summary>
+    private static int? Listen(nint display)
+    {
+        if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0)
+            return null;
+        // 2.1 and later deliver raw events whatever grabs are active, as during a press.
+        int major = 2, minor = 2;
+        if (XIQueryVersion(display, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 1))
+            return null;
+        var bits = stackalloc byte[3];
+        bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
+        bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
+        var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = bits };
+        if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0)
+            return null;
+        _ = XFlush(display);
+        return opcode;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XPending(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XNextEvent(nint display, byte* xevent);
+
+    [LibraryImport(X11)]
+    private static partial int XGetEventData(nint display, byte* cookie);
+
+    [LibraryImport(X11)]
+    private static partial void XFreeEventData(nint display, byte* cookie);
+
+    [LibraryImport(Xi)]
+    private static partial int XIQueryVersion(nint display, int* major, int* minor);
+
+    [LibraryImport(Xi)]
+    private static partial int XISelectEvents(nint display, nuint window, EventMask* masks, int count);
+}
