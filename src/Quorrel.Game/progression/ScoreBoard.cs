@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorrel.Engine;
@@ -20,7 +19,7 @@ public class ScoreBoard : Behaviour
 
     private readonly Func<Vector3> _contentPosition;
     private readonly Action<Vector3> _setContentPosition;
-    private readonly Action _swapWithTarget;
+    private readonly Action _passNextRow;
     private readonly Action _finishClimb;
 
     /// <summary>All rows, from the best rank to the worst; the player's row is the last.</summary>
@@ -48,19 +47,16 @@ public class ScoreBoard : Behaviour
     /// <summary>The tint of the player's row.</summary>
     public Color green;
 
-    private RoutineHandle climbRoutine;
     private Sequence? _seq;
     private Vector3 playerItemLocalPos;
 
-    private Tween? _scaleTween;
-    private ScoreBoardItem? _target;
     private ScoreBoardItem? _lastTarget;
 
     public ScoreBoard()
     {
         _contentPosition = () => Content().LocalPosition;
         _setContentPosition = position => Content().LocalPosition = position;
-        _swapWithTarget = () => Swap(Player(), _target!);
+        _passNextRow = PassNextRow;
         _finishClimb = FinishClimb;
     }
 
@@ -134,7 +130,7 @@ public class ScoreBoard : Behaviour
     public void MoveBoard(int stepCount)
     {
         StopClimb();
-        climbRoutine = StartRoutine(MoveBoardSeq(stepCount));
+        StartClimb(stepCount);
     }
 
     /// <summary>Puts the player's row back into the list, second from last in the content.</summary>
@@ -146,11 +142,17 @@ public class ScoreBoard : Behaviour
         row.SetSiblingIndex(rows.ChildCount - 2);
     }
 
-    private IEnumerator MoveBoardSeq(int stepCount)
+    /// <summary>
+    /// The climb as one sequence: the lift, one scroll of exactly one pitch per place (each ending in
+    /// its swap), the settle and the finish. Each scroll starts where the one before ended and takes
+    /// up any time that one left over in its last frame, so whatever the frame times the list moves
+    /// n pitches in all, the label counts one place per row and the climb lasts its nominal time.
+    /// </summary>
+    private void StartClimb(int stepCount)
     {
         var player = Player();
         var rows = Content();
-        stepCount = Math.Min(stepCount, Math.Max(0, player.CurrentRank - 1));
+        stepCount = Math.Max(0, Math.Min(stepCount, Math.Min(player.CurrentRank - 1, RowsOtherThan(player))));
         var timePerMove = maxTime / stepCount;
 
         // The list lays its rows out when the screen is drawn, but the board is filled and the row
@@ -159,28 +161,28 @@ public class ScoreBoard : Behaviour
             World.UI.ScreenRect(row);
         // Out of the scrolling list, so the row stays still on the screen while the list moves.
         player.Transform.SetParent(Transform, keepWorldPose: true);
-        _target = null;
         _lastTarget = null;
-        _scaleTween = player.Transform.TweenScale(LiftedScale, ScaleSeconds);
-        yield return Wait.Seconds(ScaleSeconds);
 
-        for (var i = 0; i < stepCount; i++)
+        var top = rows.LocalPosition;
+        _seq = Tween.Sequence();
+        _seq.Append(player.Transform.TweenScale(LiftedScale, ScaleSeconds));
+        for (var i = 1; i <= stepCount; i++)
         {
-            // Fewer rows above the player than places to climb: the climb ends here.
-            var target = RowRankedAbove(player.CurrentRank);
-            if (target == null)
-                break;
-            var p = rows.LocalPosition;
-            _target = target;
-            _lastTarget = target;
-            _seq = Tween.Sequence();
-            _seq.Append(Tween.To(_contentPosition, _setContentPosition, new Vector3(p.X, p.Y - movePosPerRank, p.Z), timePerMove)
-                .OnComplete(_swapWithTarget));
-            // The scroll ends (and swaps) in the frame before this wait is over, so the next step finds the next row.
-            yield return Wait.Seconds(timePerMove);
+            var end = new Vector3(top.X, top.Y - i * movePosPerRank, top.Z);
+            _seq.Append(Tween.To(_contentPosition, _setContentPosition, end, timePerMove).OnComplete(_passNextRow));
         }
+        _seq.Append(player.Transform.TweenScale(1f, ScaleSeconds));
+        _seq.AppendCallback(_finishClimb);
+    }
 
-        _scaleTween = player.Transform.TweenScale(1f, ScaleSeconds).OnComplete(_finishClimb);
+    /// <summary>The end of one scroll: the player's row and the row one place better exchange ranks.</summary>
+    private void PassNextRow()
+    {
+        var player = Player();
+        if (RowRankedAbove(player.CurrentRank) is not { } target)
+            return;
+        Swap(player, target);
+        _lastTarget = target;
     }
 
     /// <summary>The row back in the list in the passed row's place, and the new rank stored.</summary>
@@ -192,17 +194,13 @@ public class ScoreBoard : Behaviour
         row.SetSiblingIndex(_lastTarget != null ? _lastTarget.Transform.GetSiblingIndex() : rows.ChildCount - 2);
         playerCurrentRank = Player().CurrentRank;
         World.Settings.SetInt(KEY_PLAYERRANK, playerCurrentRank);
-        _scaleTween = null;
+        _seq = null;
     }
 
     private void StopClimb()
     {
-        StopRoutine(climbRoutine);
-        climbRoutine = default;
         _seq?.Kill(complete: false);
         _seq = null;
-        _scaleTween?.Kill(complete: false);
-        _scaleTween = null;
     }
 
     private void SetItemData(ScoreBoardItem targetItem, bool isPlayer, int rank)
@@ -220,6 +218,17 @@ public class ScoreBoard : Behaviour
         for (var t = Transform; t != null; t = t.Parent)
             outer = t.SceneObject.GetComponent<Canvas>() ?? outer;
         return outer is { Mode: CanvasMode.ScreenSpace };
+    }
+
+    private int RowsOtherThan(ScoreBoardItem player)
+    {
+        var count = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i] != player)
+                count++;
+        }
+        return count;
     }
 
     private ScoreBoardItem? RowRankedAbove(int rank)

@@ -60,13 +60,16 @@ internal sealed class RankingBoard : IDisposable
 
     public double Time => Game.World.Time.Time;
 
-    /// <summary>Steps whole frames for <paramref name="seconds"/> of game time, calling <paramref name="each"/> after every frame.</summary>
-    public void Run(double seconds, Action? each = null)
+    /// <summary>
+    /// Steps whole frames for <paramref name="seconds"/> of game time, calling <paramref name="each"/> after
+    /// every frame; the frames take the times of <paramref name="frames"/> in turn (by default <see cref="Frame"/>).
+    /// </summary>
+    public void Run(double seconds, Action? each = null, IReadOnlyList<double>? frames = null)
     {
         var end = Time + seconds - 1e-9;
-        while (Time < end)
+        for (var i = 0; Time < end; i++)
         {
-            Game.Step(1, Frame);
+            Game.Step(1, frames == null ? Frame : frames[i % frames.Count]);
             each?.Invoke();
         }
     }
@@ -135,6 +138,50 @@ public sealed class ScoreBoardTests
         b.Game.AssertNoErrors();
     }
 
+    public static TheoryData<int, double[]> ClimbsAtOddFrameTimes => new()
+    {
+        { 15, [1.0 / 60.0] }, // a steady window whose frames do not divide the steps
+        { 29, [1.0 / 60.0] },
+        { 22, [0.016, 0.033, 0.007, 0.05, 0.021, 0.011] }, // uneven frames
+        { 29, [0.1, 0.004, 0.067] }, // frames longer than a step
+        { 17, [0.0137] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClimbsAtOddFrameTimes))]
+    public void Whatever_the_frame_times_a_climb_scrolls_one_row_per_place_and_the_player_ends_where_it_started(int places, double[] frames)
+    {
+        using var b = new RankingBoard(rows: 40);
+        b.Root.SetActive(true);
+        b.Board.MoveBoard(places);
+        var startedAt = b.Player.Transform.Position;
+
+        var finishedAt = -1.0;
+        b.Run(2.3, () =>
+        {
+            // The label always shows one place per row the list has fully scrolled.
+            var scrolledRows = 0;
+            while (b.Content.LocalPosition.Y <= Start - (scrolledRows + 1) * 172f)
+                scrolledRows++;
+            Assert.Equal(1501 - scrolledRows, b.Player.CurrentRank);
+            if (finishedAt < 0 && b.Store.GetInt("playerRank") != 1501)
+                finishedAt = b.Time;
+        }, frames);
+
+        Assert.Equal(Start - places * 172f, b.Content.LocalPosition.Y);
+        Assert.Equal(1501 - places, b.Player.CurrentRank);
+        Assert.Equal("#" + (1501 - places), b.Player.rankText!.Text);
+        Assert.Equal(1501 - places, b.Store.GetInt("playerRank"));
+        Assert.Equal(1501 - places, b.Board.playerCurrentRank);
+        // 0.2 s lift, 1.5 s of scrolling, 0.2 s settle: stored in the frame that reaches 1.9 s.
+        Assert.InRange(finishedAt, 1.9 - 1e-6, 1.9 + frames.Max() + 1e-6);
+        Assert.Same(b.Content, b.Player.Transform.Parent);
+        b.Game.World.UI.ScreenRect((RectTransform)b.Player.Transform);
+        Assert.Equal(startedAt.X, b.Player.Transform.Position.X, 3);
+        Assert.Equal(startedAt.Y, b.Player.Transform.Position.Y, 3);
+        b.Game.AssertNoErrors();
+    }
+
     [Fact]
     public void The_players_row_is_lifted_from_the_slot_the_layout_gives_it_even_before_the_screen_is_drawn()
     {
@@ -180,8 +227,7 @@ public sealed class ScoreBoardTests
         Assert.Equal(Enumerable.Range(1462, 40), b.Board.items.Select(i => i.CurrentRank));
         Assert.Equal(Start, b.Content.LocalPosition.Y);
         Assert.NotEqual(names, b.Board.items.Select(i => i.nameText!.Text));
-        // Each step waits whole frames, so a long climb outlasts the nominal 1.9 s.
-        b.Run(4);
+        b.Run(2.5);
         var climbed = 1501 - b.Store.GetInt("playerRank");
         Assert.InRange(climbed, 15, 29);
         Assert.Equal(Start - climbed * 172f, b.Content.LocalPosition.Y);
