@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     private static bool _open;
 
     private readonly DesktopHostOptions _options;
+    private readonly DisplayProbe _display;
     private readonly WindowInput _input;
     private readonly IAudioDevice _audio;
     private readonly bool _audioOpened;
@@ -30,9 +31,10 @@ public sealed class DesktopHost : IDisposable
     private int _windowHeight;
     private bool _disposed;
 
-    private DesktopHost(DesktopHostOptions options, bool msaa)
+    private DesktopHost(DesktopHostOptions options, bool msaa, DisplayProbe display)
     {
         _options = options;
+        _display = display;
         var flags = ConfigFlags.ResizableWindow;
         if (msaa)
             flags |= ConfigFlags.Msaa4xHint;
@@ -117,11 +119,17 @@ public sealed class DesktopHost : IDisposable
         options ??= new DesktopHostOptions();
         if (_open)
             throw new InvalidOperationException("A window is already open; dispose its host first.");
-        var problem = DisplayProbe.FindProblem();
-        if (problem != null)
-            throw new DisplayUnavailableException(problem);
-        RaylibLog.Install();
-        return new DesktopHost(options, WantsMultisampling(options.Msaa));
+        var display = DisplayProbe.Connect();
+        try
+        {
+            RaylibLog.Install();
+            return new DesktopHost(options, WantsMultisampling(options.Msaa), display);
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -196,6 +204,7 @@ public sealed class DesktopHost : IDisposable
         if (_audioOpened)
             Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        _display.Dispose();
         _open = false;
     }
 

@@ -4,20 +4,20 @@ using Raylib_cs;
 namespace Quorrel.Engine.Desktop.Tests;
 
 /// <summary>
-/// Opens real windows (one at a time: the tests of a class run in turn) and reads the screenshot
-/// back. Where no display exists each test returns at once, as there is nothing to draw on.
+/// Opens real windows (one at a time: the window collection runs alone) and reads the screenshot
+/// back. Where no display can be opened each test is reported skipped, with the reason.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("window-tests").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public void The_game_is_letterboxed_at_nine_by_sixteen_the_scene_keeps_x_to_the_right_and_masks_clip()
     {
-        if (DisplayProbe.FindProblem() != null)
-            return;
+        SkipWithoutDisplay();
         var shot = Path.Combine(_folder, "scene.png");
         using var host = DesktopHost.Open(new DesktopHostOptions { Width = 800, Height = 600, FrameLimit = 3, ScreenshotPath = shot, Sound = false, FramePacing = false });
         Assert.Equal(338, host.ViewportWidth);
@@ -53,11 +53,10 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Channel.Blue, image.Dominant(centreX - 57, 300));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_liquid_bar_shows_its_amount_direction_and_dissolve()
     {
-        if (DisplayProbe.FindProblem() != null)
-            return;
+        SkipWithoutDisplay();
         var shot = Path.Combine(_folder, "bars.png");
         using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 2, ScreenshotPath = shot, Sound = false, FramePacing = false, Msaa = MsaaMode.Auto });
         Assert.False(Raylib.IsWindowHidden()); // the renderer probe's hidden window leaves no trace
@@ -89,6 +88,12 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Channel.Green, image.Dominant(370, 550)); // phase one: shown full whatever the amount
         Assert.Equal(Channel.Blue, image.Dominant(170, 700));  // phase two done: all dissolved
         Assert.Equal(Channel.Blue, image.Dominant(370, 700));
+    }
+
+    private static void SkipWithoutDisplay()
+    {
+        var problem = DisplayProbe.FindProblem();
+        Skip.If(problem != null, $"No window can be opened: {problem}.");
     }
 
     private static SceneObject TopLeft(World world, SceneObject parent, float size)

@@ -19,20 +19,7 @@ internal sealed class WindowFrames : IDisposable
 
     public WindowFrames(string dataDir, string screenshot, int seed = 1)
     {
-        // A busy X server now and then refuses a new connection: when the host's display check says so
-        // (before the window library is touched), try again a moment later.
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                (Session, _host) = Open(dataDir, screenshot, seed);
-                break;
-            }
-            catch (DisplayUnavailableException e) when (attempt < 3 && e.Problem.Contains("cannot be opened", StringComparison.Ordinal))
-            {
-                Thread.Sleep(TimeSpan.FromMilliseconds(300));
-            }
-        }
+        (Session, _host) = Open(dataDir, screenshot, seed);
         Screenshot = screenshot;
     }
 

@@ -18,16 +18,13 @@ internal sealed record WindowProcess(int ExitCode, string Output, string Errors,
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
-    // A busy X server now and then refuses a new connection; the game then stops with one of these.
-    private static readonly string[] RefusedConnection = ["cannot be opened", "could not be created"];
-
     /// <summary>Null where a window can be opened; otherwise why not.</summary>
     public static string? MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
         return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "No display: DISPLAY and WAYLAND_DISPLAY are empty (run the tests under xvfb-run -a to include the window)."
+            ? "No display: DISPLAY and WAYLAND_DISPLAY are empty (.ci/run provides one)."
             : null;
     }
 
@@ -49,19 +46,8 @@ internal sealed record WindowProcess(int ExitCode, string Output, string Errors,
     /// Starts the executable built beside the tests with <paramref name="args"/> and the data folder
     /// <paramref name="dataDir"/>, in a scratch working folder, and waits for it to end.
     /// <paramref name="environment"/> entries with a null value are removed from the child's environment.
-    /// A run that the display refused is started again, up to three times.
     /// </summary>
     public static WindowProcess Run(string dataDir, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            var run = RunOnce(dataDir, args, environment);
-            if (attempt == 3 || run.ExitCode == 0 || !RefusedConnection.Any(m => run.Errors.Contains(m, StringComparison.Ordinal)))
-                return run;
-        }
-    }
-
-    private static WindowProcess RunOnce(string dataDir, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
