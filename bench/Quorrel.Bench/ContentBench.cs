@@ -10,6 +10,9 @@ namespace Quorrel.Bench;
 /// Loads a generated scene of 2 000 objects (renderers, colliders, references) and builds the same
 /// tree in code in the same run; prints the load time (whole, and split into the preparation that an
 /// asynchronous load does at once and the switch at the end of a frame) and its ratios to the code build.
+/// Each load is in a fresh world; the process keeps the checked trees of files it met before, so
+/// <c>scene_load_ms</c> is the load of a file this process prepared before (a new session, a reload) and
+/// <c>scene_first_load_ms</c> the first load of a file in the process, which reads and checks it.
 /// </summary>
 internal static class ContentBench
 {
@@ -36,8 +39,9 @@ internal static class ContentBench
                 () => Prepare(root),
                 () => Activate(root),
                 BuildInCode,
-                () => InstantiateGroups(root, 100) / 100.0);
-            var (load, prepare, activate, code, instantiate) = (times[0], times[1], times[2], times[3], times[4]);
+                () => InstantiateGroups(root, 100) / 100.0,
+                () => FirstLoad(root));
+            var (load, prepare, activate, code, instantiate, first) = (times[0], times[1], times[2], times[3], times[4], times[5]);
 
             Print("content.scene_objects", Groups * (ItemsPerGroup + 1));
             Print("content.scene_file_kb", Encoding.UTF8.GetByteCount(sceneText) / 1024.0);
@@ -46,6 +50,8 @@ internal static class ContentBench
             Print("content.scene_activate_ms", activate);
             Print("content.code_build_ms", code);
             Print("content.scene_load_vs_code_ratio", load / code);
+            Print("content.scene_first_load_ms", first);
+            Print("content.scene_first_load_vs_code_ratio", first / code);
             Print("content.scene_activate_vs_code_ratio", activate / code);
             Print("content.template_instantiate_us", instantiate * 1000.0);
             return 0;
@@ -56,7 +62,7 @@ internal static class ContentBench
         }
     }
 
-    /// <summary>Read, parse, compile and build the scene in a fresh world.</summary>
+    /// <summary>Load and build the scene in a fresh world.</summary>
     private static double ColdLoad(string root)
     {
         using var world = new World(new WorldOptions { ResourceRoot = root });
@@ -65,7 +71,14 @@ internal static class ContentBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>What an asynchronous load does at once: read, parse and compile the file.</summary>
+    /// <summary>Read, check and build the scene in a fresh world of a process that never met the file.</summary>
+    private static double FirstLoad(string root)
+    {
+        PreparedTrees.Clear();
+        return ColdLoad(root);
+    }
+
+    /// <summary>What an asynchronous load does at once: read and check the file (or find it prepared).</summary>
     private static double Prepare(string root)
     {
         using var world = new World(new WorldOptions { ResourceRoot = root });
@@ -74,13 +87,13 @@ internal static class ContentBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The switch of a prepared load at the end of a frame: build the objects from the compiled plan.</summary>
+    /// <summary>The switch of a prepared load at the end of a frame: build the objects from the checked description.</summary>
     private static double Activate(string root)
     {
         using var world = new World(new WorldOptions { ResourceRoot = root });
         world.Scenes.LoadAsync("Bench");
         // A switch comes frames after its preparation, not in the same instant: without this collection
-        // it would also pay for first touching the memory just past the freshly compiled plan.
+        // it would also pay for first touching the memory just past the freshly checked description.
         GC.Collect();
         var watch = Stopwatch.StartNew();
         world.Scenes.Advance();

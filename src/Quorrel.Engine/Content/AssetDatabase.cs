@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Text.Json;
 
@@ -13,9 +12,13 @@ namespace Quorrel.Engine;
 /// </summary>
 public sealed class AssetDatabase
 {
+    /// <summary>How many JSON files may be loading at once, each named by the one before (includes, asset references).</summary>
+    public const int MaxNesting = 32;
+
     private static readonly string[] _extensions = [".json", ".wav", ".png"];
 
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
+    private readonly List<string> _loading = [];
     private string? _realFolder;
 
     internal AssetDatabase(World world, string? resourceRoot)
@@ -102,7 +105,23 @@ public sealed class AssetDatabase
     internal Template LoadTemplateToInclude(string name, JsonPath at)
     {
         var template = (Template)LoadReferenced(name, typeof(Template), at);
-        return template.Plan != null ? template : throw new ContentException(at, $"template '{name}' contains itself");
+        return template.Description != null ? template : throw new ContentException(at, $"template '{name}' contains itself");
+    }
+
+    /// <summary>Checks that the assets a file names exist with the right class (loading reads further files); their faults join <paramref name="faults"/>.</summary>
+    internal void CheckAssets(IEnumerable<AssetValue> assets, List<ContentProblem> faults)
+    {
+        foreach (var asset in assets)
+        {
+            try
+            {
+                LoadReferenced(asset.Name, asset.Type, asset.At);
+            }
+            catch (ContentException e)
+            {
+                faults.AddRange(e.Problems);
+            }
+        }
     }
 
     /// <summary>The scene file <c>Scenes/NAME.json</c>, or null when there is none.</summary>
@@ -124,9 +143,11 @@ public sealed class AssetDatabase
                 continue;
             if (!ResourcePaths.StaysInside(RealFolder, relative))
                 throw new ContentException(relative, "", "leads out of Resources/ through a symbolic link");
+            if (!ResourcePaths.IsRegularFile(path))
+                throw new ContentException(relative, "", "is not a regular file (a pipe, socket or device)");
             return extension switch
             {
-                ".json" => ReadJson(name, relative, path),
+                ".json" => ReadJson(name, relative, path, at),
                 ".wav" => Remember(name, ReadWav(relative, path)),
                 _ => Remember(name, ReadPng(relative, path)),
             };
@@ -142,45 +163,80 @@ public sealed class AssetDatabase
         _ => false,
     };
 
-    private static string LastSegment(string name) => name[(name.LastIndexOf('/') + 1)..];
-
     private Asset Remember(string name, Asset asset)
     {
-        asset.Name = LastSegment(name);
+        asset.Name = name[(name.LastIndexOf('/') + 1)..];
         asset.ResourcePath = name;
         _cache[name] = asset;
         return asset;
     }
 
-    private Asset ReadJson(string name, string relative, string path)
+    /// <summary>A JSON asset: read, then checked (and for plain assets, values set); files it names load while it is checked.</summary>
+    private Asset ReadJson(string name, string relative, string path, JsonPath? at)
     {
-        var (buffer, length) = ReadFile(relative, path);
+        // Each file that names another is checked while that one loads: a bound keeps a long chain off the stack's end.
+        if (_loading.Count >= MaxNesting)
+        {
+            var message = $"files that load one another nest deeper than {MaxNesting} levels (the chain starts at {_loading[0]})";
+            throw at is { } where ? new ContentException(where, message) : new ContentException(relative, "", message);
+        }
+        var bytes = ContentDocument.ReadBytes(relative, path);
+        _loading.Add(relative);
         try
         {
-            var bytes = buffer.AsSpan(0, length);
-            // Editors may start a file with a byte order mark, which the reader does not accept.
-            var reader = ContentReader.Open(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes);
-            reader.Read();
-            return ReadAsset(name, ref reader, JsonPath.Root(relative));
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(relative, "", $"not valid JSON: {e.Message}", e);
+            if (PreparedTrees.Find(bytes, relative) is { } prepared && Reuse(name, prepared) is { } reused)
+                return reused;
+            using var document = ContentDocument.Parse(relative, bytes);
+            return CheckAsset(name, document.RootElement, JsonPath.Root(relative), bytes);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            _loading.RemoveAt(_loading.Count - 1);
         }
     }
 
-    /// <summary>The asset of the file at the reader (at its top token), compiled in one pass over the file.</summary>
-    private Asset ReadAsset(string name, ref ContentReader reader, JsonPath at)
+    /// <summary>A template or scene whose file this process checked before, if what it copied in and named is still the same here; null otherwise.</summary>
+    private Asset? Reuse(string name, PreparedTrees.Entry prepared)
     {
-        if (reader.Token != JsonTokenType.StartObject)
-            throw ValueReader.Expected(in reader, at, "an object with \"$type\"");
+        var asset = Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance());
+        try
+        {
+            var faults = new List<ContentProblem>();
+            CheckAssets(prepared.Checked.Assets, faults);
+            var same = faults.Count == 0 && prepared.Checked.Includes.All(i => LoadTemplateToInclude(i.Name, prepared.Root).Description == i.Tree);
+            if (same)
+            {
+                SetTree(asset, prepared.Checked.Tree);
+                return asset;
+            }
+        }
+        catch (ContentException)
+        {
+            // The full check below tells what changed.
+        }
+        _cache.Remove(name);
+        return null;
+    }
+
+    private static void SetTree(Asset asset, TreeDescription tree)
+    {
+        if (asset is Template template)
+            template.Description = tree;
+        else
+            ((Scene)asset).Description = tree;
+    }
+
+    private Asset CheckAsset(string name, JsonElement root, JsonPath at, byte[] bytes)
+    {
+        var scope = new CheckScope(null);
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentException(at, "expected an object with \"$type\"");
+        var keys = ValueCheck.Keys(root, at, scope);
         var typeAt = at.Field("$type");
-        var type = ContentTypes.Resolve(AssetTypeName(in reader, at, typeAt), out var error)
-            ?? throw new ContentException(typeAt, error);
+        var typeName = ValueCheck.Find(keys, "$type") is { } written
+            ? ValueCheck.String(written, typeAt, scope) ?? throw new ContentException(scope.Faults)
+            : throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
+        var type = ContentTypes.Resolve(typeName, out var error) ?? throw new ContentException(typeAt, error);
         if (!typeof(Asset).IsAssignableFrom(type))
             throw new ContentException(typeAt, $"{type.Name} is not an asset class");
         var binding = TypeBinding.Of(type);
@@ -196,63 +252,30 @@ public sealed class AssetDatabase
         {
             throw new ContentException(typeAt, $"creating {type.Name} failed: {e.Message}", e);
         }
-        // Cached before its values are read, so that assets referring back to it find it.
+        // Cached before its values are checked, so that assets referring back to it find it.
         Remember(name, asset);
         try
         {
-            switch (asset)
+            if (asset is Template or Scene)
             {
-                case Template template:
-                    template.Plan = TreeCompiler.CompileTemplate(this, ref reader, at, asset.Name);
-                    break;
-                case Scene scene:
-                    scene.Plan = TreeCompiler.CompileScene(this, ref reader, at);
-                    break;
-                default:
-                    var members = new List<Assignment>();
-                    ValueReader.ReadMembers(binding, ref reader, at, new AssetFileValues(this), members);
-                    foreach (var assignment in members)
-                        assignment.Apply(asset, null, at);
-                    break;
+                var tree = asset is Template ? TreeCheck.Template(this, root, at, asset.Name) : TreeCheck.Scene(this, root, at);
+                SetTree(asset, tree.Tree);
+                PreparedTrees.Add(bytes, at, type, tree);
+                return asset;
             }
-            reader.ReadEnd();
+            var members = ValueCheck.Members(binding, keys, at, scope);
+            CheckAssets(scope.Assets, scope.Faults);
+            if (scope.Faults.Count > 0)
+                throw new ContentException(scope.Faults);
+            foreach (var assignment in members)
+                assignment.Apply(asset, at, assets: this);
+            return asset;
         }
         catch
         {
             _cache.Remove(name);
             asset.Unloaded = true;
             throw;
-        }
-        return asset;
-    }
-
-    /// <summary>The value of <c>"$type"</c> in the top object at the reader, wherever it stands among the keys.</summary>
-    private static string AssetTypeName(in ContentReader reader, JsonPath at, JsonPath typeAt) =>
-        ValueReader.FindString(in reader, "$type", typeAt)
-        ?? throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
-
-    /// <summary>The file's bytes in a pooled buffer (the text is needed only while it is compiled), and their count.</summary>
-    private static (byte[] Buffer, int Length) ReadFile(string relative, string path)
-    {
-        byte[]? buffer = null;
-        try
-        {
-            using var file = File.OpenHandle(path);
-            var size = RandomAccess.GetLength(file);
-            if (size > Array.MaxLength)
-                throw new IOException("The file is too large.");
-            buffer = ArrayPool<byte>.Shared.Rent((int)size);
-            var length = 0;
-            int read;
-            while (length < size && (read = RandomAccess.Read(file, buffer.AsSpan(length, (int)size - length), length)) > 0)
-                length += read;
-            return (buffer, length);
-        }
-        catch (IOException e)
-        {
-            if (buffer != null)
-                ArrayPool<byte>.Shared.Return(buffer);
-            throw new ContentException(relative, "", $"cannot be read: {e.Message}", e);
         }
     }
 
@@ -289,16 +312,5 @@ public sealed class AssetDatabase
             Width = BinaryPrimitives.ReadInt32BigEndian(header[16..]),
             Height = BinaryPrimitives.ReadInt32BigEndian(header[20..]),
         };
-    }
-
-    /// <summary>Values of plain asset files: assets may be referred to, objects may not.</summary>
-    private sealed class AssetFileValues(AssetDatabase assets) : IValueContext
-    {
-        public Asset LoadAsset(string name, Type type, JsonPath at) => assets.LoadReferenced(name, type, at);
-
-        public ValuePlan Reference(string path, Type type, ReferenceKind kind, JsonPath at) =>
-            throw new ContentException(at, "object references ($ref) work only inside templates and scenes");
-
-        public ConstantPool Constants { get; } = new();
     }
 }

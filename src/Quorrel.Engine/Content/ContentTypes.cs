@@ -17,6 +17,9 @@ public static class ContentTypes
 
     static ContentTypes() => Register(typeof(Asset).Assembly);
 
+    /// <summary>Grows with each assembly registered: what content means may change with it.</summary>
+    internal static int Version { get; private set; }
+
     /// <summary>Registers every concrete component and asset class of <paramref name="assembly"/>; registering twice does nothing.</summary>
     public static void Register(Assembly assembly)
     {
@@ -25,6 +28,7 @@ public static class ContentTypes
         {
             if (!_assemblies.Add(assembly))
                 return;
+            Version++;
             foreach (var type in LoadableTypes(assembly))
             {
                 if (!IsContentType(type))

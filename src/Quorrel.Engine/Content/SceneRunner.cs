@@ -1,9 +1,9 @@
 namespace Quorrel.Engine;
 
-/// <summary>A scene file (<c>Scenes/NAME.json</c>, <c>"$type": "Scene"</c>): any number of top objects, compiled once.</summary>
+/// <summary>A scene file (<c>Scenes/NAME.json</c>, <c>"$type": "Scene"</c>): any number of top objects, checked once.</summary>
 internal sealed class Scene : Asset
 {
-    internal TreePlan? Plan { get; set; }
+    internal TreeDescription? Description { get; set; }
 }
 
 /// <summary>
@@ -101,7 +101,7 @@ public sealed class SceneRunner
             throw new InvalidOperationException($"Scene '{name}' was unloaded with its world.");
         _world.DestroyAll();
         ActiveScene = name;
-        scene.Plan!.Build(_world, null, null);
+        scene.Description!.Build(_world, null, null);
     }
 }
 

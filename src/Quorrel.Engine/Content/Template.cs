@@ -9,8 +9,8 @@ namespace Quorrel.Engine;
 /// </summary>
 public class Template : Asset
 {
-    /// <summary>The compiled tree; null while the file is being read.</summary>
-    internal TreePlan? Plan { get; set; }
+    /// <summary>The checked tree; null while the file is being checked.</summary>
+    internal TreeDescription? Description { get; set; }
 
     /// <summary>The root object's own position, as designed (its local position when placed under a parent).</summary>
     public virtual Vector3 LocalPosition => RootNode?.Position ?? Vector3.Zero;
@@ -21,7 +21,7 @@ public class Template : Asset
     /// <summary>The root object's own scale, as designed.</summary>
     public virtual Vector3 LocalScale => RootNode?.Scale ?? Vector3.One;
 
-    private NodePlan? RootNode => Plan?.Nodes[Plan.Roots[0]];
+    private NodeDescription? RootNode => Description?.Nodes[Description.Roots[0]];
 
     /// <summary>
     /// Builds the whole tree under <paramref name="parent"/> (null: the top of the scene) with the root
@@ -31,8 +31,8 @@ public class Template : Asset
     public virtual SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var plan = RequirePlan();
-        return plan.Build(world, parent, (position, rotation))[plan.Roots[0]];
+        var tree = RequireDescription();
+        return tree.Build(world, parent, (position, rotation))[tree.Roots[0]];
     }
 
     /// <summary>
@@ -42,14 +42,14 @@ public class Template : Asset
     public virtual SceneObject Instantiate(World world, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var plan = RequirePlan();
-        return plan.Build(world, parent, null)[plan.Roots[0]];
+        var tree = RequireDescription();
+        return tree.Build(world, parent, null)[tree.Roots[0]];
     }
 
-    private TreePlan RequirePlan()
+    private TreeDescription RequireDescription()
     {
         if (Unloaded)
             throw new InvalidOperationException($"Template {this} was unloaded with its world.");
-        return Plan ?? throw new InvalidOperationException($"Template {this} has no content: templates come from template files.");
+        return Description ?? throw new InvalidOperationException($"Template {this} has no content: templates come from template files.");
     }
 }

@@ -62,10 +62,10 @@ public sealed class ContentBindingTests
     public void A_failing_setter_is_a_content_error_at_the_members_key()
     {
         var strict = Binding(typeof(Target), "Strict");
-        var owner = JsonPath.Root("Templates/Archer.json").Field("components").Item(2).Pin();
+        var owner = JsonPath.Root("Templates/Archer.json").Field("components").Item(2);
 
         var direct = Assert.Throws<ArgumentOutOfRangeException>(() => strict.Set(new Target(), 9f));
-        var error = Assert.Throws<ContentException>(() => new Assignment(strict, new ConstantValue(9f)).Apply(new Target(), null, owner));
+        var error = Assert.Throws<ContentException>(() => new Assignment(strict, new ConstantValue(9f)).Apply(new Target(), owner));
 
         Assert.Contains("too fast", direct.Message); // not wrapped in a reflection exception
         Assert.Equal(("Templates/Archer.json", "$.components[2].Strict"), (error.File, error.JsonPath));
@@ -79,8 +79,8 @@ public sealed class ContentBindingTests
             ("Enemies/Worm.json", "{ '$type': 'Template', 'children': [ { 'name': 'Body', 'components': [ { '$type': 'ContentMover', 'speed': 1, 'path': [] } ] } ] }"),
             ("Level.json", "{ '$type': 'Template', 'children': [ { '$template': 'Enemies/Worm', 'overrides': [ { '$path': 'Body', '$type': 'ContentMover', 'speed': 2 } ] } ] }"));
 
-        var plan = Assets.Load<Template>("Level")!.Plan!;
-        var mover = plan.Nodes[2].Components[0];
+        var tree = Assets.Load<Template>("Level")!.Description!;
+        var mover = tree.Nodes[2].Components[0];
         var owners = Enumerable.Range(0, mover.Members.Length).ToDictionary(i => mover.Members[i].Member.Name, i => mover.OwnerOf(i).Field(mover.Members[i].Member.Name));
 
         Assert.Equal(("Level.json", "$.children[0].overrides[0].speed"), (owners["speed"].File, owners["speed"].ToString()));

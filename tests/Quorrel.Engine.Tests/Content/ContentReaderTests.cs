@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Quorrel.Engine.Tests;
 
-/// <summary>The JSON a content file may hold, read straight from its bytes.</summary>
+/// <summary>The JSON a content file may hold, and what a file that is not such JSON is told.</summary>
 public sealed class ContentReaderTests
 {
     /// <summary>A ContentValues file (single quotes become double quotes), the field to look at, its expected value.</summary>
@@ -71,22 +71,22 @@ public sealed class ContentReaderTests
     /// <summary>A broken ContentValues file and a piece of what the error says.</summary>
     public static TheoryData<string, string> Broken => new()
     {
-        { "{ '$type': 'ContentValues', 'count': 01 }", "unexpected '1' after a value" },
-        { "{ '$type': 'ContentValues', 'speed': 1. }", "not written as JSON numbers are" },
-        { "{ '$type': 'ContentValues', 'speed': +1 }", "unexpected '+'" },
-        { "{ '$type': 'ContentValues' 'count': 1 }", "expected ',' or '}' after a value" },
-        { "{ '$type': 'ContentValues', 'count' 1 }", "expected ':' after a property name" },
-        { "{ '$type': 'ContentValues', count: 1 }", "expected a property name in double quotes" },
-        { "{ '$type': 'ContentValues', 'steps': [,1] }", "unexpected ','" },
-        { "{ '$type': 'ContentValues', 'steps': [1 }", "unexpected '}'" },
-        { "{ '$type': 'ContentValues', 'flag': tru }", "unexpected 't'" },
-        { "{ '$type': 'ContentValues', 'label': 'a\nb' }", "a control character in a string" },
-        { "{ '$type': 'ContentValues', 'label': '\\x' }", "an unknown escape" },
-        { "{ '$type': 'ContentValues', 'label': 'open }", "a string is not closed" },
-        { "{ '$type': 'ContentValues' /* open", "a comment is not closed" },
-        { "{ '$type': 'ContentValues', ", "the file ends before its top object is closed" },
-        { "{ '$type': 'ContentValues' } []", "more follows the top value" },
-        { $"{{ 'deep': {new string('[', 70)}{new string(']', 70)}, '$type': 'ContentValues' }}", "nested deeper than 64 levels" },
+        { "{ '$type': 'ContentValues', 'count': 01 }", "Invalid leading zero before '1'" },
+        { "{ '$type': 'ContentValues', 'speed': 1. }", "immediately after a decimal point" },
+        { "{ '$type': 'ContentValues', 'speed': +1 }", "'+' is an invalid start of a value" },
+        { "{ '$type': 'ContentValues' 'count': 1 }", "is invalid after a value. Expected either ',', '}', or ']'" },
+        { "{ '$type': 'ContentValues', 'count' 1 }", "is invalid after a property name. Expected a ':'" },
+        { "{ '$type': 'ContentValues', count: 1 }", "'c' is an invalid start of a property name" },
+        { "{ '$type': 'ContentValues', 'steps': [,1] }", "',' is an invalid start of a value" },
+        { "{ '$type': 'ContentValues', 'steps': [1 }", "'}' is invalid without a matching open" },
+        { "{ '$type': 'ContentValues', 'flag': tru }", "is an invalid JSON literal" },
+        { "{ '$type': 'ContentValues', 'label': 'a\nb' }", "'0x0A' is invalid within a JSON string" },
+        { "{ '$type': 'ContentValues', 'label': '\\x' }", "an invalid escapable character" },
+        { "{ '$type': 'ContentValues', 'label': 'open }", "Expected end of string" },
+        { "{ '$type': 'ContentValues' /* open", "Expected end of comment" },
+        { "{ '$type': 'ContentValues', ", "reached end of data" },
+        { "{ '$type': 'ContentValues' } []", "invalid after a single JSON value" },
+        { $"{{ 'deep': {new string('[', 70)}{new string(']', 70)}, '$type': 'ContentValues' }}", "maximum configured depth of 64" },
     };
 
     [Theory]
@@ -109,7 +109,7 @@ public sealed class ContentReaderTests
         using var content = new ContentFixture(("V.json", "{\n  '$type': 'ContentValues',\n  'count': 1\n  'speed': 2\n}"));
         content.WriteBytes("Bad.json", [.. Encoding.UTF8.GetBytes("{ \"$type\": \"ContentValues\", \"label\": \""), 0xFF, .. "\" }"u8]);
 
-        Assert.Contains("expected ',' or '}' after a value (line 4, column 3)", Assert.Throws<ContentException>(() => Assets.Load<ContentValues>("V")).Message);
+        Assert.Contains("is invalid after a value. Expected either ',', '}', or ']'. (line 4, column 3)", Assert.Throws<ContentException>(() => Assets.Load<ContentValues>("V")).Message);
         Assert.Contains("not UTF-8", Assert.Throws<ContentException>(() => Assets.Load<ContentValues>("Bad")).Message);
     }
 }

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// What content may set on a class, found once per class: public instance fields (not readonly),
+/// fields marked <see cref="DesignerFieldAttribute"/> (private or readonly ones too), and public
+/// settable properties declared by engine classes. A member of a derived class hides one of the same name further up.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private static readonly ConcurrentDictionary<Type, TypeBinding> _cache = new();
+    private static readonly Assembly _engine = typeof(Asset).Assembly;
+
+    private readonly Dictionary<string, MemberBinding> _members = new(StringComparer.Ordinal);
+
+    private TypeBinding(Type type)
+    {
+        Type = type;
+        CanCreate = type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (var field in t.GetFields(declared))
+            {
+                if (!field.IsLiteral && !field.Name.Contains('<')
+                    && (field.IsDefined(typeof(DesignerFieldAttribute), inherit: false) || (field.IsPublic && !field.IsInitOnly)))
+                    _members.TryAdd(field.Name, new MemberBinding(field));
+            }
+            if (t.Assembly != _engine)
+                continue;
+            foreach (var property in t.GetProperties(declared))
+            {
+                // The loader sets an asset's name from its file; content does not.
+                var loaderOwned = property.DeclaringType == typeof(Asset) && property.Name == nameof(Asset.Name);
+                if (property.GetSetMethod() != null && property.GetIndexParameters().Length == 0 && !loaderOwned)
+                    _members.TryAdd(property.Name, new MemberBinding(property));
+            }
+        }
+    }
+
+    public Type Type { get; }
+
+    /// <summary>Whether instances can be made without arguments.</summary>
+    public bool CanCreate { get; }
+
+    /// <summary>The cached binding of <paramref name="type"/>.</summary>
+    public static TypeBinding Of(Type type) => _cache.GetOrAdd(type, static t => new TypeBinding(t));
+
+    /// <summary>The member named <paramref name="name"/> (exact case), or null.</summary>
+    public MemberBinding? Find(string name) => _members.GetValueOrDefault(name);
+
+    /// <summary>A new instance through the parameterless constructor (which may be private); what it throws passes through.</summary>
+    public object CreateInstance()
+    {
+        try
+        {
+            return Activator.CreateInstance(Type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            throw e.InnerException;
+        }
+    }
+}
+
+/// <summary>
+/// One member a content file may set: a field or (on engine classes) a settable property. Its setter is
+/// a compiled delegate, made on first use (a reflective set costs several times more, and a scene sets
+/// tens of thousands of values); readonly fields and fields of structs, which a compiled assignment
+/// cannot write in place, are set through reflection.
+/// </summary>
+internal sealed class MemberBinding
+{
+    private readonly MemberInfo _member;
+    private Action<object, object?>? _setter;
+
+    public MemberBinding(FieldInfo field) => (_member, Type) = (field, field.FieldType);
+
+    public MemberBinding(PropertyInfo property) => (_member, Type) = (property, property.PropertyType);
+
+    public string Name => _member.Name;
+
+    /// <summary>The declared type, which decides how a value is read.</summary>
+    public Type Type { get; }
+
+    /// <summary>Sets <paramref name="value"/> (of <see cref="Type"/>) on <paramref name="target"/>; what a property setter throws passes through.</summary>
+    public void Set(object target, object? value) => (_setter ??= CreateSetter())(target, value);
+
+    private Action<object, object?> CreateSetter()
+    {
+        var owner = _member.DeclaringType!;
+        if (_member is FieldInfo field && (field.IsInitOnly || owner.IsValueType))
+            return field.SetValue;
+        if (_member is PropertyInfo { SetMethod: { } setMethod } && owner.IsValueType)
+            return (target, value) => Rethrow(setMethod, target, value);
+        var target = Expression.Parameter(typeof(object));
+        var value = Expression.Parameter(typeof(object));
+        var member = Expression.MakeMemberAccess(Expression.Convert(target, owner), _member);
+        var assign = Expression.Assign(member, Expression.Convert(value, Type));
+        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+    }
+
+    private static void Rethrow(MethodInfo setter, object target, object? value)
+    {
+        try
+        {
+            setter.Invoke(target, [value]);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            throw e.InnerException;
+        }
+    }
+}

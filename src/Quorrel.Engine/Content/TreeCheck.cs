@@ -1,0 +1,359 @@
+using System.Numerics;
+using System.Text.Json;
+using Keys = System.Collections.Generic.List<System.Collections.Generic.KeyValuePair<string, System.Text.Json.JsonElement>>;
+
+namespace Quorrel.Engine;
+
+/// <summary>A checked tree with what it was checked against: the templates copied into it and the assets it names.</summary>
+internal sealed record CheckedTree(TreeDescription Tree, (string Name, TreeDescription Tree)[] Includes, AssetValue[] Assets);
+
+/// <summary>
+/// The check stage for template and scene files, in two passes. The outline finds every object with its
+/// name, place in the tree and component classes, and copies instances of other templates in whole
+/// (loading them); then the values are checked, when every object a reference or an override may name is
+/// known. Every fault is noted with its file and JSON path; a file with faults is one
+/// <see cref="ContentException"/> listing them all.
+/// </summary>
+internal sealed class TreeCheck
+{
+    private readonly AssetDatabase _assets;
+    private readonly bool _isScene;
+    private readonly CheckScope _scope;
+    private readonly List<Outline> _nodes = [];
+    private readonly List<int> _roots = [];
+    private readonly List<(string, TreeDescription)> _includes = [];
+    private readonly List<(int InstanceRoot, TypeBinding Type, Keys Keys, JsonPath At)> _overrides = [];
+    private readonly Dictionary<(int Parent, string Name), int> _children = [];
+
+    private TreeCheck(AssetDatabase assets, bool isScene)
+    {
+        _assets = assets;
+        _isScene = isScene;
+        _scope = new CheckScope(Reference);
+    }
+
+    /// <summary>A template file: its top object (with <c>"$type": "Template"</c>) is the root object, named <paramref name="fileName"/> unless it says otherwise.</summary>
+    public static CheckedTree Template(AssetDatabase assets, JsonElement root, JsonPath at, string fileName)
+    {
+        var check = new TreeCheck(assets, isScene: false);
+        check.OutlineObject(root, at, -1, fileName);
+        return check.Finish();
+    }
+
+    /// <summary>A scene file: <c>{"$type": "Scene", "objects": [...]}</c>, any number of top objects.</summary>
+    public static CheckedTree Scene(AssetDatabase assets, JsonElement root, JsonPath at)
+    {
+        var check = new TreeCheck(assets, isScene: true);
+        foreach (var (key, value) in ValueCheck.Keys(root, at, check._scope))
+        {
+            if (key == "objects")
+                check.Items(value, at.Field(key), "an array of objects", (item, itemAt) => check.OutlineObject(item, itemAt, -1, null));
+            else if (key != "$type")
+                check._scope.Fault(at.Field(key), $"unknown key '{key}' in a scene (expected \"objects\")");
+        }
+        return check.Finish();
+    }
+
+    /// <param name="fileName">For the top object of a template file: the file's name, which its root takes.</param>
+    private void OutlineObject(JsonElement e, JsonPath at, int parent, string? fileName)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            _scope.Expected(at, "an object", e);
+            return;
+        }
+        var keys = ValueCheck.Keys(e, at, _scope);
+        var include = ValueCheck.Find(keys, "$template");
+        var index = include is { } name ? Include(name, at.Field("$template"), parent) : Add(new Outline("Object", parent));
+        var node = _nodes[index];
+        (node.Name, node.Keys, node.At) = (fileName ?? node.Name, keys, at);
+        foreach (var (key, value) in keys)
+        {
+            var keyAt = at.Field(key);
+            switch (key)
+            {
+                case "name":
+                    node.Name = ValueCheck.String(value, keyAt, _scope) ?? node.Name;
+                    break;
+                case "rect":
+                    node.HasRect = true;
+                    break;
+                case "tag" or "active" or "position" or "rotation" or "scale" or "$template":
+                case "$type" when fileName != null:
+                    break;
+                case "components":
+                    Items(value, keyAt, "an array of components", (item, itemAt) => OutlineComponent(node, item, itemAt));
+                    break;
+                case "children":
+                    Items(value, keyAt, "an array of objects", (item, itemAt) => OutlineObject(item, itemAt, index, null));
+                    break;
+                case "overrides" when include != null:
+                    Items(value, keyAt, "an array of overrides", (item, itemAt) => OutlineOverride(index, item, itemAt));
+                    break;
+                case "overrides":
+                    _scope.Fault(keyAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
+                    break;
+                default:
+                    _scope.Fault(keyAt, $"unknown key '{key}' on {(include != null ? "a template instance" : "an object")}");
+                    break;
+            }
+        }
+    }
+
+    private void Items(JsonElement e, JsonPath at, string expected, Action<JsonElement, JsonPath> outline)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            _scope.Expected(at, expected, e);
+            return;
+        }
+        var index = 0;
+        foreach (var item in e.EnumerateArray())
+            outline(item, at.Item(index++));
+    }
+
+    /// <summary>Copies the whole tree of the template named at <paramref name="at"/> in (an empty stand-in when it cannot be had); returns the instance's root.</summary>
+    private int Include(JsonElement name, JsonPath at, int parent)
+    {
+        TreeDescription? included = null;
+        try
+        {
+            if (ValueCheck.String(name, at, _scope) is { } templateName)
+                _includes.Add((templateName, included = _assets.LoadTemplateToInclude(templateName, at).Description!));
+        }
+        catch (ContentException e)
+        {
+            _scope.Faults.AddRange(e.Problems);
+        }
+        if (included == null)
+            return Add(new Outline("Object", parent));
+        var offset = _nodes.Count;
+        foreach (var n in included.Nodes)
+        {
+            var copy = new Outline(n.Name, n.Parent >= 0 ? n.Parent + offset : parent)
+            {
+                Tag = n.Tag, Active = n.Active, Position = n.Position, Rotation = n.Rotation, Scale = n.Scale, Rect = n.Rect, HasRect = n.Rect != null,
+            };
+            foreach (var component in n.Components)
+            {
+                copy.Components.Add(component.Rebase(offset));
+                copy.Types.Add(component.Type.Type);
+            }
+            Add(copy);
+        }
+        return offset;
+    }
+
+    private void OutlineComponent(Outline node, JsonElement e, JsonPath at)
+    {
+        if (ComponentType(e, at, "a component {\"$type\": ...}") is not var (type, keys))
+            return;
+        node.Own.Add((type, keys, at));
+        node.Types.Add(type.Type);
+    }
+
+    private void OutlineOverride(int instanceRoot, JsonElement e, JsonPath at)
+    {
+        if (ComponentType(e, at, "an override {\"$path\": ..., \"$type\": ..., fields}") is var (type, keys))
+            _overrides.Add((instanceRoot, type, keys, at));
+    }
+
+    /// <summary>The keys of an object that names a component class in <c>"$type"</c>, and that class; null, with the fault noted, otherwise.</summary>
+    private (TypeBinding, Keys)? ComponentType(JsonElement e, JsonPath at, string expected)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            _scope.Expected(at, expected, e);
+            return null;
+        }
+        var keys = ValueCheck.Keys(e, at, _scope);
+        var typeAt = at.Field("$type");
+        var written = ValueCheck.Find(keys, "$type");
+        if (written == null)
+            _scope.Fault(at, "a component needs \"$type\"");
+        if (written is not { } value || ValueCheck.String(value, typeAt, _scope) is not { } name)
+            return null;
+        var type = ContentTypes.Resolve(name, out var error);
+        var problem = type == null ? error
+            : !typeof(Component).IsAssignableFrom(type) ? $"{type.Name} is not a component class"
+            : !TypeBinding.Of(type).CanCreate ? $"{type.Name} has no constructor without arguments"
+            : null;
+        if (problem == null)
+            return (TypeBinding.Of(type!), keys);
+        _scope.Fault(typeAt, problem);
+        return null;
+    }
+
+    private CheckedTree Finish()
+    {
+        for (var i = 0; i < _nodes.Count; i++)
+            _children.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
+        foreach (var node in _nodes)
+            CheckObject(node);
+        foreach (var pending in _overrides)
+            ApplyOverride(pending);
+        _assets.CheckAssets(_scope.Assets, _scope.Faults);
+        if (_scope.Faults.Count > 0)
+            throw new ContentException(_scope.Faults);
+        var nodes = _nodes.ConvertAll(n => new NodeDescription(n.Name, n.Tag, n.Active, n.Parent, n.Position, n.Rotation, n.Scale, n.Rect, [.. n.Components]));
+        return new CheckedTree(new TreeDescription([.. nodes], [.. _roots]), [.. _includes], [.. _scope.Assets]);
+    }
+
+    /// <summary>The object's own values and components, over those it was copied with.</summary>
+    private void CheckObject(Outline node)
+    {
+        foreach (var (key, value) in node.Keys ?? [])
+        {
+            var at = node.At.Field(key);
+            switch (key)
+            {
+                case "tag":
+                    node.Tag = ValueCheck.String(value, at, _scope) ?? node.Tag;
+                    break;
+                case "active":
+                    node.Active = ValueCheck.Bool(value, at, _scope) ?? node.Active;
+                    break;
+                case "position":
+                    node.Position = ValueCheck.Vector3(value, at, _scope) ?? node.Position;
+                    break;
+                case "rotation":
+                    node.Rotation = ValueCheck.Rotation(value, at, _scope) ?? node.Rotation;
+                    break;
+                case "scale":
+                    node.Scale = ValueCheck.Vector3(value, at, _scope) ?? node.Scale;
+                    break;
+                case "rect":
+                    node.Rect = Rect(value, at, node.Rect ?? RectValues.Default);
+                    break;
+            }
+        }
+        foreach (var (type, keys, at) in node.Own)
+            node.Components.Add(new ComponentDescription(type, ValueCheck.Members(type, keys, at, _scope), at));
+    }
+
+    private RectValues Rect(JsonElement e, JsonPath at, RectValues rect)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            _scope.Expected(at, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta", e);
+            return rect;
+        }
+        foreach (var (key, value) in ValueCheck.Keys(e, at, _scope))
+        {
+            if (key is not ("anchorMin" or "anchorMax" or "pivot" or "anchoredPosition" or "sizeDelta"))
+                _scope.Fault(at.Field(key), $"unknown key '{key}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
+            else if (ValueCheck.Vector2(value, at.Field(key), _scope) is { } v)
+            {
+                rect = key switch
+                {
+                    "anchorMin" => rect with { AnchorMin = v },
+                    "anchorMax" => rect with { AnchorMax = v },
+                    "pivot" => rect with { Pivot = v },
+                    "anchoredPosition" => rect with { AnchoredPosition = v },
+                    _ => rect with { SizeDelta = v },
+                };
+            }
+        }
+        return rect;
+    }
+
+    /// <summary>Sets fields of the first component of a class on an object inside a template instance, replacing values it had.</summary>
+    private void ApplyOverride((int InstanceRoot, TypeBinding Type, Keys Keys, JsonPath At) pending)
+    {
+        var (instanceRoot, wanted, keys, at) = pending;
+        var path = ValueCheck.Find(keys, "$path") is { } written ? ValueCheck.String(written, at.Field("$path"), _scope) : "";
+        if (path == null)
+            return;
+        if (FindBelow(instanceRoot, path) is not { } index)
+        {
+            _scope.Fault(at.Field("$path"), $"no object '{path}' inside the instance of '{_nodes[instanceRoot].Name}'");
+            return;
+        }
+        var components = _nodes[index].Components;
+        var c = components.FindIndex(component => wanted.Type.IsAssignableFrom(component.Type.Type));
+        if (c < 0)
+        {
+            _scope.Fault(at.Field("$type"), $"'{_nodes[index].Name}' has no component of type {wanted.Type.Name} to override");
+            return;
+        }
+        var target = components[c];
+        var members = new List<Assignment>(target.Members);
+        var origins = new List<JsonPath>(target.Origins ?? Enumerable.Repeat(target.At, members.Count));
+        foreach (var assignment in ValueCheck.Members(target.Type, keys, at, _scope, ownKey: "$path"))
+        {
+            var existing = members.FindIndex(a => a.Member == assignment.Member);
+            if (existing < 0)
+            {
+                members.Add(assignment);
+                origins.Add(at);
+            }
+            else
+            {
+                (members[existing], origins[existing]) = (assignment, at);
+            }
+        }
+        components[c] = new ComponentDescription(target.Type, [.. members], target.At, [.. origins]);
+    }
+
+    /// <summary>A reference to an object of this tree, bound as the field's type asks: the object, its transform or its first component of that type.</summary>
+    private ValueDescription? Reference(string path, Type type, JsonPath at, CheckScope scope)
+    {
+        if ((_isScene ? FindBelow(-1, path) : FindBelow(0, path)) is not { } index)
+            return scope.Fault(at, $"no object at '{path}' in this {(_isScene ? "scene" : "template")}");
+        var described = path is "" or "." ? "the root object" : $"'{path}'";
+        if (type == typeof(SceneObject))
+            return new ReferenceValue(index, ReferenceKind.Object, -1);
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            return type == typeof(RectTransform) && !_nodes[index].HasRect
+                ? scope.Fault(at, $"{described} has no RectTransform (it has no \"rect\")")
+                : new ReferenceValue(index, ReferenceKind.Transform, -1);
+        }
+        var component = _nodes[index].Types.FindIndex(type.IsAssignableFrom);
+        if (component >= 0)
+            return new ReferenceValue(index, ReferenceKind.Component, component);
+        return type.IsAssignableFrom(typeof(Transform))
+            ? new ReferenceValue(index, ReferenceKind.Transform, -1)
+            : scope.Fault(at, $"{described} has no component of type {type.Name}");
+    }
+
+    /// <summary>The object at <paramref name="path"/> (names joined by '/') below <paramref name="start"/> (-1: the scene's top); "" and "." are the start itself. Among siblings of the same name the first counts.</summary>
+    private int? FindBelow(int start, string path)
+    {
+        if (path is "" or ".")
+            return start;
+        foreach (var name in path.Split('/'))
+        {
+            if (!_children.TryGetValue((start, name), out start))
+                return null;
+        }
+        return start;
+    }
+
+    private int Add(Outline node)
+    {
+        _nodes.Add(node);
+        if (node.Parent < 0)
+            _roots.Add(_nodes.Count - 1);
+        return _nodes.Count - 1;
+    }
+
+    /// <summary>One object while its file is checked: what the outline found (copied in with a template, or written here), then its values.</summary>
+    private sealed class Outline(string name, int parent)
+    {
+        public readonly int Parent = parent;
+        public readonly List<Type> Types = [];
+        public readonly List<(TypeBinding Type, Keys Keys, JsonPath At)> Own = [];
+        public readonly List<ComponentDescription> Components = [];
+        public string Name = name;
+        public Keys? Keys;
+        public JsonPath At = null!;
+        public string Tag = "Untagged";
+        public bool Active = true;
+        public Vector3 Position;
+        public Quaternion Rotation = Quaternion.Identity;
+        public Vector3 Scale = Vector3.One;
+        public bool HasRect;
+        public RectValues? Rect;
+    }
+}

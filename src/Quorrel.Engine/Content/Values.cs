@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// A checked designer value, produced for each new instance: constants are shared, lists, arrays and
+/// plain objects are made fresh, references are looked up among the objects built and assets in the
+/// building world. Holding nothing of a world, a description may serve every world of the process.
+/// </summary>
+internal abstract class ValueDescription
+{
+    /// <summary>The value for one instance; <paramref name="objects"/> are the objects of the tree being built, in tree order.</summary>
+    public abstract object? Create(SceneObject[]? objects, AssetDatabase? assets);
+
+    /// <summary>The same value with object references moved by <paramref name="offset"/> (a template placed inside another).</summary>
+    public virtual ValueDescription Rebase(int offset) => this;
+}
+
+/// <summary>A value every instance shares: numbers, strings, enums, vectors, colours, null.</summary>
+internal sealed class ConstantValue(object? value) : ValueDescription
+{
+    public static readonly ConstantValue Null = new(null);
+
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => value;
+}
+
+/// <summary>An asset named in a file, checked to exist with the right class; each world gives its own.</summary>
+internal sealed class AssetValue(string name, Type type, JsonPath at) : ValueDescription
+{
+    public string Name { get; } = name;
+
+    public Type Type { get; } = type;
+
+    public JsonPath At { get; } = at;
+
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => assets!.LoadReferenced(Name, Type, At);
+}
+
+/// <summary>A member assignment: which member and what value; it was written at its owner's place (a component, an override, a record) under the member's name.</summary>
+internal readonly record struct Assignment(MemberBinding Member, ValueDescription Value)
+{
+    /// <summary>Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key in <paramref name="owner"/>.</summary>
+    public void Apply(object target, JsonPath owner, SceneObject[]? objects = null, AssetDatabase? assets = null)
+    {
+        var value = Value.Create(objects, assets);
+        try
+        {
+            Member.Set(target, value);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(owner.Field(Member.Name), $"setting {Member.Name} failed: {e.Message}", e);
+        }
+    }
+
+    public static Assignment[] Rebase(Assignment[] all, int offset) => Array.ConvertAll(all, a => a with { Value = a.Value.Rebase(offset) });
+}
+
+/// <summary>A fresh <c>List&lt;T&gt;</c> or array per instance.</summary>
+internal sealed class SequenceValue(Type type, ValueDescription[] items) : ValueDescription
+{
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> _factories = new();
+    private static readonly MethodInfo _newList = typeof(SequenceValue).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // Made into a delegate once per type: much cheaper per list than a reflective constructor call.
+    private readonly Func<int, IList> _factory = _factories.GetOrAdd(type, static t => t.IsArray
+        ? n => Array.CreateInstance(t.GetElementType()!, n)
+        : _newList.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>());
+
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
+    {
+        var list = _factory(items.Length);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (list.IsFixedSize)
+                list[i] = items[i].Create(objects, assets);
+            else
+                list.Add(items[i].Create(objects, assets));
+        }
+        return list;
+    }
+
+    public override ValueDescription Rebase(int offset) => new SequenceValue(type, Array.ConvertAll(items, i => i.Rebase(offset)));
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+}
+
+/// <summary>A fresh plain object (a record of designer fields) per instance, written at <paramref name="at"/>.</summary>
+internal sealed class ObjectValue(TypeBinding type, Assignment[] members, JsonPath at) : ValueDescription
+{
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
+    {
+        var instance = type.CreateInstance();
+        foreach (var member in members)
+            member.Apply(instance, at, objects, assets);
+        return instance;
+    }
+
+    public override ValueDescription Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset), at);
+}
+
+/// <summary>What a reference to an object binds, decided by the field's type.</summary>
+internal enum ReferenceKind
+{
+    Object,
+    Transform,
+    Component,
+}
+
+/// <summary>A reference to an object of the same tree (by its index in tree order): the object, its transform, or its component at <paramref name="component"/> (counted after the transform).</summary>
+internal sealed class ReferenceValue(int node, ReferenceKind kind, int component) : ValueDescription
+{
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => kind switch
+    {
+        ReferenceKind.Object => objects![node],
+        ReferenceKind.Transform => objects![node].Transform,
+        _ => objects![node].Components[component + 1],
+    };
+
+    public override ValueDescription Rebase(int offset) => new ReferenceValue(node + offset, kind, component);
+}
