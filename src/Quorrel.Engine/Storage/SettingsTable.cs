@@ -57,6 +57,13 @@ public sealed class SettingsTable
     /// <summary>Puts a value read from permanent storage, without counting it as a change.</summary>
     public void Load(string key, StoredValue value) => _values[key] = value;
 
+    /// <summary>Marks a key that permanent storage holds but the table does not (a row that could not be read) to be removed there.</summary>
+    public void MarkRemoved(string key)
+    {
+        if (!_values.ContainsKey(key))
+            _changed.Add(key);
+    }
+
     /// <summary>Counts every held key as changed, for when the file behind the table was lost.</summary>
     public void MarkAllChanged()
     {

@@ -1,17 +1,21 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Quorrel.Engine;
 
 /// <summary>
 /// One open settings database: checks or creates its layout, reads every row, and writes the changed
-/// keys of a <see cref="SettingsTable"/> one by one inside a single transaction.
+/// keys of a <see cref="SettingsTable"/> one by one inside a single transaction. A write waits for
+/// another writer's lock only as long as its caller allows, so a frame need not wait at all.
 /// </summary>
 internal sealed class SqliteSettingsFile : IDisposable
 {
     // "QRLS": marks the file as ours, so a foreign database is recognised rather than read.
     private const long ApplicationId = 0x51524C53;
     private const long SchemaVersion = 1;
-    private const int BusyTimeoutMilliseconds = 10_000;
+    // Opening happens once, at start-up, where a short wait for another writer is harmless.
+    private const int OpenWaitSeconds = 2;
 
     private static readonly string _createSql = $"""
         CREATE TABLE IF NOT EXISTS settings (
@@ -31,6 +35,7 @@ internal sealed class SqliteSettingsFile : IDisposable
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private readonly SqliteCommand _deleteAll;
+    private int _busyTimeout = -1;
 
     private SqliteSettingsFile(SqliteConnection connection)
     {
@@ -41,24 +46,26 @@ internal sealed class SqliteSettingsFile : IDisposable
     }
 
     /// <summary>
-    /// Opens or creates the database at <paramref name="path"/> (WAL journal, full sync, waiting for other
-    /// writers) and returns every row. Throws <see cref="DamagedSettingsFileException"/> when the file is not a
-    /// sound settings database, and <see cref="SqliteException"/> when it cannot be opened or locked at all.
+    /// Opens or creates the database at <paramref name="path"/> (WAL journal, full sync, waiting a little for
+    /// other writers) and returns every sound row, and the key and fault of each row that cannot be read as its
+    /// type (those are left out of <paramref name="rows"/>). Throws <see cref="DamagedSettingsFileException"/>
+    /// when the file is not a sound settings database, <see cref="UnauthorizedAccessException"/> when it cannot
+    /// be written, and <see cref="SqliteException"/> when it cannot be opened or locked at all.
     /// </summary>
-    public static SqliteSettingsFile Open(string path, out List<KeyValuePair<string, StoredValue>> rows)
+    public static SqliteSettingsFile Open(string path, out List<KeyValuePair<string, StoredValue>> rows, out List<KeyValuePair<string, string>> badRows)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+            DefaultTimeout = OpenWaitSeconds,
         }.ToString());
         try
         {
             CheckHeader(path);
             connection.Open();
-            rows = CheckAndRead(connection);
+            (rows, badRows) = CheckAndRead(connection);
             return new SqliteSettingsFile(connection);
         }
         catch (SqliteException e) when (IsDamage(e))
@@ -73,12 +80,47 @@ internal sealed class SqliteSettingsFile : IDisposable
         }
     }
 
-    /// <summary>Writes the table's changes: the clear (after a delete-all), then an upsert or delete per changed key.</summary>
-    public void Write(SettingsTable table)
+    /// <summary>
+    /// Writes the table's changes: the clear (after a delete-all), then an upsert or delete per changed key.
+    /// Returns false, having written nothing, when another connection holds the write lock for longer than
+    /// <paramref name="waitMilliseconds"/> (0: not at all). Other failures throw <see cref="SqliteException"/>.
+    /// </summary>
+    public bool TryWrite(SettingsTable table, int waitMilliseconds)
     {
-        using var transaction = _connection.BeginTransaction(deferred: false);
+        // The raw calls report a busy lock at once; the ADO.NET transaction would retry it for seconds.
+        var db = _connection.Handle!;
+        if (_busyTimeout != waitMilliseconds)
+        {
+            Check(db, raw.sqlite3_busy_timeout(db, waitMilliseconds));
+            _busyTimeout = waitMilliseconds;
+        }
+        var begun = raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
+        if (IsBusy(begun))
+            return false;
+        Check(db, begun);
+        try
+        {
+            WriteRows(table);
+            var committed = raw.sqlite3_exec(db, "COMMIT;");
+            if (IsBusy(committed))
+            {
+                raw.sqlite3_exec(db, "ROLLBACK;");
+                return false;
+            }
+            Check(db, committed);
+            return true;
+        }
+        catch
+        {
+            raw.sqlite3_exec(db, "ROLLBACK;");
+            throw;
+        }
+    }
+
+    private void WriteRows(SettingsTable table)
+    {
         if (table.ClearedAll)
-            Run(_deleteAll, transaction);
+            _deleteAll.ExecuteNonQuery();
         foreach (var key in table.ChangedKeys)
         {
             if (table.TryGet(key, out var value))
@@ -92,15 +134,14 @@ internal sealed class SqliteSettingsFile : IDisposable
                     StoredValueKind.Float => float.IsNaN(value.FloatValue) ? DBNull.Value : (double)value.FloatValue,
                     _ => value.StringValue!,
                 };
-                Run(_upsert, transaction);
+                _upsert.ExecuteNonQuery();
             }
             else
             {
                 _delete.Parameters[0].Value = key;
-                Run(_delete, transaction);
+                _delete.ExecuteNonQuery();
             }
         }
-        transaction.Commit();
     }
 
     public void Dispose()
@@ -111,9 +152,9 @@ internal sealed class SqliteSettingsFile : IDisposable
         _connection.Dispose();
     }
 
-    private static List<KeyValuePair<string, StoredValue>> CheckAndRead(SqliteConnection connection)
+    private static (List<KeyValuePair<string, StoredValue>> Rows, List<KeyValuePair<string, string>> BadRows) CheckAndRead(SqliteConnection connection)
     {
-        Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
+        Execute(connection, $"PRAGMA busy_timeout = {OpenWaitSeconds * 1000};");
         // Look before changing the journal mode, so a foreign file is set aside exactly as it was found.
         CheckLayout(connection, create: false);
         Execute(connection, "PRAGMA journal_mode = WAL;");
@@ -132,15 +173,21 @@ internal sealed class SqliteSettingsFile : IDisposable
         }
 
         var rows = new List<KeyValuePair<string, StoredValue>>();
+        var badRows = new List<KeyValuePair<string, string>>();
         using (var select = connection.CreateCommand())
         {
             select.CommandText = "SELECT key, type, value, typeof(value) FROM settings;";
             using var reader = select.ExecuteReader();
             while (reader.Read())
-                rows.Add(new(reader.GetString(0), ReadValue(reader)));
+            {
+                if (ReadValue(reader) is { } value)
+                    rows.Add(new(reader.GetString(0), value));
+                else
+                    badRows.Add(new(reader.GetString(0), Describe(reader)));
+            }
         }
         transaction.Commit();
-        return rows;
+        return (rows, badRows);
     }
 
     /// <summary>Accepts our layout; creates it in an empty file when <paramref name="create"/>; throws for anything else.</summary>
@@ -165,8 +212,9 @@ internal sealed class SqliteSettingsFile : IDisposable
     }
 
     /// <summary>
-    /// Refuses a file that does not start like an SQLite database, before SQLite opens it and deletes
-    /// side files it cannot use; a missing or empty file is a new database.
+    /// Refuses a file that cannot be written (SQLite would quietly open it read-only, and a whole session
+    /// would be lost at its first write) or that does not start like an SQLite database, before SQLite opens
+    /// it and deletes side files it cannot use; a missing or empty file is a new database.
     /// </summary>
     private static void CheckHeader(string path)
     {
@@ -177,37 +225,59 @@ internal sealed class SqliteSettingsFile : IDisposable
         int read;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
             read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         }
         catch (FileNotFoundException)
         {
             return;
         }
+        catch (Exception e) when (e is UnauthorizedAccessException || (e is IOException && File.Exists(path)))
+        {
+            throw new UnauthorizedAccessException($"it cannot be written ({e.Message}); make it writable or move it away", e);
+        }
         if (read > 0 && !header[..read].SequenceEqual(magic))
             throw new DamagedSettingsFileException("it is not an SQLite database");
     }
 
-    private static StoredValue ReadValue(SqliteDataReader reader)
+    /// <summary>The row's value as its type, or null when it holds data of another kind or too large for the type.</summary>
+    private static StoredValue? ReadValue(SqliteDataReader reader)
     {
-        var type = reader.GetString(1);
-        var storage = reader.GetString(3);
-        switch (type, storage)
+        switch (reader.GetString(1), reader.GetString(3))
         {
             case ("int", "integer"):
                 var number = reader.GetInt64(2);
-                if (number is >= int.MinValue and <= int.MaxValue)
-                    return StoredValue.Of((int)number);
-                break;
-            case ("float", "real"):
-                return StoredValue.Of((float)reader.GetDouble(2));
+                return number is >= int.MinValue and <= int.MaxValue ? StoredValue.Of((int)number) : null;
+            case ("float", "real" or "integer"):
+                var real = reader.GetDouble(2);
+                return double.IsFinite(real) && Math.Abs(real) > float.MaxValue ? null : StoredValue.Of((float)real);
             case ("float", "null"):
                 return StoredValue.Of(float.NaN);
             case ("string", "text"):
                 return StoredValue.Of(reader.GetString(2));
+            default:
+                return null;
         }
-        throw new DamagedSettingsFileException($"the key '{reader.GetString(0)}' holds {storage} data marked '{type}'");
     }
+
+    /// <summary>What a row that cannot be read holds, for the warning: "text 'abc' where an int belongs".</summary>
+    private static string Describe(SqliteDataReader reader)
+    {
+        var type = reader.GetString(1);
+        var storage = reader.GetString(3);
+        var data = storage switch
+        {
+            "null" => "no value",
+            "text" => $"text '{Shortened(reader.GetString(2))}'",
+            "blob" => "binary data",
+            _ => $"the number {Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture)}",
+        };
+        var article = type == "int" ? "an" : "a";
+        var rightKind = (type, storage) is ("int", "integer") or ("float", "real" or "integer");
+        return rightKind ? $"{data}, too large for {article} {type}" : $"{data} where {article} {type} belongs";
+    }
+
+    private static string Shortened(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static string TypeName(StoredValueKind kind) => kind switch
     {
@@ -228,6 +298,14 @@ internal sealed class SqliteSettingsFile : IDisposable
         _ => false,
     };
 
+    private static bool IsBusy(int rc) => (rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    private static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK)
+            SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
     private SqliteCommand Command(string sql, params string[] parameters)
     {
         var command = _connection.CreateCommand();
@@ -235,12 +313,6 @@ internal sealed class SqliteSettingsFile : IDisposable
         foreach (var name in parameters)
             command.Parameters.Add(new SqliteParameter { ParameterName = name });
         return command;
-    }
-
-    private static void Run(SqliteCommand command, SqliteTransaction transaction)
-    {
-        command.Transaction = transaction;
-        command.ExecuteNonQuery();
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -1,13 +1,17 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Quorrel.Engine;
 
 /// <summary>
-/// Stored settings in the SQLite file <see cref="FileName"/> of a data folder. Every value is read at open.
+/// Stored settings in the SQLite file <see cref="FileName"/> of a data folder. Every value is read at open;
+/// a row that cannot be read as its type is dropped with a warning naming its key, the others kept.
 /// A write sends only the keys changed since the last one (an upsert or delete each, never the whole table)
-/// in one transaction, so two games on one folder keep each other's keys; a busy file is waited for.
-/// A damaged file is set aside next to itself with a warning and a fresh one started; a write that fails
-/// later is logged as an error and retried at the next flush, the values staying in memory.
+/// in one transaction, so two stores on one file keep each other's keys. A frame's write never waits for
+/// another program's lock: the changes stay in memory and are tried again a little later, with a warning
+/// if the lock lasts; only the last write, at close, waits a while. A damaged file is set aside next to
+/// itself with a warning and a fresh one started; a write that fails otherwise is logged as an error and
+/// retried at the next flush, the values staying in memory.
 /// </summary>
 public sealed class SqliteStoredSettings : StoredSettings
 {
@@ -16,6 +20,9 @@ public sealed class SqliteStoredSettings : StoredSettings
 
     private SqliteSettingsFile? _file;
     private bool _writeFailing;
+    private long _lockedSince;
+    private long _nextTry;
+    private bool _lockWarned;
 
     private SqliteStoredSettings(string dataFolder)
     {
@@ -29,22 +36,31 @@ public sealed class SqliteStoredSettings : StoredSettings
     /// <summary>The database file (full path).</summary>
     public string FilePath { get; }
 
-    /// <summary>
-    /// The data folder used when none is given: XDG_DATA_HOME (else ~/.local/share) plus "quorrel-archery"
-    /// on Linux and other Unix systems; the local application data folder plus "quorrel-archery" on Windows and macOS.
-    /// </summary>
-    public static string DefaultDataFolder() => SettingsDataFolder.Default();
+    /// <summary>How long a frame's write waits after finding the file locked before it tries again.</summary>
+    internal TimeSpan LockRetryInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>How long the file may stay locked before a warning says so.</summary>
+    internal TimeSpan LockWarningAfter { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long the last write, at close, waits for another program's lock.</summary>
+    internal TimeSpan CloseWait { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>
-    /// Opens the store in <paramref name="dataFolder"/> (the command line's data folder), or in
-    /// <see cref="DefaultDataFolder"/> when null, creating the folder and the database as needed and reading
-    /// every value. A damaged database is set aside (renamed to "settings.db.damaged-N", with its side files)
-    /// and a fresh one started. Throws <see cref="StoredSettingsUnavailableException"/> when the folder cannot
-    /// be created or written.
+    /// The data folder used when none is given: XDG_DATA_HOME (else ~/.local/share) plus
+    /// <paramref name="applicationFolder"/> on Linux and other Unix systems; the local application data
+    /// folder plus <paramref name="applicationFolder"/> on Windows and macOS.
     /// </summary>
-    public static SqliteStoredSettings Open(string? dataFolder = null)
+    public static string DefaultDataFolder(string applicationFolder) => SettingsDataFolder.Default(applicationFolder);
+
+    /// <summary>
+    /// Opens the store in <paramref name="dataFolder"/>, creating the folder and the database as needed and
+    /// reading every value. A damaged database is set aside (renamed to "settings.db.damaged-N", with its side
+    /// files) and a fresh one started. Throws <see cref="StoredSettingsUnavailableException"/> when the folder
+    /// cannot be created or written, or the file cannot be written.
+    /// </summary>
+    public static SqliteStoredSettings Open(string dataFolder)
     {
-        var folder = FullFolder(dataFolder ?? DefaultDataFolder());
+        var folder = FullFolder(dataFolder);
         try
         {
             Directory.CreateDirectory(folder);
@@ -61,6 +77,8 @@ public sealed class SqliteStoredSettings : StoredSettings
 
     protected override bool WriteChanges()
     {
+        if (!Closing && _lockedSince != 0 && Stopwatch.GetTimestamp() < _nextTry)
+            return false;
         try
         {
             // An open connection keeps writing into a file that was deleted under it, so look first.
@@ -70,15 +88,18 @@ public sealed class SqliteStoredSettings : StoredSettings
                 _file?.Dispose();
                 _file = null;
                 Directory.CreateDirectory(DataFolder);
-                _file = SqliteSettingsFile.Open(FilePath, out _);
+                _file = SqliteSettingsFile.Open(FilePath, out _, out _);
                 Table.MarkAllChanged();
             }
-            _file!.Write(Table);
+            if (!_file!.TryWrite(Table, Closing ? (int)CloseWait.TotalMilliseconds : 0))
+                return Locked();
             if (lost)
                 Log.Warning($"Stored settings file '{FilePath}' had gone; wrote all {Table.Count} values to a new one.");
-            else if (_writeFailing)
+            else if (_writeFailing || _lockWarned)
                 Log.Info($"Stored settings are written to '{FilePath}' again.");
             _writeFailing = false;
+            _lockWarned = false;
+            _lockedSince = 0;
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedSettingsFileException)
@@ -89,6 +110,23 @@ public sealed class SqliteStoredSettings : StoredSettings
             _writeFailing = true;
             return false;
         }
+    }
+
+    /// <summary>Another program holds the file's write lock: keep the changes, try again after a pause, and say so if it lasts.</summary>
+    private bool Locked()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_lockedSince == 0)
+            _lockedSince = now;
+        _nextTry = now + (long)(LockRetryInterval.TotalSeconds * Stopwatch.Frequency);
+        if (Closing)
+            Log.Warning($"Stored settings file '{FilePath}' stayed locked by another program for {CloseWait.TotalSeconds:0.#} s at close.");
+        else if (!_lockWarned && Stopwatch.GetElapsedTime(_lockedSince, now) >= LockWarningAfter)
+        {
+            Log.Warning($"Stored settings file '{FilePath}' is locked by another program; {Table.ChangedKeys.Count} changed value(s) wait in memory and are written once it is free.");
+            _lockWarned = true;
+        }
+        return false;
     }
 
     protected override void Close()
@@ -103,26 +141,32 @@ public sealed class SqliteStoredSettings : StoredSettings
         {
             try
             {
-                Load(SqliteSettingsFile.Open(FilePath, out var rows), rows);
+                Load(SqliteSettingsFile.Open(FilePath, out var rows, out var badRows), rows, badRows);
             }
             catch (DamagedSettingsFileException damage)
             {
                 var setAside = SetAside();
                 Log.Warning($"Stored settings file '{FilePath}' is damaged ({damage.Message}); moved it to '{setAside}' and started with empty settings.");
-                Load(SqliteSettingsFile.Open(FilePath, out var rows), rows);
+                Load(SqliteSettingsFile.Open(FilePath, out var rows, out var badRows), rows, badRows);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedSettingsFileException)
         {
-            throw new StoredSettingsUnavailableException(DataFolder, $"the file '{FilePath}' cannot be opened ({e.Message})", e);
+            throw new StoredSettingsUnavailableException(DataFolder, $"the file '{FilePath}' cannot be used: {e.Message}", e);
         }
     }
 
-    private void Load(SqliteSettingsFile file, List<KeyValuePair<string, StoredValue>> rows)
+    private void Load(SqliteSettingsFile file, List<KeyValuePair<string, StoredValue>> rows, List<KeyValuePair<string, string>> badRows)
     {
         _file = file;
         foreach (var row in rows)
             Table.Load(row.Key, row.Value);
+        // The rest of the file is sound: only the unreadable keys start again from their defaults.
+        foreach (var bad in badRows)
+        {
+            Log.Warning($"Stored setting '{bad.Key}' in '{FilePath}' holds {bad.Value}; it is reset to its default.");
+            Table.MarkRemoved(bad.Key);
+        }
     }
 
     /// <summary>Renames the file and its journal side files to the first free "settings.db.damaged-N".</summary>

@@ -4,7 +4,8 @@ namespace Quorrel.Engine;
 /// Integers, floats and strings by key that survive restarts. Every value lives in memory
 /// (<see cref="Table"/>); changes reach permanent storage in one go when the world calls
 /// <see cref="FlushIfChanged"/> at the end of a frame in which something changed, on <see cref="Save"/>
-/// and on <see cref="Dispose"/> (quit). A failed write keeps the changes for the next flush. Main thread only.
+/// and on <see cref="Dispose"/> (quit). A failed write keeps the changes for the next flush; what the last
+/// write at close could not save is logged as an error, key by key. Main thread only.
 /// </summary>
 public abstract class StoredSettings : IDisposable
 {
@@ -13,11 +14,17 @@ public abstract class StoredSettings : IDisposable
     /// <summary>The values and the keys changed since the last write.</summary>
     protected SettingsTable Table { get; } = new();
 
+    /// <summary>True during the last write, in <see cref="Dispose"/>: a store may wait for its storage then, as a frame must not.</summary>
+    protected bool Closing { get; private set; }
+
     /// <summary>True while some change has not reached permanent storage (not flushed yet, or the write failed).</summary>
     public bool HasUnsavedChanges => Table.HasChanges;
 
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => Table.Has(key);
+
+    /// <summary>The key's value and the type it was stored with, when it holds one.</summary>
+    public bool TryGet(string key, out StoredValue value) => Table.TryGet(key, out value);
 
     /// <summary>The integer stored under <paramref name="key"/>; the default when missing or stored with another type.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
@@ -87,7 +94,10 @@ public abstract class StoredSettings : IDisposable
             return;
         try
         {
+            Closing = true;
             Save();
+            if (Table.HasChanges)
+                Log.Error($"Stored settings: these changes could not be saved before closing and are lost: {Unsaved()}.");
         }
         finally
         {
@@ -95,6 +105,14 @@ public abstract class StoredSettings : IDisposable
             Close();
             GC.SuppressFinalize(this);
         }
+    }
+
+    private string Unsaved()
+    {
+        var keys = string.Join(", ", Table.ChangedKeys.Order(StringComparer.Ordinal).Select(k => $"'{k}'"));
+        if (!Table.ClearedAll)
+            return keys;
+        return keys.Length == 0 ? "the reset of every value" : "the reset of every value, then " + keys;
     }
 
     private void Change(string key, StoredValue value)

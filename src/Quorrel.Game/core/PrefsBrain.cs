@@ -4,7 +4,9 @@ namespace Quorrel.Core;
 
 /// <summary>
 /// The player's place in the level sequence, kept only in the stored settings: every read asks
-/// the store afresh and every write goes to it at once.
+/// the store afresh and every write goes to it at once. A stored level number that is negative (or
+/// not an integer) reads as 1, stored in its place with a warning; the level manager checks the index
+/// against its level list.
 /// </summary>
 public class PrefsBrain : Singleton<PrefsBrain>
 {
@@ -14,17 +16,14 @@ public class PrefsBrain : Singleton<PrefsBrain>
     /// <summary>Position of the current level in the level list, from 0; 0 when never stored.</summary>
     public int LevelIndex
     {
-        get => Read(KEY_LEVELINDEX, 0);
+        get => World.Settings.HasKey(KEY_LEVELINDEX) ? World.Settings.GetInt(KEY_LEVELINDEX) : 0;
         set => World.Settings.SetInt(KEY_LEVELINDEX, value);
     }
 
     /// <summary>The level number shown to the player; 1 when never stored.</summary>
     public int LevelNumber
     {
-        get => Read(KEY_LEVELNUM, 1);
+        get => SavedValue.Int(World.Settings, nameof(PrefsBrain), KEY_LEVELNUM, 1, 0, int.MaxValue, storeMissing: false);
         set => World.Settings.SetInt(KEY_LEVELNUM, value);
     }
-
-    private int Read(string key, int missing) =>
-        World.Settings.HasKey(key) ? World.Settings.GetInt(key) : missing;
 }

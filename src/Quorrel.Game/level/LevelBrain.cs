@@ -68,7 +68,7 @@ public class LevelBrain : Singleton<LevelBrain>
 
     private void SpawnAwakeLevel(int levelId)
     {
-        currentLevel = LevelAt(levelId);
+        currentLevel = SavedLevel(levelId);
         isLevelStarted = false;
         DestroyLevel();
         InitializeLevel();
@@ -77,7 +77,11 @@ public class LevelBrain : Singleton<LevelBrain>
     private void InitializeLevel()
     {
         OnLevelBeforeInitialize?.Invoke();
-        currentLevelObject = SceneObject.Create(currentLevel!.objectTemplate!, Vector3.Zero, Quaternion.Identity);
+        if (currentLevel == null)
+            throw new NullReferenceException("[LevelBrain] There is no level to build: the chosen entry of the level list of \"Level Settings\" is empty.");
+        if (currentLevel.objectTemplate == null)
+            throw new NullReferenceException($"[LevelBrain] The level \"{currentLevel.levelName}\" has no objectTemplate to build.");
+        currentLevelObject = SceneObject.Create(currentLevel.objectTemplate, Vector3.Zero, Quaternion.Identity);
         if (currentLevel.useNavmesh)
         {
             if (!currentLevel.levelNavmesh.IsAlive())
@@ -116,19 +120,30 @@ public class LevelBrain : Singleton<LevelBrain>
     }
 
     /// <summary>
-    /// The level at <paramref name="index"/>. A saved index outside the list (the list was
-    /// shortened, or the store damaged) falls back to the first level and the corrected index is stored.
+    /// The level to start with. A saved index outside the list (the list was shortened, or the store
+    /// damaged) or at an empty entry (where "next level" stopped) falls back to the first level, and the
+    /// corrected index is stored.
     /// </summary>
-    private LevelData? LevelAt(int index)
+    private LevelData SavedLevel(int index)
     {
         var levels = Levels();
         if (index < 0 || index >= levels.Count)
-        {
             Log.Warning($"[LevelBrain] Saved level index {index} is outside the {levels.Count} levels of \"Level Settings\"; starting again from level index 0.");
-            index = 0;
-            PrefsBrain.Instance.LevelIndex = 0;
-        }
-        return levels[index];
+        else if (levels[index] == null)
+            Log.Error($"[LevelBrain] Saved level index {index} points at an empty entry of the level list of \"Level Settings\"; starting again from level index 0.");
+        else
+            return levels[index];
+        PrefsBrain.Instance.LevelIndex = 0;
+        return levels[0] ?? throw new NullReferenceException("[LevelBrain] Entry 0 of the level list of \"Level Settings\" is empty; the first entry must be a level.");
+    }
+
+    /// <summary>The entry at <paramref name="index"/> of the level list (a valid position); null, with an error, when it is empty.</summary>
+    private static LevelData? LevelAt(int index)
+    {
+        var level = Levels()[index];
+        if (level == null)
+            Log.Error($"[LevelBrain] Entry {index} of the level list of \"Level Settings\" is empty; the current level stays.");
+        return level;
     }
 
     private static List<LevelData> Levels()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorrel.Core;
 using Quorrel.Engine;
 
 /// <summary>
@@ -63,16 +64,8 @@ public class ScoreBoard : Behaviour
     protected override void OnCreate()
     {
         playerItemLocalPos = Player().Transform.LocalPosition;
-        if (World.Settings.HasKey(KEY_PLAYERRANK))
-        {
-            // A rank saved before ranks stopped at #1 may lie below it.
-            playerCurrentRank = Math.Max(1, World.Settings.GetInt(KEY_PLAYERRANK, FirstRank));
-        }
-        else
-        {
-            playerCurrentRank = FirstRank;
-            World.Settings.SetInt(KEY_PLAYERRANK, FirstRank);
-        }
+        // Ranks only fall from the first one. A rank saved before ranks stopped at #1 may lie below it.
+        playerCurrentRank = Math.Max(1, SavedValue.Int(World.Settings, nameof(ScoreBoard), KEY_PLAYERRANK, FirstRank, int.MinValue, FirstRank));
     }
 
     protected override void OnEnable()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
 using Quorrel.Engine;
@@ -7,7 +8,10 @@ using Quorrel.Helpers;
 /// <summary>
 /// The purse, the upgrade shop and the player's combat numbers. Every value starts as the designer
 /// set it on the scene object and is kept in the stored settings from the first run on: a stored
-/// value wins over the designer's at creation. Wins and losses pay coins (saved at once); on the
+/// value wins over the designer's at creation when it lies in its range (no coins below 0, no price
+/// below the designer's, health and damage from the designer's up to what every affordable purchase
+/// adds, the countdown from the designer's down to 1), and is reset to the designer's with a warning
+/// otherwise. Sums saturate at the integer range. Wins and losses pay coins (saved at once); on the
 /// main menu the coins buy health, damage and attack speed, each at a price that rises by
 /// <see cref="upgradeIncreaseAmount"/> per purchase.
 /// </summary>
@@ -76,18 +80,20 @@ public class UpgradeManager : Singleton<UpgradeManager>
     {
         MainMenuState.Instance.MainMenu_OnExecuted += CheckIsUpgradable;
 
-        coin = LoadOrStore(KEY_COIN, coin);
+        coin = LoadInt(KEY_COIN, coin, 0);
         Show(upgradePanel.coin, Int(coin));
-        _coin = LoadOrStore(KEY_WINCOIN, _coin);
-        damageUpgradePrice = LoadOrStore(KEY_DAMAGEUPGRADEPRICE, damageUpgradePrice);
+        _coin = LoadInt(KEY_WINCOIN, _coin, 0);
+        var healthPurchases = MostPurchases(healthUpgradePrice);
+        var damagePurchases = MostPurchases(damageUpgradePrice);
+        damageUpgradePrice = LoadInt(KEY_DAMAGEUPGRADEPRICE, damageUpgradePrice, damageUpgradePrice);
         Show(upgradePanel.damagePrice, Int(damageUpgradePrice));
-        healthUpgradePrice = LoadOrStore(KEY_HEALTHUPGRADEPRICE, healthUpgradePrice);
+        healthUpgradePrice = LoadInt(KEY_HEALTHUPGRADEPRICE, healthUpgradePrice, healthUpgradePrice);
         Show(upgradePanel.healthPrice, Int(healthUpgradePrice));
-        atackSpeedUpgradePrice = LoadOrStore(KEY_ATACKSPEEDUPGRADEPRICE, atackSpeedUpgradePrice);
+        atackSpeedUpgradePrice = LoadInt(KEY_ATACKSPEEDUPGRADEPRICE, atackSpeedUpgradePrice, atackSpeedUpgradePrice);
         Show(upgradePanel.attackSpeedPrice, Int(atackSpeedUpgradePrice));
-        playerHealth = LoadOrStore(KEY_PLAYERHEALTH, playerHealth);
+        playerHealth = LoadUpgrade(KEY_PLAYERHEALTH, playerHealth, playerHealthIncreaseAmount, healthPurchases);
         ShowHealth();
-        playerDamage = LoadOrStore(KEY_PLAYERDAMAGE, playerDamage);
+        playerDamage = LoadUpgrade(KEY_PLAYERDAMAGE, playerDamage, playerDamageIncreaseAmount, damagePurchases);
         ShowDamage();
 
         var settings = World.Settings;
@@ -97,7 +103,9 @@ public class UpgradeManager : Singleton<UpgradeManager>
             ShowAttackSpeed();
             return;
         }
-        countdownValue = settings.GetFloat(KEY_COUNTDOWNVALUE, countdownValue);
+        // Upgrades only shorten the countdown, from the designer's value down to 1.
+        countdownValue = SavedValue.Float(settings, nameof(UpgradeManager), KEY_COUNTDOWNVALUE, countdownValue,
+            Math.Min(1f, countdownValue), Math.Max(1f, countdownValue));
         if (countdownValue == 1f)
             ShowMaxAttackSpeed();
         // Between the maximum and one more step the designer's attack-speed labels stay as they are.
@@ -115,7 +123,7 @@ public class UpgradeManager : Singleton<UpgradeManager>
         Spend(healthUpgradePrice);
         playerHealth += playerHealthIncreaseAmount;
         World.Settings.SetFloat(KEY_PLAYERHEALTH, playerHealth);
-        healthUpgradePrice += upgradeIncreaseAmount;
+        healthUpgradePrice = Saturating(healthUpgradePrice, upgradeIncreaseAmount);
         World.Settings.SetInt(KEY_HEALTHUPGRADEPRICE, healthUpgradePrice);
         ShowHealth();
     }
@@ -128,7 +136,7 @@ public class UpgradeManager : Singleton<UpgradeManager>
         Spend(damageUpgradePrice);
         playerDamage += playerDamageIncreaseAmount;
         World.Settings.SetFloat(KEY_PLAYERDAMAGE, playerDamage);
-        damageUpgradePrice += upgradeIncreaseAmount;
+        damageUpgradePrice = Saturating(damageUpgradePrice, upgradeIncreaseAmount);
         World.Settings.SetInt(KEY_DAMAGEUPGRADEPRICE, damageUpgradePrice);
         ShowDamage();
     }
@@ -152,7 +160,7 @@ public class UpgradeManager : Singleton<UpgradeManager>
         Spend(atackSpeedUpgradePrice);
         countdownValue -= step;
         World.Settings.SetFloat(KEY_COUNTDOWNVALUE, countdownValue);
-        atackSpeedUpgradePrice += upgradeIncreaseAmount;
+        atackSpeedUpgradePrice = Saturating(atackSpeedUpgradePrice, upgradeIncreaseAmount);
         World.Settings.SetInt(KEY_ATACKSPEEDUPGRADEPRICE, atackSpeedUpgradePrice);
         ShowAttackSpeed();
     }
@@ -230,7 +238,7 @@ public class UpgradeManager : Singleton<UpgradeManager>
 
     private void Spend(int price)
     {
-        coin -= price;
+        coin = Saturating(coin, -price);
         World.Settings.SetInt(KEY_COIN, coin);
         Show(upgradePanel.coin, Int(coin));
     }
@@ -282,26 +290,25 @@ public class UpgradeManager : Singleton<UpgradeManager>
         max.Text = "MAX";
     }
 
-    private int LoadOrStore(string key, int firstRun)
+    /// <summary>A stored count: not below <paramref name="min"/> (coins not below 0, prices not below the designer's).</summary>
+    private int LoadInt(string key, int firstRun, int min) =>
+        SavedValue.Int(World.Settings, nameof(UpgradeManager), key, firstRun, min, int.MaxValue);
+
+    /// <summary>A stored upgrade value: from the designer's value up to what <paramref name="purchases"/> steps add.</summary>
+    private float LoadUpgrade(string key, float firstRun, float step, int purchases)
     {
-        if (World.Settings.HasKey(key))
-            return World.Settings.GetInt(key, firstRun);
-        World.Settings.SetInt(key, firstRun);
-        return firstRun;
+        var most = firstRun + step * (float)purchases;
+        return SavedValue.Float(World.Settings, nameof(UpgradeManager), key, firstRun, Math.Min(firstRun, most), Math.Max(firstRun, most));
     }
 
-    private float LoadOrStore(string key, float firstRun)
-    {
-        if (World.Settings.HasKey(key))
-            return World.Settings.GetFloat(key, firstRun);
-        World.Settings.SetFloat(key, firstRun);
-        return firstRun;
-    }
+    /// <summary>The most purchases of an upgrade whose first price is <paramref name="firstPrice"/> before its price stops at the integer limit.</summary>
+    private int MostPurchases(int firstPrice) =>
+        upgradeIncreaseAmount > 0 ? (int.MaxValue - Math.Max(0, firstPrice)) / upgradeIncreaseAmount + 1 : int.MaxValue;
 
     private static void Show(Label? label, string text) => label?.Text = text;
 
     private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    // The purse has no upper limit; a sum past the integer range stays at its largest value instead of wrapping.
-    private static int Saturating(int a, int b) => (int)Math.Min((long)a + b, int.MaxValue);
+    // Purse and prices have no upper limit; a sum past the integer range stays at its end instead of wrapping.
+    private static int Saturating(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

@@ -20,7 +20,6 @@ public sealed class StorageFaultTests : IDisposable
         "truncated database",
         "foreign database",
         "newer layout",
-        "value of the wrong type",
     };
 
     [Theory]
@@ -51,6 +50,77 @@ public sealed class StorageFaultTests : IDisposable
         using var reopened = _folder.Open();
         Assert.Equal(5, reopened.GetInt("coin"));
         Assert.Single(_log.Capture.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>Each case stores one row that cannot be read as its type, and what the warning must say of it.</summary>
+    public static TheoryData<string, string, string> BadRows => new()
+    {
+        { "coin", "UPDATE settings SET value = 'abc' WHERE key = 'coin';", "text 'abc' where an int belongs" },
+        { "coin", "UPDATE settings SET value = 99999999999 WHERE key = 'coin';", "the number 99999999999, too large for an int" },
+        { "playerHealth", "UPDATE settings SET value = 1e300 WHERE key = 'playerHealth';", "the number 1E+300, too large for a float" },
+        { "playerHealth", "UPDATE settings SET value = x'00ff' WHERE key = 'playerHealth';", "binary data where a float belongs" },
+        { "name", "UPDATE settings SET value = 12 WHERE key = 'name';", "the number 12 where a string belongs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void One_unreadable_row_resets_only_its_key_with_a_warning_naming_it(string key, string damage, string described)
+    {
+        using (var settings = _folder.Open())
+        {
+            settings.SetInt("coin", 9);
+            settings.SetInt("levelindex", 4);
+            settings.SetFloat("playerHealth", 120f);
+            settings.SetString("name", "archer");
+        }
+        RawDatabase.Execute(_folder.SettingsFile, damage);
+
+        using (var settings = _folder.Open())
+        {
+            var warning = Assert.Single(_log.Capture.Messages(LogLevel.Warning));
+            Assert.Contains($"'{key}'", warning);
+            Assert.Contains(described, warning);
+            Assert.False(settings.HasKey(key));
+            Assert.Equal(4, settings.GetInt("levelindex"));
+            Assert.All(new[] { "coin", "playerHealth", "name" }.Where(k => k != key), k => Assert.True(settings.HasKey(k), k));
+            Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        }
+
+        // The unreadable row is gone from the file, so the next start is quiet.
+        using var reopened = _folder.Open();
+        Assert.Single(_log.Capture.Messages(LogLevel.Warning));
+        Assert.False(reopened.HasKey(key));
+        Assert.Equal(4, reopened.GetInt("levelindex"));
+    }
+
+    [Fact]
+    public void A_float_key_holding_a_whole_number_reads_as_that_float()
+    {
+        using (var settings = _folder.Open())
+            settings.SetFloat("playerDamage", 20f);
+        RawDatabase.Execute(_folder.SettingsFile, "UPDATE settings SET value = 25 WHERE key = 'playerDamage';");
+
+        using var reopened = _folder.Open();
+        Assert.Equal(25f, reopened.GetFloat("playerDamage"));
+        Assert.Empty(_log.Capture.Messages(LogLevel.Warning));
+    }
+
+    [ReadOnlyFileFact]
+    public void A_settings_file_that_cannot_be_written_is_a_clear_error_at_start()
+    {
+        using (var settings = _folder.Open())
+            settings.SetInt("coin", 700);
+        using var readOnly = ReadOnlyFile.Make(_folder.SettingsFile);
+
+        var error = Assert.Throws<StoredSettingsUnavailableException>(() => SqliteStoredSettings.Open(_folder.Path));
+
+        Assert.Contains(_folder.SettingsFile, error.Message);
+        Assert.Contains("cannot be written", error.Reason);
+        Assert.DoesNotContain('\n', error.Message);
+        readOnly.Dispose();
+        using var reopened = _folder.Open();
+        Assert.Equal(700, reopened.GetInt("coin"));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
     }
 
     [Fact]
@@ -174,14 +244,9 @@ public sealed class StorageFaultTests : IDisposable
             case "foreign database":
                 RawDatabase.Execute(path, "CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('x', 1);");
                 break;
-            case "newer layout":
+            default:
                 SqliteStoredSettings.Open(_folder.Path).Dispose();
                 RawDatabase.Execute(path, "PRAGMA user_version = 2;");
-                break;
-            default:
-                using (var settings = SqliteStoredSettings.Open(_folder.Path))
-                    settings.SetInt("coin", 9);
-                RawDatabase.Execute(path, "UPDATE settings SET value = 'nine' WHERE key = 'coin';");
                 break;
         }
     }

@@ -110,31 +110,6 @@ public sealed class StorageFlushTests : IDisposable
         Assert.Equal(150f, reopened.GetFloat("playerHealth"));
     }
 
-    [Fact]
-    public async Task A_write_waits_for_another_writer_instead_of_failing()
-    {
-        using var settings = _folder.Open();
-        settings.SetInt("tutorialState", 1);
-        using var other = RawDatabase.Connect(_folder.SettingsFile);
-        using var transaction = other.BeginTransaction(deferred: false);
-        using (var insert = other.CreateCommand())
-        {
-            insert.CommandText = "INSERT INTO settings VALUES ('other', 'int', 5);";
-            insert.ExecuteNonQuery();
-        }
-
-        var flush = Task.Run(settings.Save);
-        await Task.Delay(300); // give the flush time to meet the lock
-        transaction.Commit();
-        await flush;
-
-        Assert.False(settings.HasUnsavedChanges);
-        settings.Dispose();
-        using var reopened = _folder.Open();
-        Assert.Equal(1, reopened.GetInt("tutorialState"));
-        Assert.Equal(5, reopened.GetInt("other"));
-    }
-
     /// <summary>Records what each write is offered, and can fail one.</summary>
     private sealed class RecordingSettings : StoredSettings
     {

@@ -187,6 +187,40 @@ public sealed class LevelBrainTests : IDisposable
         game.AssertNoErrors();
     }
 
+    [Fact]
+    public void Next_level_onto_an_empty_entry_names_it_and_the_next_start_falls_back_to_the_first_level()
+    {
+        _resources.Level("A").Level("B");
+        _resources.Json("Level Settings", """{ "$type": "Quorrel.Core.LevelSettings", "Levels": [ { "$asset": "Levels/A" }, null, { "$asset": "Levels/B" } ] }""");
+        var store = new MemoryStoredSettings();
+        var (game, scene) = Boot(store);
+
+        scene.Level.LoadNextLevel();
+
+        Assert.Equal("A", scene.Level.currentLevel!.levelName);
+        Assert.Equal(1, store.GetInt("levelindex"));
+        var error = Assert.Single(game.Log.Messages(LogLevel.Error));
+        Assert.StartsWith("[LevelBrain] Entry 1 of the level list of \"Level Settings\" is empty", error, StringComparison.Ordinal);
+
+        var (restarted, again) = Boot(store);
+        Assert.Empty(restarted.World.Errors);
+        Assert.Equal("A", again.Level.currentLevel!.levelName);
+        Assert.True(again.Level.currentLevelObject.IsAlive());
+        Assert.Equal(0, store.GetInt("levelindex"));
+        Assert.StartsWith("[LevelBrain] Saved level index 1 points at an empty entry", Assert.Single(restarted.Log.Messages(LogLevel.Error)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_level_list_whose_first_entry_is_empty_is_an_error_naming_it()
+    {
+        _resources.Level("A");
+        _resources.Json("Level Settings", """{ "$type": "Quorrel.Core.LevelSettings", "Levels": [ null, { "$asset": "Levels/A" } ] }""");
+        var (game, _) = Boot();
+
+        var error = Assert.IsType<NullReferenceException>(Assert.Single(game.World.Errors));
+        Assert.StartsWith("[LevelBrain] Entry 0 of the level list", error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

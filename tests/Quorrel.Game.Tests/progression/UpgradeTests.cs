@@ -44,7 +44,7 @@ public sealed class UpgradeTests
     [InlineData(1f, true, "designed", "designed")]
     [InlineData(1.3f, false, "designed", "designed")]
     [InlineData(1.5f, false, "designed", "designed")]
-    [InlineData(16f, false, "0.062", "0.065")]
+    [InlineData(2.75f, false, "0.364", "0.444")]
     [InlineData(2.5f, false, "0.4", "0.5")]
     public void A_stored_countdown_shows_its_attack_speed_MAX_at_exactly_1_and_the_designed_labels_just_above(
         float countdown, bool max, string current, string next)
