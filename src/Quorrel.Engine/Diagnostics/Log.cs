@@ -14,7 +14,7 @@ public enum LogLevel
 /// <summary>One line written to the log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
-/// <summary>Receives every line of a <see cref="Logger"/> at or above its own level.</summary>
+/// <summary>Receives every line of a <see cref="Logger"/> at or above its own level. A sink should not throw.</summary>
 public interface ILogSink
 {
     /// <summary>Lowest level this sink wants.</summary>
@@ -26,7 +26,8 @@ public interface ILogSink
 
 /// <summary>
 /// The world's log: fans each line out to its sinks. Counts lines per level so hosts and bots can
-/// tell whether an error was logged.
+/// tell whether an error was logged. A sink that throws anyway is removed with one warning on the
+/// console, so logging never ends the work that logs.
 /// </summary>
 public sealed class Logger
 {
@@ -67,8 +68,19 @@ public sealed class Logger
         var entry = new LogEntry(level, message);
         for (var i = 0; i < _sinks.Count; i++)
         {
-            if (level >= _sinks[i].MinimumLevel)
+            if (level < _sinks[i].MinimumLevel)
+                continue;
+            try
+            {
                 _sinks[i].Write(entry);
+            }
+#pragma warning disable CA1031 // Whatever a sink throws, the caller's work must go on.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Console.Error.WriteLine($"[warning] The log sink {_sinks[i].GetType().Name} failed and no longer receives lines: {e.Message}");
+                _sinks.RemoveAt(i--);
+            }
         }
     }
 }
@@ -131,34 +143,130 @@ public sealed class ConsoleLogSink(LogLevel minimumLevel = LogLevel.Info) : ILog
     };
 }
 
-/// <summary>Appends lines to a text file, flushing each so a crash keeps what was written.</summary>
+/// <summary>
+/// Appends lines to a text file, flushing each so a crash keeps what was written. When the file reaches
+/// <see cref="RotateBytes"/> (also at open, as the file is kept across runs) it becomes "NAME.1",
+/// replacing the older one, and a new file starts. A write that fails (a full disk) stops the sink with
+/// one warning on the console; it never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>The size at which the file is rotated unless another is given.</summary>
+    public const long DefaultRotateBytes = 5L * 1024 * 1024;
 
-    public FileLogSink(string path, LogLevel minimumLevel = LogLevel.Debug)
+    private static readonly UTF8Encoding _utf8 = new(false);
+
+    private FileStream? _stream;
+    private StreamWriter? _writer;
+
+    /// <summary>Opens (or creates) the file and its folder; throws when it cannot be opened at all.</summary>
+    public FileLogSink(string path, LogLevel minimumLevel = LogLevel.Info, long rotateBytes = DefaultRotateBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rotateBytes);
+        Path = System.IO.Path.GetFullPath(path);
         MinimumLevel = minimumLevel;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        RotateBytes = rotateBytes;
+        var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        // Flushed once per line in Write rather than after each piece.
-        _writer = new StreamWriter(path, append: true, new UTF8Encoding(false));
+        var existing = new FileInfo(Path);
+        if (existing.Exists && existing.Length >= rotateBytes)
+            File.Move(Path, OldPath, overwrite: true);
+        OpenFile();
     }
 
     public LogLevel MinimumLevel { get; }
 
+    /// <summary>The log file (full path).</summary>
+    public string Path { get; }
+
+    /// <summary>The previous file, kept after a rotation.</summary>
+    public string OldPath => Path + ".1";
+
+    /// <summary>The size at which the file is rotated.</summary>
+    public long RotateBytes { get; }
+
+    /// <summary>True once a write failed: the sink writes nothing more.</summary>
+    public bool Stopped { get; private set; }
+
     public void Write(in LogEntry entry)
     {
-        // Written in pieces so a line builds no string; lines can come every frame.
-        _writer.Write('[');
-        _writer.Write(ConsoleLogSink.Label(entry.Level));
-        _writer.Write("] ");
-        _writer.WriteLine(entry.Message);
-        _writer.Flush();
+        if (_writer == null)
+            return;
+        try
+        {
+            // Written in pieces so a line builds no string; lines can come every frame.
+            _writer.Write('[');
+            _writer.Write(ConsoleLogSink.Label(entry.Level));
+            _writer.Write("] ");
+            _writer.WriteLine(entry.Message);
+            _writer.Flush();
+            if (_stream!.Position >= RotateBytes)
+                Rotate();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+        }
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            CloseFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+        }
+    }
+
+    private void OpenFile()
+    {
+        _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        _writer = new StreamWriter(_stream, _utf8);
+    }
+
+    private void Rotate()
+    {
+        CloseFile();
+        File.Move(Path, OldPath, overwrite: true);
+        OpenFile();
+    }
+
+    private void CloseFile()
+    {
+        var writer = _writer;
+        var stream = _stream;
+        _writer = null;
+        _stream = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        finally
+        {
+            stream?.Dispose();
+        }
+    }
+
+    /// <summary>Gives up on the file after a failed write, dropping what it could not take, with one warning.</summary>
+    private void Stop(Exception cause)
+    {
+        if (Stopped)
+            return;
+        Stopped = true;
+        try
+        {
+            CloseFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The unwritten rest of the line is what failed; it is dropped with the file.
+        }
+        Console.Error.WriteLine($"[warning] The log file '{Path}' could not be written ({cause.Message}); this run logs to the console only.");
+    }
 }
 
 /// <summary>Keeps every line in memory, for tests and bots.</summary>

@@ -19,3 +19,101 @@ public class LogTests
         Assert.Equal(wanted, sinks.Exists(s => s.Entries.Count == 1));
     }
 }
+
+/// <summary>The log file: what it keeps, how it rotates, and that a failing sink never throws.</summary>
+public sealed class RuntimeLogFileTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void The_file_keeps_info_and_above_unless_asked_for_debug()
+    {
+        var path = _folder.File("game.log");
+        using (var sink = new FileLogSink(path))
+        {
+            var logger = new Logger();
+            logger.AddSink(sink);
+            Assert.False(logger.Wants(LogLevel.Debug)); // so a debug line costs nothing to build
+            logger.Write(LogLevel.Debug, "steering 0.25");
+            logger.Write(LogLevel.Info, "level 1 won");
+        }
+        Assert.Equal(["[info] level 1 won"], File.ReadAllLines(path));
+
+        using (var verbose = new FileLogSink(path, LogLevel.Debug))
+            verbose.Write(new LogEntry(LogLevel.Debug, "steering 0.5"));
+        Assert.Equal("[debug] steering 0.5", File.ReadAllLines(path)[^1]);
+    }
+
+    [Fact]
+    public void The_file_rotates_at_its_size_keeping_one_older_file()
+    {
+        var path = _folder.File("game.log");
+        var line = new string('x', 90); // 100 bytes with its label and line end
+        using (var sink = new FileLogSink(path, rotateBytes: 1000))
+        {
+            for (var i = 0; i < 25; i++)
+                sink.Write(new LogEntry(LogLevel.Info, line + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        Assert.Equal(["game.log", "game.log.1"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(Directory.GetFiles(_folder.Path), f => Assert.InRange(new FileInfo(f).Length, 1, 1000 + 100));
+        Assert.EndsWith("24", File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+        Assert.EndsWith("19", File.ReadAllLines(path + ".1")[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_already_at_its_size_rotates_when_the_next_run_opens_it()
+    {
+        var path = _folder.File("game.log");
+        File.WriteAllText(path, new string('x', 2000));
+        using (var sink = new FileLogSink(path, rotateBytes: 1000))
+            sink.Write(new LogEntry(LogLevel.Info, "new run"));
+
+        Assert.Equal(["[info] new run"], File.ReadAllLines(path));
+        Assert.Equal(2000, new FileInfo(path + ".1").Length);
+    }
+
+    [Fact]
+    public void A_file_on_a_full_disk_stops_its_sink_and_nothing_throws()
+    {
+        if (!File.Exists("/dev/full"))
+            return; // only Linux has a device that is always full
+        var full = new FileLogSink("/dev/full");
+        var capture = new CaptureLogSink();
+        var logger = new Logger();
+        logger.AddSink(full);
+        logger.AddSink(capture);
+        using var world = new World(new WorldOptions { Logger = logger });
+
+        world.ReportException(new InvalidOperationException("boom"), "a test");
+        logger.Write(LogLevel.Error, "after");
+        full.Dispose();
+
+        Assert.True(full.Stopped);
+        Assert.Equal(2, capture.Entries.Count); // the other sink got every line
+    }
+
+    [Fact]
+    public void A_sink_that_throws_is_removed_and_the_others_go_on()
+    {
+        var capture = new CaptureLogSink();
+        var logger = new Logger();
+        logger.AddSink(new ThrowingSink());
+        logger.AddSink(capture);
+
+        logger.Write(LogLevel.Info, "one");
+        logger.Write(LogLevel.Info, "two");
+
+        Assert.Single(logger.Sinks);
+        Assert.Equal(2, capture.Entries.Count);
+    }
+
+    private sealed class ThrowingSink : ILogSink
+    {
+        public LogLevel MinimumLevel => LogLevel.Debug;
+
+        public void Write(in LogEntry entry) => throw new IOException("No space left on device");
+    }
+}
