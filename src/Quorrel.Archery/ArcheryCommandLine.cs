@@ -12,22 +12,22 @@ internal static class ArcheryCommandLine
     private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Save a picture of the last frame to PATH (window only).", HelpName = "PATH" };
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the bot play." };
     private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N", CustomParser = Positive };
-    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random source for a replayable run.", HelpName = "N" };
-    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Keep saved progress, the log and the analytics record in DIR.", HelpName = "DIR" };
+    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random source for a replayable run.", HelpName = "N", CustomParser = WholeNumber };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Keep saved progress, the log and the analytics record in DIR.", HelpName = "DIR", CustomParser = Folder };
     private static readonly Option<bool> ResetProgressOption = new("--reset-progress") { Description = "Forget the saved progress before starting." };
     private static readonly Option<int> WidthOption = new("--width") { Description = "Screen width in pixels.", HelpName = "W", DefaultValueFactory = _ => GameOptions.DefaultWidth, CustomParser = r => Positive(r) ?? 0 };
     private static readonly Option<int> HeightOption = new("--height") { Description = "Screen height in pixels.", HelpName = "H", DefaultValueFactory = _ => GameOptions.DefaultHeight, CustomParser = r => Positive(r) ?? 0 };
     private static readonly Option<SafeAreaOption?> SafeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
     private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
-    private static readonly Option<bool> DebugLogOption = new("--debug-log") { Description = "Write debug lines (detail for tracing a run) to the log file too." };
+    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "Also write debug lines (detail for tracing a run) to the log file." };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Quorrel Archery: a level-based archery game.")
         {
             HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
-            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, ValidateOption, DebugLogOption,
+            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, ValidateOption, VerboseOption,
         };
         root.SetAction(result => Run(ReadOptions(result)));
         return root;
@@ -49,7 +49,7 @@ internal static class ArcheryCommandLine
         SafeArea = result.GetValue(SafeAreaRectOption),
         Msaa = result.GetValue(MsaaOption) switch { "on" => true, "off" => false, _ => null },
         Validate = result.GetValue(ValidateOption),
-        DebugLog = result.GetValue(DebugLogOption),
+        Verbose = result.GetValue(VerboseOption),
     };
 
     /// <summary>Picks the host for <paramref name="options"/> and returns the process exit code.</summary>
@@ -60,12 +60,26 @@ internal static class ArcheryCommandLine
         return options.Headless ? new HeadlessMode(options).Run() : new WindowMode(options).Run();
     }
 
-    private static int? Positive(ArgumentResult result)
+    private static int? Positive(ArgumentResult result) => Integer(result, 1);
+
+    private static int? WholeNumber(ArgumentResult result) => Integer(result, int.MinValue);
+
+    /// <summary>An integer from <paramref name="min"/> to the largest one; the error names the range, whatever was wrong.</summary>
+    private static int? Integer(ArgumentResult result, int min)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0)
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min)
             return value;
-        result.AddError($"'{text}' is not a whole number above 0.");
+        result.AddError($"'{text}' is not a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}.");
+        return null;
+    }
+
+    private static string? Folder(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!string.IsNullOrWhiteSpace(text) && text.IndexOf('\0') < 0)
+            return text;
+        result.AddError($"'{text}' is not a folder path.");
         return null;
     }
 

@@ -47,5 +47,5 @@ internal sealed record GameOptions
     public bool Validate { get; init; }
 
     /// <summary>Write debug lines to the log file too; off, a debug line costs nothing.</summary>
-    public bool DebugLog { get; init; }
+    public bool Verbose { get; init; }
 }

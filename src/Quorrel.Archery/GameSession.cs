@@ -8,9 +8,10 @@ namespace Quorrel.Archery;
 internal sealed record GameDevices(IInputSource Input, IAudioDevice Audio, int Width, int Height);
 
 /// <summary>
-/// One run of the game, whatever the host: the data folder, the log (console and a file in the
-/// data folder), the stored settings, the random seed, the outside services, and the world in
-/// which the game's scenes are loaded. Disposing quits the world and writes what is pending.
+/// One run of the game, whatever the host: the data folder (locked for the life of the session, so a
+/// second copy of the game refuses it), the log (console and a file in the data folder), the stored
+/// settings, the random seed, the outside services, and the world in which the game's scenes are
+/// loaded. Disposing quits the world and writes what is pending.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
@@ -22,12 +23,17 @@ internal sealed class GameSession : IDisposable
 
     public const string LogFileName = "quorrel.log";
 
+    /// <summary>The game's folder inside the user's data folder, when no data folder is given.</summary>
+    public const string ApplicationFolder = "quorrel-archery";
+
+    private readonly DataFolderLock _folderLock;
     private readonly FileLogSink _fileLog;
     private bool _disposed;
 
-    private GameSession(GameOptions options, string dataDir, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices, LogLevel console)
+    private GameSession(GameOptions options, string dataDir, DataFolderLock folderLock, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices, LogLevel console)
     {
         DataDir = dataDir;
+        _folderLock = folderLock;
         _fileLog = fileLog;
         Logger = new Logger();
         Logger.AddSink(new ConsoleLogSink(console));
@@ -63,23 +69,27 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// Opens the log file and the stored settings in the data folder, then the devices (when
+    /// Locks the data folder, opens the log file and the stored settings in it, then the devices (when
     /// <paramref name="openDevices"/> is given; a window opens there, so its start-up lines reach the
     /// log file too), and sets the run up. Null, with the reason on the console, when the data folder
-    /// cannot be used. Exceptions of <paramref name="openDevices"/> pass through, after clean-up.
-    /// <paramref name="console"/> is the lowest level of the log lines shown on the console.
+    /// cannot be used or another copy of the game holds it. Exceptions of <paramref name="openDevices"/>
+    /// pass through, after clean-up. <paramref name="console"/> is the lowest level of the log lines
+    /// shown on the console; the log file takes debug lines only with <see cref="GameOptions.Verbose"/>.
     /// </summary>
     public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info)
     {
         string dataDir;
+        DataFolderLock? folderLock = null;
         FileLogSink fileLog;
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder());
-            fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName), options.DebugLog ? LogLevel.Debug : LogLevel.Info);
+            dataDir = Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder(ApplicationFolder));
+            folderLock = DataFolderLock.Acquire(dataDir);
+            fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName), options.Verbose ? LogLevel.Debug : LogLevel.Info);
         }
-        catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException or ArgumentException)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
             return null;
         }
@@ -91,17 +101,17 @@ internal sealed class GameSession : IDisposable
         {
             settings = SqliteStoredSettings.Open(dataDir);
             var devices = openDevices?.Invoke();
-            return new GameSession(options, dataDir, fileLog, settings, devices, console);
+            return new GameSession(options, dataDir, folderLock, fileLog, settings, devices, console);
         }
         catch (StoredSettingsUnavailableException e)
         {
             Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
-            Close(settings, fileLog);
+            Close(settings, fileLog, folderLock);
             return null;
         }
         catch
         {
-            Close(settings, fileLog);
+            Close(settings, fileLog, folderLock);
             throw;
         }
     }
@@ -130,14 +140,21 @@ internal sealed class GameSession : IDisposable
         finally
         {
             World.Dispose();
-            Close(null, _fileLog);
+            Close(null, _fileLog, _folderLock);
         }
     }
 
-    private static void Close(SqliteStoredSettings? settings, FileLogSink fileLog)
+    private static void Close(SqliteStoredSettings? settings, FileLogSink fileLog, DataFolderLock folderLock)
     {
-        settings?.Dispose();
-        Log.Fallback.RemoveSink(fileLog);
-        fileLog.Dispose();
+        try
+        {
+            settings?.Dispose();
+        }
+        finally
+        {
+            Log.Fallback.RemoveSink(fileLog);
+            fileLog.Dispose();
+            folderLock.Dispose();
+        }
     }
 }

@@ -5,7 +5,7 @@ namespace Quorrel.Archery;
 
 /// <summary>
 /// Runs the game without a window, with a fixed frame time: a set number of frames, or, with the
-/// bot, until it has played the levels asked for.
+/// bot, until it has played the levels asked for; SIGINT or SIGTERM ends it early the same way.
 /// </summary>
 internal sealed class HeadlessMode(GameOptions options)
 {
@@ -20,17 +20,21 @@ internal sealed class HeadlessMode(GameOptions options)
         if (GameSession.TryOpen(options) is not { } session)
             return 1;
         var logger = session.Logger;
+        using var signals = new QuitSignals(session.World.RequestQuit);
         AutoplayBot? bot = null;
         string? summary = null;
+        HeadlessHost? host = null;
         try
         {
             if (options.ScreenshotPath != null)
                 logger.Write(LogLevel.Warning, "--screenshot needs the window; no picture is taken in a headless run.");
-            var host = new HeadlessHost(session.World);
+            host = new HeadlessHost(session.World);
             if (options.Autoplay)
                 bot = new AutoplayBot(session.World, host.Input, options.Levels, Console.Out);
             session.LoadFirstScene();
             Play(host, bot, options.Frames);
+            if (signals.Received != null)
+                logger.Write(LogLevel.Info, signals.Describe());
             if (bot != null)
                 summary = AutoplaySummary.Of(bot, session.World);
         }
@@ -46,7 +50,7 @@ internal sealed class HeadlessMode(GameOptions options)
         if (summary != null)
             Console.Out.WriteLine(summary);
         else
-            Console.Out.WriteLine($"Headless run: {options.Frames} frames, {errors} error(s), {logger.Count(LogLevel.Warning)} warning(s).");
+            Console.Out.WriteLine($"Headless run: {host?.FramesRun ?? 0} frames, {errors} error(s), {logger.Count(LogLevel.Warning)} warning(s).");
         return errors == 0 ? 0 : 1;
     }
 

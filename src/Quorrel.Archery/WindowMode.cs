@@ -40,6 +40,7 @@ internal sealed class WindowMode(GameOptions options)
         }
 
         var logger = session.Logger;
+        using var signals = new QuitSignals(session.World.RequestQuit);
         AutoplayBot? bot = null;
         string? summary = null;
         try
@@ -53,6 +54,8 @@ internal sealed class WindowMode(GameOptions options)
             }
             session.LoadFirstScene();
             host.Run(world);
+            if (signals.Received != null)
+                logger.Write(LogLevel.Info, signals.Describe());
             if (bot != null)
                 summary = AutoplaySummary.Of(bot, world);
         }

@@ -24,7 +24,7 @@ public class BootCommandLineTests
         var (options, errors) = Parse(
             "--headless", "--frames", "120", "--screenshot", "shot.png", "--autoplay", "--levels", "3", "--seed", "42",
             "--data-dir", "some/dir", "--reset-progress", "--width", "720", "--height", "1280",
-            "--safe-area", "0,80,720,1100", "--msaa", "off", "--validate", "--debug-log");
+            "--safe-area", "0,80,720,1100", "--msaa", "off", "--validate", "--verbose");
 
         Assert.Empty(errors);
         Assert.Equal(
@@ -33,7 +33,7 @@ public class BootCommandLineTests
                 Headless = true, Frames = 120, ScreenshotPath = "shot.png", Autoplay = true, Levels = 3, Seed = 42,
                 DataDir = "some/dir", ResetProgress = true, Width = 720, Height = 1280,
                 SafeArea = new SafeAreaOption(0, 80, 720, 1100), Msaa = false, Validate = true,
-                DebugLog = true,
+                Verbose = true,
             },
             options);
     }

@@ -83,7 +83,7 @@ public sealed class BootTests : IDisposable
     [InlineData(true)]
     public void The_log_file_takes_debug_lines_only_when_asked(bool debugLog)
     {
-        var session = GameSession.TryOpen(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, DebugLog = debugLog }, console: LogLevel.Error)!;
+        var session = GameSession.TryOpen(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, Verbose = debugLog }, console: LogLevel.Error)!;
         using (session)
         {
             session.World.MakeCurrent();

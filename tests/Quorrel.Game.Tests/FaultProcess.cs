@@ -41,6 +41,14 @@ internal static class FaultProcess
 
     private static Process Start(IEnumerable<string> args, string? programFolder, out Task<string> output, out Task<string> errors)
     {
+        var process = Process.Start(StartInfo(args, programFolder))!;
+        output = process.StandardOutput.ReadToEndAsync();
+        errors = process.StandardError.ReadToEndAsync();
+        return process;
+    }
+
+    internal static ProcessStartInfo StartInfo(IEnumerable<string> args, string? programFolder = null)
+    {
         var folder = programFolder ?? AppContext.BaseDirectory;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -51,10 +59,93 @@ internal static class FaultProcess
         start.ArgumentList.Add(Path.Combine(folder, "Quorrel.Archery.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        output = process.StandardOutput.ReadToEndAsync();
-        errors = process.StandardError.ReadToEndAsync();
-        return process;
+        return start;
+    }
+}
+
+/// <summary>
+/// The game's executable running in the background: a test waits for a line of its output, sends it a
+/// signal, and collects what it left once it ended. Disposing kills it if it still runs.
+/// </summary>
+internal sealed class RunningGame : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+    private readonly Task _reading;
+    private readonly Task<string> _errors;
+
+    private RunningGame(Process process)
+    {
+        _process = process;
+        _errors = process.StandardError.ReadToEndAsync();
+        _reading = Task.Run(ReadLines);
+    }
+
+    public static RunningGame Start(params string[] args) => new(Process.Start(FaultProcess.StartInfo(args))!);
+
+    /// <summary>Waits until a line of standard output matches; false when the game ended or two minutes passed first.</summary>
+    public bool WaitForLine(Func<string, bool> match)
+    {
+        var waited = Stopwatch.StartNew();
+        lock (_lines)
+        {
+            for (var seen = 0; ; )
+            {
+                for (; seen < _lines.Count; seen++)
+                {
+                    if (match(_lines[seen]))
+                        return true;
+                }
+                var left = Patience - waited.Elapsed;
+                if (_reading.IsCompleted || left <= TimeSpan.Zero)
+                    return false;
+                Monitor.Wait(_lines, left);
+            }
+        }
+    }
+
+    /// <summary>Sends the signal named <paramref name="name"/> ("TERM", "INT") as the kill command does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    /// <summary>Waits for the game to end by itself and returns what it left.</summary>
+    public FaultRun WaitForExit()
+    {
+        if (!_process.WaitForExit(Patience))
+            Assert.Fail($"The game did not end within {Patience.TotalMinutes} minutes.");
+        _reading.Wait();
+        lock (_lines)
+            return new FaultRun(_process.ExitCode, string.Join("\n", _lines), _errors.Result, Killed: false);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+
+    private async Task ReadLines()
+    {
+        while (await _process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            lock (_lines)
+            {
+                _lines.Add(line);
+                Monitor.PulseAll(_lines);
+            }
+        }
+        lock (_lines)
+            Monitor.PulseAll(_lines);
     }
 }
 

@@ -18,6 +18,7 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> _startBuffer = [];
     private readonly List<Exception> _collectedErrors = [];
     private long _sequence;
+    private volatile bool _quitRequested;
     private bool _disposed;
 
     /// <summary>Creates a world and makes it current on this thread.</summary>
@@ -153,10 +154,10 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>True once the game asked to end; hosts stop after the frame in which it was asked.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
-    /// <summary>Asks the host to end the run after this frame (the player chose to quit).</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run after this frame (the player chose to quit, or a quit signal came). Safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Calls <see cref="Behaviour.OnQuit"/> everywhere and writes the stored settings.</summary>
     public void Quit()

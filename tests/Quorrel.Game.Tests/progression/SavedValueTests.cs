@@ -7,7 +7,7 @@ namespace Quorrel.Game.Tests;
 /// Stored values out of their range (a damaged or hand-edited file): each is reset to the designer's
 /// value with a warning naming its key, the others kept; sums of coins and prices saturate.
 /// </summary>
-public sealed class ProgressionSavedValueTests
+public sealed class SavedValueTests
 {
     /// <summary>
     /// Key, stored value (an int, or a float), and the value loaded. The scene's designer values: coin 0,
