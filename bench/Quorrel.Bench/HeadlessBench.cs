@@ -212,14 +212,23 @@ internal static class HeadlessBench
             throw new InvalidOperationException("The bot did not start the fight.");
         for (var i = 0; i < 120; i++)
             game.Frame();
-        const int Frames = 600;
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-            game.Frame();
-        watch.Stop();
+        // The median of several stretches: a shared machine slows some of them down.
+        const int Stretches = 7;
+        const int Frames = 150;
+        var costs = new double[Stretches];
+        var watch = new Stopwatch();
+        for (var s = 0; s < Stretches; s++)
+        {
+            watch.Restart();
+            for (var i = 0; i < Frames; i++)
+                game.Frame();
+            watch.Stop();
+            costs[s] = watch.Elapsed.TotalMicroseconds / Frames;
+        }
         if (AutoplayBot.CurrentScreen() != GameScreen.Fight)
             throw new InvalidOperationException($"The fight with {enemies} enemies ended while it was measured.");
-        return watch.Elapsed.TotalMicroseconds / Frames;
+        Array.Sort(costs);
+        return costs[Stretches / 2];
     }
 
     /// <summary>Leaves the level's first enemy, adds copies of it up to <paramref name="count"/> in rows behind it, and makes every enemy harmless and unbeatable.</summary>

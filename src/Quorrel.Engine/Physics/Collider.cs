@@ -10,6 +10,22 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports contacts but does not stop rays. Contacts need a trigger on at least one side.</summary>
     public bool IsTrigger;
 
+    private int _layer;
+
+    /// <summary>
+    /// The contact layer, 0 to <see cref="PhysicsWorld.LayerCount"/> − 1 (0 by default): two colliders are
+    /// tested for contact only when <see cref="PhysicsWorld.LayersTouch"/> holds for their layers.
+    /// </summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            PhysicsWorld.CheckLayer(value, nameof(value));
+            _layer = value;
+        }
+    }
+
     /// <summary>Slot in the physics world's proxy table while registered, otherwise -1.</summary>
     internal int PhysicsIndex { get; set; } = -1;
 

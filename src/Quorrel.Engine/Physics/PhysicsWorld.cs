@@ -11,11 +11,17 @@ namespace Quorrel.Engine;
 /// not again while it stays overlapped; the pair is forgotten when it separates or when a side is
 /// disabled, deactivated or destroyed. Body colliders are swept from their pose at the previous step.
 /// A collider takes part from its first physics step after OnStart.</para>
+/// <para>Contact layers: each collider has a <see cref="Collider.Layer"/>, and pairs of layers can be told
+/// never to touch (<see cref="SetLayersTouch"/>); such pairs are never tested, so colliders that can never
+/// matter to each other (arrows and arrows) cost nothing. Every layer touches every layer by default.</para>
 /// <para>Broad phase: a uniform grid of <see cref="CellSize"/>, rebuilt each step; colliders much larger
 /// than a cell (the ground) are tested against all others by their bounds.</para>
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>The number of contact layers.</summary>
+    public const int LayerCount = 32;
+
     /// <summary>Colliders whose bounds span more cells than this along an axis skip the grid.</summary>
     private const int LargeSpan = 4;
 
@@ -25,6 +31,7 @@ public sealed class PhysicsWorld
     private readonly List<int> _large = [];
     private readonly Dictionary<ulong, int> _pairs = [];
     private readonly List<Contact> _began = [];
+    private readonly uint[] _touchingLayers = CreateLayerMasks();
     private Proxy[] _proxies = new Proxy[64];
     private int _count;
     private int _nextId;
@@ -51,6 +58,35 @@ public sealed class PhysicsWorld
 
     /// <summary>Pairs that are overlapping now and have had their contact.</summary>
     public int OverlappingPairCount => _pairs.Count;
+
+    /// <summary>
+    /// Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> are tested for contact (both
+    /// ways). A pair that overlaps when its layers stop touching is forgotten at the next step; if they touch
+    /// again while it still overlaps, its contact is reported anew.
+    /// </summary>
+    public void SetLayersTouch(int a, int b, bool touch)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (touch)
+        {
+            _touchingLayers[a] |= 1u << b;
+            _touchingLayers[b] |= 1u << a;
+        }
+        else
+        {
+            _touchingLayers[a] &= ~(1u << b);
+            _touchingLayers[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>True when colliders on layers <paramref name="a"/> and <paramref name="b"/> are tested for contact.</summary>
+    public bool LayersTouch(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (_touchingLayers[a] & (1u << b)) != 0;
+    }
 
     /// <summary>
     /// The nearest enabled non-trigger collider on an active object that <paramref name="ray"/> enters within
@@ -191,6 +227,7 @@ public sealed class PhysicsWorld
             p.Sweep = p.Body != null ? center - p.Previous : Vector3.Zero;
             p.Previous = center;
             p.Trigger = collider.IsTrigger;
+            p.Layer = collider.Layer;
             p.Shape.Bounds(out var min, out var max);
             min = Vector3.Min(min, min - p.Sweep);
             max = Vector3.Max(max, max - p.Sweep);
@@ -229,7 +266,7 @@ public sealed class PhysicsWorld
                 for (var y = p.Y0; y <= p.Y1; y++)
                 {
                     for (var z = p.Z0; z <= p.Z1; z++)
-                        _grid.Insert(i, x, y, z);
+                        _grid.Insert(i, p.Layer, x, y, z);
                 }
             }
         }
@@ -243,8 +280,11 @@ public sealed class PhysicsWorld
             for (var e1 = _grid.FirstEntry(cell, out var cx, out var cy, out var cz); e1 >= 0; e1 = _grid.NextEntry(e1))
             {
                 var i = _grid.Proxy(e1);
+                var touching = _touchingLayers[_proxies[i].Layer];
                 for (var e2 = _grid.NextEntry(e1); e2 >= 0; e2 = _grid.NextEntry(e2))
                 {
+                    if ((touching & _grid.LayerBit(e2)) == 0)
+                        continue;
                     var j = _grid.Proxy(e2);
                     ref var a = ref _proxies[i];
                     ref var b = ref _proxies[j];
@@ -279,8 +319,22 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static bool MayTouch(in Proxy a, in Proxy b) =>
-        (a.Trigger || b.Trigger) && (a.Body != null || b.Body != null) && a.Body != b.Body;
+    private bool MayTouch(in Proxy a, in Proxy b) =>
+        (_touchingLayers[a.Layer] & (1u << b.Layer)) != 0
+        && (a.Trigger || b.Trigger) && (a.Body != null || b.Body != null) && a.Body != b.Body;
+
+    private static uint[] CreateLayerMasks()
+    {
+        var masks = new uint[LayerCount];
+        Array.Fill(masks, uint.MaxValue);
+        return masks;
+    }
+
+    internal static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer >= LayerCount)
+            throw new ArgumentOutOfRangeException(name, layer, $"A contact layer is a number from 0 to {LayerCount - 1}.");
+    }
 
     private static bool BoundsOverlap(in Proxy a, in Proxy b) =>
         a.Min.X <= b.Max.X && b.Min.X <= a.Max.X
@@ -362,6 +416,7 @@ public sealed class PhysicsWorld
         public bool Live;
         public bool Trigger;
         public bool Large;
+        public int Layer;
     }
 
     private readonly record struct Contact(ulong Key, Collider A, int IdA, Body? BodyA, Collider B, int IdB, Body? BodyB)

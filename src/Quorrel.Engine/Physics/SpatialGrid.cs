@@ -15,6 +15,7 @@ internal sealed class SpatialGrid
 
     private int[] _entryProxy = new int[256];
     private int[] _entryNext = new int[256];
+    private uint[] _entryLayerBit = new uint[256];
     private int _entryCount;
 
     private long[] _slotKey = new long[512];
@@ -40,6 +41,7 @@ internal sealed class SpatialGrid
             var size = Math.Max(entries, _entryProxy.Length * 2);
             _entryProxy = new int[size];
             _entryNext = new int[size];
+            _entryLayerBit = new uint[size];
         }
         var slots = _slotKey.Length;
         if (slots < entries * 2)
@@ -58,8 +60,8 @@ internal sealed class SpatialGrid
         _usedCount = 0;
     }
 
-    /// <summary>Lists <paramref name="proxy"/> in cell (x, y, z).</summary>
-    public void Insert(int proxy, int x, int y, int z)
+    /// <summary>Lists <paramref name="proxy"/>, whose contact layer is <paramref name="layer"/>, in cell (x, y, z).</summary>
+    public void Insert(int proxy, int layer, int x, int y, int z)
     {
         var key = Pack(x, y, z);
         var slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) & _mask;
@@ -74,6 +76,7 @@ internal sealed class SpatialGrid
         }
         var entry = _entryCount++;
         _entryProxy[entry] = proxy;
+        _entryLayerBit[entry] = 1u << layer;
         _entryNext[entry] = _slotHead[slot];
         _slotHead[slot] = entry;
     }
@@ -94,6 +97,9 @@ internal sealed class SpatialGrid
 
     /// <summary>The proxy an entry lists.</summary>
     public int Proxy(int entry) => _entryProxy[entry];
+
+    /// <summary>The bit of the entry's contact layer, kept beside the entry so a pass can skip layers that never touch cheaply.</summary>
+    public uint LayerBit(int entry) => _entryLayerBit[entry];
 
     private static long Pack(int x, int y, int z) =>
         ((x + Limit) & FieldMask) << (2 * FieldBits) | ((y + Limit) & FieldMask) << FieldBits | ((z + Limit) & FieldMask);

@@ -21,9 +21,10 @@ public class GameBrain : Singleton<GameBrain>
     /// <summary>The ranking board's root, inactive until a win.</summary>
     public SceneObject? rankingUI;
 
-    /// <summary>Start-up: sound player, object pool, level manager, then the social and analytics services. A failing step ends the sequence.</summary>
+    /// <summary>Start-up: the contact layers, sound player, object pool, level manager, then the social and analytics services. A failing step ends the sequence.</summary>
     protected override void OnCreate()
     {
+        ContactLayers.Apply(World.Physics);
         SoundBrain.Instance.InitializeBrain();
         PoolBrain.Instance.InitializeBrain();
         LevelBrain.Instance.InitializeBrain();

@@ -44,6 +44,61 @@ public class PhysicsContactTests
         Assert.Equal(contact ? ["A.Contact(B)", "B.Contact(A)"] : [], calls.FindAll(c => c.Contains("Contact", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(0, 0, false, true)]   // every layer touches every layer by default
+    [InlineData(1, 1, true, false)]   // a layer told not to touch itself
+    [InlineData(1, 2, true, false)]
+    [InlineData(2, 1, true, false)]   // both ways
+    [InlineData(1, 3, true, true)]    // other pairs unchanged
+    [InlineData(0, 31, true, true)]
+    public void Colliders_on_layers_that_do_not_touch_are_never_tested(int layerA, int layerB, bool separate, bool contact)
+    {
+        using var t = new TestWorld();
+        if (separate)
+        {
+            t.World.Physics.SetLayersTouch(1, 1, false);
+            t.World.Physics.SetLayersTouch(1, 2, false);
+        }
+        var calls = new List<string>();
+        // Large enough for the ground's path through the broad phase on one side, and small for the grid's.
+        PhysicsKit.Place<SphereCollider>(t.World, "A", Vector3.Zero, calls, true, true, c => c.Layer = layerA);
+        PhysicsKit.Place<SphereCollider>(t.World, "B", new Vector3(0.5f, 0, 0), calls, true, true, c => c.Layer = layerB);
+        PhysicsKit.Place<BoxCollider>(t.World, "Ground", Vector3.Zero, calls, true, true, c => { c.Layer = layerB; c.Size = new Vector3(40, 1, 40); });
+        t.World.Step(OneStep);
+
+        Assert.Equal(contact, t.World.Physics.LayersTouch(layerA, layerB));
+        Assert.Equal(contact, calls.Contains("A.Contact(B)"));
+        Assert.Equal(contact, calls.Contains("A.Contact(Ground)"));
+    }
+
+    [Fact]
+    public void A_pair_whose_layers_stop_touching_is_forgotten_and_reported_again_when_they_touch_again()
+    {
+        using var t = new TestWorld();
+        var calls = new List<string>();
+        PhysicsKit.Place<SphereCollider>(t.World, "A", Vector3.Zero, calls, true, true, c => c.Layer = 4);
+        PhysicsKit.Place<SphereCollider>(t.World, "B", new Vector3(0.5f, 0, 0), calls, true, true, c => c.Layer = 5);
+        t.World.Step(OneStep);
+        t.World.Physics.SetLayersTouch(5, 4, false);
+        t.World.Step(OneStep);
+        Assert.Equal(0, t.World.Physics.OverlappingPairCount);
+        t.World.Physics.SetLayersTouch(4, 5, true);
+        t.World.Step(OneStep);
+        Assert.Equal(2, calls.FindAll(c => c == "A.Contact(B)").Count);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32)]
+    public void A_layer_outside_0_to_31_is_refused(int layer)
+    {
+        using var t = new TestWorld();
+        var collider = new SceneObject("A").AddComponent<SphereCollider>();
+        Assert.Throws<ArgumentOutOfRangeException>(() => collider.Layer = layer);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.World.Physics.SetLayersTouch(layer, 0, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.World.Physics.LayersTouch(0, layer));
+    }
+
     [Fact]
     public void Colliders_of_one_body_ignore_each_other_and_a_body_on_an_ancestor_also_hears_its_childrens_contacts()
     {
