@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     private readonly Dictionary<AudioClip, ClipSounds?> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _ended = [];
+    private readonly List<int> _held = [];
     private int _lastId;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
@@ -47,7 +48,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         v.Sounds.Owners[v.Slot] = 0;
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || v.Paused || Raylib.IsSoundPlaying(v.Sound));
 
     public void SetVolume(int voice, float volume)
     {
@@ -66,7 +67,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         foreach (var (id, v) in _voices)
         {
-            if (Raylib.IsSoundPlaying(v.Sound))
+            if (v.Paused || Raylib.IsSoundPlaying(v.Sound))
                 continue;
             if (v.Loop)
                 Raylib.PlaySound(v.Sound);
@@ -79,6 +80,36 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
                 v.Sounds.Owners[v.Slot] = 0;
         }
         _ended.Clear();
+    }
+
+    public void PauseAll()
+    {
+        foreach (var (id, v) in _voices)
+        {
+            if (v.Paused || (!v.Loop && !Raylib.IsSoundPlaying(v.Sound)))
+                continue;
+            Raylib.PauseSound(v.Sound);
+            _held.Add(id);
+        }
+        for (var i = 0; i < _held.Count; i++)
+            _voices[_held[i]] = _voices[_held[i]] with { Paused = true };
+        _held.Clear();
+    }
+
+    public void ResumeAll()
+    {
+        foreach (var (id, v) in _voices)
+        {
+            if (v.Paused)
+                _held.Add(id);
+        }
+        for (var i = 0; i < _held.Count; i++)
+        {
+            var v = _voices[_held[i]] with { Paused = false };
+            _voices[_held[i]] = v;
+            Raylib.ResumeSound(v.Sound);
+        }
+        _held.Clear();
     }
 
     public void Dispose()
@@ -100,7 +131,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         return made;
     }
 
-    private readonly record struct Voice(ClipSounds Sounds, int Slot, bool Loop)
+    private readonly record struct Voice(ClipSounds Sounds, int Slot, bool Loop, bool Paused = false)
     {
         public Sound Sound => Sounds.Aliases[Slot];
     }

@@ -48,6 +48,7 @@ public sealed class AudioSource : Behaviour, IRegistryMember
             return;
         }
         Stop();
+        World.Audio.FollowTimeScale();
         _sentVolume = SafeVolume;
         _sentPitch = SafePitch;
         _voice = World.Audio.Device.Play(Clip, _sentVolume, _sentPitch, Loop);

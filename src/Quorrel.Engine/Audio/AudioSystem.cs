@@ -27,17 +27,26 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>Called once per frame with the real seconds since the last call, to let voices run on and end.</summary>
     void Update(float realSeconds);
+
+    /// <summary>Holds every voice playing now where it is; voices started later play as usual. A held voice still counts as playing.</summary>
+    void PauseAll();
+
+    /// <summary>Lets the voices held by <see cref="PauseAll"/> go on from where they stopped.</summary>
+    void ResumeAll();
 }
 
 /// <summary>
 /// The world's audio: the device sounds play on, the audio sources that play, and sounds started
-/// without a source. Advanced once per frame in real time (sounds go on while the game is paused).
+/// without a source. Sounds follow game time: when the time scale falls to 0 (the game is paused)
+/// every sound playing then is held, and when time runs again they go on. A sound started while
+/// time stands still (a button on the pause screen) plays at once.
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
     private readonly World _world;
     private readonly bool _ownsDevice;
     private readonly ComponentRegistry<AudioSource> _playing = new();
+    private bool _paused;
 
     internal AudioSystem(World world, IAudioDevice? device)
     {
@@ -64,6 +73,7 @@ public sealed class AudioSystem : IDisposable
     public int PlayOneShot(AudioClip clip, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        FollowTimeScale();
         return Device.Play(clip, Math.Clamp(volume, 0f, 1f) * _masterVolume, 1f, loop: false);
     }
 
@@ -71,14 +81,31 @@ public sealed class AudioSystem : IDisposable
 
     internal void Untrack(AudioSource source) => _playing.Remove(source);
 
-    /// <summary>Lets the device run on, passes volume and pitch changes to playing voices, and forgets voices that ended.</summary>
+    /// <summary>Holds or frees the sounds when game time stops or runs again, lets the device run on, passes volume and pitch changes to playing voices, and forgets voices that ended.</summary>
     internal void Advance()
     {
+        FollowTimeScale();
         Device.Update(_world.Time.UnscaledDeltaTime);
         var count = _playing.SlotCount;
         for (var i = 0; i < count; i++)
             _playing[i]?.Refresh();
         _playing.Compact();
+    }
+
+    /// <summary>
+    /// Holds the playing sounds when the time scale has fallen to 0 and frees them when it is above 0
+    /// again. Run before a sound starts too, so one started just after the pause is not held with the others.
+    /// </summary>
+    internal void FollowTimeScale()
+    {
+        var paused = _world.Time.TimeScale == 0f;
+        if (paused == _paused)
+            return;
+        _paused = paused;
+        if (paused)
+            Device.PauseAll();
+        else
+            Device.ResumeAll();
     }
 
     /// <summary>Disposes the device when the world made it; a device passed in belongs to its host.</summary>

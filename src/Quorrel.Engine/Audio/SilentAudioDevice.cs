@@ -1,13 +1,13 @@
 namespace Quorrel.Engine;
 
 /// <summary>One voice of the <see cref="SilentAudioDevice"/>.</summary>
-public readonly record struct SilentVoice(int Id, AudioClip Clip, float Volume, float Pitch, bool Loop, float Elapsed);
+public readonly record struct SilentVoice(int Id, AudioClip Clip, float Volume, float Pitch, bool Loop, float Elapsed, bool Paused = false);
 
 /// <summary>
 /// The device of headless runs and machines without a sound card: plays nothing, but keeps track
 /// of what would play, so <see cref="AudioSource.IsPlaying"/> means the same as with sound. A voice
-/// ends once clip length ÷ pitch seconds of real time (as passed to <see cref="Update"/>) went by,
-/// unless it loops.
+/// ends once clip length ÷ pitch seconds of real time (as passed to <see cref="Update"/>) went by
+/// while it was not held, unless it loops.
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
@@ -55,6 +55,8 @@ public sealed class SilentAudioDevice : IAudioDevice
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
+            if (v.Paused)
+                continue;
             var elapsed = v.Elapsed + realSeconds * float.Max(0f, v.Pitch);
             if (!v.Loop && elapsed >= v.Clip.Length)
                 _voices.RemoveAt(i);
@@ -63,7 +65,17 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
     }
 
+    public void PauseAll() => SetPaused(true);
+
+    public void ResumeAll() => SetPaused(false);
+
     public void Dispose() => _voices.Clear();
+
+    private void SetPaused(bool paused)
+    {
+        for (var i = 0; i < _voices.Count; i++)
+            _voices[i] = _voices[i] with { Paused = paused };
+    }
 
     private int Find(int voice)
     {

@@ -57,6 +57,31 @@ public class AudioTests
     }
 
     [Fact]
+    public void Sounds_hold_while_game_time_stands_still_and_one_started_then_plays_at_once()
+    {
+        using var t = new TestWorld();
+        var (source, device) = Source(t.World, 1f);
+        source.Play();
+        var effect = t.World.Audio.PlayOneShot(Clip(1f));
+        t.Step(8, Frame); // half of both played
+
+        t.World.Time.TimeScale = 0f;
+        var button = t.World.Audio.PlayOneShot(Clip(0.5f));
+        t.Step(32, Frame); // two seconds of pause
+        Assert.True(source.IsPlaying);
+        Assert.True(device.IsPlaying(effect));
+        Assert.False(device.IsPlaying(button)); // started in the pause: played through and ended
+
+        t.World.Time.TimeScale = 1f;
+        t.Step(7, Frame);
+        Assert.True(source.IsPlaying);
+        Assert.True(device.IsPlaying(effect));
+        t.Step(2, Frame);
+        Assert.False(source.IsPlaying);
+        Assert.False(device.IsPlaying(effect));
+    }
+
+    [Fact]
     public void Stop_ends_the_sound_and_so_does_deactivating_the_object()
     {
         using var t = new TestWorld();
