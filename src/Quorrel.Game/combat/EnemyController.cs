@@ -308,7 +308,11 @@ public class EnemyController : Behaviour
         // from before a rebuild must not weaken it before its health is even recorded.
         if (enemyHealth <= 0f || !_entered)
             return;
-        TakeHit(ArrowManager.EnteringObject(other));
+        var arrow = ArrowManager.EnteringObject(other);
+        var before = enemyHealth;
+        TakeHit(arrow);
+        if (enemyHealth < before)
+            HitSignal.Raise(new HitReport(Transform, enemyHealthUIValue, before - enemyHealth, arrow.Tag, OnArcher: false));
 
         enemyHealthUIValue!.Value = enemyHealth / _enemyHealth;
         SetHealthLabel(enemyHealth);

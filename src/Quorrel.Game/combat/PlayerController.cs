@@ -155,7 +155,11 @@ public class PlayerController : Behaviour
         // first fight it has no health yet, so nothing that touches it in the menu can kill it.
         if (isDeath || !_entered)
             return;
-        TakeHit(ArrowManager.EnteringObject(other));
+        var arrow = ArrowManager.EnteringObject(other);
+        var before = _playerHealth;
+        TakeHit(arrow);
+        if (_playerHealth < before)
+            HitSignal.Raise(new HitReport(Transform, playerHealthUIValue, before - _playerHealth, arrow.Tag, OnArcher: true));
 
         playerHealthUIValue!.Value = _playerHealth / playerHealth;
         SetHealthLabel(_playerHealth);

@@ -6,7 +6,7 @@ using Quorrel.Engine;
 namespace Quorrel.Game.Tests;
 
 /// <summary>The settings window of the main menu, its stored values and the question whether to quit.</summary>
-public sealed class ScreensOptionsTests : IDisposable
+public sealed class OptionsTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-options-").FullName;
 
