@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quorrel.Engine.Desktop;
 
 namespace Quorrel.Archery;
 
@@ -9,14 +10,14 @@ internal static class ArcheryCommandLine
 {
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, with a fixed frame time." };
     private static readonly Option<int?> FramesOption = new("--frames") { Description = "Quit after N frames.", HelpName = "N", CustomParser = Positive };
-    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Save a picture of the last frame to PATH (window only).", HelpName = "PATH" };
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Save a picture of the last frame to PATH, a .png file (window only).", HelpName = "PATH", CustomParser = ScreenshotPath };
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the bot play." };
     private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N", CustomParser = Positive };
     private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random source for a replayable run.", HelpName = "N", CustomParser = WholeNumber };
     private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Keep saved progress, the log and the analytics record in DIR.", HelpName = "DIR", CustomParser = Folder };
     private static readonly Option<bool> ResetProgressOption = new("--reset-progress") { Description = "Forget the saved progress before starting." };
-    private static readonly Option<int> WidthOption = new("--width") { Description = "Screen width in pixels.", HelpName = "W", DefaultValueFactory = _ => GameOptions.DefaultWidth, CustomParser = r => Positive(r) ?? 0 };
-    private static readonly Option<int> HeightOption = new("--height") { Description = "Screen height in pixels.", HelpName = "H", DefaultValueFactory = _ => GameOptions.DefaultHeight, CustomParser = r => Positive(r) ?? 0 };
+    private static readonly Option<int> WidthOption = new("--width") { Description = "Screen width in pixels.", HelpName = "W", DefaultValueFactory = _ => GameOptions.DefaultWidth, CustomParser = WindowSize };
+    private static readonly Option<int> HeightOption = new("--height") { Description = "Screen height in pixels.", HelpName = "H", DefaultValueFactory = _ => GameOptions.DefaultHeight, CustomParser = WindowSize };
     private static readonly Option<SafeAreaOption?> SafeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
     private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
@@ -80,6 +81,24 @@ internal static class ArcheryCommandLine
         if (!string.IsNullOrWhiteSpace(text) && text.IndexOf('\0') < 0)
             return text;
         result.AddError($"'{text}' is not a folder path.");
+        return null;
+    }
+
+    private static int WindowSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value is >= 1 and <= DesktopHostOptions.MaxSize)
+            return value;
+        result.AddError($"'{text}' is not a window size: a whole number of pixels from 1 to {DesktopHostOptions.MaxSize}.");
+        return 0;
+    }
+
+    private static string? ScreenshotPath(ArgumentResult result)
+    {
+        var path = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (ScreenCapture.FindPathProblem(path) is not { } problem)
+            return path;
+        result.AddError($"--screenshot: {problem}.");
         return null;
     }
 

@@ -15,6 +15,9 @@ internal sealed class WindowMode(GameOptions options)
 {
     public const string Title = "Quorrel Archery";
 
+    /// <summary>The data folder's subfolder F12 screenshots go to.</summary>
+    public const string ScreenshotFolderName = "screenshots";
+
     /// <summary>Returns 0 when the run logged no error, 1 when it did or no window could be opened.</summary>
     public int Run()
     {
@@ -47,6 +50,7 @@ internal sealed class WindowMode(GameOptions options)
         {
             var world = session.World;
             host!.EscapePressed = () => TogglePause(world);
+            host.ScreenshotFolder = Path.Combine(session.DataDir, ScreenshotFolderName);
             if (options.Autoplay)
             {
                 bot = new AutoplayBot(world, new ScriptedInput(), options.Levels, Console.Out);

@@ -107,6 +107,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The display's refresh rate in Hz (60 when it does not say).</summary>
     public int RefreshRate { get; }
 
+    /// <summary>The folder F12 saves numbered screenshots to (created on the first one).</summary>
+    public string ScreenshotFolder { get; set; } = "screenshots";
+
     /// <summary>Frames per second over the last half second, as the F3 overlay shows them.</summary>
     public double FramesPerSecond => _renderer.Stats.Fps;
 
@@ -117,6 +120,7 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Open(DesktopHostOptions? options = null)
     {
         options ??= new DesktopHostOptions();
+        options.Validate();
         if (_open)
             throw new InvalidOperationException("A window is already open; dispose its host first.");
         var display = DisplayProbe.Connect();
@@ -163,32 +167,16 @@ public sealed class DesktopHost : IDisposable
             _renderer.Draw(world, _viewport, _windowWidth, _windowHeight, (float)now);
             frames++;
             if (screenshot)
-                SaveScreenshot(NextScreenshotPath());
+                ScreenCapture.Save(ScreenCapture.NextPath(ScreenshotFolder));
             if (last && _options.ScreenshotPath != null)
-                SaveScreenshot(_options.ScreenshotPath);
+                ScreenCapture.Save(_options.ScreenshotPath);
+            ScreenCapture.HoldLibraryCaptureKey();
             Raylib.EndDrawing();
             _renderer.Stats.AddFrame(seconds);
             if (last)
                 break;
         }
         return frames;
-    }
-
-    /// <summary>Saves what has been drawn of the current frame, the window's full size, as a PNG.</summary>
-    private static void SaveScreenshot(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (saved)
-            Log.Info($"Screenshot saved to {path}.");
-        else
-            Log.Warning($"The screenshot could not be saved to {path}.");
     }
 
     /// <summary>Releases the drawing resources and the sound card, then closes the window.</summary>
@@ -287,16 +275,10 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
             _renderer.ShowStats = !_renderer.ShowStats;
-        return Raylib.IsKeyPressed(KeyboardKey.F12);
-    }
-
-    private string NextScreenshotPath()
-    {
-        for (var i = 1; ; i++)
-        {
-            var path = Path.Combine(_options.ScreenshotFolder, $"screenshot-{i:D4}.png");
-            if (!File.Exists(path))
-                return path;
-        }
+        // F12 is read from the key queue: its held state is kept on to silence the library's own capture.
+        var screenshot = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            screenshot |= key == (int)KeyboardKey.F12;
+        return screenshot;
     }
 }

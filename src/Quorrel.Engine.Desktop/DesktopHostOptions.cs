@@ -14,6 +14,9 @@ public enum MsaaMode
 /// <summary>How <see cref="DesktopHost"/> opens its window and runs a world.</summary>
 public sealed class DesktopHostOptions
 {
+    /// <summary>The largest window width or height asked for; beyond it the X server refuses or the renderer stalls.</summary>
+    public const int MaxSize = 8192;
+
     public string Title { get; init; } = "Quorrel";
 
     /// <summary>Window width in pixels at start; the game keeps 9:16 inside it, with bars.</summary>
@@ -33,9 +36,6 @@ public sealed class DesktopHostOptions
     /// <summary>Where to save a PNG of the last frame (the frame limit's last, or the one drawn as the window closes); none when null.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>The folder F12 saves numbered screenshots to.</summary>
-    public string ScreenshotFolder { get; init; } = "screenshots";
-
     /// <summary>
     /// A safe area to report instead of the whole screen: pixels (origin bottom-left) of the game
     /// viewport at the window's starting size, scaled along when the window is resized.
@@ -47,4 +47,19 @@ public sealed class DesktopHostOptions
 
     /// <summary>Opens the sound card; false keeps the game silent.</summary>
     public bool Sound { get; init; } = true;
+
+    /// <summary>Null when these options can open a window; otherwise why not, in a few words.</summary>
+    public string? FindProblem()
+    {
+        if (Width is < 1 or > MaxSize || Height is < 1 or > MaxSize)
+            return $"the window size {Width} x {Height} is not within 1 to {MaxSize} pixels a side";
+        return ScreenshotPath == null ? null : ScreenCapture.FindPathProblem(ScreenshotPath);
+    }
+
+    /// <summary>Throws <see cref="ArgumentException"/> when <see cref="FindProblem"/> finds one.</summary>
+    internal void Validate()
+    {
+        if (FindProblem() is { } problem)
+            throw new ArgumentException($"Cannot open a window: {problem}.");
+    }
 }

@@ -90,6 +90,33 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Channel.Blue, image.Dominant(370, 700));
     }
 
+    [SkippableFact]
+    public void F12_saves_one_screenshot_into_the_screenshot_folder_and_none_elsewhere()
+    {
+        SkipWithoutDisplay();
+        using var keyboard = FakeKeyboard.Open(out var problem);
+        Skip.If(keyboard == null, $"No key presses can be made: {problem}.");
+        var shots = Path.Combine(_folder, "shots");
+        var strays = LibraryCaptures();
+        using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 2000, Sound = false, FramePacing = false, Msaa = MsaaMode.Off });
+        host.ScreenshotFolder = shots;
+        using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
+        var position = Raylib.GetWindowPosition();
+        keyboard.MovePointer((int)position.X + Raylib.GetScreenWidth() / 2, (int)position.Y + Raylib.GetScreenHeight() / 2);
+        var presser = new SceneObject(world, "Presser").AddComponent<F12Presser>();
+        presser.Keyboard = keyboard;
+        presser.Folder = shots;
+
+        var frames = host.Run(world);
+
+        Assert.True(frames < 2000, "no screenshot appeared");
+        Assert.Equal(["screenshot-0001.png"], Directory.GetFiles(shots).Select(Path.GetFileName));
+        Assert.Equal(strays, LibraryCaptures());
+    }
+
+    /// <summary>The pictures the window library's own capture leaves in the working folder.</summary>
+    private static string[] LibraryCaptures() => Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png");
+
     private static void SkipWithoutDisplay()
     {
         var problem = DisplayProbe.FindProblem();
@@ -172,5 +199,32 @@ public sealed class WindowTests : IDisposable
         }
 
         public void Dispose() => Raylib.UnloadImage(_image);
+    }
+
+    /// <summary>
+    /// Presses F12 on the third frame and releases it once a screenshot has appeared (so the press
+    /// and the release reach the window in different frames, as a person's do), then quits.
+    /// </summary>
+    private sealed class F12Presser : Behaviour
+    {
+        private const ulong F12 = 0xFFC9;
+        private int _framesSinceShot = -1;
+
+        public FakeKeyboard Keyboard { get; set; } = null!;
+
+        public string Folder { get; set; } = "";
+
+        protected override void OnFrame()
+        {
+            if (World.Time.FrameCount == 3)
+                Keyboard.Key(F12, down: true);
+            if (_framesSinceShot < 0 && Directory.Exists(Folder) && Directory.GetFiles(Folder).Length > 0)
+            {
+                Keyboard.Key(F12, down: false);
+                _framesSinceShot = 0;
+            }
+            if (_framesSinceShot >= 0 && ++_framesSinceShot > 5)
+                World.RequestQuit();
+        }
     }
 }

@@ -61,4 +61,26 @@ public class BootCommandLineTests
         Assert.NotEmpty(errors);
         Assert.All(errors, e => Assert.False(string.IsNullOrWhiteSpace(e)));
     }
+
+    [Theory]
+    [InlineData("--width", "99999", "'99999' is not a window size: a whole number of pixels from 1 to 8192.")]
+    [InlineData("--height", "20000", "'20000' is not a window size: a whole number of pixels from 1 to 8192.")]
+    [InlineData("--width", "0", "'0' is not a window size: a whole number of pixels from 1 to 8192.")]
+    [InlineData("--screenshot", "", "--screenshot: the screenshot path is empty.")]
+    [InlineData("--screenshot", ".", "--screenshot: the screenshot path '.' is a folder, not a file.")]
+    [InlineData("--screenshot", "shots/", "--screenshot: the screenshot path 'shots/' is a folder, not a file.")]
+    [InlineData("--screenshot", "shot.jpg", "--screenshot: the screenshot path 'shot.jpg' does not end in .png.")]
+    public void Window_sizes_and_screenshot_paths_that_cannot_work_are_refused_before_a_window_opens(string option, string value, string message)
+    {
+        var (_, errors) = Parse(option, value);
+        Assert.Equal([message], errors);
+    }
+
+    [Fact]
+    public void The_largest_window_size_is_accepted()
+    {
+        var (options, errors) = Parse("--width", "8192", "--height", "8192");
+        Assert.Empty(errors);
+        Assert.Equal((8192, 8192), (options!.Width, options.Height));
+    }
 }

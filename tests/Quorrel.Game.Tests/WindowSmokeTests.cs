@@ -33,6 +33,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((360, 640), (picture.Width, picture.Height));
     }
 
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_and_a_failed_exit()
+    {
+        var notAFolder = Path.Combine(_dataDir, "a-file");
+        File.WriteAllText(notAFolder, "");
+        var shot = Path.Combine(notAFolder, "shot.png");
+
+        var run = WindowProcess.Run(_dataDir, ["--frames", "5", "--screenshot", shot, "--msaa", "off"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(run.LoggedErrors(), line => line.Contains($"The screenshot could not be saved to {shot}", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_display_the_game_stops_with_a_message_that_names_headless()
     {
