@@ -79,15 +79,17 @@ internal sealed class UIPass
     public List<Entry> Entries => _entries;
 
     /// <summary>
-    /// Lays out and lists every canvas of <paramref name="canvases"/>. <paramref name="pressed"/> is the
-    /// control held down, drawn with its pressed tint while <paramref name="pressedOver"/>.
+    /// Lays out and lists every canvas of <paramref name="canvases"/>, or with <paramref name="hitsOnly"/>
+    /// only those that take hits (a pointer pass: world-space canvases such as health bars take no
+    /// pointer, so they are laid out only when drawn). <paramref name="pressed"/> is the control held
+    /// down, drawn with its pressed tint while <paramref name="pressedOver"/>.
     /// </summary>
-    public void Run(List<Canvas> canvases, Selectable? pressed, bool pressedOver)
+    public void Run(List<Canvas> canvases, Selectable? pressed, bool pressedOver, bool hitsOnly = false)
     {
         _stamp++;
         _entries.Clear();
         _selectables.Clear();
-        SortCanvases(canvases);
+        SortCanvases(canvases, hitsOnly);
         for (var i = 0; i < _order.Count; i++)
             RunCanvas(_order[i]);
         ApplyTints(pressed, pressedOver);
@@ -160,13 +162,13 @@ internal sealed class UIPass
         return new ScreenBox(new Vector2(center.X, center.Y) * scale, size, cos, sin);
     }
 
-    private void SortCanvases(List<Canvas> canvases)
+    private void SortCanvases(List<Canvas> canvases, bool hitsOnly)
     {
         _order.Clear();
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || canvas.IsNested)
+            if (!canvas.IsActiveAndEnabled || canvas.IsNested || (hitsOnly && !TakesHits(canvas)))
                 continue;
             var at = _order.Count;
             while (at > 0 && DrawsBefore(canvas, _order[at - 1]))
@@ -174,6 +176,8 @@ internal sealed class UIPass
             _order.Insert(at, canvas);
         }
     }
+
+    private static bool TakesHits(Canvas canvas) => canvas.Mode == CanvasMode.ScreenSpace || canvas.TakesHits;
 
     private static bool DrawsBefore(Canvas a, Canvas b)
     {
@@ -195,7 +199,7 @@ internal sealed class UIPass
             World = canvas.Mode == CanvasMode.WorldSpace,
             Scale = canvas.ScaleFactor,
             Alpha = canvas.Alpha,
-            TakesHits = canvas.Mode == CanvasMode.ScreenSpace || canvas.TakesHits,
+            TakesHits = TakesHits(canvas),
             SortOrder = canvas.SortOrder,
             Size = canvas.Size,
         };

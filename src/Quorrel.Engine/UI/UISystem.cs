@@ -21,7 +21,7 @@ public sealed class UISystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>
-    /// Lays the interface out and handles this frame's pointer: sets <see cref="Pointer.IsOverUI"/> when
+    /// Lays out the canvases that take hits and handles this frame's pointer: sets <see cref="Pointer.IsOverUI"/> when
     /// the pointer lies on a graphic that takes hits and, in the frame of a press, whether the press went
     /// down on one (<see cref="Pointer.PressStartedOverUI"/>); remembers the control a press fell on, and clicks
     /// it when the release falls on the same control while it is still interactable. A press that
@@ -36,7 +36,7 @@ public sealed class UISystem
             _pressed = null;
             return;
         }
-        _pass.Run(_canvases, _pressed, _pressedOver);
+        _pass.Run(_canvases, _pressed, _pressedOver, hitsOnly: true);
         var hit = _pass.HitTest(pointer.Position);
         pointer.IsOverUI = hit != null;
         var over = hit == null ? null : SelectableOf(hit);
@@ -88,7 +88,7 @@ public sealed class UISystem
     {
         if (_canvases.Count == 0)
             return null;
-        _pass.Run(_canvases, _pressed, _pressedOver);
+        _pass.Run(_canvases, _pressed, _pressedOver, hitsOnly: true);
         return _pass.HitTest(screenPoint);
     }
 

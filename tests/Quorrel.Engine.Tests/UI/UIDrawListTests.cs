@@ -177,6 +177,24 @@ public sealed class UIDrawListTests
     }
 
     [Fact]
+    public void A_health_bar_on_a_canvas_that_takes_no_hits_draws_the_value_of_the_frame()
+    {
+        using var t = new TestWorld();
+        var canvas = UITree.Canvas(t.World, CanvasMode.WorldSpace);
+        canvas.SceneObject.RectTransform!.SizeDelta = new Vector2(200f, 40f);
+        var fill = UITree.Rect(canvas, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One).SceneObject.AddComponent<Image>();
+        fill.Filled = true;
+        var slider = canvas.SceneObject.AddComponent<Slider>();
+        slider.Fill = fill;
+        foreach (var value in new[] { 0.3f, 0.7f })
+        {
+            slider.Value = value;
+            t.Step(); // the pointer pass leaves this canvas alone; drawing lays it out
+            Assert.Equal(value, ItemOf(t, fill).FillAmount, 5);
+        }
+    }
+
+    [Fact]
     public void World_space_items_carry_their_corners_in_the_scene()
     {
         using var t = new TestWorld();
