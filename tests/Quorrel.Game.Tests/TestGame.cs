@@ -7,6 +7,7 @@ using Quorrel.Core.Sounds;
 using Quorrel.Core.States;
 using Quorrel.Engine;
 using Quorrel.Platform;
+using Quorrel.Testing;
 
 namespace Quorrel.Game.Tests;
 
@@ -16,21 +17,13 @@ namespace Quorrel.Game.Tests;
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = TestWorld.FrameSeconds;
+
+    private readonly TestWorld _test;
 
     public TestGame(StoredSettings? settings = null, string? resourceRoot = null)
     {
-        Log = new CaptureLogSink();
-        var logger = new Logger();
-        logger.AddSink(Log);
-        World = new World(new WorldOptions
-        {
-            Logger = logger,
-            Input = Input,
-            Settings = settings,
-            ResourceRoot = resourceRoot,
-            CollectErrors = true,
-        });
+        _test = new TestWorld(new WorldOptions { Settings = settings, ResourceRoot = resourceRoot });
         Analytics = new RecordingAnalytics(Trace);
         Social = new RecordingSocial(Trace);
         PlatformServices.Install(World, new PlatformServices(Analytics, Social));
@@ -39,11 +32,14 @@ internal sealed class TestGame : IDisposable
         TraceProbe.Trace = Trace;
     }
 
-    public World World { get; }
+    public World World => _test.World;
 
-    public ScriptedInput Input { get; } = new();
+    public ScriptedInput Input => _test.Input;
 
-    public CaptureLogSink Log { get; }
+    public CaptureLogSink Log => _test.Capture;
+
+    /// <summary>The headless host over this game's world and pointer script.</summary>
+    public HeadlessHost Host => _test.Host;
 
     /// <summary>One ordered record of what the recorders saw: hooks, level events, analytics calls.</summary>
     public List<string> Trace { get; } = [];
@@ -53,11 +49,7 @@ internal sealed class TestGame : IDisposable
     public RecordingSocial Social { get; }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
-    public void Step(int frames = 1, double seconds = FrameSeconds)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(seconds);
-    }
+    public void Step(int frames = 1, double seconds = FrameSeconds) => _test.Step(frames, seconds);
 
     /// <summary>Fails the test when a callback threw; shows the first error.</summary>
     public void AssertNoErrors()
@@ -68,7 +60,7 @@ internal sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        World.Dispose();
+        _test.Dispose();
         TraceProbe.Trace = null;
     }
 }

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Quorrel.Core;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>A copy of the built game whose content each test breaks in one place, and what its validator says of the pristine content.</summary>
 public sealed class BrokenContentFixture : IDisposable

@@ -1,7 +1,9 @@
 using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The window's Escape key: the pause button during a fight, the resume button while paused; on the menu it asks whether to quit.</summary>
 public sealed class WindowEscapeTests : IDisposable

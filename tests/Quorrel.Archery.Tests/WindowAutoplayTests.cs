@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The bot in a window: with --levels it plays them and quits as a headless run does.</summary>
 public sealed partial class WindowAutoplayTests : IDisposable

@@ -1,7 +1,7 @@
 using Quorrel.Archery;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>
 /// The game's process as a player meets it: quit signals, a second copy on one data folder, a log file

@@ -5,7 +5,9 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>
 /// The saved progress under faults: the game killed outright while the bot wins and buys, a damaged

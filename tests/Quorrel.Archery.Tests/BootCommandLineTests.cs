@@ -1,6 +1,8 @@
 using Quorrel.Archery;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 public class BootCommandLineTests
 {

@@ -3,7 +3,9 @@ using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The settings window of the main menu, its stored values and the question whether to quit.</summary>
 public sealed class OptionsTests : IDisposable

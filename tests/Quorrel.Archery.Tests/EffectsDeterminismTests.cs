@@ -1,6 +1,8 @@
 using Quorrel.Archery.Autoplay;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The effects only show the fight: with them on or off, a seeded run of the bot plays the same.</summary>
 public sealed class EffectsDeterminismTests : IDisposable

@@ -1,4 +1,6 @@
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The executable started as a player starts it: it opens a window, draws the game and closes cleanly.</summary>
 public sealed class WindowSmokeTests : IDisposable

@@ -1,17 +1,8 @@
 using System.Diagnostics;
 using Quorrel.Archery;
+using Quorrel.Game.Tests;
 
-namespace Quorrel.Game.Tests;
-
-/// <summary>A test that needs a display to open a window; reported as skipped, with the reason, where there is none.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (WindowProcess.MissingDisplay() is { } reason)
-            Skip = reason;
-    }
-}
+namespace Quorrel.Archery.Tests;
 
 /// <summary>A run of the game's executable as a separate process, as a player starts it.</summary>
 internal sealed record WindowProcess(int ExitCode, string Output, string Errors, string DataDir)

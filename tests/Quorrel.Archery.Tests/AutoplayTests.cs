@@ -3,7 +3,9 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Core.UI;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The game played by the bot from a fresh store, headless, as a new player would play it.</summary>
 public sealed partial class AutoplayTests : IDisposable

@@ -2,7 +2,9 @@ using System.Numerics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>A press on a control is the control's: pausing and resuming with the screen buttons leaves the fight as it was.</summary>
 public sealed class PauseButtonPressTests : IDisposable

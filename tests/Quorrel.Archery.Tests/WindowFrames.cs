@@ -2,7 +2,9 @@ using Quorrel.Archery;
 using Quorrel.Engine;
 using Quorrel.Engine.Desktop;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>
 /// The game in a real window inside the test process, for pixel checks: the world is stepped without

@@ -3,7 +3,9 @@ using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The screen's safe area given on the command line (a phone's notch and bars) reaches the game's panels.</summary>
 public sealed class WindowSafeAreaTests : IDisposable

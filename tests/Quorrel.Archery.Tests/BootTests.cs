@@ -5,7 +5,9 @@ using Quorrel.Core.States;
 using Quorrel.Engine;
 using Quorrel.Platform;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The game booted from its own content, as the executable does.</summary>
 public sealed class BootTests : IDisposable

@@ -1,7 +1,9 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
 
 /// <summary>What the window shows, checked on its pixels: frames drawn with a fixed seed at 540×960.</summary>
 public sealed class WindowPixelTests : IDisposable

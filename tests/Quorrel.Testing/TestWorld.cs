@@ -1,8 +1,17 @@
-namespace Quorrel.Engine.Tests;
+using Quorrel.Engine;
 
-/// <summary>A world that collects callback errors, stepped with a fixed frame time.</summary>
-internal sealed class TestWorld : IDisposable
+namespace Quorrel.Testing;
+
+/// <summary>
+/// A world for one test: its log captured, callback errors collected, stepped with a fixed frame time.
+/// <see cref="Host"/> drives it as the headless executable does, with a scripted pointer.
+/// </summary>
+public sealed class TestWorld : IDisposable
 {
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    private HeadlessHost? _host;
+
     public TestWorld(WorldOptions? options = null)
     {
         Capture = new CaptureLogSink();
@@ -13,6 +22,7 @@ internal sealed class TestWorld : IDisposable
             Logger = logger,
             Input = options?.Input ?? Input,
             Settings = options?.Settings,
+            AudioDevice = options?.AudioDevice,
             ResourceRoot = options?.ResourceRoot,
             ScreenWidth = options?.ScreenWidth ?? 1080,
             ScreenHeight = options?.ScreenHeight ?? 1920,
@@ -22,12 +32,16 @@ internal sealed class TestWorld : IDisposable
 
     public World World { get; }
 
+    /// <summary>The pointer script the world reads, unless the options named another input source.</summary>
     public ScriptedInput Input { get; } = new();
 
     public CaptureLogSink Capture { get; }
 
+    /// <summary>The headless host over this world and <see cref="Input"/>, made on first use.</summary>
+    public HeadlessHost Host => _host ??= new HeadlessHost(World, FrameSeconds, Input);
+
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
-    public void Step(int frames = 1, double seconds = 1.0 / 60.0)
+    public void Step(int frames = 1, double seconds = FrameSeconds)
     {
         for (var i = 0; i < frames; i++)
             World.Step(seconds);

@@ -1,0 +1,15 @@
+using System.Diagnostics;
+using Quorrel.Archery;
+using Quorrel.Game.Tests;
+
+namespace Quorrel.Archery.Tests;
+
+/// <summary>A test that needs a display to open a window; reported as skipped, with the reason, where there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (WindowProcess.MissingDisplay() is { } reason)
+            Skip = reason;
+    }
+}
