@@ -58,6 +58,7 @@ internal static class FuzzBench
         GameRun.Print("fuzz.wins", checks.Wins);
         GameRun.Print("fuzz.losses", checks.Losses);
         GameRun.Print("fuzz.purchases", checks.Purchases);
+        GameRun.Print("fuzz.longest_fight_game_seconds", $"{Math.Round(checks.LongestFight, 1)} (bound {FuzzChecks.MaxFightSeconds})");
         GameRun.Print("fuzz.violations", $"{checks.Violations.Count} (goal 0)");
         for (var i = 0; i < checks.Violations.Count && i < ShownViolations; i++)
             GameRun.Print("fuzz.violation", checks.Violations[i]);

@@ -16,14 +16,20 @@ internal readonly record struct Purse(int Coin, int WinCoin, int DamagePrice, in
 
 /// <summary>
 /// What must hold at the end of every frame, whatever the finger does: no error is logged; a level
-/// build has at most one outcome (success or failure); coins fall only by the price of an upgrade
-/// bought in that frame (and rise only with an outcome), and an upgrade changes only when bought;
-/// the stored values equal the values in memory and have reached the file. Across a restart of the
-/// game the progress comes back as it was; after a scene is torn down no destroyed component is
-/// left on the game's hooks. A violation is reported when it starts (a lasting one once), naming the seed and frame.
+/// build has at most one outcome (success or failure), and every fight is decided within
+/// <see cref="MaxFightSeconds"/> of game time; coins fall only by the price of an upgrade bought in
+/// that frame and rise only with an outcome, by the documented payout (a win adds a new bonus of 500
+/// to 1499 to the running reward and pays it whole; a loss pays from a fifth of the running reward
+/// plus 50 up to the reward plus 99, leaving the reward); an upgrade changes only when bought; the
+/// settings file, read from the disk, holds the values in memory. Across a restart of the game the
+/// progress comes back as it was; after a scene is torn down no destroyed component is left on the
+/// game's hooks. A violation is reported when it starts (a lasting one once), naming the seed and frame.
 /// </summary>
 internal sealed class FuzzChecks
 {
+    /// <summary>Game seconds from the start of a fight to its outcome beyond which the fight counts as stuck.</summary>
+    public const double MaxFightSeconds = 600;
+
     private readonly List<string> _lines = [];
     private readonly HashSet<string> _lasting = [];
     private readonly ErrorWatch _errors = new();
@@ -38,7 +44,12 @@ internal sealed class FuzzChecks
     private Purse _before;
     private int _outcomesThisBuild;
     private bool _outcomeThisFrame;
+    private bool _wonThisFrame;
     private Remembered? _remembered;
+    private World? _world;
+    private FuzzDisk? _disk;
+    private State? _state;
+    private double? _fightStart;
 
     public FuzzChecks()
     {
@@ -55,10 +66,17 @@ internal sealed class FuzzChecks
 
     public int Purchases { get; private set; }
 
+    /// <summary>The longest fight seen, in game seconds from its start to its outcome.</summary>
+    public double LongestFight { get; private set; }
+
     /// <summary>Watches a newly opened game of the seed's run.</summary>
     public void Watch(GameSession session, int seed)
     {
         _seed = seed;
+        _world = session.World;
+        _disk = new FuzzDisk(session.DataDir);
+        _state = null;
+        _fightStart = null;
         session.Logger.AddSink(_errors);
         _errors.Take();
         _machine = null;
@@ -72,6 +90,7 @@ internal sealed class FuzzChecks
     {
         _frame = frame;
         _outcomeThisFrame = false;
+        _wonThisFrame = false;
         Follow();
         if (_shop != null)
             _before = Purse.Of(_shop);
@@ -80,6 +99,7 @@ internal sealed class FuzzChecks
     /// <summary>After the frame: every check.</summary>
     public void AfterFrame(World world)
     {
+        _disk!.Read();
         if (_errors.Pending > 0)
         {
             Report($"{_errors.Pending} error(s) logged; the first: {FirstLine(_errors.First)}");
@@ -91,9 +111,11 @@ internal sealed class FuzzChecks
             CheckPurse(_before, Purse.Of(shop));
         if (_shop != null)
         {
-            CheckStored(world.Settings, _shop);
-            CheckRestored(world, _shop);
+            CheckStored(_disk, _shop);
+            CheckRestored(_shop);
         }
+        if (_fightStart is { } start && world.Time.Time - start > MaxFightSeconds)
+            Lasting("liveness", $"a fight of {_level?.currentLevel} is undecided after {MaxFightSeconds} s of game time");
         if (world.Settings.HasUnsavedChanges)
             Lasting("unsaved", "changes to the stored settings had not reached the file at the frame's end");
         else
@@ -102,11 +124,13 @@ internal sealed class FuzzChecks
 
     /// <summary>Before the game is closed to be opened again: remembers the progress held in memory.</summary>
     public void BeforeRestart(World world) =>
-        _remembered = _shop.IsAlive() ? new Remembered(Purse.Of(_shop!), TutorialState(), Rank(), world.Settings.GetInt("levelindex", 0)) : null;
+        _remembered = _shop.IsAlive() ? new Remembered(Purse.Of(_shop!), TutorialState(), Rank(), (int)(_disk!.Int("levelindex") ?? 0)) : null;
 
     /// <summary>After a game's scene was torn down: its components must have left the hooks.</summary>
     public void AfterTeardown()
     {
+        _disk?.Dispose();
+        _disk = null;
         if (_errors.Pending > 0)
             Report($"{_errors.Pending} error(s) logged while the game closed; the first: {FirstLine(_errors.First)}");
         _errors.Take();
@@ -140,13 +164,23 @@ internal sealed class FuzzChecks
     private void OnStateChanged()
     {
         var state = _machine!._currentState;
+        var previous = _state;
+        _state = state;
+        // A fight starts when play begins other than by leaving the pause screen; pausing stops game time.
+        if (state is GamePlayState && previous is not PauseState)
+            _fightStart = _world!.Time.Time;
         if (state is not (LevelSuccessState or LevelFailedState))
             return;
         if (state is LevelSuccessState)
             Wins++;
         else
             Losses++;
+        if (_fightStart is { } start)
+            LongestFight = Math.Max(LongestFight, _world!.Time.Time - start);
+        _fightStart = null;
+        _lasting.Remove("liveness");
         _outcomeThisFrame = true;
+        _wonThisFrame = state is LevelSuccessState;
         if (++_outcomesThisBuild > 1)
             Report($"a second outcome ({state.GetType().Name}) for one build of {_level?.currentLevel}");
     }
@@ -169,6 +203,8 @@ internal sealed class FuzzChecks
             Report($"coins fell from {before.Coin} to {after.Coin}; the upgrades bought in the frame cost {paid}");
         else if (after.Coin > before.Coin - paid && !_outcomeThisFrame)
             Report($"coins went from {before.Coin} to {after.Coin} without an outcome; the upgrades bought cost {paid}");
+        if (_outcomeThisFrame)
+            CheckPayout(before, after, after.Coin - (before.Coin - paid));
 
         if ((after.Health != before.Health) != (after.HealthPrice > before.HealthPrice))
             Report($"health went from {before.Health} to {after.Health} while its price went from {before.HealthPrice} to {after.HealthPrice}");
@@ -180,7 +216,27 @@ internal sealed class FuzzChecks
             Report($"the shot countdown went from {before.Countdown} to {after.Countdown} while its price went from {before.SpeedPrice} to {after.SpeedPrice}");
     }
 
-    private void CheckStored(StoredSettings stored, UpgradeManager shop)
+    /// <summary>The payout of the outcome in this frame against its formula: <paramref name="paid"/> is what the purse gained by it.</summary>
+    private void CheckPayout(Purse before, Purse after, long paid)
+    {
+        if (_wonThisFrame)
+        {
+            var bonus = (long)after.WinCoin - before.WinCoin;
+            if (bonus is < 500 or > 1499)
+                Report($"a win raised the running reward from {before.WinCoin} to {after.WinCoin}: a bonus of {bonus}, not 500 to 1499");
+            else if (paid != after.WinCoin && after.Coin != int.MaxValue)
+                Report($"a win paid {paid} coins, not the running reward of {after.WinCoin}");
+            return;
+        }
+        if (after.WinCoin != before.WinCoin)
+            Report($"a loss changed the running reward from {before.WinCoin} to {after.WinCoin}");
+        var least = before.WinCoin / 5 + 50;
+        var most = (long)before.WinCoin + 99;
+        if ((paid < least || paid > most) && after.Coin != int.MaxValue)
+            Report($"a loss paid {paid} coins, not {least} to {most} for a running reward of {before.WinCoin}");
+    }
+
+    private void CheckStored(FuzzDisk stored, UpgradeManager shop)
     {
         SameInt(stored, "coin", shop.coin);
         SameInt(stored, "_coin", shop._coin);
@@ -193,7 +249,7 @@ internal sealed class FuzzChecks
 
         // The level manager's level is the one the stored index names.
         var levels = GlobalSettingsHolder.LevelSettings?.Levels ?? _noLevels;
-        var index = stored.GetInt("levelindex", 0);
+        var index = (int)(stored.Int("levelindex") ?? 0);
         var current = _level?.currentLevel;
         if (current != null && (index < 0 || index >= levels.Count || levels[index] != current))
             Lasting("levelindex", $"\"levelindex\" is {index} but the level built is {current}");
@@ -210,13 +266,13 @@ internal sealed class FuzzChecks
     /// The first frames of a game opened again, once its tutorial has started: the progress it loaded from
     /// the file is the progress the closed one held (the rank as stored, since the board reads it only at a win).
     /// </summary>
-    private void CheckRestored(World world, UpgradeManager shop)
+    private void CheckRestored(UpgradeManager shop)
     {
         if (_remembered is not { } was || (was.Tutorial != null && TutorialState() == null))
             return;
         _remembered = null;
-        var rank = was.Rank == null ? null : (int?)world.Settings.GetInt("playerRank", 0);
-        var now = new Remembered(Purse.Of(shop), TutorialState(), rank, world.Settings.GetInt("levelindex", 0));
+        var rank = was.Rank == null ? null : (int?)(_disk!.Int("playerRank") ?? 0);
+        var now = new Remembered(Purse.Of(shop), TutorialState(), rank, (int)(_disk!.Int("levelindex") ?? 0));
         if (now != was)
             Report($"opened again, the game holds {now} instead of {was}");
     }
@@ -237,21 +293,21 @@ internal sealed class FuzzChecks
         return board != null && board.Created ? board.playerCurrentRank : null;
     }
 
-    private void SameInt(StoredSettings stored, string key, int memory, int? missing = null)
+    private void SameInt(FuzzDisk stored, string key, int memory, int? missing = null)
     {
-        var value = stored.HasKey(key) ? stored.GetInt(key, ~memory) : missing ?? ~memory;
+        var value = stored.Has(key) ? stored.Int(key) : missing;
         if (value != memory)
-            Lasting(key, stored.HasKey(key) ? $"\"{key}\" is stored as {value} but {memory} in memory" : $"\"{key}\" is not stored; {memory} in memory");
+            Lasting(key, stored.Has(key) ? $"\"{key}\" is {value?.ToString() ?? "not an integer"} in the file but {memory} in memory" : $"\"{key}\" is not in the file; {memory} in memory");
         else
             _lasting.Remove(key);
     }
 
-    private void SameFloat(StoredSettings stored, string key, float memory)
+    private void SameFloat(FuzzDisk stored, string key, float memory)
     {
-        if (!stored.HasKey(key))
-            Lasting(key, $"\"{key}\" is not stored; {memory} in memory");
-        else if (stored.GetFloat(key, float.NaN) is var value && !value.Equals(memory))
-            Lasting(key, $"\"{key}\" is stored as {value} but {memory} in memory");
+        if (!stored.Has(key))
+            Lasting(key, $"\"{key}\" is not in the file; {memory} in memory");
+        else if (stored.Float(key) is not { } value || !value.Equals(memory))
+            Lasting(key, $"\"{key}\" is {stored.Float(key)?.ToString() ?? "not a number"} in the file but {memory} in memory");
         else
             _lasting.Remove(key);
     }

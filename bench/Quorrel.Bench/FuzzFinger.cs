@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Core.Level;
 using Quorrel.Engine;
 
 namespace Quorrel.Bench;
@@ -6,8 +7,11 @@ namespace Quorrel.Bench;
 /// <summary>
 /// A careless player's finger: random gestures, one after another, each lasting some frames. Taps,
 /// holds, long drags, quick stutters and rests; their points lie on a shown button half the time
-/// (interactable or not; so pauses, restarts and next levels come by themselves) and anywhere else
+/// (interactable or not; so restarts, next levels and purchases come by themselves) and anywhere else
 /// otherwise, now and then off the screen. A drag that starts on a button may end far from it.
+/// The buttons that lead away from play (pause, settings) are left out of most picks, so the finger
+/// spends its frames fighting and shopping rather than on the pause screen; and in a fight a quarter
+/// of the gestures hold on an enemy before letting go, as a player aims, so fights get decided.
 /// </summary>
 internal sealed class FuzzFinger(FuzzRandom random)
 {
@@ -19,7 +23,11 @@ internal sealed class FuzzFinger(FuzzRandom random)
         Stutter,
     }
 
+    /// <summary>Chance that a button pick may fall on a button that leads away from play.</summary>
+    private const float DetourChance = 0.1f;
+
     private readonly List<Button> _buttons = [];
+    private readonly List<EnemyController> _enemies = [];
     private Gesture _gesture;
     private int _length;
     private int _frame;
@@ -66,7 +74,14 @@ internal sealed class FuzzFinger(FuzzRandom random)
     {
         _frame = 0;
         var roll = random.Range(0, 100);
-        if (roll < 30)
+        if (roll < 25 && TryEnemyPoint(world, out var enemy))
+        {
+            // Held on the enemy, the archer slides in front of it; letting go shoots.
+            _gesture = Gesture.Drag;
+            _from = _to = enemy;
+            _length = random.Range(20, 150);
+        }
+        else if (roll < 50)
         {
             _gesture = Gesture.Tap;
             _from = Point(world);
@@ -79,7 +94,7 @@ internal sealed class FuzzFinger(FuzzRandom random)
             _gesture = Gesture.Drag;
             _from = Point(world);
             _to = Point(world);
-            _length = random.Range(3, 240);
+            _length = random.Range(3, 120);
         }
         else if (roll < 72)
         {
@@ -89,7 +104,7 @@ internal sealed class FuzzFinger(FuzzRandom random)
         else
         {
             _gesture = Gesture.Rest;
-            _length = random.Range(1, 90);
+            _length = random.Range(1, 45);
         }
     }
 
@@ -112,9 +127,10 @@ internal sealed class FuzzFinger(FuzzRandom random)
             if (canvases[i].Mode == CanvasMode.ScreenSpace && canvases[i].IsActiveAndEnabled)
                 canvases[i].SceneObject.GetComponentsInChildren(_buttons);
         }
+        var detours = random.Chance(DetourChance);
         for (var i = _buttons.Count - 1; i >= 0; i--)
         {
-            if (!_buttons[i].IsActiveAndEnabled || _buttons[i].Transform is not RectTransform)
+            if (!_buttons[i].IsActiveAndEnabled || _buttons[i].Transform is not RectTransform || (!detours && IsDetour(_buttons[i])))
                 _buttons.RemoveAt(i);
         }
         point = default;
@@ -124,6 +140,26 @@ internal sealed class FuzzFinger(FuzzRandom random)
         point = new Vector2(area.X + random.Range(0f, 1f) * area.Width, area.Y + random.Range(0f, 1f) * area.Height);
         return true;
     }
+
+    /// <summary>The screen point of a standing enemy of the level, when there is one in view.</summary>
+    private bool TryEnemyPoint(World world, out Vector2 point)
+    {
+        point = default;
+        var level = LevelBrain.Instance?.currentLevelObject;
+        var camera = Camera.Main;
+        if (!level.IsAlive() || camera == null)
+            return false;
+        _enemies.Clear();
+        level!.GetComponentsInChildren(_enemies);
+        _enemies.RemoveAll(e => !e.IsActiveAndEnabled || e.enemyHealth <= 0f);
+        if (_enemies.Count == 0)
+            return false;
+        var at = camera.WorldToScreenPoint(_enemies[random.Range(0, _enemies.Count)].Transform.Position);
+        point = new Vector2(at.X, at.Y);
+        return at.Z > 0f && at.X >= 0f && at.X <= world.Screen.Width && at.Y >= 0f && at.Y <= world.Screen.Height;
+    }
+
+    private static bool IsDetour(Button button) => button.OnClick.Exists(b => b.Method is "PauseButton" or "OpenSettings");
 
     private Vector2 Jitter(float pixels) =>
         pixels == 0f ? Vector2.Zero : new Vector2(random.Range(-pixels, pixels), random.Range(-pixels, pixels));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Core.Level;
@@ -11,7 +12,9 @@ namespace Quorrel.Bench;
 /// Long play: the bot plays many levels in one headless game. Reports the errors logged, the growth of
 /// the managed heap (after a full collection, taken as each level is decided: the mean of the last
 /// window of levels against the first) and the handlers that destroyed components left on the game's
-/// hooks and events, looked for as each level is decided and once more after the scene is torn down.
+/// hooks and events, looked for as each level is decided and once more after the scene is torn down,
+/// and the growth of the files the game keeps in its data folder (the log with its rotated file, the
+/// settings database with its journal) from the first decided level to the last.
 /// Options: --levels N (200), --seed N (1).
 /// </summary>
 internal static class SoakBench
@@ -34,6 +37,9 @@ internal static class SoakBench
         using var folder = new ScratchFolder("quorrel-soak-");
         var game = AutoplayGame.Open(folder.Path, seed, levels);
         var bot = game.Bot;
+        var logFile = Path.Combine(folder.Path, GameSession.LogFileName);
+        var dbFile = Path.Combine(folder.Path, SqliteStoredSettings.FileName);
+        long firstLog = 0, firstDb = 0, lastLog = 0, lastDb = 0;
         LevelBrain? level = null;
         StateBrain? machine = null;
         try
@@ -53,6 +59,9 @@ internal static class SoakBench
                 if (now > stale)
                     (stale, staleFound) = (now, found);
                 heap[decided - 1] = GC.GetTotalMemory(forceFullCollection: true);
+                (lastLog, lastDb) = (Size(logFile, logFile + ".1"), Size(dbFile, dbFile + "-wal"));
+                if (decided == 1)
+                    (firstLog, firstDb) = (lastLog, lastDb);
             }
         }
         finally
@@ -75,11 +84,18 @@ internal static class SoakBench
         if (bot.Problem != null)
             GameRun.Print("soak.problem", bot.Problem);
         GameRun.Print("soak.managed_growth_bytes", $"{Growth(heap, played)} (goal under 1048576)");
+        GameRun.Print("soak.log_bytes", $"{lastLog} (with the rotated file; bounded by two files of {FileLogSink.DefaultRotateBytes})");
+        GameRun.Print("soak.log_growth_bytes_per_level", played > 1 ? (lastLog - firstLog) / (played - 1) : 0);
+        GameRun.Print("soak.db_bytes", $"{lastDb} (with its journal)");
+        GameRun.Print("soak.db_growth_bytes", lastDb - firstDb);
         GameRun.Print("soak.stale_handlers", $"{Math.Max(stale, staleAfterTeardown)} (goal 0)");
         foreach (var line in staleFound.Concat(afterTeardown).Distinct())
             GameRun.Print("soak.stale_handler", line);
         return 0;
     }
+
+    /// <summary>The bytes of the files that exist among <paramref name="paths"/>.</summary>
+    private static long Size(params string[] paths) => paths.Sum(p => File.Exists(p) ? new FileInfo(p).Length : 0);
 
     /// <summary>The mean heap of the last window of levels less that of the first (windows shrink for short runs).</summary>
     private static long Growth(long[] heap, int played)

@@ -159,6 +159,9 @@ internal sealed class SqliteSettingsFile : IDisposable
         CheckLayout(connection, create: false);
         Execute(connection, "PRAGMA journal_mode = WAL;");
         Execute(connection, "PRAGMA synchronous = FULL;");
+        // The table is a few rows: checkpoint the journal often and cut it back, or it grows to 4 MB and stays.
+        Execute(connection, "PRAGMA wal_autocheckpoint = 16;");
+        Execute(connection, "PRAGMA journal_size_limit = 65536;");
 
         // Again in one write transaction, so two games starting on a fresh folder do not both create the layout.
         using var transaction = connection.BeginTransaction(deferred: false);
