@@ -115,13 +115,9 @@ internal static class WindowBench
     private static List<double> BareFrames(SceneCopy scene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // A busy X server now and then refuses a new connection: try once more a moment later.
-        for (var attempt = 1; attempt <= 2 && !Raylib.IsWindowReady(); attempt++)
-        {
-            if (attempt > 1)
-                Thread.Sleep(TimeSpan.FromMilliseconds(500));
-            Raylib.InitWindow(Width, Height, "bare");
-        }
+        // Held while the bare window opens and runs, so the X server never resets under it (as the host does).
+        using var display = DisplayProbe.Connect();
+        Raylib.InitWindow(Width, Height, "bare");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window of the bare loop could not be opened.");
         Raylib.SetTargetFPS(0);

@@ -4,10 +4,10 @@ namespace Quorrel.Engine;
 /// The one random source of the process. Seed it once (the command line's --seed) to replay a run.
 /// Integer draws are half-open [min, max) and return min when min == max; float draws are closed [min, max].
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one sanctioned use of System.Random: every other draw goes through here.")]
 public static class Rng
 {
     private static readonly Lock _gate = new();
-#pragma warning disable RS0030 // the one sanctioned use of System.Random
     private static System.Random _source = new(Environment.TickCount);
 
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
@@ -16,7 +16,6 @@ public static class Rng
         lock (_gate)
             _source = new System.Random(seed);
     }
-#pragma warning restore RS0030
 
     /// <summary>A whole number uniform over [min, max); min when max &lt;= min.</summary>
     public static int Range(int min, int max)
