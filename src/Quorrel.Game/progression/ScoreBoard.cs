@@ -64,8 +64,15 @@ public class ScoreBoard : Behaviour
     protected override void OnCreate()
     {
         playerItemLocalPos = Player().Transform.LocalPosition;
+        playerCurrentRank = StoredRank(World.Settings);
+    }
+
+    /// <summary>The rank stored in <paramref name="settings"/> (stored as #1501 when missing or damaged), never better than #1.</summary>
+    public static int StoredRank(StoredSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
         // Ranks only fall from the first one. A rank saved before ranks stopped at #1 may lie below it.
-        playerCurrentRank = Math.Max(1, SavedValue.Int(World.Settings, nameof(ScoreBoard), KEY_PLAYERRANK, FirstRank, int.MinValue, FirstRank));
+        return Math.Max(1, SavedValue.Int(settings, nameof(ScoreBoard), KEY_PLAYERRANK, FirstRank, int.MinValue, FirstRank));
     }
 
     protected override void OnEnable()
