@@ -11,8 +11,10 @@ namespace Quorrel.Bench;
 
 /// <summary>
 /// The game in its window: frame times of a busy fight with the bot playing (540×960, frame pacing off),
-/// and the same scene drawn by a bare Raylib-cs loop in the same run (the same meshes at the same poses
-/// and camera, as many quads and labels), whose median frame time is the yardstick of the overhead.
+/// and the same scene drawn by two bare Raylib-cs loops in the same run (the same meshes at the same poses
+/// and camera, as many quads and labels, the unlit default material, no shadows): one draw call per mesh,
+/// and all meshes pre-merged into one. Their median frame times are the yardsticks of the overhead: the
+/// first is lenient (it pays a call per mesh as the game does not), the second is what batching could reach.
 /// Needs a display.
 /// </summary>
 internal static class WindowBench
@@ -37,7 +39,7 @@ internal static class WindowBench
         {
             var busiest = HeadlessBench.BusiestLevel(Path.Combine(folder, "levels"));
             var (game, scene) = GameFrames(Path.Combine(folder, "game"), busiest.Index);
-            var bare = BareFrames(scene);
+            var (bare, merged) = BareFrames(scene);
             var ourP50 = Percentile(game, 0.5);
             Console.WriteLine($"window.level: {busiest.Index + 1}");
             Console.WriteLine($"window.meshes: {scene.Meshes.Count}");
@@ -48,6 +50,8 @@ internal static class WindowBench
             Console.WriteLine($"window.frame_ms_p99: {Percentile(game, 0.99):F2}");
             Console.WriteLine($"window.bare_frame_ms_p50: {Percentile(bare, 0.5):F2}");
             Console.WriteLine($"window.overhead_ratio: {ourP50 / Percentile(bare, 0.5):F2}");
+            Console.WriteLine($"window.merged_frame_ms_p50: {Percentile(merged, 0.5):F2}");
+            Console.WriteLine($"window.merged_overhead_ratio: {ourP50 / Percentile(merged, 0.5):F2}");
             return 0;
         }
         finally
@@ -111,8 +115,11 @@ internal static class WindowBench
         world.Step(1.0 / 60.0);
     }
 
-    /// <summary>The copied scene drawn by a bare loop: each mesh with its own call, then the quads, particles and labels.</summary>
-    private static List<double> BareFrames(SceneCopy scene)
+    /// <summary>
+    /// The copied scene drawn by bare loops in one window: first each mesh with its own call, then every
+    /// mesh merged beforehand into one (posed on the CPU), each followed by the quads, particles and labels.
+    /// </summary>
+    private static (List<double> Separate, List<double> Merged) BareFrames(SceneCopy scene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Held while the bare window opens and runs, so the X server never resets under it (as the host does).
@@ -130,9 +137,26 @@ internal static class WindowBench
             [PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1),
             [PrimitiveShape.Cone] = Raylib.GenMeshCone(1f, 1f, 16),
         };
+        var merged = Merge(scene, meshes);
         var material = Raylib.LoadMaterialDefault();
+        var separate = BareLoop(scene, () =>
+        {
+            for (var i = 0; i < scene.Meshes.Count; i++)
+                Raylib.DrawMesh(meshes[scene.Meshes[i].Shape], material, Matrix4x4.Transpose(scene.Meshes[i].Model));
+        });
+        var together = BareLoop(scene, () => Raylib.DrawMesh(merged, material, Matrix4x4.Identity));
+        foreach (var mesh in meshes.Values.Distinct())
+            Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(merged);
+        Raylib.UnloadMaterial(material);
+        Raylib.CloseWindow();
+        return (separate, together);
+    }
+
+    private static List<double> BareLoop(SceneCopy scene, Action drawMeshes)
+    {
         var font = Raylib.GetFontDefault();
-        var frames = new List<double>(WarmUpFrames + MeasuredFrames);
+        var frames = new List<double>(MeasuredFrames);
         var previous = Stopwatch.GetTimestamp();
         for (var frame = 0; frame < WarmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
         {
@@ -143,8 +167,7 @@ internal static class WindowBench
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(scene.View));
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-            for (var i = 0; i < scene.Meshes.Count; i++)
-                Raylib.DrawMesh(meshes[scene.Meshes[i].Shape], material, Matrix4x4.Transpose(scene.Meshes[i].Model));
+            drawMeshes();
             for (var i = 0; i < scene.Particles; i++)
                 Raylib.DrawCubeV(scene.ParticleAt(i), new Vector3(0.15f), new Color(255, 220, 120, 200));
             Rlgl.DrawRenderBatchActive();
@@ -161,11 +184,41 @@ internal static class WindowBench
                 frames.Add(Stopwatch.GetElapsedTime(previous, now).TotalMilliseconds);
             previous = now;
         }
-        foreach (var mesh in meshes.Values.Distinct())
-            Raylib.UnloadMesh(mesh);
-        Raylib.UnloadMaterial(material);
-        Raylib.CloseWindow();
         return frames;
+    }
+
+    /// <summary>Every mesh of the scene as one unindexed triangle list in world space, uploaded once.</summary>
+    private static unsafe Mesh Merge(SceneCopy scene, Dictionary<PrimitiveShape, Mesh> shapes)
+    {
+        var vertexCount = 0;
+        for (var i = 0; i < scene.Meshes.Count; i++)
+        {
+            var shape = shapes[scene.Meshes[i].Shape];
+            vertexCount += shape.Indices != null ? shape.TriangleCount * 3 : shape.VertexCount;
+        }
+        var merged = new Mesh(vertexCount, vertexCount / 3);
+        merged.AllocVertices();
+        merged.AllocNormals();
+        merged.AllocTexCoords();
+        var positions = merged.VerticesAs<Vector3>();
+        var normals = merged.NormalsAs<Vector3>();
+        var at = 0;
+        for (var i = 0; i < scene.Meshes.Count; i++)
+        {
+            var (kind, model) = scene.Meshes[i];
+            var shape = shapes[kind];
+            var sourcePositions = shape.VerticesAs<Vector3>();
+            var sourceNormals = shape.NormalsAs<Vector3>();
+            var count = shape.Indices != null ? shape.TriangleCount * 3 : shape.VertexCount;
+            for (var v = 0; v < count; v++, at++)
+            {
+                var source = shape.Indices != null ? shape.Indices[v] : v;
+                positions[at] = Vector3.Transform(sourcePositions[source], model);
+                normals[at] = Vector3.Normalize(Vector3.TransformNormal(sourceNormals[source], model));
+            }
+        }
+        Raylib.UploadMesh(ref merged, false);
+        return merged;
     }
 
     private static double Percentile(List<double> values, double share)
