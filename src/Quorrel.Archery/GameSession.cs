@@ -125,6 +125,14 @@ internal sealed class GameSession : IDisposable
 
     public World World { get; }
 
+    /// <summary>
+    /// Every fault of the game's content, its own rules included, checked in a scratch world before a game
+    /// scene starts: broken content shows its faults instead of a game that fails later. The trees checked
+    /// here are kept for the process, so the game's own loads do not check them again.
+    /// </summary>
+    public IReadOnlyList<ContentProblem> ValidateContent(ICollection<string>? warnings = null) =>
+        ContentValidator.ValidateAll(World.Assets.ResourceRoot, new GameContentRules(), warnings);
+
     /// <summary>Replaces whatever the world shows with the game's first scene.</summary>
     public void LoadFirstScene() => World.Scenes.Load(FirstScene);
 

@@ -9,7 +9,7 @@ namespace Quorrel.Archery;
 /// </summary>
 internal sealed class HeadlessMode(GameOptions options)
 {
-    /// <summary>Returns 0 when the run logged no error, 1 when it did, 2 when the options do not fit.</summary>
+    /// <summary>Returns 0 when the run logged no error, 1 when it did or the content is broken (its faults on the error stream, one a line), 2 when the options do not fit.</summary>
     public int Run()
     {
         if (options.Frames == null && !(options.Autoplay && options.Levels != null))
@@ -28,6 +28,11 @@ internal sealed class HeadlessMode(GameOptions options)
         {
             if (options.ScreenshotPath != null)
                 logger.Write(LogLevel.Warning, "--screenshot needs the window; no picture is taken in a headless run.");
+            if (session.ValidateContent() is { Count: > 0 } problems)
+            {
+                ContentErrorScreen.Report(problems, logger);
+                return 1;
+            }
             host = new HeadlessHost(session.World);
             if (options.Autoplay)
                 bot = new AutoplayBot(session.World, host.Input, options.Levels, Console.Out);

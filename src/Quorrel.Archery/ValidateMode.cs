@@ -1,15 +1,19 @@
+using Quorrel.Core;
 using Quorrel.Engine;
 
 namespace Quorrel.Archery;
 
-/// <summary>Loads and builds every resource of the game and lists what is broken.</summary>
+/// <summary>Loads and builds every resource of the game, applies the game's own content rules, and lists every fault.</summary>
 internal static class ValidateMode
 {
-    /// <summary>Returns 0 when all content is sound, 1 otherwise.</summary>
+    /// <summary>Returns 0 when all content is sound, 1 otherwise; faults go to the error stream, one a line, and so do skipped entries.</summary>
     public static int Run()
     {
         GameSession.RegisterContentTypes();
-        var problems = ContentValidator.ValidateAll(AppContext.BaseDirectory);
+        var warnings = new List<string>();
+        var problems = ContentValidator.ValidateAll(AppContext.BaseDirectory, new GameContentRules(), warnings);
+        foreach (var warning in warnings)
+            Console.Error.WriteLine($"warning: {warning}");
         foreach (var problem in problems)
             Console.Error.WriteLine(problem);
         Console.Out.WriteLine(problems.Count == 0 ? "Content is sound." : $"{problems.Count} content problem(s).");

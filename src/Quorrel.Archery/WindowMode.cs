@@ -18,7 +18,7 @@ internal sealed class WindowMode(GameOptions options)
     /// <summary>The data folder's subfolder F12 screenshots go to.</summary>
     public const string ScreenshotFolderName = "screenshots";
 
-    /// <summary>Returns 0 when the run logged no error, 1 when it did or no window could be opened.</summary>
+    /// <summary>Returns 0 when the run logged no error, 1 when it did, no window could be opened, or the content is broken (the window then lists its faults).</summary>
     public int Run()
     {
         DesktopHost? host = null;
@@ -55,6 +55,13 @@ internal sealed class WindowMode(GameOptions options)
             {
                 bot = new AutoplayBot(world, new ScriptedInput(), options.Levels, Console.Out);
                 world.Input = new AutoplayInput(bot);
+            }
+            if (session.ValidateContent() is { Count: > 0 } problems)
+            {
+                ContentErrorScreen.Report(problems, logger);
+                ContentErrorScreen.Show(world, problems);
+                host.Run(world);
+                return 1;
             }
             session.LoadFirstScene();
             host.Run(world);

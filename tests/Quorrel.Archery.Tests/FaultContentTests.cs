@@ -38,11 +38,17 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
         ContentTypes.Register(typeof(GameBrain).Assembly);
     }
 
-    public static TheoryData<string> Faults =>
+    private static readonly string[] _formatFaults =
     [
         "unknown asset type", "unknown component type", "unknown field", "bad reference",
-        "missing template", "wrong value type", "name leaving Resources",
+        "missing template", "wrong value type", "name leaving Resources", "non-finite number", "duplicate key",
     ];
+
+    /// <summary>Faults of the format, which the loader itself refuses.</summary>
+    public static TheoryData<string> Faults => [.. _formatFaults];
+
+    /// <summary>Every fault, the game's own rules broken too (files the loader reads well, that the game cannot play).</summary>
+    public static TheoryData<string> AllFaults => [.. _formatFaults, "empty level list", "missing Level Settings", "negative health", "negative timing"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -63,7 +69,7 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
     }
 
     [Theory]
-    [MemberData(nameof(Faults))]
+    [MemberData(nameof(AllFaults))]
     public void The_validator_exits_non_zero_with_one_line_naming_file_and_path(string fault)
     {
         var (file, path) = Break(fault);
@@ -73,29 +79,30 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
         Assert.NotEqual(0, run.ExitCode);
         var added = BrokenContentFixture.Lines(run.Errors).Except(_fixture.PristineProblems).ToList();
         var line = Assert.Single(added);
-        Assert.StartsWith($"{file}: {path}: ", line, StringComparison.Ordinal);
+        Assert.StartsWith(path.Length == 0 ? $"{file}: " : $"{file}: {path}: ", line, StringComparison.Ordinal);
     }
 
     /// <summary>
-    /// The game itself, started on the broken content, plays all its frames and ends with exit code 1.
-    /// Its first error is the content error; what then fails for want of the broken piece (a manager's
-    /// null-reference failure at its first use) may follow.
+    /// The game itself, started on the broken content, checks all content before its first scene: it
+    /// plays no frame, writes the same lines as the validator (no stack trace) and exits with code 1.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Faults))]
-    public void The_game_started_on_broken_content_first_logs_the_error_naming_file_and_path_and_runs_on(string fault)
+    [MemberData(nameof(AllFaults))]
+    public void The_game_started_on_broken_content_lists_its_faults_and_does_not_start(string fault)
     {
         var (file, path) = Break(fault);
         var data = Directory.CreateTempSubdirectory("quorrel-broken-").FullName;
         try
         {
+            var validated = BrokenContentFixture.Lines(_copy.Run("--validate").Errors);
             var run = _copy.Run("--headless", "--frames", "300", "--data-dir", data);
 
-            // A crash would end the process before the closing line, with another exit code.
             Assert.Equal(1, run.ExitCode);
-            Assert.Contains("Headless run: 300 frames, ", run.Output, StringComparison.Ordinal);
-            var first = BrokenContentFixture.Lines(run.Errors).First(l => l.StartsWith("[error]", StringComparison.Ordinal));
-            Assert.Contains($"{nameof(ContentException)}: {file}: {path}: ", first, StringComparison.Ordinal);
+            Assert.DoesNotContain("Headless run:", run.Output, StringComparison.Ordinal);
+            var lines = BrokenContentFixture.Lines(run.Errors);
+            Assert.Contains(lines, l => l.StartsWith(path.Length == 0 ? $"{file}: " : $"{file}: {path}: ", StringComparison.Ordinal));
+            Assert.Equal(validated, lines.Where(l => !l.StartsWith('[')));
+            Assert.DoesNotContain(lines, l => l.StartsWith("at ", StringComparison.Ordinal)); // no stack trace
         }
         finally
         {
@@ -116,6 +123,12 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
             "name leaving Resources" => Edit(level, "$.objectTemplate", root => root["objectTemplate"] = Asset("../Quorrel.Game")),
             "unknown component type" => EditScene("$type", "NoSuchBehaviour"),
             "bad reference" => EditScene("$ref", "No/Such/Object"),
+            "non-finite number" => EditScene("countdownValue", "1e400"),
+            "duplicate key" => EditText(level, "$.levelName", text => text.Replace("\"levelName\":", "\"levelName\": \"Twice\", \"levelName\":", StringComparison.Ordinal)),
+            "empty level list" => Edit("Level Settings.json", "$.Levels", root => root["Levels"] = new JsonArray()),
+            "missing Level Settings" => Delete("Level Settings.json"),
+            "negative health" => EditScene("playerHealth", "-1"),
+            "negative timing" => EditFirst("Templates/Characters/Scorpion.json", "shootingCountdown", "-2"),
             _ => throw new ArgumentOutOfRangeException(nameof(fault), fault, "no such fault"),
         };
     }
@@ -136,17 +149,33 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
     }
 
     /// <summary>
-    /// Sets the first <paramref name="key"/> of the game scene (depth first) to <paramref name="value"/>. The
-    /// path at fault is the object holding a "$type" (a component), or the field holding a "$ref" object.
+    /// Sets the first <paramref name="key"/> of the game scene (depth first) to <paramref name="value"/>, written as
+    /// it stands when it is a number. The path at fault is the object holding a "$type" (a component), the
+    /// field holding a "$ref" object, or else the key itself.
     /// </summary>
-    private (string, string) EditScene(string key, string value)
+    private (string, string) EditScene(string key, string value) => EditFirst("Scenes/SampleScene.json", key, value);
+
+    private (string, string) EditFirst(string file, string key, string value)
     {
-        const string file = "Scenes/SampleScene.json";
         var root = Read(file);
-        var holder = FindFirst(root, key) ?? throw new InvalidOperationException($"The game scene has no \"{key}\".");
-        holder[key] = value;
-        File.WriteAllText(System.IO.Path.Combine(_copy.Resources, file), root.ToJsonString());
-        return (file, key == "$type" ? holder.GetPath() + ".$type" : holder.GetPath());
+        var holder = FindFirst(root, key) ?? throw new InvalidOperationException($"{file} has no \"{key}\".");
+        var number = double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out _);
+        holder[key] = number ? "\u0001" : value;
+        File.WriteAllText(System.IO.Path.Combine(_copy.Resources, file), root.ToJsonString().Replace("\"\\u0001\"", value, StringComparison.Ordinal));
+        return (file, key switch { "$type" => holder.GetPath() + ".$type", "$ref" => holder.GetPath(), _ => holder.GetPath() + "." + key });
+    }
+
+    private (string, string) EditText(string file, string path, Func<string, string> change)
+    {
+        var full = System.IO.Path.Combine(_copy.Resources, file);
+        File.WriteAllText(full, change(File.ReadAllText(full)));
+        return (file, path);
+    }
+
+    private (string, string) Delete(string file)
+    {
+        File.Delete(System.IO.Path.Combine(_copy.Resources, file));
+        return (file, "");
     }
 
     private static JsonObject? FindFirst(JsonNode? node, string key)

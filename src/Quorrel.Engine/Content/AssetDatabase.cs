@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 
 namespace Quorrel.Engine;
@@ -8,7 +7,7 @@ namespace Quorrel.Engine;
 /// path under <c>Resources/</c> without extension ("Level Settings", "PoolObject/Datas/Bullet"); the
 /// file is <c>NAME.json</c> (any registered asset class, named by its <c>"$type"</c>), <c>NAME.wav</c>
 /// (an <see cref="AudioClip"/>) or <c>NAME.png</c> (a <see cref="Sprite"/>), looked for in that order.
-/// Broken content throws one <see cref="ContentException"/> naming the file and JSON path.
+/// Broken content throws one <see cref="ContentException"/> listing every fault of the file.
 /// </summary>
 public sealed class AssetDatabase
 {
@@ -39,10 +38,7 @@ public sealed class AssetDatabase
 
     private string RealFolder => _realFolder ??= ResourcePaths.RealPath(ResourceFolder);
 
-    /// <summary>
-    /// The asset named <paramref name="name"/>, loaded on first use and cached for this world; null when
-    /// no file has that name or the asset is not a <typeparamref name="T"/>.
-    /// </summary>
+    /// <summary>The asset named <paramref name="name"/>, loaded on first use and cached for this world; null when no file has that name or the asset is not a <typeparamref name="T"/>.</summary>
     /// <exception cref="ContentException">The file is broken, or the name leaves <c>Resources/</c>.</exception>
     public T? Load<T>(string name) where T : Asset
     {
@@ -67,20 +63,16 @@ public sealed class AssetDatabase
             return [];
         if (prefix.Length > 0 && !ResourcePaths.StaysInside(RealFolder, prefix))
             throw new ContentException(prefix, "", "leads out of Resources/ through a symbolic link");
-
-        var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(directory))
-        {
-            if (CanHold(Path.GetExtension(file), typeof(T)))
-                names.Add(Path.GetFileNameWithoutExtension(file));
-        }
-        var result = new List<T>(names.Count);
-        foreach (var name in names)
-        {
-            if (Find(prefix.Length == 0 ? name : prefix + "/" + name, null) is T asset)
-                result.Add(asset);
-        }
-        return result;
+        var names = Directory.EnumerateFiles(directory)
+            .Where(file => Path.GetExtension(file) switch
+            {
+                ".json" => true,
+                ".wav" => typeof(T).IsAssignableFrom(typeof(AudioClip)),
+                ".png" => typeof(T).IsAssignableFrom(typeof(Sprite)),
+                _ => false,
+            })
+            .Select(Path.GetFileNameWithoutExtension).Distinct().Order(StringComparer.Ordinal);
+        return [.. names.Select(name => Find(prefix.Length == 0 ? name! : prefix + "/" + name, null)).OfType<T>()];
     }
 
     /// <summary>Marks every asset this world loaded as gone (<c>IsAlive() == false</c>) and empties the cache.</summary>
@@ -94,11 +86,8 @@ public sealed class AssetDatabase
     /// <summary>The asset a content file refers to; a content error at <paramref name="at"/> when it is missing or of another class.</summary>
     internal Asset LoadReferenced(string name, Type type, JsonPath at)
     {
-        var asset = Find(name, at)
-            ?? throw new ContentException(at, $"missing asset '{name}' (no {name}.json, .wav or .png in Resources/)");
-        if (!type.IsInstanceOfType(asset))
-            throw new ContentException(at, $"asset '{name}' is a {asset.GetType().Name}, not a {type.Name}");
-        return asset;
+        var asset = Find(name, at) ?? throw new ContentException(at, $"missing asset '{name}' (no {name}.json, .wav or .png in Resources/)");
+        return type.IsInstanceOfType(asset) ? asset : throw new ContentException(at, $"asset '{name}' is a {asset.GetType().Name}, not a {type.Name}");
     }
 
     /// <summary>A template to copy into another; a content error when it is missing or (directly or not) contains itself.</summary>
@@ -135,46 +124,38 @@ public sealed class AssetDatabase
             return cached;
         if (ResourcePaths.Problem(name, folder: false) is { } problem)
             throw at is { } where ? new ContentException(where, problem) : new ContentException(name, "", problem);
-        foreach (var extension in _extensions)
+        var extension = _extensions.FirstOrDefault(e => File.Exists(Path.Combine(ResourceFolder, name + e)));
+        if (extension == null)
+            return null;
+        var relative = name + extension;
+        var path = Path.Combine(ResourceFolder, relative);
+        if (!ResourcePaths.StaysInside(RealFolder, relative))
+            throw new ContentException(relative, "", "leads out of Resources/ through a symbolic link");
+        if (!ResourcePaths.IsRegularFile(path))
+            throw new ContentException(relative, "", "is not a regular file (a pipe, socket or device)");
+        if (extension == ".json")
+            return ReadJson(name, relative, path, at);
+        try
         {
-            var relative = name + extension;
-            var path = Path.Combine(ResourceFolder, relative);
-            if (!File.Exists(path))
-                continue;
-            if (!ResourcePaths.StaysInside(RealFolder, relative))
-                throw new ContentException(relative, "", "leads out of Resources/ through a symbolic link");
-            if (!ResourcePaths.IsRegularFile(path))
-                throw new ContentException(relative, "", "is not a regular file (a pipe, socket or device)");
-            return extension switch
-            {
-                ".json" => ReadJson(name, relative, path, at),
-                ".wav" => Remember(name, ReadWav(relative, path)),
-                _ => Remember(name, ReadPng(relative, path)),
-            };
+            return Remember(name, extension == ".wav" ? AudioClip.FromWavFile(path) : Sprite.FromPngFile(path));
         }
-        return null;
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(relative, "", $"not a readable {extension[1..].ToUpperInvariant()} file: {e.Message}", e);
+        }
     }
-
-    private static bool CanHold(string extension, Type type) => extension switch
-    {
-        ".json" => true,
-        ".wav" => type.IsAssignableFrom(typeof(AudioClip)),
-        ".png" => type.IsAssignableFrom(typeof(Sprite)),
-        _ => false,
-    };
 
     private Asset Remember(string name, Asset asset)
     {
         asset.Name = name[(name.LastIndexOf('/') + 1)..];
         asset.ResourcePath = name;
-        _cache[name] = asset;
-        return asset;
+        return _cache[name] = asset;
     }
 
-    /// <summary>A JSON asset: read, then checked (and for plain assets, values set); files it names load while it is checked.</summary>
+    /// <summary>A JSON asset, read and checked, or found among the trees this process checked before; files it names load meanwhile.</summary>
     private Asset ReadJson(string name, string relative, string path, JsonPath? at)
     {
-        // Each file that names another is checked while that one loads: a bound keeps a long chain off the stack's end.
+        // A file is checked while the files it names load: a bound keeps a long chain off the stack's end.
         if (_loading.Count >= MaxNesting)
         {
             var message = $"files that load one another nest deeper than {MaxNesting} levels (the chain starts at {_loading[0]})";
@@ -195,35 +176,33 @@ public sealed class AssetDatabase
         }
     }
 
-    /// <summary>A template or scene whose file this process checked before, if what it copied in and named is still the same here; null otherwise.</summary>
+    /// <summary>A template or scene checked before, if the templates it copied in and the assets it names are the same in this world; null otherwise.</summary>
     private Asset? Reuse(string name, PreparedTrees.Entry prepared)
     {
         var asset = Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance());
+        var faults = new List<ContentProblem>();
         try
         {
-            var faults = new List<ContentProblem>();
             CheckAssets(prepared.Checked.Assets, faults);
-            var same = faults.Count == 0 && prepared.Checked.Includes.All(i => LoadTemplateToInclude(i.Name, prepared.Root).Description == i.Tree);
-            if (same)
-            {
-                SetTree(asset, prepared.Checked.Tree);
-                return asset;
-            }
+            if (faults.Count == 0 && prepared.Checked.Includes.All(i => LoadTemplateToInclude(i.Name, prepared.Root).Description == i.Tree))
+                return SetTree(asset, prepared.Checked.Tree);
         }
         catch (ContentException)
         {
-            // The full check below tells what changed.
+            // The full check tells what changed.
         }
         _cache.Remove(name);
+        asset.Unloaded = true;
         return null;
     }
 
-    private static void SetTree(Asset asset, TreeDescription tree)
+    private static Asset SetTree(Asset asset, TreeDescription tree)
     {
         if (asset is Template template)
             template.Description = tree;
         else
             ((Scene)asset).Description = tree;
+        return asset;
     }
 
     private Asset CheckAsset(string name, JsonElement root, JsonPath at, byte[] bytes)
@@ -237,12 +216,9 @@ public sealed class AssetDatabase
             ? ValueCheck.String(written, typeAt, scope) ?? throw new ContentException(scope.Faults)
             : throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
         var type = ContentTypes.Resolve(typeName, out var error) ?? throw new ContentException(typeAt, error);
-        if (!typeof(Asset).IsAssignableFrom(type))
-            throw new ContentException(typeAt, $"{type.Name} is not an asset class");
         var binding = TypeBinding.Of(type);
-        if (!binding.CanCreate)
-            throw new ContentException(typeAt, $"{type.Name} has no constructor without arguments");
-
+        if (!typeof(Asset).IsAssignableFrom(type) || !binding.CanCreate)
+            throw new ContentException(typeAt, typeof(Asset).IsAssignableFrom(type) ? $"{type.Name} has no constructor without arguments" : $"{type.Name} is not an asset class");
         Asset asset;
         try
         {
@@ -259,9 +235,8 @@ public sealed class AssetDatabase
             if (asset is Template or Scene)
             {
                 var tree = asset is Template ? TreeCheck.Template(this, root, at, asset.Name) : TreeCheck.Scene(this, root, at);
-                SetTree(asset, tree.Tree);
                 PreparedTrees.Add(bytes, at, type, tree);
-                return asset;
+                return SetTree(asset, tree.Tree);
             }
             var members = ValueCheck.Members(binding, keys, at, scope);
             CheckAssets(scope.Assets, scope.Faults);
@@ -277,40 +252,5 @@ public sealed class AssetDatabase
             asset.Unloaded = true;
             throw;
         }
-    }
-
-    private static AudioClip ReadWav(string relative, string path)
-    {
-        try
-        {
-            return AudioClip.FromWavFile(path);
-        }
-        catch (Exception e) when (e is not ContentException)
-        {
-            throw new ContentException(relative, "", $"not a readable WAV file: {e.Message}", e);
-        }
-    }
-
-    /// <summary>A picture's size, read from the header of its PNG file.</summary>
-    private static Sprite ReadPng(string relative, string path)
-    {
-        Span<byte> header = stackalloc byte[24];
-        try
-        {
-            using var stream = File.OpenRead(path);
-            stream.ReadExactly(header);
-        }
-        catch (Exception e) when (e is IOException)
-        {
-            throw new ContentException(relative, "", $"not a PNG file: {e.Message}", e);
-        }
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!header[..8].SequenceEqual(signature) || !header[12..16].SequenceEqual("IHDR"u8))
-            throw new ContentException(relative, "", "not a PNG file");
-        return new Sprite
-        {
-            Width = BinaryPrimitives.ReadInt32BigEndian(header[16..]),
-            Height = BinaryPrimitives.ReadInt32BigEndian(header[20..]),
-        };
     }
 }

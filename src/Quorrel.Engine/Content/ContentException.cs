@@ -2,38 +2,24 @@ namespace Quorrel.Engine;
 
 /// <summary>
 /// Broken designer content: an unknown type or field, a bad reference, a missing asset, a value of the
-/// wrong kind, or a name that leaves <c>Resources/</c>. One exception carries every problem found in the
-/// file (and in the files it loads), each one line naming the file (relative to <c>Resources/</c>) and the
-/// JSON path, as in "Templates/Archer.json: $.components[1].speed: expected a number, got \"fast\"".
-/// <see cref="File"/>, <see cref="JsonPath"/> and <see cref="Detail"/> are those of the first problem.
+/// wrong kind, or a name that leaves <c>Resources/</c>. One exception carries every problem found in a
+/// file (and in the files it loads); its message has one line per problem, naming the file (relative to
+/// <c>Resources/</c>) and the JSON path, as in "Templates/Archer.json: $.components[1].speed: expected a
+/// number, got \"fast\"". <see cref="File"/>, <see cref="JsonPath"/> and <see cref="Detail"/> are the first problem's.
 /// </summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string file, string jsonPath, string detail)
-        : this([new ContentProblem(file, jsonPath, detail)])
+    public ContentException(string file, string jsonPath, string detail, Exception? inner = null)
+        : this([new ContentProblem(file, jsonPath, detail)], inner)
     {
     }
 
-    public ContentException(string file, string jsonPath, string detail, Exception inner)
-        : base(ContentProblem.Format(file, jsonPath, detail), inner)
-    {
-        Problems = [new ContentProblem(file, jsonPath, detail)];
-    }
+    /// <summary>An exception listing <paramref name="problems"/> (at least one; repeats are dropped).</summary>
+    public ContentException(IReadOnlyList<ContentProblem> problems, Exception? inner = null)
+        : base(string.Join('\n', problems.Distinct()), inner) =>
+        Problems = problems.Count > 0 ? [.. problems.Distinct()] : throw new ArgumentException("No problem given.", nameof(problems));
 
-    /// <summary>An exception listing <paramref name="problems"/> (at least one), one line each.</summary>
-    public ContentException(IReadOnlyList<ContentProblem> problems)
-        : base(string.Join('\n', problems.Distinct()))
-    {
-        ArgumentOutOfRangeException.ThrowIfZero(problems.Count);
-        Problems = [.. problems.Distinct()];
-    }
-
-    internal ContentException(JsonPath at, string detail)
-        : this(at.File, at.ToString(), detail)
-    {
-    }
-
-    internal ContentException(JsonPath at, string detail, Exception inner)
+    internal ContentException(JsonPath at, string detail, Exception? inner = null)
         : this(at.File, at.ToString(), detail, inner)
     {
     }
@@ -54,11 +40,8 @@ public sealed class ContentException : Exception
     public ContentProblem ToProblem() => Problems[0];
 }
 
-/// <summary>One fault found in designer content: file, JSON path and what is wrong.</summary>
+/// <summary>One fault found in designer content: file, JSON path and what is wrong; its text is one line.</summary>
 public sealed record ContentProblem(string File, string JsonPath, string Message)
 {
-    public override string ToString() => Format(File, JsonPath, Message);
-
-    internal static string Format(string file, string jsonPath, string detail) =>
-        jsonPath.Length == 0 ? $"{file}: {detail}" : $"{file}: {jsonPath}: {detail}";
+    public override string ToString() => JsonPath.Length == 0 ? $"{File}: {Message}" : $"{File}: {JsonPath}: {Message}";
 }

@@ -1,30 +1,33 @@
 namespace Quorrel.Engine;
 
 /// <summary>
+/// A game's own rules for its content: what a designer can break that only the game knows of (an empty
+/// level list, a negative health). <see cref="ContentValidator"/> applies them to everything it loads and builds.
+/// </summary>
+public abstract class ContentRules
+{
+    /// <summary>Faults of the content as a whole, such as a file the game needs that is missing; called once every file is loaded, with the scratch world current.</summary>
+    public virtual IEnumerable<ContentProblem> CheckAll(World world) => [];
+
+    /// <summary>Faults of one loaded asset or one built component (with its designer values set), as the field at fault and what is wrong.</summary>
+    public virtual IEnumerable<(string Field, string Message)> Check(object designed) => [];
+}
+
+/// <summary>
 /// Checks all designer content: loads every asset, template and scene under <c>Resources/</c>, builds
 /// every template and scene in a scratch world (constructors and values only: the trees are taken down
-/// again before any creation callback runs), then applies the game's own rules. The game's registered
-/// types must be registered first.
+/// again before any creation callback runs) and applies the game's rules. Register the game's types first.
 /// </summary>
 public static class ContentValidator
 {
-    /// <summary>
-    /// Every problem found under <c><paramref name="resourceRoot"/>/Resources/</c>, each fault of each file
-    /// once, ordered by file; empty when all content is sound.
-    /// </summary>
-    /// <param name="gameRules">
-    /// The game's rules for what a designer may break beyond the format (an empty level list, a negative
-    /// health). Called once every file is loaded, with the scratch world current, so it may load assets.
-    /// </param>
-    /// <param name="warnings">Receives a line for each entry that was skipped because it is not a regular file.</param>
-    public static IReadOnlyList<ContentProblem> ValidateAll(
-        string resourceRoot, Func<World, IEnumerable<ContentProblem>>? gameRules = null, ICollection<string>? warnings = null)
+    /// <summary>Every fault of every file under <c><paramref name="resourceRoot"/>/Resources/</c>, each once, ordered by file; empty when all content is sound.</summary>
+    /// <param name="warnings">Receives a line for each entry skipped because it is not a regular file (a pipe, a socket, a device).</param>
+    public static IReadOnlyList<ContentProblem> ValidateAll(string resourceRoot, ContentRules? rules = null, ICollection<string>? warnings = null)
     {
         ArgumentNullException.ThrowIfNull(resourceRoot);
         var folder = Path.Combine(resourceRoot, "Resources");
         if (!Directory.Exists(folder))
             return [new ContentProblem("Resources", "", $"no Resources/ folder in '{resourceRoot}'")];
-
         var problems = new List<ContentProblem>();
         var previous = World.Current;
         var world = new World(new WorldOptions { ResourceRoot = resourceRoot, Logger = new Logger() });
@@ -34,10 +37,10 @@ public static class ContentValidator
             {
                 if (files.Count > 1)
                     problems.Add(new ContentProblem(files[0], "", $"several files share the asset name '{name}' ({string.Join(", ", files)}); only {files[0]} is used"));
-                Check(world, name, files[0], problems);
+                Guard(files[0], problems, () => Check(world, world.Assets.Find(name, null), JsonPath.Root(files[0]), rules, problems));
             }
-            if (gameRules != null)
-                Guard(files: "", problems, () => problems.AddRange(gameRules(world)));
+            if (rules != null)
+                Guard("Resources", problems, () => problems.AddRange(rules.CheckAll(world)));
         }
         finally
         {
@@ -47,20 +50,45 @@ public static class ContentValidator
         return [.. problems.Distinct().OrderBy(p => p.File, StringComparer.Ordinal)];
     }
 
-    private static void Check(World world, string name, string file, List<ContentProblem> problems) => Guard(file, problems, () =>
+    private static void Check(World world, Asset? asset, JsonPath file, ContentRules? rules, List<ContentProblem> problems)
     {
-        var tree = world.Assets.Find(name, null) switch
+        var tree = (asset as Template)?.Description ?? (asset as Scene)?.Description;
+        if (tree == null)
         {
-            Template template => template.Description,
-            Scene scene => scene.Description,
-            _ => null,
-        };
-        if (tree != null)
-            BuildAndDiscard(world, tree);
-    });
+            foreach (var (field, message) in asset == null ? [] : rules?.Check(asset) ?? [])
+                problems.Add(Problem(file.Field(field), message));
+            return;
+        }
+        // Inside an outer build the tree's creation callbacks wait; it is destroyed before they would run.
+        world.BeginBuild();
+        try
+        {
+            var objects = tree.Build(world, null, null);
+            for (var i = 0; i < objects.Length && rules != null; i++)
+            {
+                for (var c = 0; c < tree.Nodes[i].Components.Length; c++)
+                {
+                    var described = tree.Nodes[i].Components[c];
+                    foreach (var (field, message) in rules.Check(objects[i].Components[c + 1]))
+                    {
+                        var m = Array.FindIndex(described.Members, a => a.Member.Name == field);
+                        problems.Add(Problem((m >= 0 ? described.OwnerOf(m) : described.At).Field(field), message));
+                    }
+                }
+            }
+            foreach (var root in tree.Roots)
+                SceneObject.DestroyNow(objects[root]);
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+    }
+
+    private static ContentProblem Problem(JsonPath at, string message) => new(at.File, at.ToString(), message);
 
     // A content error adds its problems; anything else thrown while checking becomes one problem of the file.
-    private static void Guard(string files, List<ContentProblem> problems, Action check)
+    private static void Guard(string file, List<ContentProblem> problems, Action check)
     {
         try
         {
@@ -72,23 +100,7 @@ public static class ContentValidator
         }
         catch (Exception e)
         {
-            problems.Add(new ContentProblem(files.Length > 0 ? files : "Resources", "", $"{e.GetType().Name}: {e.Message}"));
-        }
-    }
-
-    // Inside an outer build the tree's creation callbacks wait; it is destroyed before they would run.
-    private static void BuildAndDiscard(World world, TreeDescription tree)
-    {
-        world.BeginBuild();
-        try
-        {
-            var objects = tree.Build(world, null, null);
-            foreach (var root in tree.Roots)
-                SceneObject.DestroyNow(objects[root]);
-        }
-        finally
-        {
-            world.EndBuild();
+            problems.Add(new ContentProblem(file, "", $"{e.GetType().Name}: {e.Message}"));
         }
     }
 
@@ -96,13 +108,13 @@ public static class ContentValidator
     private static SortedDictionary<string, List<string>> AssetNames(string folder, ICollection<string>? warnings)
     {
         var names = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
-        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 32 };
-        foreach (var path in Directory.EnumerateFiles(folder, "*", options))
+        string[] kinds = [".json", ".wav", ".png"];
+        foreach (var path in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 32 }))
         {
             var extension = Path.GetExtension(path);
-            if (Rank(extension) < 0)
-                continue;
             var relative = Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/');
+            if (!kinds.Contains(extension))
+                continue;
             if (!ResourcePaths.IsRegularFile(path))
             {
                 warnings?.Add($"{relative}: skipped: not a regular file");
@@ -112,17 +124,8 @@ public static class ContentValidator
             if (!names.TryGetValue(name, out var files))
                 names[name] = files = [];
             files.Add(relative);
-            files.Sort((a, b) => Rank(Path.GetExtension(a)).CompareTo(Rank(Path.GetExtension(b))));
+            files.Sort((a, b) => Array.IndexOf(kinds, Path.GetExtension(a)).CompareTo(Array.IndexOf(kinds, Path.GetExtension(b))));
         }
         return names;
     }
-
-    /// <summary>The loader's order of file kinds for one name; -1 for files that are not content.</summary>
-    private static int Rank(string extension) => extension switch
-    {
-        ".json" => 0,
-        ".wav" => 1,
-        ".png" => 2,
-        _ => -1,
-    };
 }

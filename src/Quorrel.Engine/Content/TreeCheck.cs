@@ -20,17 +20,11 @@ internal sealed class TreeCheck
     private readonly bool _isScene;
     private readonly CheckScope _scope;
     private readonly List<Outline> _nodes = [];
-    private readonly List<int> _roots = [];
     private readonly List<(string, TreeDescription)> _includes = [];
-    private readonly List<(int InstanceRoot, TypeBinding Type, Keys Keys, JsonPath At)> _overrides = [];
+    private readonly List<(int Root, TypeBinding Type, Keys Keys, JsonPath At)> _overrides = [];
     private readonly Dictionary<(int Parent, string Name), int> _children = [];
 
-    private TreeCheck(AssetDatabase assets, bool isScene)
-    {
-        _assets = assets;
-        _isScene = isScene;
-        _scope = new CheckScope(Reference);
-    }
+    private TreeCheck(AssetDatabase assets, bool isScene) => (_assets, _isScene, _scope) = (assets, isScene, new CheckScope(Reference));
 
     /// <summary>A template file: its top object (with <c>"$type": "Template"</c>) is the root object, named <paramref name="fileName"/> unless it says otherwise.</summary>
     public static CheckedTree Template(AssetDatabase assets, JsonElement root, JsonPath at, string fileName)
@@ -72,30 +66,21 @@ internal sealed class TreeCheck
             var keyAt = at.Field(key);
             switch (key)
             {
-                case "name":
-                    node.Name = ValueCheck.String(value, keyAt, _scope) ?? node.Name;
-                    break;
-                case "rect":
-                    node.HasRect = true;
-                    break;
-                case "tag" or "active" or "position" or "rotation" or "scale" or "$template":
-                case "$type" when fileName != null:
-                    break;
-                case "components":
-                    Items(value, keyAt, "an array of components", (item, itemAt) => OutlineComponent(node, item, itemAt));
-                    break;
-                case "children":
-                    Items(value, keyAt, "an array of objects", (item, itemAt) => OutlineObject(item, itemAt, index, null));
-                    break;
+                case "name": node.Name = ValueCheck.String(value, keyAt, _scope) ?? node.Name; break;
+                case "rect": node.HasRect = true; break;
+                case "tag" or "active" or "position" or "rotation" or "scale" or "$template": break;
+                case "$type" when fileName != null: break;
+                case "components": Items(value, keyAt, "an array of components", (item, itemAt) => OutlineComponent(node, item, itemAt)); break;
+                case "children": Items(value, keyAt, "an array of objects", (item, itemAt) => OutlineObject(item, itemAt, index, null)); break;
                 case "overrides" when include != null:
-                    Items(value, keyAt, "an array of overrides", (item, itemAt) => OutlineOverride(index, item, itemAt));
+                    Items(value, keyAt, "an array of overrides", (item, itemAt) =>
+                    {
+                        if (ComponentType(item, itemAt, "an override {\"$path\": ..., \"$type\": ..., fields}") is var (type, keys))
+                            _overrides.Add((index, type, keys, itemAt));
+                    });
                     break;
-                case "overrides":
-                    _scope.Fault(keyAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
-                    break;
-                default:
-                    _scope.Fault(keyAt, $"unknown key '{key}' on {(include != null ? "a template instance" : "an object")}");
-                    break;
+                case "overrides": _scope.Fault(keyAt, "\"overrides\" belong to a template instance (an object with \"$template\")"); break;
+                default: _scope.Fault(keyAt, $"unknown key '{key}' on {(include != null ? "a template instance" : "an object")}"); break;
             }
         }
     }
@@ -103,13 +88,13 @@ internal sealed class TreeCheck
     private void Items(JsonElement e, JsonPath at, string expected, Action<JsonElement, JsonPath> outline)
     {
         if (e.ValueKind != JsonValueKind.Array)
-        {
             _scope.Expected(at, expected, e);
-            return;
+        else
+        {
+            var index = 0;
+            foreach (var item in e.EnumerateArray())
+                outline(item, at.Item(index++));
         }
-        var index = 0;
-        foreach (var item in e.EnumerateArray())
-            outline(item, at.Item(index++));
     }
 
     /// <summary>Copies the whole tree of the template named at <paramref name="at"/> in (an empty stand-in when it cannot be had); returns the instance's root.</summary>
@@ -125,23 +110,17 @@ internal sealed class TreeCheck
         {
             _scope.Faults.AddRange(e.Problems);
         }
-        if (included == null)
-            return Add(new Outline("Object", parent));
         var offset = _nodes.Count;
-        foreach (var n in included.Nodes)
+        foreach (var n in included?.Nodes ?? [])
         {
-            var copy = new Outline(n.Name, n.Parent >= 0 ? n.Parent + offset : parent)
+            var copy = Add(new Outline(n.Name, n.Parent >= 0 ? n.Parent + offset : parent)
             {
                 Tag = n.Tag, Active = n.Active, Position = n.Position, Rotation = n.Rotation, Scale = n.Scale, Rect = n.Rect, HasRect = n.Rect != null,
-            };
-            foreach (var component in n.Components)
-            {
-                copy.Components.Add(component.Rebase(offset));
-                copy.Types.Add(component.Type.Type);
-            }
-            Add(copy);
+            });
+            _nodes[copy].Components.AddRange(n.Components.Select(c => c.Rebase(offset)));
+            _nodes[copy].Types.AddRange(n.Components.Select(c => c.Type.Type));
         }
-        return offset;
+        return included != null ? offset : Add(new Outline("Object", parent));
     }
 
     private void OutlineComponent(Outline node, JsonElement e, JsonPath at)
@@ -150,12 +129,6 @@ internal sealed class TreeCheck
             return;
         node.Own.Add((type, keys, at));
         node.Types.Add(type.Type);
-    }
-
-    private void OutlineOverride(int instanceRoot, JsonElement e, JsonPath at)
-    {
-        if (ComponentType(e, at, "an override {\"$path\": ..., \"$type\": ..., fields}") is var (type, keys))
-            _overrides.Add((instanceRoot, type, keys, at));
     }
 
     /// <summary>The keys of an object that names a component class in <c>"$type"</c>, and that class; null, with the fault noted, otherwise.</summary>
@@ -168,19 +141,19 @@ internal sealed class TreeCheck
         }
         var keys = ValueCheck.Keys(e, at, _scope);
         var typeAt = at.Field("$type");
-        var written = ValueCheck.Find(keys, "$type");
-        if (written == null)
+        if (ValueCheck.Find(keys, "$type") is not { } written)
             _scope.Fault(at, "a component needs \"$type\"");
-        if (written is not { } value || ValueCheck.String(value, typeAt, _scope) is not { } name)
-            return null;
-        var type = ContentTypes.Resolve(name, out var error);
-        var problem = type == null ? error
-            : !typeof(Component).IsAssignableFrom(type) ? $"{type.Name} is not a component class"
-            : !TypeBinding.Of(type).CanCreate ? $"{type.Name} has no constructor without arguments"
-            : null;
-        if (problem == null)
-            return (TypeBinding.Of(type!), keys);
-        _scope.Fault(typeAt, problem);
+        else if (ValueCheck.String(written, typeAt, _scope) is { } name)
+        {
+            var type = ContentTypes.Resolve(name, out var error);
+            var problem = type == null ? error
+                : !typeof(Component).IsAssignableFrom(type) ? $"{type.Name} is not a component class"
+                : !TypeBinding.Of(type).CanCreate ? $"{type.Name} has no constructor without arguments"
+                : null;
+            if (problem == null)
+                return (TypeBinding.Of(type!), keys);
+            _scope.Fault(typeAt, problem);
+        }
         return null;
     }
 
@@ -188,15 +161,14 @@ internal sealed class TreeCheck
     {
         for (var i = 0; i < _nodes.Count; i++)
             _children.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
-        foreach (var node in _nodes)
-            CheckObject(node);
-        foreach (var pending in _overrides)
-            ApplyOverride(pending);
+        _nodes.ForEach(CheckObject);
+        _overrides.ForEach(ApplyOverride);
         _assets.CheckAssets(_scope.Assets, _scope.Faults);
         if (_scope.Faults.Count > 0)
             throw new ContentException(_scope.Faults);
         var nodes = _nodes.ConvertAll(n => new NodeDescription(n.Name, n.Tag, n.Active, n.Parent, n.Position, n.Rotation, n.Scale, n.Rect, [.. n.Components]));
-        return new CheckedTree(new TreeDescription([.. nodes], [.. _roots]), [.. _includes], [.. _scope.Assets]);
+        var roots = Enumerable.Range(0, nodes.Count).Where(i => nodes[i].Parent < 0);
+        return new CheckedTree(new TreeDescription([.. nodes], [.. roots]), [.. _includes], [.. _scope.Assets]);
     }
 
     /// <summary>The object's own values and components, over those it was copied with.</summary>
@@ -207,24 +179,12 @@ internal sealed class TreeCheck
             var at = node.At.Field(key);
             switch (key)
             {
-                case "tag":
-                    node.Tag = ValueCheck.String(value, at, _scope) ?? node.Tag;
-                    break;
-                case "active":
-                    node.Active = ValueCheck.Bool(value, at, _scope) ?? node.Active;
-                    break;
-                case "position":
-                    node.Position = ValueCheck.Vector3(value, at, _scope) ?? node.Position;
-                    break;
-                case "rotation":
-                    node.Rotation = ValueCheck.Rotation(value, at, _scope) ?? node.Rotation;
-                    break;
-                case "scale":
-                    node.Scale = ValueCheck.Vector3(value, at, _scope) ?? node.Scale;
-                    break;
-                case "rect":
-                    node.Rect = Rect(value, at, node.Rect ?? RectValues.Default);
-                    break;
+                case "tag": node.Tag = ValueCheck.String(value, at, _scope) ?? node.Tag; break;
+                case "active": node.Active = ValueCheck.Bool(value, at, _scope) ?? node.Active; break;
+                case "position": node.Position = ValueCheck.Vector3(value, at, _scope) ?? node.Position; break;
+                case "rotation": node.Rotation = ValueCheck.Rotation(value, at, _scope) ?? node.Rotation; break;
+                case "scale": node.Scale = ValueCheck.Vector3(value, at, _scope) ?? node.Scale; break;
+                case "rect": node.Rect = Rect(value, at, node.Rect ?? RectValues.Default); break;
             }
         }
         foreach (var (type, keys, at) in node.Own)
@@ -258,15 +218,15 @@ internal sealed class TreeCheck
     }
 
     /// <summary>Sets fields of the first component of a class on an object inside a template instance, replacing values it had.</summary>
-    private void ApplyOverride((int InstanceRoot, TypeBinding Type, Keys Keys, JsonPath At) pending)
+    private void ApplyOverride((int Root, TypeBinding Type, Keys Keys, JsonPath At) pending)
     {
-        var (instanceRoot, wanted, keys, at) = pending;
+        var (root, wanted, keys, at) = pending;
         var path = ValueCheck.Find(keys, "$path") is { } written ? ValueCheck.String(written, at.Field("$path"), _scope) : "";
         if (path == null)
             return;
-        if (FindBelow(instanceRoot, path) is not { } index)
+        if (FindBelow(root, path) is not { } index)
         {
-            _scope.Fault(at.Field("$path"), $"no object '{path}' inside the instance of '{_nodes[instanceRoot].Name}'");
+            _scope.Fault(at.Field("$path"), $"no object '{path}' inside the instance of '{_nodes[root].Name}'");
             return;
         }
         var components = _nodes[index].Components;
@@ -277,22 +237,18 @@ internal sealed class TreeCheck
             return;
         }
         var target = components[c];
-        var members = new List<Assignment>(target.Members);
-        var origins = new List<JsonPath>(target.Origins ?? Enumerable.Repeat(target.At, members.Count));
+        var members = target.Members.ToList();
+        var origins = target.Origins?.ToList() ?? [.. Enumerable.Repeat(target.At, members.Count)];
         foreach (var assignment in ValueCheck.Members(target.Type, keys, at, _scope, ownKey: "$path"))
         {
+            // A value the template had is replaced in its place; a new one is added.
             var existing = members.FindIndex(a => a.Member == assignment.Member);
             if (existing < 0)
-            {
-                members.Add(assignment);
-                origins.Add(at);
-            }
+                (members, origins) = ([.. members, assignment], [.. origins, at]);
             else
-            {
                 (members[existing], origins[existing]) = (assignment, at);
-            }
         }
-        components[c] = new ComponentDescription(target.Type, [.. members], target.At, [.. origins]);
+        components[c] = target with { Members = [.. members], Origins = [.. origins] };
     }
 
     /// <summary>A reference to an object of this tree, bound as the field's type asks: the object, its transform or its first component of that type.</summary>
@@ -301,18 +257,14 @@ internal sealed class TreeCheck
         if ((_isScene ? FindBelow(-1, path) : FindBelow(0, path)) is not { } index)
             return scope.Fault(at, $"no object at '{path}' in this {(_isScene ? "scene" : "template")}");
         var described = path is "" or "." ? "the root object" : $"'{path}'";
+        var component = _nodes[index].Types.FindIndex(type.IsAssignableFrom);
         if (type == typeof(SceneObject))
             return new ReferenceValue(index, ReferenceKind.Object, -1);
-        if (typeof(Transform).IsAssignableFrom(type))
-        {
-            return type == typeof(RectTransform) && !_nodes[index].HasRect
-                ? scope.Fault(at, $"{described} has no RectTransform (it has no \"rect\")")
-                : new ReferenceValue(index, ReferenceKind.Transform, -1);
-        }
-        var component = _nodes[index].Types.FindIndex(type.IsAssignableFrom);
-        if (component >= 0)
+        if (type == typeof(RectTransform) && !_nodes[index].HasRect)
+            return scope.Fault(at, $"{described} has no RectTransform (it has no \"rect\")");
+        if (component >= 0 && !typeof(Transform).IsAssignableFrom(type))
             return new ReferenceValue(index, ReferenceKind.Component, component);
-        return type.IsAssignableFrom(typeof(Transform))
+        return type.IsAssignableFrom(typeof(Transform)) || typeof(Transform).IsAssignableFrom(type)
             ? new ReferenceValue(index, ReferenceKind.Transform, -1)
             : scope.Fault(at, $"{described} has no component of type {type.Name}");
     }
@@ -320,9 +272,7 @@ internal sealed class TreeCheck
     /// <summary>The object at <paramref name="path"/> (names joined by '/') below <paramref name="start"/> (-1: the scene's top); "" and "." are the start itself. Among siblings of the same name the first counts.</summary>
     private int? FindBelow(int start, string path)
     {
-        if (path is "" or ".")
-            return start;
-        foreach (var name in path.Split('/'))
+        foreach (var name in path is "" or "." ? [] : path.Split('/'))
         {
             if (!_children.TryGetValue((start, name), out start))
                 return null;
@@ -333,8 +283,6 @@ internal sealed class TreeCheck
     private int Add(Outline node)
     {
         _nodes.Add(node);
-        if (node.Parent < 0)
-            _roots.Add(_nodes.Count - 1);
         return _nodes.Count - 1;
     }
 

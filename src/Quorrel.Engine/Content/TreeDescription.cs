@@ -9,35 +9,16 @@ internal sealed record RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 
     public static readonly RectValues Default = new(new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(100f));
 }
 
-/// <summary>One checked component: its class and the designer values to set on it.</summary>
-/// <param name="origins">Where each of <paramref name="members"/> was written (the component or an override); null while all were written with the component.</param>
-internal sealed class ComponentDescription(TypeBinding type, Assignment[] members, JsonPath at, JsonPath[]? origins = null)
+/// <summary>
+/// One checked component: its class and the values to set, written at <paramref name="At"/>; once an
+/// override changed values, <paramref name="Origins"/> holds where each of them was written.
+/// </summary>
+internal sealed record ComponentDescription(TypeBinding Type, Assignment[] Members, JsonPath At, JsonPath[]? Origins = null)
 {
-    public TypeBinding Type { get; } = type;
-
-    public Assignment[] Members { get; } = members;
-
-    /// <summary>Where the component was written.</summary>
-    public JsonPath At { get; } = at;
-
-    public JsonPath[]? Origins { get; } = origins;
-
     /// <summary>Where the assignment at <paramref name="index"/> of <see cref="Members"/> was written, but for its own key.</summary>
     public JsonPath OwnerOf(int index) => Origins?[index] ?? At;
 
-    public ComponentDescription Rebase(int offset) => new(Type, Assignment.Rebase(Members, offset), At, Origins);
-
-    public Component Create()
-    {
-        try
-        {
-            return (Component)Type.CreateInstance();
-        }
-        catch (Exception e)
-        {
-            throw new ContentException(At, $"creating {Type.Type.Name} failed: {e.Message}", e);
-        }
-    }
+    public ComponentDescription Rebase(int offset) => this with { Members = Assignment.Rebase(Members, offset) };
 }
 
 /// <summary>One checked object of a tree: its own values, its parent's index (or -1) and its components.</summary>
@@ -46,10 +27,10 @@ internal sealed record NodeDescription(
     RectValues? Rect, ComponentDescription[] Components);
 
 /// <summary>
-/// A checked template or scene: its objects in tree order (parents before children, siblings in order),
-/// built any number of times without reading the file again. Building is two steps: the objects and
-/// their components are made, then every value is applied; <see cref="Apply"/> alone re-applies the
-/// description onto objects made from it before, which is how a recycled instance is made fresh.
+/// The instantiate stage: a checked template or scene, its objects in tree order (parents before
+/// children), built any number of times. A build makes the objects and their components, then applies
+/// every value; <see cref="Apply"/> alone re-applies the description onto objects built from it before,
+/// which makes a reused instance fresh.
 /// </summary>
 internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
 {
@@ -59,11 +40,9 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
     public int[] Roots { get; } = roots;
 
     /// <summary>
-    /// Builds every object, then applies every value (so references find their targets), all inside one
-    /// build of <paramref name="world"/>: creation callbacks run only after the whole tree exists. Top
-    /// objects go under <paramref name="parent"/> with their own pose as local values, or, with
-    /// <paramref name="pose"/>, at that world position and rotation. On a content error nothing of the
-    /// tree is left behind.
+    /// Builds the tree inside one build of <paramref name="world"/>, so creation callbacks run only once it
+    /// is whole. Top objects go under <paramref name="parent"/> with their own pose as local values, or at
+    /// the world <paramref name="pose"/>. On an error nothing of the tree is left behind.
     /// </summary>
     /// <returns>The objects built, in tree order.</returns>
     public SceneObject[] Build(World world, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
@@ -79,16 +58,25 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
                 if ((node.Parent >= 0 ? objects[node.Parent].Transform : parent) is { } above)
                     obj.Transform.SetParent(above, keepWorldPose: false);
                 ApplyObject(node, obj);
-                for (var c = 0; c < node.Components.Length; c++)
-                    obj.AddComponent(node.Components[c].Create());
+                foreach (var component in node.Components)
+                {
+                    try
+                    {
+                        obj.AddComponent((Component)component.Type.CreateInstance());
+                    }
+                    catch (Exception e)
+                    {
+                        throw new ContentException(component.At, $"creating {component.Type.Type.Name} failed: {e.Message}", e);
+                    }
+                }
             }
             ApplyValues(world.Assets, objects, pose);
         }
         catch
         {
             // Nothing was created yet, so no callback runs; children go with their parents.
-            for (var i = 0; i < objects.Length; i++)
-                SceneObject.DestroyNow(objects[i]);
+            foreach (var obj in objects)
+                SceneObject.DestroyNow(obj);
             throw;
         }
         finally
@@ -98,11 +86,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
         return objects;
     }
 
-    /// <summary>
-    /// Sets every object's name, tag, pose, layout and active flag and every component's designer values
-    /// on <paramref name="objects"/>, which were built from this description (in tree order, with the
-    /// same components). Values that are lists or records are made fresh.
-    /// </summary>
+    /// <summary>Sets every name, tag, pose, layout, active flag and designer value (lists and records made fresh) on <paramref name="objects"/>, built from this description.</summary>
     public void Apply(World world, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose = null)
     {
         for (var i = 0; i < Nodes.Length; i++)
@@ -112,20 +96,11 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
 
     private static void ApplyObject(NodeDescription node, SceneObject obj)
     {
-        obj.Name = node.Name;
-        obj.Tag = node.Tag;
+        (obj.Name, obj.Tag) = (node.Name, node.Tag);
         var t = obj.Transform;
-        t.LocalPosition = node.Position;
-        t.LocalRotation = node.Rotation;
-        t.LocalScale = node.Scale;
+        (t.LocalPosition, t.LocalRotation, t.LocalScale) = (node.Position, node.Rotation, node.Scale);
         if (node.Rect is { } rect && t is RectTransform r)
-        {
-            r.AnchorMin = rect.AnchorMin;
-            r.AnchorMax = rect.AnchorMax;
-            r.Pivot = rect.Pivot;
-            r.AnchoredPosition = rect.AnchoredPosition;
-            r.SizeDelta = rect.SizeDelta;
-        }
+            (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta);
         if (obj.ActiveSelf != node.Active)
             obj.SetActive(node.Active);
     }
@@ -134,18 +109,17 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
     {
         if (pose is { } p)
         {
-            for (var r = 0; r < Roots.Length; r++)
-                objects[Roots[r]].Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            foreach (var root in Roots)
+                objects[root].Transform.SetPositionAndRotation(p.Position, p.Rotation);
         }
         for (var i = 0; i < Nodes.Length; i++)
         {
             var components = Nodes[i].Components;
-            var built = objects[i].Components;
             for (var c = 0; c < components.Length; c++)
             {
                 var members = components[c].Members;
                 for (var m = 0; m < members.Length; m++)
-                    members[m].Apply(built[c + 1], components[c].OwnerOf(m), objects, assets);
+                    members[m].Apply(objects[i].Components[c + 1], components[c].OwnerOf(m), objects, assets);
             }
         }
     }

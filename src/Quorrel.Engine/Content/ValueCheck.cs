@@ -7,8 +7,8 @@ using Keys = System.Collections.Generic.List<System.Collections.Generic.KeyValue
 namespace Quorrel.Engine;
 
 /// <summary>
-/// What the check of one file gathers: its faults, the assets it names and its strings, shared so that a
-/// name written a thousand times is one string. <see cref="References"/> resolves <c>{"$ref": path}</c>
+/// What the check of one file gathers: its faults, the assets it names and its strings (shared, so that a
+/// name written a thousand times is one string). <see cref="References"/> resolves <c>{"$ref": path}</c>
 /// in templates and scenes; plain asset files have none.
 /// </summary>
 internal sealed class CheckScope(Func<string, Type, JsonPath, CheckScope, ValueDescription?>? references)
@@ -35,8 +35,7 @@ internal sealed class CheckScope(Func<string, Type, JsonPath, CheckScope, ValueD
         return Fault(at, $"expected {expected}, got {(raw.Length <= 40 ? raw : raw[..37] + "...")}");
     }
 
-    public ConstantValue String(string text) =>
-        _strings.TryGetValue(text, out var value) ? value : _strings[text] = new ConstantValue(text);
+    public ConstantValue String(string text) => _strings.TryGetValue(text, out var value) ? value : _strings[text] = new ConstantValue(text);
 }
 
 /// <summary>
@@ -48,22 +47,46 @@ internal sealed class CheckScope(Func<string, Type, JsonPath, CheckScope, ValueD
 /// </summary>
 internal static class ValueCheck
 {
+    private delegate ValueDescription? Reader(JsonElement e, JsonPath at, CheckScope scope);
+
+    private static readonly Dictionary<Type, Reader> _plainValues = new()
+    {
+        [typeof(bool)] = (e, at, scope) => Bool(e, at, scope) is { } b ? new ConstantValue(b) : null,
+        [typeof(int)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? new ConstantValue(i) : scope.Expected(at, "an integer", e),
+        [typeof(long)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? new ConstantValue(l) : scope.Expected(at, "an integer", e),
+        [typeof(float)] = (e, at, scope) => Numbers(e, 0, at, "", scope) is { } f ? new ConstantValue(f[0]) : null,
+        [typeof(double)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && double.IsFinite(e.GetDouble()) ? new ConstantValue(e.GetDouble()) : scope.Expected(at, "a finite number", e),
+        [typeof(string)] = (e, at, scope) => e.ValueKind == JsonValueKind.Null ? ConstantValue.Null : String(e, at, scope) is { } s ? scope.String(s) : null,
+        [typeof(Vector2)] = (e, at, scope) => Vector2(e, at, scope) is { } v ? new ConstantValue(v) : null,
+        [typeof(Vector3)] = (e, at, scope) => Vector3(e, at, scope) is { } v ? new ConstantValue(v) : null,
+        [typeof(Vector4)] = (e, at, scope) => Numbers(e, 4, at, "[x, y, z, w]", scope) is { } v ? new ConstantValue(new Vector4(v)) : null,
+        [typeof(Quaternion)] = (e, at, scope) => Rotation(e, at, scope) is { } q ? new ConstantValue(q) : null,
+        [typeof(Color)] = (e, at, scope) => Color(e, at, scope) is { } c ? new ConstantValue(c) : null,
+    };
+
     /// <summary>The keys of an object in order, each once: a key written again in the same object is a fault, and left out.</summary>
     public static Keys Keys(JsonElement obj, JsonPath at, CheckScope scope)
     {
         var keys = new Keys();
         foreach (var property in obj.EnumerateObject())
         {
-            var name = property.Name;
-            if (keys.Exists(k => k.Key == name))
-                scope.Fault(at.Field(name), $"duplicate key '{name}' in one object");
+            if (Find(keys, property.Name) != null)
+                scope.Fault(at.Field(property.Name), $"duplicate key '{property.Name}' in one object");
             else
-                keys.Add(new(name, property.Value));
+                keys.Add(new(property.Name, property.Value));
         }
         return keys;
     }
 
-    public static JsonElement? Find(Keys keys, string key) => keys.Find(k => k.Key == key) is { Key: not null } found ? found.Value : null;
+    public static JsonElement? Find(Keys keys, string key)
+    {
+        foreach (var (name, value) in keys)
+        {
+            if (name == key)
+                return value;
+        }
+        return null;
+    }
 
     /// <summary>The members of <paramref name="binding"/> that <paramref name="keys"/> set; <c>"$type"</c> and the caller's <paramref name="ownKey"/> are not members.</summary>
     public static Assignment[] Members(TypeBinding binding, Keys keys, JsonPath at, CheckScope scope, string? ownKey = null)
@@ -84,61 +107,35 @@ internal static class ValueCheck
     /// <summary>The value <paramref name="e"/> as a value of <paramref name="type"/>; null when it is at fault.</summary>
     public static ValueDescription? Value(Type type, JsonElement e, JsonPath at, CheckScope scope)
     {
+        if (_plainValues.TryGetValue(type, out var read))
+            return read(e, at, scope);
         var isNull = e.ValueKind == JsonValueKind.Null;
-        if (type == typeof(bool))
-            return Bool(e, at, scope) is { } b ? new ConstantValue(b) : null;
-        if (type == typeof(int))
-            return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? new ConstantValue(i) : scope.Expected(at, "an integer", e);
-        if (type == typeof(long))
-            return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? new ConstantValue(l) : scope.Expected(at, "an integer", e);
-        if (type == typeof(float))
-            return Numbers(e, 0, at, "", scope) is { } f ? new ConstantValue(f[0]) : null;
-        if (type == typeof(double))
-            return e.ValueKind == JsonValueKind.Number && double.IsFinite(e.GetDouble()) ? new ConstantValue(e.GetDouble()) : scope.Expected(at, "a finite number", e);
-        if (type == typeof(string))
-            return e.ValueKind == JsonValueKind.String ? scope.String(e.GetString()!) : isNull ? ConstantValue.Null : scope.Expected(at, "a string", e);
         if (type.IsEnum)
         {
             var names = Enum.GetNames(type);
             return e.ValueKind == JsonValueKind.String && names.Contains(e.GetString())
                 ? new ConstantValue(Enum.Parse(type, e.GetString()!)) : scope.Expected(at, $"one of {string.Join(", ", names)}", e);
         }
-        if (type == typeof(Vector2))
-            return Vector2(e, at, scope) is { } v2 ? new ConstantValue(v2) : null;
-        if (type == typeof(Vector3))
-            return Vector3(e, at, scope) is { } v3 ? new ConstantValue(v3) : null;
-        if (type == typeof(Vector4))
-            return Numbers(e, 4, at, "[x, y, z, w]", scope) is { } v4 ? new ConstantValue(new Vector4(v4)) : null;
-        if (type == typeof(Quaternion))
-            return Rotation(e, at, scope) is { } q ? new ConstantValue(q) : null;
-        if (type == typeof(Color))
-            return Color(e, at, scope) is { } c ? new ConstantValue(c) : null;
         if (Nullable.GetUnderlyingType(type) is { } underlying)
             return isNull ? ConstantValue.Null : Value(underlying, e, at, scope);
         if ((type.IsArray && type.GetArrayRank() == 1) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
             return isNull ? ConstantValue.Null : Sequence(type, type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0], e, at, scope);
-        if (typeof(Asset).IsAssignableFrom(type))
+        var isAsset = typeof(Asset).IsAssignableFrom(type);
+        if (isAsset || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
         {
+            var (key, written) = isAsset ? ("$asset", "{\"$asset\": \"name\"}") : ("$ref", "{\"$ref\": \"path/to/object\"}");
             if (isNull)
                 return ConstantValue.Null;
-            if (SingleKey(e, "$asset") is not { } name)
-                return scope.Expected(at, "{\"$asset\": \"name\"} or null", e);
-            scope.Assets.Add(new AssetValue(name, type, at));
-            return scope.Assets[^1];
+            if (SingleKey(e, key) is not { } name)
+                return scope.Expected(at, $"{written} or null", e);
+            if (isAsset)
+            {
+                scope.Assets.Add(new AssetValue(name, type, at));
+                return scope.Assets[^1];
+            }
+            return scope.References is { } references ? references(name, type, at, scope) : scope.Fault(at, "object references ($ref) work only inside templates and scenes");
         }
-        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
-        {
-            if (isNull)
-                return ConstantValue.Null;
-            if (SingleKey(e, "$ref") is not { } path)
-                return scope.Expected(at, "{\"$ref\": \"path/to/object\"} or null", e);
-            return scope.References is { } references
-                ? references(path, type, at, scope)
-                : scope.Fault(at, "object references ($ref) work only inside templates and scenes");
-        }
-        if (IsPlain(type))
-            return Plain(type, e, at, scope);
-        return scope.Fault(at, $"fields of type {type.Name} cannot be set from content");
+        return IsPlain(type) ? Plain(type, e, at, scope) : scope.Fault(at, $"fields of type {type.Name} cannot be set from content");
     }
 
     /// <summary>A string value; null, with the fault noted, for anything else.</summary>
@@ -159,11 +156,9 @@ internal static class ValueCheck
     }
 
     /// <summary>A vector [x, y, z] (position, scale); null when at fault.</summary>
-    public static Vector3? Vector3(JsonElement e, JsonPath at, CheckScope scope) =>
-        Numbers(e, 3, at, "[x, y, z]", scope) is { } v ? new Vector3(v) : null;
+    public static Vector3? Vector3(JsonElement e, JsonPath at, CheckScope scope) => Numbers(e, 3, at, "[x, y, z]", scope) is { } v ? new Vector3(v) : null;
 
-    public static Vector2? Vector2(JsonElement e, JsonPath at, CheckScope scope) =>
-        Numbers(e, 2, at, "[x, y]", scope) is { } v ? new Vector2(v) : null;
+    public static Vector2? Vector2(JsonElement e, JsonPath at, CheckScope scope) => Numbers(e, 2, at, "[x, y]", scope) is { } v ? new Vector2(v) : null;
 
     /// <summary>Euler angles in degrees, [x, y, z].</summary>
     public static Quaternion? Rotation(JsonElement e, JsonPath at, CheckScope scope) =>
@@ -187,47 +182,34 @@ internal static class ValueCheck
             scope.Expected(at, expected, e);
             return null;
         }
-        var numbers = new float[e.GetArrayLength()];
-        var index = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            if (Numbers(item, 0, at.Item(index), "", scope) is not { } number)
-                return null;
-            numbers[index++] = number[0];
-        }
-        return numbers;
+        var numbers = e.EnumerateArray().Select((item, i) => Numbers(item, 0, at.Item(i), "", scope)).ToList();
+        return numbers.Contains(null) ? null : [.. numbers.Select(n => n![0])];
     }
 
     private static Color? Color(JsonElement e, JsonPath at, CheckScope scope)
     {
         const string expected = "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]";
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            var text = e.GetString()!;
-            if (text.StartsWith('#') && text.Length is 7 or 9 && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
-                return Engine.Color.FromHex(text);
-            scope.Expected(at, expected, e);
-            return null;
-        }
-        return Numbers(e, 4, at, expected, scope, fewest: 3) is { } v ? new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f) : null;
+        if (e.ValueKind != JsonValueKind.String)
+            return Numbers(e, 4, at, expected, scope, fewest: 3) is { } v ? new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f) : null;
+        var text = e.GetString()!;
+        if (text.StartsWith('#') && text.Length is 7 or 9 && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+            return Engine.Color.FromHex(text);
+        scope.Expected(at, expected, e);
+        return null;
     }
 
     private static ValueDescription? Sequence(Type type, Type element, JsonElement e, JsonPath at, CheckScope scope)
     {
         if (e.ValueKind != JsonValueKind.Array)
             return scope.Expected(at, "an array", e);
-        var items = new List<ValueDescription?>();
-        foreach (var item in e.EnumerateArray())
-            items.Add(Value(element, item, at.Item(items.Count), scope));
+        var items = e.EnumerateArray().Select((item, i) => Value(element, item, at.Item(i), scope)).ToList();
         return items.Contains(null) ? null : new SequenceValue(type, [.. items!]);
     }
 
     // A record of designer fields: creatable without arguments, not a collection, delegate or primitive.
     private static bool IsPlain(Type type) =>
-        !type.IsPrimitive && !type.IsPointer && !type.IsAbstract && !type.ContainsGenericParameters
-        && type != typeof(object) && type != typeof(decimal)
-        && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
-        && TypeBinding.Of(type).CanCreate;
+        !type.IsPrimitive && !type.IsPointer && !type.IsAbstract && !type.ContainsGenericParameters && type != typeof(object) && type != typeof(decimal)
+        && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type) && TypeBinding.Of(type).CanCreate;
 
     private static ValueDescription? Plain(Type type, JsonElement e, JsonPath at, CheckScope scope)
     {

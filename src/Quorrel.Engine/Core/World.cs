@@ -236,7 +236,8 @@ public sealed partial class World : IDisposable
     {
         if (CollectErrors)
             _collectedErrors.Add(exception);
-        Logger.Write(LogLevel.Error, $"{where}: {exception}");
+        // Broken content is the designer's to fix: its lines name file and place, and a stack trace would only hide them.
+        Logger.Write(LogLevel.Error, exception is ContentException ? $"{where}: {exception.Message}" : $"{where}: {exception}");
     }
 
     /// <summary>Entries on the periodic callback lists (destroyed ones leave at the end of the frame).</summary>
