@@ -42,7 +42,7 @@ internal static class ContentErrorScreen
 
     private static Label AddLine(SceneObject screen, int row, string text, float size, Color color)
     {
-        const float lineHeight = 64f, margin = 60f;
+        const float lineHeight = 50f, margin = 60f;
         var line = Add(screen, "Line", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -margin - row * lineHeight), new Vector2(-2f * margin, lineHeight));
         var label = line.AddComponent<Label>();
         (label.Text, label.FontSize, label.Color, label.Alignment) = (text, size, color, TextAlignment.Left);

@@ -1,0 +1,26 @@
+using Quorrel.Archery;
+using Quorrel.Engine;
+
+namespace Quorrel.Game.Tests;
+
+public sealed class ContentErrorScreenTests
+{
+    [Fact]
+    public void The_screen_lists_each_fault_by_file_and_path_and_counts_those_it_cannot_show()
+    {
+        using var world = new World(new WorldOptions { Logger = new Logger() });
+        var problems = Enumerable.Range(0, ContentErrorScreen.MaxShown + 2)
+            .Select(i => new ContentProblem($"Levels/Level {i}.json", i == 0 ? "" : "$.levelName", "expected a string, got 3"))
+            .ToList();
+
+        var screen = ContentErrorScreen.Show(world, problems);
+        var lines = new List<Label>();
+        for (var i = 0; i < screen.Transform.ChildCount; i++)
+            lines.AddRange(screen.Transform.GetChild(i).SceneObject.Components.OfType<Label>());
+
+        Assert.NotNull(screen.GetComponent<Canvas>());
+        Assert.Equal(2 + 2 * ContentErrorScreen.MaxShown + 1, lines.Count);
+        Assert.Equal(["Levels/Level 0.json", "    expected a string, got 3", "Levels/Level 1.json: $.levelName"], lines.Skip(2).Take(3).Select(l => l.Text));
+        Assert.Equal("... and 2 more (listed on the error stream)", lines[^1].Text);
+    }
+}
