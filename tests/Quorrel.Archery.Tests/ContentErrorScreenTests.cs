@@ -1,7 +1,7 @@
 using Quorrel.Archery;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 public sealed class ContentErrorScreenTests
 {
