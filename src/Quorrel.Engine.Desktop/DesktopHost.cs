@@ -240,6 +240,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyScreen(World world)
     {
+        world.UI.TextMeasure = _renderer.TextMeasure;
         world.Screen.Resize(_viewport.Width, _viewport.Height);
         if (_options.SafeArea is { } area)
             world.Screen.SafeArea = ScaleSafeArea(area, _startViewport, _viewport);

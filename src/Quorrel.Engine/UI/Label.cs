@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorrel.Engine;
 
 /// <summary>A line of text.</summary>
@@ -5,6 +7,7 @@ public sealed class Label : Graphic
 {
     private string? _countedText;
     private int _version;
+    private Fit _fit;
 
     /// <summary>The text drawn; giving it another string makes <see cref="Version"/> rise.</summary>
     public string Text = "";
@@ -17,6 +20,15 @@ public sealed class Label : Graphic
 
     /// <summary>Drawn with the bold face of the font.</summary>
     public bool Bold;
+
+    /// <summary>
+    /// Shrinks the text below <see cref="FontSize"/> as far as needed for it to fit its rectangle's width
+    /// and height, but not below <see cref="MinFontSize"/>; it never grows.
+    /// </summary>
+    public bool BestFit;
+
+    /// <summary>The smallest size <see cref="BestFit"/> shrinks to, in layout units.</summary>
+    public float MinFontSize = 16f;
 
     /// <summary>
     /// A counter that rises whenever <see cref="Text"/> has been given another string since it was last
@@ -34,6 +46,36 @@ public sealed class Label : Graphic
             }
             return _version;
         }
+    }
+
+    /// <summary>
+    /// The font size to draw at in a rectangle of <paramref name="box"/> layout units: <see cref="FontSize"/>,
+    /// or with <see cref="BestFit"/> the largest size up to it at which the text fits the box (at least
+    /// <see cref="MinFontSize"/>). Measured again only when the text, the box or a setting changed.
+    /// </summary>
+    public float FittedFontSize(Vector2 box, ITextMeasure measure)
+    {
+        ArgumentNullException.ThrowIfNull(measure);
+        if (!BestFit)
+            return FontSize;
+        var key = new Fit(Version, box, FontSize, MinFontSize, Bold, measure, 0f);
+        if (_fit.SameInput(in key))
+            return _fit.Size;
+        var size = FontSize;
+        var width = string.IsNullOrEmpty(Text) ? 0f : measure.Width(Text, FontSize, Bold);
+        if (width > box.X && width > 0f)
+            size = FontSize * (box.X / width);
+        size = float.Max(float.Min(size, box.Y), float.Min(MinFontSize, FontSize));
+        _fit = key with { Size = size };
+        return size;
+    }
+
+    /// <summary>The last fitted size and what it was computed from.</summary>
+    private readonly record struct Fit(int Version, Vector2 Box, float FontSize, float MinFontSize, bool Bold, ITextMeasure? Measure, float Size)
+    {
+        public bool SameInput(in Fit other) =>
+            Measure == other.Measure && Version == other.Version && Box == other.Box
+            && FontSize == other.FontSize && MinFontSize == other.MinFontSize && Bold == other.Bold;
     }
 }
 

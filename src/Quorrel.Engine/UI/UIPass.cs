@@ -75,6 +75,9 @@ internal sealed class UIPass
         public Vector2 Size;
     }
 
+    /// <summary>Measures labels' texts for best fit.</summary>
+    public ITextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
+
     /// <summary>The graphics of the last run, in draw order.</summary>
     public List<Entry> Entries => _entries;
 
@@ -330,7 +333,7 @@ internal sealed class UIPass
             case Label label:
                 item.Kind = UIDrawKind.Label;
                 item.Text = label.Text ?? "";
-                item.FontSize = label.FontSize * scaleY;
+                item.FontSize = label.FittedFontSize(drawRect.Size, TextMeasure) * scaleY;
                 item.Alignment = label.Alignment;
                 item.Bold = label.Bold;
                 item.TextVersion = label.Version;

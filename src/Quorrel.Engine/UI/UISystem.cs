@@ -17,6 +17,16 @@ public sealed class UISystem
 
     internal UISystem(World world) => _world = world;
 
+    /// <summary>
+    /// Measures labels' texts for best fit: the window backend sets one that uses its fonts; without it
+    /// an approximation stands in.
+    /// </summary>
+    public ITextMeasure TextMeasure
+    {
+        get => _pass.TextMeasure;
+        set => _pass.TextMeasure = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
