@@ -30,6 +30,12 @@ public sealed class Label : Graphic
     /// <summary>The smallest size <see cref="BestFit"/> shrinks to, in layout units.</summary>
     public float MinFontSize = 16f;
 
+    /// <summary>Room kept free between the rectangle's left edge and the text (for an icon beside it), in layout units.</summary>
+    public float MarginLeft;
+
+    /// <summary>Room kept free between the text and the rectangle's right edge, in layout units.</summary>
+    public float MarginRight;
+
     /// <summary>
     /// A counter that rises whenever <see cref="Text"/> has been given another string since it was last
     /// read (a reference comparison, so it costs nothing per frame); the backend rebuilds the drawn text

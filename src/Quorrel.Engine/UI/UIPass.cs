@@ -275,6 +275,8 @@ internal sealed class UIPass
         var drawRect = local;
         if (graphic is Image { PreserveAspect: true, Sprite: { Width: > 0, Height: > 0 } sprite })
             drawRect = FitAspect(local, (float)sprite.Width / sprite.Height);
+        else if (graphic is Label label && (label.MarginLeft != 0f || label.MarginRight != 0f))
+            drawRect = new Rect(local.X + label.MarginLeft, local.Y, float.Max(0f, local.Width - label.MarginLeft - label.MarginRight), local.Height);
 
         // Filled in place: an entry is large, and copying it costs more than the rest of this method.
         _entries.Add(default);

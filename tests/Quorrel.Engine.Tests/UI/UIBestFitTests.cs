@@ -99,4 +99,24 @@ public sealed class UIBestFitTests
 
         Assert.Equal(300f / 21f / 0.5f * 0.5f, DrawnSize(t, label), 3);
     }
+
+    [Fact]
+    public void Margins_keep_the_text_clear_of_an_icon_and_fit_it_in_what_is_left()
+    {
+        var (t, label, _) = Fixture(new Vector2(230f, 72f), "1200", fontSize: 44f);
+        using (t)
+        {
+            label.MarginLeft = 70f;
+            label.MarginRight = 10f;
+            label.MinFontSize = 10f;
+            var items = new List<UIDrawItem>();
+            t.World.UI.CollectDrawList(items);
+            var item = items.Single(i => i.Source == label);
+
+            UITree.AssertRect(new Rect(540f - 115f + 70f, 960f - 36f, 150f, 72f), item.ScreenRect);
+            Assert.Equal(44f, item.FontSize, 3); // 4 × 22 = 88 fits in 150
+            label.Text = "123456789";          // 9 × 22 = 198 does not
+            Assert.Equal(150f / 9f / 0.5f, DrawnSize(t, label), 3);
+        }
+    }
 }
