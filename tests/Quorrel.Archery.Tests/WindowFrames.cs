@@ -19,21 +19,21 @@ internal sealed class WindowFrames : IDisposable
 
     private readonly DesktopHost _host;
 
-    public WindowFrames(string dataDir, string screenshot, int seed = 1)
+    public WindowFrames(string dataDir, string screenshot, int seed = 1, int width = Width, int height = Height)
     {
-        (Session, _host) = Open(dataDir, screenshot, seed);
+        (Session, _host) = Open(dataDir, screenshot, seed, width, height);
         Screenshot = screenshot;
     }
 
-    private static (GameSession, DesktopHost) Open(string dataDir, string screenshot, int seed)
+    private static (GameSession, DesktopHost) Open(string dataDir, string screenshot, int seed, int width, int height)
     {
         DesktopHost? host = null;
         var session = GameSession.TryOpen(new GameOptions { DataDir = dataDir, Seed = seed }, () =>
         {
             host = DesktopHost.Open(new DesktopHostOptions
             {
-                Width = Width,
-                Height = Height,
+                Width = width,
+                Height = height,
                 Msaa = MsaaMode.Off,
                 Sound = false,
                 FrameLimit = DrawnFrames,

@@ -51,20 +51,13 @@ public class PlayerController : Behaviour
         SetHealthLabel(playerHealth);
         GamePlayState.Instance.Gameplay_OnEntered += PlayerStart;
         GamePlayState.Instance.Gameplay_OnExecuted += PlayerUpdate;
-        LevelSuccessState.Instance.LevelSuccess_OnEntered += HideHealthBar;
-        LevelFailedState.Instance.LevelFailed_OnEntered += HideHealthBar;
     }
 
     protected override void OnDestroy()
     {
         GamePlayState.Instance.Gameplay_OnEntered -= PlayerStart;
         GamePlayState.Instance.Gameplay_OnExecuted -= PlayerUpdate;
-        LevelSuccessState.Instance.LevelSuccess_OnEntered -= HideHealthBar;
-        LevelFailedState.Instance.LevelFailed_OnEntered -= HideHealthBar;
     }
-
-    // The bar would sit over the success and fail screens; the next level builds a new archer with its own.
-    private void HideHealthBar() => playerHealthUIValue?.SceneObject.SetActive(false);
 
     /// <summary>Holds the freeze for whole seconds of game time, then releases the archer.</summary>
     public IEnumerator FrozenCountdown(float frozenCountdownValue)

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Quorrel.Engine;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>
+/// Reads what a world draws this frame and lists what a player would see as broken: a label whose text
+/// (measured with the world's text measure) is wider or taller than its box, two texts on top of each
+/// other, a text over an icon inside the same panel, a health bar outside the safe area, two bars on top
+/// of each other, or a text over a bar.
+/// </summary>
+internal static class LayoutCheck
+{
+    private readonly record struct Text(string Path, string Value, Rect Ink, Transform Parent, Transform Own);
+
+    public static List<string> Problems(World world)
+    {
+        var items = new List<UIDrawItem>();
+        world.UI.CollectDrawList(items);
+        var measure = world.UI.TextMeasure;
+        var problems = new List<string>();
+        var texts = new List<Text>();
+        var images = new List<(Image Image, Rect Rect)>();
+        foreach (var item in items)
+        {
+            if (item.WorldSpace || item.Color.A <= 0.01f)
+                continue;
+            var rect = item.Clipped ? Rect.Intersect(item.ScreenRect, item.ClipRect) : item.ScreenRect;
+            if (rect.Width <= 1f || rect.Height <= 1f)
+                continue; // scrolled out of its mask
+            if (item.Kind == UIDrawKind.Image)
+            {
+                images.Add(((Image)item.Source, item.ScreenRect));
+                continue;
+            }
+            if (string.IsNullOrEmpty(item.Text))
+                continue;
+            var path = PathOf(item.Source.Transform);
+            var width = measure.Width(item.Text, item.FontSize, item.Bold);
+            var box = item.ScreenRect;
+            if (width > box.Width + 1f || item.FontSize > box.Height + 1f)
+                problems.Add($"'{path}': \"{item.Text}\" needs {width:0}×{item.FontSize:0} px in a {box.Width:0}×{box.Height:0} box");
+            var x = item.Alignment switch
+            {
+                TextAlignment.Left => box.X,
+                TextAlignment.Right => box.XMax - width,
+                _ => box.Center.X - width * 0.5f,
+            };
+            var ink = new Rect(x, box.Center.Y - item.FontSize * 0.35f, width, item.FontSize * 0.7f);
+            if (item.Clipped)
+                ink = Rect.Intersect(ink, item.ClipRect);
+            if (ink.Width > 0f && ink.Height > 0f)
+                texts.Add(new Text(path, item.Text, ink, item.Source.Transform.Parent!, item.Source.Transform));
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            for (var j = i + 1; j < texts.Count; j++)
+            {
+                if (Overlap(texts[i].Ink, texts[j].Ink) > 2f)
+                    problems.Add($"\"{texts[i].Value}\" ('{texts[i].Path}') and \"{texts[j].Value}\" ('{texts[j].Path}') overlap");
+            }
+            foreach (var (image, rect) in images)
+            {
+                var t = texts[i];
+                // An icon in the same panel as the text (its parent's other children and theirs, its own children);
+                // a background behind the whole text is no icon.
+                if (image.Transform != t.Own && IsBelow(image.Transform, t.Parent) && !IsBelow(t.Own, image.Transform)
+                    && Overlap(Inflate(t.Ink, t.Ink.Height * 0.1f), rect) > 2f && !Encloses(rect, t.Ink))
+                    problems.Add($"\"{t.Value}\" ('{t.Path}') runs into '{PathOf(image.Transform)}'");
+            }
+        }
+
+        var bars = HealthBars(world);
+        var area = world.Screen.SafeArea;
+        foreach (var (name, rect) in bars)
+        {
+            if (rect.X < area.X - 0.5f || rect.Y < area.Y - 0.5f || rect.XMax > area.XMax + 0.5f || rect.YMax > area.YMax + 0.5f)
+                problems.Add($"the health bar of '{name}' at {rect} leaves the safe area {area}");
+        }
+        for (var i = 0; i < bars.Count; i++)
+        {
+            for (var j = i + 1; j < bars.Count; j++)
+            {
+                if (Overlap(bars[i].Rect, bars[j].Rect) > 0f)
+                    problems.Add($"the health bars of '{bars[i].Name}' and '{bars[j].Name}' overlap");
+            }
+            foreach (var t in texts)
+            {
+                if (Overlap(bars[i].Rect, t.Ink) > 2f)
+                    problems.Add($"\"{t.Value}\" ('{t.Path}') covers the health bar of '{bars[i].Name}'");
+            }
+            // A faint shade over the whole bar leaves it readable, and a dialog over a dimmed screen (a layer
+            // that covers the whole bar and more) may cover it; a panel over part of it in the fight may not.
+            foreach (var (image, rect) in images)
+            {
+                if (Encloses(rect, bars[i].Rect) && image.Color.A >= 0.3f)
+                    break;
+                if (image.Color.A >= 0.5f && Overlap(bars[i].Rect, rect) > 2f && !Encloses(rect, bars[i].Rect))
+                    problems.Add($"'{PathOf(image.Transform)}' covers part of the health bar of '{bars[i].Name}'");
+            }
+        }
+        return problems;
+    }
+
+    /// <summary>The drawn health bars: the owner's name and the bar's rectangle on screen.</summary>
+    public static List<(string Name, Rect Rect)> HealthBars(World world)
+    {
+        var bars = new List<HealthBar>();
+        world.FindAllActive(bars);
+        var camera = Camera.Main;
+        var found = new List<(string, Rect)>();
+        if (camera == null)
+            return found;
+        foreach (var bar in bars)
+        {
+            if (bar.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
+                found.Add((bar.Transform.Parent?.Name ?? bar.Name, bar.ScreenRect(camera)));
+        }
+        return found;
+    }
+
+    private static float Overlap(Rect a, Rect b)
+    {
+        var both = Rect.Intersect(a, b);
+        return both.Width > 0f && both.Height > 0f ? both.Width * both.Height : 0f;
+    }
+
+    private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
+
+    private static bool Encloses(Rect outer, Rect inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.XMax >= inner.XMax && outer.YMax >= inner.YMax;
+
+    private static bool IsBelow(Transform node, Transform ancestor)
+    {
+        for (var t = node.Parent; t != null; t = t.Parent)
+        {
+            if (t == ancestor)
+                return true;
+        }
+        return false;
+    }
+
+    private static string PathOf(Transform transform)
+    {
+        var names = new List<string>();
+        for (var t = transform; t != null; t = t.Parent)
+            names.Add(t.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+}

@@ -1,0 +1,65 @@
+using Quorrel.Archery;
+using Quorrel.Engine;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>
+/// Every screen laid out headless, with the approximate text measure, at the phone sizes the game is
+/// made for: no text outside its box or over another, no health bar off screen or under another.
+/// </summary>
+public sealed class LayoutTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-layout-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    public static TheoryData<string, int, int> Screens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var (width, height) in new[] { (540, 960), (1080, 1920) })
+        {
+            for (var level = 0; level < 12; level++)
+                data.Add($"menu {level + 1}", width, height);
+            data.Add("rich 5", width, height);
+            foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "defeat 3", "crowd left 9", "crowd right 9" })
+                data.Add(screen, width, height);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Nothing_is_cut_or_covered(string screen, int width, int height)
+    {
+        var options = new GameOptions { Headless = true, DataDir = Path.Combine(_dataDir, $"{width}"), Seed = 1, Width = width, Height = height };
+        using var session = GameSession.TryOpen(options, console: LogLevel.Warning)!;
+        Show(session, screen);
+
+        var problems = LayoutCheck.Problems(session.World);
+
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+
+    /// <summary>Loads the game and brings it to <paramref name="screen"/>: a screen's name and the level it shows (from 1).</summary>
+    internal static void Show(GameSession session, string screen)
+    {
+        var world = session.World;
+        var parts = screen.Split(' ');
+        var level = int.Parse(parts[^1], System.Globalization.CultureInfo.InvariantCulture);
+        GameScreens.StartAtLevel(world, level - 1);
+        if (level > 1)
+            GameScreens.FinishTutorial(world); // a player this far has been through it
+        session.LoadFirstScene();
+        switch (parts[0])
+        {
+            case "menu": GameScreens.Menu(world); break;
+            case "rich": GameScreens.Upgraded(world); GameScreens.Menu(world); break;
+            case "fight": GameScreens.Fight(world); break;
+            case "pause": GameScreens.Pause(world); break;
+            case "victory": GameScreens.Victory(world); break;
+            case "defeat": GameScreens.Defeat(world); break;
+            case "crowd": GameScreens.CrowdedFight(world, parts[1] == "left" ? -1f : 1f); break;
+            default: throw new ArgumentException($"No screen '{screen}'.", nameof(screen));
+        }
+    }
+}
