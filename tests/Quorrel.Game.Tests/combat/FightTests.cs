@@ -82,29 +82,6 @@ public sealed class FightTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_archer_s_bar_shows_through_the_interlude_and_leaves_with_the_fight_for_the_success_or_fail_screen(bool win)
-    {
-        _arena = new CombatArena(enemies: [new EnemySetup { X = -5f, Health = 20f, Damage = 200f }]);
-        _arena.StartFight();
-        var bar = _arena.Player.playerHealthUIValue!.SceneObject;
-        if (win)
-            Hit(_arena.Enemies[0], _arena.PlayerArrow, _arena.Player);
-        else
-            Hit(_arena.Player, _arena.EnemyArrow, _arena.Enemies[0]);
-        _arena.Step(2);
-        Assert.Same(CutSceneState.Instance, _arena.CurrentState);
-        Assert.True(bar.ActiveInHierarchy);
-
-        _arena.RunUntil(() => _arena.CurrentState != CutSceneState.Instance);
-        _arena.Step(2);
-        Assert.Same(win ? LevelSuccessState.Instance : LevelFailedState.Instance, _arena.CurrentState);
-        Assert.False(bar.ActiveInHierarchy);
-        _arena.Game.AssertNoErrors();
-    }
-
-    [Theory]
     [InlineData(1, 2, true)]
     [InlineData(0, 0, false)]
     [InlineData(3, 3, false)]

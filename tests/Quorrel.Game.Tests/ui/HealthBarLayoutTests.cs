@@ -1,0 +1,40 @@
+using Quorrel.Archery;
+using Quorrel.Core;
+using Quorrel.Core.States;
+using Quorrel.Engine;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>The characters' health bars in the game scene: drawn from the fight's start through its interlude, and nowhere else.</summary>
+public sealed class HealthBarLayoutTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-bars-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bars_show_in_the_fight_and_its_interlude_and_leave_for_the_menu_and_the_result_screens(bool win)
+    {
+        using var session = GameSession.TryOpen(new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1 }, console: LogLevel.Warning)!;
+        var world = session.World;
+        GameScreens.StartAtLevel(world, 1);
+        session.LoadFirstScene();
+        GameScreens.Menu(world);
+        Assert.Empty(LayoutCheck.HealthBars(world));
+
+        GameScreens.Fight(world);
+        Assert.Equal(3, LayoutCheck.HealthBars(world).Count); // the archer and two enemies
+        GameBrain.Instance.SetState(CutSceneState.Instance);
+        GameScreens.Steps(world, 2);
+        Assert.Equal(3, LayoutCheck.HealthBars(world).Count);
+
+        if (win)
+            GameBrain.Instance.SuccessLevel();
+        else
+            GameBrain.Instance.FailLevel();
+        GameScreens.Steps(world, 2);
+        Assert.Empty(LayoutCheck.HealthBars(world));
+    }
+}
