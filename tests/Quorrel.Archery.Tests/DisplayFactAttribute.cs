@@ -13,3 +13,13 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = reason;
     }
 }
+
+/// <summary>A theory that needs a display; skipped, with the reason, where there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (WindowProcess.MissingDisplay() is { } reason)
+            Skip = reason;
+    }
+}

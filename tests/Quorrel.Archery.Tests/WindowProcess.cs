@@ -4,16 +4,6 @@ using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;
 
-/// <summary>A theory that needs a display; skipped, with the reason, where there is none.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (WindowProcess.MissingDisplay() is { } reason)
-            Skip = reason;
-    }
-}
-
 /// <summary>A run of the game's executable as a separate process, as a player starts it.</summary>
 internal sealed record WindowProcess(int ExitCode, string Output, string Errors, string DataDir)
 {

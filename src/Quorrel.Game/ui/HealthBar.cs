@@ -25,7 +25,7 @@ public class HealthBar : Behaviour
     }
 
     /// <summary>The bar's rectangle on screen (pixels, origin bottom-left), as <paramref name="camera"/> sees it now.</summary>
-    internal Rect ScreenRect(Camera camera)
+    public Rect ScreenRect(Camera camera)
     {
         var rect = SceneObject.RectTransform!;
         var size = rect.SizeDelta;

@@ -4,7 +4,7 @@ using Quorrel.Core;
 using Quorrel.Core.UI;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>Brings a loaded game to the screens a player sees, stepping its world at a fixed frame time.</summary>
 internal static class GameScreens

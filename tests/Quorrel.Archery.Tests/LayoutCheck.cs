@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>
 /// Reads what a world draws this frame and lists what a player would see as broken: a label whose text

@@ -1,4 +1,4 @@
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>
 /// Every screen drawn in a real window, its texts measured with the fonts they are drawn with: no text

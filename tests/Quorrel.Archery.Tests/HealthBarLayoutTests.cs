@@ -3,7 +3,7 @@ using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>The characters' health bars in the game scene: drawn from the fight's start through its interlude, and nowhere else.</summary>
 public sealed class HealthBarLayoutTests : IDisposable

@@ -1,7 +1,7 @@
 using Quorrel.Archery;
 using Quorrel.Engine;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>
 /// Every screen laid out headless, with the approximate text measure, at the phone sizes the game is
