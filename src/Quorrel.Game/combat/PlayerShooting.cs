@@ -29,8 +29,10 @@ public class PlayerShooting : Behaviour
 
     /// <summary>
     /// Raised once a fight is decided, by the character whose fall decides it, before the switch
-    /// to the cut scene. Listeners stop their work and remove the arrows they fired.
+    /// to the cut scene. Listeners stop their work and remove the arrows they fired. One list per
+    /// thread, so a game over in one world never reaches a world running on another thread.
     /// </summary>
+    [ThreadStatic]
     public static Action? OnGameOver;
 
     private PlayerController? _player;

@@ -10,7 +10,8 @@ namespace Quorrel.Helpers;
 /// </summary>
 public class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    private static readonly object _lock = new();
+    // One cache per thread: worlds running side by side on other threads never see this one's manager.
+    [ThreadStatic]
     private static T? _instance;
 
     // Nothing sets it, so look-ups are never refused.
@@ -23,13 +24,10 @@ public class Singleton<T> : Behaviour where T : Singleton<T>
         {
             if (applicationIsQuitting)
                 return null!;
-            lock (_lock)
-            {
-                var world = World.Current;
-                if (!_instance.IsAlive() || (world != null && _instance!.World != world))
-                    _instance = world?.FindFirstActive<T>();
-                return _instance!;
-            }
+            var world = World.Current;
+            if (!_instance.IsAlive() || (world != null && _instance!.World != world))
+                _instance = world?.FindFirstActive<T>();
+            return _instance!;
         }
     }
 }

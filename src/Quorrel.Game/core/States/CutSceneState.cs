@@ -12,14 +12,17 @@ public sealed class CutSceneState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
     public CutSceneState()
     {
-        Instance ??= this;
+        _instance ??= this;
     }
 
-    /// <summary>The first CutSceneState of the process; never replaced, so subscriptions outlive a game scene.</summary>
-    public static CutSceneState Instance { get; private set; } = null!;
+    [ThreadStatic]
+    private static CutSceneState? _instance;
+
+    /// <summary>The first CutSceneState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
+    public static CutSceneState Instance => _instance!;
 
     public override void BeforeEnter() => CutScene_OnBeforeEntered?.Invoke();
 

@@ -12,14 +12,17 @@ public sealed class GamePlayState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
     public GamePlayState()
     {
-        Instance ??= this;
+        _instance ??= this;
     }
 
-    /// <summary>The first GamePlayState of the process; never replaced, so subscriptions outlive a game scene.</summary>
-    public static GamePlayState Instance { get; private set; } = null!;
+    [ThreadStatic]
+    private static GamePlayState? _instance;
+
+    /// <summary>The first GamePlayState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
+    public static GamePlayState Instance => _instance!;
 
     public override void BeforeEnter() => Gameplay_OnBeforeEntered?.Invoke();
 

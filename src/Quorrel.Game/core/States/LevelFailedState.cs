@@ -12,14 +12,17 @@ public sealed class LevelFailedState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
     public LevelFailedState()
     {
-        Instance ??= this;
+        _instance ??= this;
     }
 
-    /// <summary>The first LevelFailedState of the process; never replaced, so subscriptions outlive a game scene.</summary>
-    public static LevelFailedState Instance { get; private set; } = null!;
+    [ThreadStatic]
+    private static LevelFailedState? _instance;
+
+    /// <summary>The first LevelFailedState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
+    public static LevelFailedState Instance => _instance!;
 
     public override void BeforeEnter() => LevelFailed_OnBeforeEntered?.Invoke();
 

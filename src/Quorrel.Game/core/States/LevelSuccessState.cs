@@ -12,14 +12,17 @@ public sealed class LevelSuccessState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
     public LevelSuccessState()
     {
-        Instance ??= this;
+        _instance ??= this;
     }
 
-    /// <summary>The first LevelSuccessState of the process; never replaced, so subscriptions outlive a game scene.</summary>
-    public static LevelSuccessState Instance { get; private set; } = null!;
+    [ThreadStatic]
+    private static LevelSuccessState? _instance;
+
+    /// <summary>The first LevelSuccessState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
+    public static LevelSuccessState Instance => _instance!;
 
     public override void BeforeEnter() => LevelSuccess_OnBeforeEntered?.Invoke();
 

@@ -12,14 +12,17 @@ public sealed class MainMenuState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
     public MainMenuState()
     {
-        Instance ??= this;
+        _instance ??= this;
     }
 
-    /// <summary>The first MainMenuState of the process; never replaced, so subscriptions outlive a game scene.</summary>
-    public static MainMenuState Instance { get; private set; } = null!;
+    [ThreadStatic]
+    private static MainMenuState? _instance;
+
+    /// <summary>The first MainMenuState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
+    public static MainMenuState Instance => _instance!;
 
     public override void BeforeEnter() => MainMenu_OnBeforeEntered?.Invoke();
 

@@ -14,14 +14,17 @@ public sealed class PauseState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class ever built in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
     public PauseState()
     {
-        Instance ??= this;
+        _instance ??= this;
     }
 
-    /// <summary>The first PauseState of the process; never replaced, so subscriptions outlive a game scene.</summary>
-    public static PauseState Instance { get; private set; } = null!;
+    [ThreadStatic]
+    private static PauseState? _instance;
+
+    /// <summary>The first PauseState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
+    public static PauseState Instance => _instance!;
 
     public override void BeforeEnter() => Pause_OnBeforeEntered?.Invoke();
 

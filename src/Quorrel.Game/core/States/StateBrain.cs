@@ -2,8 +2,8 @@ namespace Quorrel.Core.States;
 
 /// <summary>
 /// The state machine the director owns. A switch leaves the current state at once and enters
-/// the new one lazily, at its next <see cref="UpdateState"/>. Building the first machine of the
-/// process fills the six states' static <c>Instance</c> fields.
+/// the new one lazily, at its next <see cref="UpdateState"/>. Building the first machine on a
+/// thread fills the six states' <c>Instance</c> fields of that thread.
 /// </summary>
 public sealed class StateBrain
 {

@@ -2,19 +2,21 @@ using Quorrel.Engine;
 
 namespace Quorrel.Scripts.Utilities;
 
-/// <summary>Random booleans, enumeration values, list items and integers unique for the life of the process.</summary>
+/// <summary>Random booleans, enumeration values, list items and integers unique for the life of the game's thread.</summary>
 public static class RandomUtility
 {
     private const int UniqueRange = 10000000;
 
-    private static readonly List<int> usedInts = [];
+    // Per thread: a game's thread is its process, and games side by side must not share (or race on) the list.
+    [ThreadStatic]
+    private static List<int>? usedInts;
 
     /// <summary>True with even chance.</summary>
     public static bool RandomBool() => Rng.Range(0, 2) == 0;
 
-    /// <summary>A value in 0..9999999 that no earlier call of this process returned.</summary>
+    /// <summary>A value in 0..9999999 that no earlier call on this thread returned.</summary>
     /// <exception cref="InvalidOperationException">Every value of the range was handed out already.</exception>
-    public static int GetRandomUniqueInt() => GetRandomUniqueInt(usedInts, UniqueRange);
+    public static int GetRandomUniqueInt() => GetRandomUniqueInt(usedInts ??= [], UniqueRange);
 
     /// <summary>A value in 0..<paramref name="range"/>-1 not yet in <paramref name="used"/>, which it is then added to.</summary>
     internal static int GetRandomUniqueInt(List<int> used, int range)
