@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["window"] = WindowBench.Run,
     ["soak"] = SoakBench.Run,
     ["fuzz"] = FuzzBench.Run,
+    ["balance"] = BalanceBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

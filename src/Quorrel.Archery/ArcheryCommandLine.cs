@@ -12,7 +12,7 @@ internal static class ArcheryCommandLine
     private static readonly Option<int?> FramesOption = new("--frames") { Description = "Quit after N frames.", HelpName = "N", CustomParser = Positive };
     private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Save a picture of the last frame to PATH, a .png file (window only).", HelpName = "PATH", CustomParser = ScreenshotPath };
     private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the bot play." };
-    private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autoplay: quit after N levels.", HelpName = "N", CustomParser = Positive };
+    private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autoplay: quit after N levels; with --balance: play the first N levels of the list.", HelpName = "N", CustomParser = Positive };
     private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random source for a replayable run.", HelpName = "N", CustomParser = WholeNumber };
     private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Keep saved progress, the log and the analytics record in DIR.", HelpName = "DIR", CustomParser = Folder };
     private static readonly Option<bool> ResetProgressOption = new("--reset-progress") { Description = "Forget the saved progress before starting." };
@@ -30,7 +30,13 @@ internal static class ArcheryCommandLine
             HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
             ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, ValidateOption, VerboseOption,
         };
-        root.SetAction(result => Run(ReadOptions(result)));
+        foreach (var option in BalanceMode.Options)
+            root.Add(option);
+        root.SetAction(result =>
+        {
+            var options = ReadOptions(result);
+            return BalanceMode.TryRun(result, options) ?? Run(options);
+        });
         return root;
     }
 

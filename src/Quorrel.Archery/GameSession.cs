@@ -51,9 +51,19 @@ internal sealed class GameSession : IDisposable
             Logger.Write(LogLevel.Info, "Saved progress reset");
         }
 
-        World = new World(new WorldOptions
+        var analytics = new LocalAnalyticsService(Path.Combine(DataDir, LocalAnalyticsService.FileName));
+        World = CreateWorld(options, Logger, settings, devices, analytics);
+    }
+
+    /// <summary>
+    /// The world a game runs in, as every host sets it up: the screen, the safe area, the game's content
+    /// types and the outside services. The caller has seeded the random source.
+    /// </summary>
+    internal static World CreateWorld(GameOptions options, Logger logger, StoredSettings settings, GameDevices? devices, IAnalyticsService analytics)
+    {
+        var world = new World(new WorldOptions
         {
-            Logger = Logger,
+            Logger = logger,
             Settings = settings,
             Input = devices?.Input,
             AudioDevice = devices?.Audio,
@@ -61,11 +71,11 @@ internal sealed class GameSession : IDisposable
             ScreenHeight = devices?.Height ?? options.Height,
         });
         if (options.SafeArea is { } area)
-            World.Screen.SafeArea = new Rect(area.X, area.Y, area.Width, area.Height);
+            world.Screen.SafeArea = new Rect(area.X, area.Y, area.Width, area.Height);
 
         RegisterContentTypes();
-        var analytics = new LocalAnalyticsService(Path.Combine(DataDir, LocalAnalyticsService.FileName));
-        PlatformServices.Install(World, new PlatformServices(analytics, new LocalSocialService()));
+        PlatformServices.Install(world, new PlatformServices(analytics, new LocalSocialService()));
+        return world;
     }
 
     /// <summary>

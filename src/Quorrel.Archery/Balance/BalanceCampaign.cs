@@ -1,0 +1,88 @@
+using Quorrel.Archery.Autoplay;
+using Quorrel.Core;
+using Quorrel.Engine;
+using Quorrel.Platform;
+
+namespace Quorrel.Archery.Balance;
+
+/// <summary>
+/// One bot campaign from a fresh save: its own world, its own stored settings in memory and the random
+/// source seeded with its seed, played level by level exactly as <c>--headless --autoplay --seed</c>
+/// plays it (the same bot buys the same upgrades), until the last level asked for is won or the bot
+/// has lost one level <c>tries</c> times in a row and gives up. Runs on the calling thread, which
+/// should be fresh: the game keeps its per-game statics per thread.
+/// </summary>
+internal static class BalanceCampaign
+{
+    /// <summary>Plays the campaign of <paramref name="seed"/> over the first <paramref name="levels"/> levels of the list.</summary>
+    public static CampaignResult Play(int seed, int levels, int tries)
+    {
+        var plays = new List<BalancePlay>();
+        Rng.Seed(seed);
+        var logger = new Logger();
+        var watch = logger.AddSink(new FightWatch());
+        var options = new GameOptions { Headless = true, Autoplay = true, Seed = seed };
+        var world = GameSession.CreateWorld(options, logger, new MemoryStoredSettings(), null, new LocalAnalyticsService(null));
+        try
+        {
+            var host = new HeadlessHost(world);
+            var bot = new AutoplayBot(world, host.Input);
+            world.Scenes.Load(GameSession.FirstScene);
+            var fault = Run(host, bot, watch, levels, tries, seed, plays);
+            return new CampaignResult(seed, plays, fault ?? watch.FirstError);
+        }
+        catch (Exception e)
+        {
+            return new CampaignResult(seed, plays, $"the campaign stopped: {e.Message}");
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    private static string? Run(HeadlessHost host, AutoplayBot bot, FightWatch watch, int levels, int tries, int seed, List<BalancePlay> plays)
+    {
+        var fighting = false;
+        var lossesInARow = 0;
+        while (true)
+        {
+            bot.Think();
+            if (bot.Results.Count > plays.Count)
+            {
+                var result = bot.Results[^1];
+                lossesInARow = result.Won ? 0 : lossesInARow + 1;
+                plays.Add(new BalancePlay(seed, result.Number, LevelName(result.Number), TryOf(plays, result.Number) + 1,
+                    result.Won, result.Seconds, watch.Coins, watch.PlayerArrows, watch.EnemyArrows, watch.PlayerSpecials, watch.EnemySpecials));
+                if ((result.Won && result.Number >= levels) || lossesInARow >= tries)
+                    return null;
+            }
+            if (bot.Finished)
+                return bot.Problem ?? "the bot stopped";
+            host.Run(1);
+
+            var screen = AutoplayBot.CurrentScreen();
+            if (screen == GameScreen.Fight && !fighting)
+                watch.Begin(host.World);
+            if (screen is GameScreen.Fight or GameScreen.Pause)
+                watch.Look();
+            fighting = screen is GameScreen.Fight or GameScreen.Pause;
+        }
+    }
+
+    private static int TryOf(List<BalancePlay> plays, int level)
+    {
+        var count = 0;
+        for (var i = plays.Count - 1; i >= 0 && plays[i].Level == level; i--)
+            count++;
+        return count;
+    }
+
+    private static string LevelName(int number)
+    {
+        var list = GlobalSettingsHolder.LevelSettings.Levels;
+        if (number < 1 || number > list.Count || list[number - 1] is not { } level)
+            return "";
+        return level.levelName.Length > 0 ? level.levelName : level.Name;
+    }
+}

@@ -1,0 +1,149 @@
+using Quorrel.Archery;
+using Quorrel.Archery.Autoplay;
+using Quorrel.Archery.Balance;
+
+namespace Quorrel.Game.Tests;
+
+/// <summary>Balance campaigns side by side, and the report they add up to.</summary>
+public sealed class BalanceTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("quorrel-balance-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Campaigns_side_by_side_play_exactly_what_single_autoplay_runs_of_their_seeds_play()
+    {
+        int[] seeds = [1, 2, 3, 4];
+        var together = CampaignRunner.Run(seeds, levels: 3, tries: 5, jobs: seeds.Length);
+        var apart = CampaignRunner.Run(seeds, levels: 3, tries: 5, jobs: 1);
+
+        for (var i = 0; i < seeds.Length; i++)
+        {
+            Assert.Null(together[i].Fault);
+            Assert.Equal(seeds[i], together[i].Seed);
+            Assert.Equal(apart[i].Plays, together[i].Plays);
+
+            using var game = AutoplayGame.Open(Path.Combine(_folder, $"seed {seeds[i]}"), seeds[i], levels: together[i].Plays.Count);
+            Assert.True(game.RunUntil(() => game.Bot.Finished, 60 * 60 * 60));
+            Assert.Equal(
+                game.Bot.Results.Select(r => (r.Number, r.Won, r.Seconds)),
+                together[i].Plays.Select(p => (p.Level, p.Won, p.Seconds)));
+        }
+        var first = together[0].Plays[0];
+        Assert.Equal((1, "First Shot", 1, 0), (first.Level, first.Name, first.Try, first.Coins));
+        Assert.True(first.PlayerArrows > 0, "the first fight was won without an arrow counted");
+    }
+
+    [Theory]
+    [InlineData(0, 0, double.NaN, double.NaN)]
+    [InlineData(0, 10, 0.0, 0.2775)]
+    [InlineData(5, 10, 0.2366, 0.7634)]
+    [InlineData(10, 10, 0.7225, 1.0)]
+    [InlineData(97, 200, 0.4167, 0.5539)]
+    public void The_win_rate_interval_is_the_95_percent_Wilson_interval(int wins, int plays, double low, double high)
+    {
+        var (l, h) = BalanceReport.Wilson(wins, plays);
+        Assert.Equal(low, l, 4);
+        Assert.Equal(high, h, 4);
+    }
+
+    [Fact]
+    public void Rows_count_plays_per_level_and_the_share_of_campaigns_that_reached_it()
+    {
+        BalancePlay Play(int seed, int level, bool won, double seconds, int coins) =>
+            new(seed, level, $"L{level}", 1, won, seconds, coins, 4, 2, 1, 0);
+        var plays = new[]
+        {
+            Play(1, 1, true, 10, 0), Play(1, 2, false, 30, 100), Play(1, 2, true, 20, 150),
+            Play(2, 1, true, 12, 0), Play(2, 2, false, 40, 100),
+            Play(3, 1, false, 14, 0),
+        };
+
+        var rows = BalanceReport.Rows(plays, campaigns: 3, levels: 3);
+
+        Assert.Equal((3, 2, 2.0 / 3, 1.0), (rows[0].Plays, rows[0].Wins, rows[0].WinRate, rows[0].Reached));
+        Assert.Equal(12, rows[0].MedianSeconds, 6);
+        Assert.Equal(13.6, rows[0].P90Seconds, 6);
+        Assert.Equal((3, 1, 2.0 / 3), (rows[1].Plays, rows[1].Wins, rows[1].Reached));
+        Assert.Equal(350.0 / 3, rows[1].Coins, 6);
+        Assert.Equal((0, 0.0), (rows[2].Plays, rows[2].Reached));
+        Assert.True(double.IsNaN(rows[2].WinRate));
+        Assert.Contains("    3  ", BalanceReport.Table(rows, 3), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_same_options_give_the_same_report_byte_for_byte_and_shards_merge_into_it()
+    {
+        var whole = Report("whole", new Shard(1, 1), jobs: 4);
+        var again = Report("again", new Shard(1, 1), jobs: 2);
+        Assert.Equal(whole.Table, again.Table);
+        Assert.Equal(Files(whole.Folder), Files(again.Folder));
+
+        var first = Report("first", new Shard(1, 2), jobs: 2);
+        var second = Report("second", new Shard(2, 2), jobs: 2);
+        var merged = Path.Combine(_folder, "merged");
+        var table = new StringWriter();
+        Assert.Equal(0, BalanceMode.Merge(
+            [Path.Combine(second.Folder, PlaysCsv.FileName), Path.Combine(first.Folder, PlaysCsv.FileName)], merged, table, TextWriter.Null));
+        Assert.Equal(whole.Table, table.ToString());
+        Assert.Equal(Files(whole.Folder), Files(merged));
+
+        // The picture is a real PNG of the size drawn.
+        var png = File.ReadAllBytes(Path.Combine(whole.Folder, BalancePlot.FileName));
+        Assert.True(png.Length > 10_000, $"balance.png has only {png.Length} bytes");
+        Assert.Equal((1200, 700), PngSize(png));
+    }
+
+    [Fact]
+    public void A_merge_refuses_overlapping_shards_other_levels_a_summary_and_a_damaged_record()
+    {
+        var run = Report("run", new Shard(1, 1), jobs: 2);
+        var plays = Path.Combine(run.Folder, PlaysCsv.FileName);
+        var lines = File.ReadAllLines(plays);
+        var otherLevels = Write("other levels.csv", lines[0], lines[1].Replace(",2,", ",3,", StringComparison.Ordinal).Replace("1,3,", "9,3,", StringComparison.Ordinal));
+        var damaged = Write("damaged.csv", lines[0], lines[1][..^4]);
+
+        (string[] Files, string Error)[] cases =
+        [
+            ([plays, plays], "seed 1 was played in"),
+            ([plays, otherLevels], "cannot be merged with one over 2"),
+            ([Path.Combine(run.Folder, "balance.csv")], "this is a level summary"),
+            ([damaged], "line 2 is not a play"),
+            ([Path.Combine(_folder, "missing.csv")], "missing.csv"),
+        ];
+        foreach (var (files, error) in cases)
+        {
+            var errors = new StringWriter();
+            Assert.Equal(2, BalanceMode.Merge(files, Path.Combine(_folder, "refused"), TextWriter.Null, errors));
+            Assert.Contains(error, errors.ToString(), StringComparison.Ordinal);
+        }
+        Assert.False(Directory.Exists(Path.Combine(_folder, "refused")));
+    }
+
+    private (string Folder, string Table) Report(string name, Shard shard, int jobs)
+    {
+        var folder = Path.Combine(_folder, name);
+        var table = new StringWriter();
+        var errors = new StringWriter();
+        var code = BalanceMode.Play(new BalanceRequest(4, 1, 2, 5, jobs, shard, folder, ProgressBar: false), table, errors);
+        Assert.True(code == 0, errors.ToString());
+        return (folder, table.ToString());
+    }
+
+    private string Write(string name, params string[] lines)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private static (string, string) Files(string folder) =>
+        (File.ReadAllText(Path.Combine(folder, "balance.csv")), File.ReadAllText(Path.Combine(folder, PlaysCsv.FileName)));
+
+    private static (int Width, int Height) PngSize(byte[] png)
+    {
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+    }
+}
