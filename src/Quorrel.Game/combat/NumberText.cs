@@ -6,8 +6,10 @@ internal static class NumberText
     /// <summary>Enough for every health value of a run; numbers past it are still written, only not kept.</summary>
     private const int MaxKept = 4096;
 
-    // Keyed by the float's bits so that -0 and 0 keep their own text. The game runs on one thread.
-    private static readonly Dictionary<int, string> _kept = [];
+    // Keyed by the float's bits so that -0 and 0 keep their own text. One per thread: a game runs on
+    // one thread, and games side by side on other threads keep their own.
+    [ThreadStatic]
+    private static Dictionary<int, string>? _kept;
 
     /// <summary>
     /// A 32-bit float in general form with up to seven significant digits and no trailing zeros,
@@ -17,11 +19,12 @@ internal static class NumberText
     public static string Of(float value)
     {
         var key = BitConverter.SingleToInt32Bits(value);
-        if (_kept.TryGetValue(key, out var text))
+        var kept = _kept ??= [];
+        if (kept.TryGetValue(key, out var text))
             return text;
         text = value.ToString("G7", CultureInfo.InvariantCulture);
-        if (_kept.Count < MaxKept)
-            _kept.Add(key, text);
+        if (kept.Count < MaxKept)
+            kept.Add(key, text);
         return text;
     }
 }
