@@ -11,9 +11,11 @@ public readonly record struct HitReport(Transform Target, Slider? Bar, float Dam
 /// <summary>
 /// Raised by the characters for every hit that takes health, before the bar shows it. The listeners
 /// (damage numbers, screen shake, the bars' draining ghost) only show the hit; none changes the fight.
+/// One list per thread, so a hit in one world never reaches a world running on another thread.
 /// </summary>
 public static class HitSignal
 {
+    [ThreadStatic]
     public static Action<HitReport>? OnHit;
 
     internal static void Raise(in HitReport report) => OnHit?.Invoke(report);

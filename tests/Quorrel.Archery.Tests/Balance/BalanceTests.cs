@@ -2,7 +2,7 @@ using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.Balance;
 
-namespace Quorrel.Game.Tests;
+namespace Quorrel.Archery.Tests;
 
 /// <summary>Balance campaigns side by side, and the report they add up to.</summary>
 public sealed class BalanceTests : IDisposable
