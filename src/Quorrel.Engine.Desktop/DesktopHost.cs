@@ -138,10 +138,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Steps and draws <paramref name="world"/> once per frame, with the real seconds each frame took,
-    /// until the window is closed or the frame limit is reached; returns the number of frames run.
-    /// Keeps the world's screen equal to the viewport (and its safe area to the override, if any).
+    /// until the window is closed, the world asks to quit, the frame limit is reached or
+    /// <paramref name="until"/> (asked after each step) says so; that frame is still drawn, and saved
+    /// when a screenshot path was given. Returns the number of frames run. Keeps the world's screen
+    /// equal to the viewport (and its safe area to the override, if any).
     /// </summary>
-    public int Run(World world)
+    public int Run(World world, Func<bool>? until = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -162,6 +164,8 @@ public sealed class DesktopHost : IDisposable
             world.Step(seconds);
             if (world.IsDisposed)
                 break;
+            if (until?.Invoke() == true)
+                last = true;
 
             Raylib.BeginDrawing();
             _renderer.Draw(world, _viewport, _windowWidth, _windowHeight, (float)now);

@@ -1,0 +1,11 @@
+namespace Quorrel.Archery.Tests;
+
+/// <summary>A test that sends real X mouse events to a window; reported as skipped, with the reason, without a display or xdotool.</summary>
+public sealed class MouseFactAttribute : FactAttribute
+{
+    public MouseFactAttribute()
+    {
+        if (WindowPlay.MissingMouse() is { } reason)
+            Skip = reason;
+    }
+}

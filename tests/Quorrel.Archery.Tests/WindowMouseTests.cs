@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Quorrel.Archery.Autoplay;
+using Quorrel.Core;
+using Quorrel.Engine;
+
+namespace Quorrel.Archery.Tests;
+
+/// <summary>
+/// The game in a window at a real window's frame times: the ranking climb after six wins, and the
+/// pause and resume buttons pressed with real X mouse events, held and as instant clicks.
+/// </summary>
+public sealed class WindowMouseTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-window-mouse-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+
+    [MouseFact]
+    public void Six_wins_in_a_row_each_end_with_the_players_row_in_view_showing_the_stored_rank()
+    {
+        using var play = new WindowPlay(_dataDir, seed: 4);
+        play.UseBot(true);
+        while (play.Bot.Won < 6)
+        {
+            var win = play.Bot.Won + 1;
+            Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Success, 180), $"win {win} never came");
+            var stored = play.World.Settings.GetInt("playerRank", 1501);
+            var board = GameBrain.Instance.rankingUI!.GetComponent<ScoreBoard>()!;
+            var row = (RectTransform)board.playerItem!.Transform;
+            var startedAt = play.World.UI.ScreenRect(row).Center;
+            Assert.True(play.RunUntil(() => play.World.Settings.GetInt("playerRank", 1501) != stored, 10), $"the climb of win {win} never ended");
+
+            var shot = play.Keep($"ranking-win-{win}.png");
+            stored = play.World.Settings.GetInt("playerRank", 1501);
+            var rect = play.World.UI.ScreenRect(row);
+            var view = play.World.UI.ScreenRect((RectTransform)board.content!.Parent!);
+            Assert.True(rect.X >= view.X && rect.Y >= view.Y && rect.X + rect.Width <= view.X + view.Width && rect.Y + rect.Height <= view.Y + view.Height,
+                $"win {win}: the player's row {rect} is not fully inside the list's view {view} ({shot})");
+            Assert.Equal("You", board.playerItem.nameText!.Text);
+            Assert.Equal("#" + stored, board.playerItem.rankText!.Text);
+            Assert.Equal(stored, board.playerCurrentRank);
+            Assert.Equal(startedAt.X, rect.Center.X, 1);
+            Assert.Equal(startedAt.Y, rect.Center.Y, 1);
+            // On to the next level, by the bot's own next-level tap.
+            Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() != GameScreen.Success, 20));
+        }
+    }
+
+    [MouseFact]
+    public void Pause_and_resume_held_leave_the_archer_where_it_stood_and_fire_nothing() =>
+        PauseAndResume("held", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+
+    [MouseFact]
+    public void Pause_and_resume_as_instant_clicks_leave_the_archer_where_it_stood_and_fire_nothing() =>
+        PauseAndResume("instant", "click", "1");
+
+    private void PauseAndResume(string kind, params string[] press)
+    {
+        using var play = new WindowPlay(_dataDir, seed: 5);
+        play.UseBot(true);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+        // The mouse takes over; let the bot's last shot, if any, leave before looking.
+        play.UseBot(false);
+        var settle = Stopwatch.StartNew();
+        play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 5);
+        var player = play.World.FindFirstActive<PlayerController>()!;
+        var shooting = player.GetComponent<PlayerShooting>()!;
+        var standsAt = player.Transform.Position;
+        var fired = shooting.myArrows.ToList();
+        var buttons = new ButtonFinder(play.World);
+
+        Press(play, buttons, "PauseButton", press);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Pause, 10), $"{kind}: the pause button did not pause");
+        play.Keep($"pause-{kind}.png");
+        Assert.Equal(0f, play.World.Time.TimeScale);
+
+        Press(play, buttons, "ResumeButton", press);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 10), $"{kind}: the resume button did not resume");
+        var after = Stopwatch.StartNew();
+        play.RunUntil(() => after.Elapsed.TotalSeconds > 0.5, 5);
+        play.Keep($"resumed-{kind}.png");
+
+        Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
+        Assert.Equal(1f, play.World.Time.TimeScale);
+        Assert.Equal(standsAt, player.Transform.Position);
+        Assert.DoesNotContain(shooting.myArrows, a => !fired.Contains(a));
+    }
+
+    /// <summary>Sends the press to the button and runs frames until xdotool is done with it.</summary>
+    private static void Press(WindowPlay play, ButtonFinder buttons, string method, string[] press)
+    {
+        Assert.True(buttons.TryFindTappable(method, null, out _, out var point), $"no {method} to press");
+        using var mouse = play.Mouse(point, press);
+        Assert.True(play.RunUntil(() => mouse.HasExited, 10), "xdotool did not finish");
+        Assert.Equal(0, mouse.ExitCode);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Quorrel.Archery.Autoplay;
+using Quorrel.Engine;
+using Quorrel.Engine.Desktop;
+
+namespace Quorrel.Archery.Tests;
+
+/// <summary>
+/// The game in a real window inside the test process, run at the window's own frame times: the bot
+/// plays through the scripted pointer, or the window's mouse takes over and real X mouse events
+/// (xdotool) press the buttons. Pictures of chosen frames are kept in the test output's screenshots
+/// folder. Needs a display and xdotool.
+/// </summary>
+internal sealed class WindowPlay : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    private const string Title = "Quorrel Archery under test";
+
+    private readonly DesktopHost _host;
+    private readonly string _frame;
+    private readonly string _window;
+
+    public WindowPlay(string dataDir, int seed)
+    {
+        _frame = Path.Combine(dataDir, "frame.png");
+        DesktopHost? host = null;
+        Session = GameSession.TryOpen(new GameOptions { DataDir = dataDir, Seed = seed }, () =>
+        {
+            host = DesktopHost.Open(new DesktopHostOptions
+            {
+                Title = Title,
+                Width = Width,
+                Height = Height,
+                Msaa = MsaaMode.Off,
+                Sound = false,
+                ScreenshotPath = _frame,
+            });
+            return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
+        }, LogLevel.Warning) ?? throw new InvalidOperationException($"The data folder {dataDir} cannot be used.");
+        _host = host!;
+        Bot = new AutoplayBot(World, new ScriptedInput());
+        _window = Xdotool("search", "--name", "^" + Title + "$").Trim().Split('\n')[0];
+        Session.LoadFirstScene();
+    }
+
+    public GameSession Session { get; }
+
+    public World World => Session.World;
+
+    public AutoplayBot Bot { get; }
+
+    /// <summary>The folder beside the tests where kept pictures go.</summary>
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    /// <summary>Null where xdotool can drive the display; otherwise why not.</summary>
+    public static string? MissingMouse()
+    {
+        if (WindowProcess.MissingDisplay() is { } display)
+            return display;
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        return path.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool")))
+            ? null
+            : "xdotool is not installed, so no real X mouse events can be sent.";
+    }
+
+    /// <summary>The bot's finger (true) or the window's mouse (false) is the pointer from the next frame on.</summary>
+    public void UseBot(bool bot) => World.Input = bot ? new AutoplayInput(Bot) : _host.Input;
+
+    /// <summary>
+    /// Runs frames at the window's pace until <paramref name="condition"/> holds after a frame, for at most
+    /// <paramref name="seconds"/> of real time; returns whether it held. The last frame drawn is kept for <see cref="Keep"/>.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        var held = false;
+        _host.Run(World, () => (held = condition()) || clock.Elapsed.TotalSeconds > seconds);
+        return held;
+    }
+
+    /// <summary>Keeps the picture of the last frame drawn under <paramref name="name"/>; returns its path.</summary>
+    public string Keep(string name)
+    {
+        Directory.CreateDirectory(ShotFolder);
+        var path = Path.Combine(ShotFolder, name);
+        File.Copy(_frame, path, overwrite: true);
+        return path;
+    }
+
+    /// <summary>
+    /// Starts xdotool on the game window with <paramref name="actions"/> after moving the mouse to
+    /// <paramref name="gamePoint"/> (game pixels, origin bottom-left); the frames go on while it runs.
+    /// </summary>
+    public Process Mouse(System.Numerics.Vector2 gamePoint, params string[] actions)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "mousemove", "--window", _window, Num(gamePoint.X), Num(Height - gamePoint.Y) }.Concat(actions))
+            start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+
+    public void Dispose()
+    {
+        // The world goes before the window: its pictures live in the window's devices.
+        Session.Dispose();
+        _host.Dispose();
+    }
+
+    private static string Num(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0 ? output : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}");
+    }
+}
