@@ -15,6 +15,8 @@ namespace Quorrel.Bench;
 /// and camera, as many quads and labels, the unlit default material, no shadows): one draw call per mesh,
 /// and all meshes pre-merged into one. Their median frame times are the yardsticks of the overhead: the
 /// first is lenient (it pays a call per mesh as the game does not), the second is what batching could reach.
+/// The game's fight runs with every effect on (damage numbers, ghost bars, aim guide, screen shake, and
+/// the edge-smoothing pass where the picture is not multisampled) and as often with all of them off.
 /// Needs a display.
 /// </summary>
 internal static class WindowBench
@@ -38,7 +40,12 @@ internal static class WindowBench
         try
         {
             var busiest = HeadlessBench.BusiestLevel(Path.Combine(folder, "levels"));
-            var (game, scene) = GameFrames(Path.Combine(folder, "game"), busiest.Index);
+            // On and off take turns, twice, so a change in the machine's load falls on both alike.
+            var (game, scene) = GameFrames(Path.Combine(folder, "game"), busiest.Index, effects: true, smoothEdges: null);
+            var (plain, _) = GameFrames(Path.Combine(folder, "plain"), busiest.Index, effects: false, smoothEdges: false);
+            game.AddRange(GameFrames(Path.Combine(folder, "game2"), busiest.Index, effects: true, smoothEdges: null).Frames);
+            plain.AddRange(GameFrames(Path.Combine(folder, "plain2"), busiest.Index, effects: false, smoothEdges: false).Frames);
+            var (smoothed, _) = GameFrames(Path.Combine(folder, "smoothed"), busiest.Index, effects: true, smoothEdges: true);
             var (bare, merged) = BareFrames(scene);
             var ourP50 = Percentile(game, 0.5);
             Console.WriteLine($"window.level: {busiest.Index + 1}");
@@ -52,6 +59,13 @@ internal static class WindowBench
             Console.WriteLine($"window.overhead_ratio: {ourP50 / Percentile(bare, 0.5):F2}");
             Console.WriteLine($"window.merged_frame_ms_p50: {Percentile(merged, 0.5):F2}");
             Console.WriteLine($"window.merged_overhead_ratio: {ourP50 / Percentile(merged, 0.5):F2}");
+            Console.WriteLine($"window.effects_off_frame_ms_p50: {Percentile(plain, 0.5):F2}");
+            Console.WriteLine($"window.effects_off_frame_ms_p99: {Percentile(plain, 0.99):F2}");
+            Console.WriteLine($"window.effects_ratio_p50: {ourP50 / Percentile(plain, 0.5):F2}");
+            Console.WriteLine($"window.effects_ratio_p99: {Percentile(game, 0.99) / Percentile(plain, 0.99):F2}");
+            Console.WriteLine($"window.fxaa_forced_frame_ms_p50: {Percentile(smoothed, 0.5):F2}");
+            Console.WriteLine($"window.fxaa_forced_frame_ms_p99: {Percentile(smoothed, 0.99):F2}");
+            Console.WriteLine($"window.fxaa_forced_ratio_p50: {Percentile(smoothed, 0.5) / Percentile(plain, 0.5):F2}");
             return 0;
         }
         finally
@@ -68,8 +82,10 @@ internal static class WindowBench
     /// <summary>
     /// Plays the busiest level headless until its fight has run a second, then draws it in the window
     /// with the bot still playing; returns the fight's frame times in milliseconds and the scene as last counted.
+    /// Without <paramref name="effects"/> the game's hit effects and aim guide are switched off and the screen
+    /// does not shake; <paramref name="smoothEdges"/> is the window's edge-smoothing pass (null: as the host chooses).
     /// </summary>
-    private static (List<double> Frames, SceneCopy Scene) GameFrames(string dataDir, int levelIndex)
+    private static (List<double> Frames, SceneCopy Scene) GameFrames(string dataDir, int levelIndex, bool effects, bool? smoothEdges)
     {
         DesktopHost? host = null;
         var options = new GameOptions { DataDir = dataDir, Seed = 1, Autoplay = true };
@@ -81,6 +97,7 @@ internal static class WindowBench
                 Height = Height,
                 FramePacing = false,
                 Sound = false,
+                SmoothEdges = smoothEdges,
                 FrameLimit = WarmUpFrames + MeasuredFrames,
             });
             return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
@@ -89,6 +106,7 @@ internal static class WindowBench
         {
             var world = session.World;
             world.Settings.SetInt("levelindex", levelIndex);
+            world.Settings.SetInt("effectsOn", effects ? 1 : 0);
             var bot = new AutoplayBot(world, new ScriptedInput());
             world.Input = bot.Pointer;
             session.LoadFirstScene();
@@ -97,6 +115,8 @@ internal static class WindowBench
                 Step(bot, world);
             for (var i = 0; i < 60; i++)
                 Step(bot, world);
+            if (!effects)
+                SwitchOffEffects(world);
             var timed = new TimedBot(bot);
             world.Input = timed;
             host!.Run(world);
@@ -107,6 +127,14 @@ internal static class WindowBench
             session.Dispose();
             host?.Dispose();
         }
+    }
+
+    private static void SwitchOffEffects(World world)
+    {
+        var numbers = world.FindFirstActive<DamageNumbers>() ?? throw new InvalidOperationException("The game scene has no damage numbers.");
+        numbers.SceneObject.SetActive(false);
+        var guide = world.FindFirstActive<AimGuide>() ?? throw new InvalidOperationException("The game scene has no aim guide.");
+        guide.SceneObject.SetActive(false);
     }
 
     private static void Step(AutoplayBot bot, World world)

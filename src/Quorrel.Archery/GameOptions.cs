@@ -43,6 +43,9 @@ internal sealed record GameOptions
     /// <summary>Multisample anti-aliasing in the window; null lets the host decide (off on software renderers).</summary>
     public bool? Msaa { get; init; }
 
+    /// <summary>Forces the edge-smoothing filter pass on or off; null chooses by the renderer.</summary>
+    public bool? Fxaa { get; init; }
+
     /// <summary>Load and build every resource, report problems, and quit.</summary>
     public bool Validate { get; init; }
 

@@ -91,6 +91,7 @@ internal sealed class WindowMode(GameOptions options)
         Width = options.Width,
         Height = options.Height,
         Msaa = options.Msaa switch { true => MsaaMode.On, false => MsaaMode.Off, null => MsaaMode.Auto },
+        SmoothEdges = options.Fxaa,
         FrameLimit = options.Frames ?? 0,
         ScreenshotPath = options.ScreenshotPath,
         SafeArea = options.SafeArea is { } area ? new Rect(area.X, area.Y, area.Width, area.Height) : null,

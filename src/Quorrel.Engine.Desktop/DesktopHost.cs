@@ -59,11 +59,13 @@ public sealed class DesktopHost : IDisposable
             if (RefreshRate <= 0)
                 RefreshRate = 60;
             Raylib.SetTargetFPS(options.FramePacing ? RefreshRate : 0);
-            Log.Info($"Window open: {Renderer}{(Multisampled ? ", multisampled" : "")}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
+            var smoothEdges = !Multisampled && (options.SmoothEdges ?? !IsSoftwareRenderer);
+            var edges = Multisampled ? ", multisampled" : smoothEdges ? ", edges smoothed by a filter pass" : "";
+            Log.Info($"Window open: {Renderer}{edges}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
 
             _input = new WindowInput(XClickLatch.Open());
             (_audio, _audioOpened) = OpenAudio(options.Sound);
-            _renderer = new FrameRenderer { ShowStats = options.ShowStats };
+            _renderer = new FrameRenderer { ShowStats = options.ShowStats, SmoothEdges = smoothEdges };
             _renderer.Stats.Renderer = Renderer;
             RefreshViewport();
             _startViewport = _viewport;

@@ -30,6 +30,12 @@ public sealed class DesktopHostOptions
 
     public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
 
+    /// <summary>
+    /// Smooths the scene's edges with a filter pass where the picture is not multisampled. Null chooses:
+    /// on for graphics hardware, off for a software renderer, to which the pass costs about half a frame.
+    /// </summary>
+    public bool? SmoothEdges { get; init; }
+
     /// <summary>Stops <see cref="DesktopHost.Run"/> after this many frames; 0 runs until the window closes.</summary>
     public int FrameLimit { get; init; }
 

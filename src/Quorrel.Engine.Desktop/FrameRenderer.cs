@@ -21,6 +21,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly ShadowRenderer _shadows;
     private readonly UIRenderer _ui;
+    private FxaaPass? _fxaa;
 
     public FrameRenderer()
     {
@@ -47,6 +48,12 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Whether the F3 overlay is drawn.</summary>
     public bool ShowStats { get; set; }
 
+    /// <summary>
+    /// Whether the scene goes through the edge-smoothing filter (<see cref="FxaaPass"/>) before the
+    /// interface is drawn over it; for pictures that are not multisampled.
+    /// </summary>
+    public bool SmoothEdges { get; set; }
+
     /// <summary>Draws <paramref name="world"/> between the host's begin and end of the frame.</summary>
     /// <param name="viewport">The game's 9:16 area of the window.</param>
     /// <param name="windowWidth">Window width in pixels.</param>
@@ -65,8 +72,18 @@ internal sealed class FrameRenderer : IDisposable
 
         _ui.Collect(world);
         var calls = 0;
-        if (camera != null)
+        if (camera != null && SmoothEdges)
+        {
+            _fxaa ??= new FxaaPass();
+            _fxaa.Begin(viewport.Width, viewport.Height, camera.Background);
             calls += DrawScene(world, camera, time);
+            _fxaa.End(viewport, windowHeight);
+            calls += 1;
+        }
+        else if (camera != null)
+        {
+            calls += DrawScene(world, camera, time);
+        }
 
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, viewport.Width, viewport.Height, 0, -10, 10));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -87,6 +104,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _fxaa?.Dispose();
         _scene.Dispose();
         _sprites.Dispose();
         _textures.Dispose();

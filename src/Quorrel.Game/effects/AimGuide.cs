@@ -25,15 +25,21 @@ public class AimGuide : Behaviour
     {
         if (!dots.IsAlive())
             throw new InvalidOperationException($"[AimGuide] '{Name}' has no dots to show.");
+    }
+
+    // Switched off, it follows nothing.
+    protected override void OnEnable()
+    {
         GamePlayState.Instance.Gameplay_OnLateExecuted += Follow;
         GamePlayState.Instance.Gameplay_OnExited += Hide;
         Hide();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
         GamePlayState.Instance.Gameplay_OnLateExecuted -= Follow;
         GamePlayState.Instance.Gameplay_OnExited -= Hide;
+        Hide();
     }
 
     /// <summary>True while the line is shown.</summary>

@@ -26,9 +26,9 @@ public class CameraShake : Behaviour
     private float _strength;
     private float _age = -1f;
 
-    protected override void OnCreate() => HitSignal.OnHit += OnHit;
+    protected override void OnEnable() => HitSignal.OnHit += OnHit;
 
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
         HitSignal.OnHit -= OnHit;
         Settle();

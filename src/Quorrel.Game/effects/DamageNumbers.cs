@@ -45,10 +45,18 @@ public class DamageNumbers : Behaviour
         _numbers = new Number[Math.Max(poolSize, 1)];
         for (var i = 0; i < _numbers.Length; i++)
             _numbers[i] = new Number(Transform, fontSize);
-        HitSignal.OnHit += Show;
     }
 
-    protected override void OnDestroy() => HitSignal.OnHit -= Show;
+    // Switched off, it shows no hits; what was in the air is put away.
+    protected override void OnEnable() => HitSignal.OnHit += Show;
+
+    protected override void OnDisable()
+    {
+        HitSignal.OnHit -= Show;
+        for (var i = 0; i < _numbers.Length; i++)
+            _numbers[i].Hide();
+        _live = 0;
+    }
 
     /// <summary>Numbers in the air now.</summary>
     public int LiveCount => _live;
@@ -174,7 +182,9 @@ public class DamageNumbers : Behaviour
         public void Hide()
         {
             Age = -1f;
-            _object.SetActive(false);
+            // At teardown the labels may be gone before their owner.
+            if (_object.IsAlive())
+                _object.SetActive(false);
         }
 
         private static Label Styled(Label label, float fontSize)

@@ -18,9 +18,9 @@ public class GhostBars : Behaviour
 
     private readonly List<Ghost> _ghosts = [];
 
-    protected override void OnCreate() => HitSignal.OnHit += OnHit;
+    protected override void OnEnable() => HitSignal.OnHit += OnHit;
 
-    protected override void OnDestroy() => HitSignal.OnHit -= OnHit;
+    protected override void OnDisable() => HitSignal.OnHit -= OnHit;
 
     /// <summary>The ghost of <paramref name="bar"/>, or null before its first hit.</summary>
     public Image? GhostOf(Slider bar) => Find(bar)?.Image;
