@@ -68,9 +68,9 @@ internal sealed class TypeBinding
 
 /// <summary>
 /// One member a content file may set: a field or (on engine classes) a settable property. Its setter is
-/// a compiled delegate, made on first use (a reflective set costs several times more, and a scene sets
-/// tens of thousands of values); readonly fields and fields of structs, which a compiled assignment
-/// cannot write in place, are set through reflection.
+/// a delegate compiled on first use (a fifth faster than reflection in the content bench's build of a
+/// scene); readonly fields and members of structs, which a compiled assignment cannot write in place,
+/// are set through reflection.
 /// </summary>
 internal sealed class MemberBinding
 {
@@ -92,26 +92,11 @@ internal sealed class MemberBinding
     private Action<object, object?> CreateSetter()
     {
         var owner = _member.DeclaringType!;
-        if (_member is FieldInfo field && (field.IsInitOnly || owner.IsValueType))
-            return field.SetValue;
-        if (_member is PropertyInfo { SetMethod: { } setMethod } && owner.IsValueType)
-            return (target, value) => Rethrow(setMethod, target, value);
+        if (owner.IsValueType || _member is FieldInfo { IsInitOnly: true })
+            return _member is FieldInfo field ? field.SetValue : ((PropertyInfo)_member).SetValue;
         var target = Expression.Parameter(typeof(object));
         var value = Expression.Parameter(typeof(object));
-        var member = Expression.MakeMemberAccess(Expression.Convert(target, owner), _member);
-        var assign = Expression.Assign(member, Expression.Convert(value, Type));
+        var assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(target, owner), _member), Expression.Convert(value, Type));
         return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
-    }
-
-    private static void Rethrow(MethodInfo setter, object target, object? value)
-    {
-        try
-        {
-            setter.Invoke(target, [value]);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            throw e.InnerException;
-        }
     }
 }

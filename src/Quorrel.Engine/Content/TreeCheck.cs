@@ -23,6 +23,7 @@ internal sealed class TreeCheck
     private readonly List<(string, TreeDescription)> _includes = [];
     private readonly List<(int Root, TypeBinding Type, Keys Keys, JsonPath At)> _overrides = [];
     private readonly Dictionary<(int Parent, string Name), int> _children = [];
+    private readonly Dictionary<string, TypeBinding> _componentTypes = [];
 
     private TreeCheck(AssetDatabase assets, bool isScene) => (_assets, _isScene, _scope) = (assets, isScene, new CheckScope(Reference));
 
@@ -145,13 +146,15 @@ internal sealed class TreeCheck
             _scope.Fault(at, "a component needs \"$type\"");
         else if (ValueCheck.String(written, typeAt, _scope) is { } name)
         {
+            if (_componentTypes.TryGetValue(name, out var known))
+                return (known, keys);
             var type = ContentTypes.Resolve(name, out var error);
             var problem = type == null ? error
                 : !typeof(Component).IsAssignableFrom(type) ? $"{type.Name} is not a component class"
                 : !TypeBinding.Of(type).CanCreate ? $"{type.Name} has no constructor without arguments"
                 : null;
             if (problem == null)
-                return (TypeBinding.Of(type!), keys);
+                return (_componentTypes[name] = TypeBinding.Of(type!), keys);
             _scope.Fault(typeAt, problem);
         }
         return null;
@@ -176,15 +179,14 @@ internal sealed class TreeCheck
     {
         foreach (var (key, value) in node.Keys ?? [])
         {
-            var at = node.At.Field(key);
             switch (key)
             {
-                case "tag": node.Tag = ValueCheck.String(value, at, _scope) ?? node.Tag; break;
-                case "active": node.Active = ValueCheck.Bool(value, at, _scope) ?? node.Active; break;
-                case "position": node.Position = ValueCheck.Vector3(value, at, _scope) ?? node.Position; break;
-                case "rotation": node.Rotation = ValueCheck.Rotation(value, at, _scope) ?? node.Rotation; break;
-                case "scale": node.Scale = ValueCheck.Vector3(value, at, _scope) ?? node.Scale; break;
-                case "rect": node.Rect = Rect(value, at, node.Rect ?? RectValues.Default); break;
+                case "tag": node.Tag = ValueCheck.String(value, node.At.Field(key), _scope) ?? node.Tag; break;
+                case "active": node.Active = ValueCheck.Bool(value, node.At.Field(key), _scope) ?? node.Active; break;
+                case "position": node.Position = ValueCheck.Vector3(value, node.At.Field(key), _scope) ?? node.Position; break;
+                case "rotation": node.Rotation = ValueCheck.Rotation(value, node.At.Field(key), _scope) ?? node.Rotation; break;
+                case "scale": node.Scale = ValueCheck.Vector3(value, node.At.Field(key), _scope) ?? node.Scale; break;
+                case "rect": node.Rect = Rect(value, node.At.Field(key), node.Rect ?? RectValues.Default); break;
             }
         }
         foreach (var (type, keys, at) in node.Own)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -47,6 +48,8 @@ internal sealed class CheckScope(Func<string, Type, JsonPath, CheckScope, ValueD
 /// </summary>
 internal static class ValueCheck
 {
+    private static readonly ConcurrentDictionary<Type, string[]> _enumNames = new();
+
     private delegate ValueDescription? Reader(JsonElement e, JsonPath at, CheckScope scope);
 
     private static readonly Dictionary<Type, Reader> _plainValues = new()
@@ -54,7 +57,7 @@ internal static class ValueCheck
         [typeof(bool)] = (e, at, scope) => Bool(e, at, scope) is { } b ? new ConstantValue(b) : null,
         [typeof(int)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? new ConstantValue(i) : scope.Expected(at, "an integer", e),
         [typeof(long)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? new ConstantValue(l) : scope.Expected(at, "an integer", e),
-        [typeof(float)] = (e, at, scope) => Numbers(e, 0, at, "", scope) is { } f ? new ConstantValue(f[0]) : null,
+        [typeof(float)] = (e, at, scope) => Float(e, at, scope) is { } f ? new ConstantValue(f) : null,
         [typeof(double)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && double.IsFinite(e.GetDouble()) ? new ConstantValue(e.GetDouble()) : scope.Expected(at, "a finite number", e),
         [typeof(string)] = (e, at, scope) => e.ValueKind == JsonValueKind.Null ? ConstantValue.Null : String(e, at, scope) is { } s ? scope.String(s) : null,
         [typeof(Vector2)] = (e, at, scope) => Vector2(e, at, scope) is { } v ? new ConstantValue(v) : null,
@@ -70,10 +73,11 @@ internal static class ValueCheck
         var keys = new Keys();
         foreach (var property in obj.EnumerateObject())
         {
-            if (Find(keys, property.Name) != null)
-                scope.Fault(at.Field(property.Name), $"duplicate key '{property.Name}' in one object");
+            var name = property.Name;
+            if (Find(keys, name) != null)
+                scope.Fault(at.Field(name), $"duplicate key '{name}' in one object");
             else
-                keys.Add(new(property.Name, property.Value));
+                keys.Add(new(name, property.Value));
         }
         return keys;
     }
@@ -112,7 +116,7 @@ internal static class ValueCheck
         var isNull = e.ValueKind == JsonValueKind.Null;
         if (type.IsEnum)
         {
-            var names = Enum.GetNames(type);
+            var names = _enumNames.GetOrAdd(type, Enum.GetNames);
             return e.ValueKind == JsonValueKind.String && names.Contains(e.GetString())
                 ? new ConstantValue(Enum.Parse(type, e.GetString()!)) : scope.Expected(at, $"one of {string.Join(", ", names)}", e);
         }
@@ -164,26 +168,41 @@ internal static class ValueCheck
     public static Quaternion? Rotation(JsonElement e, JsonPath at, CheckScope scope) =>
         Numbers(e, 3, at, "Euler angles [x, y, z]", scope) is { } v ? EulerMath.FromEuler(v[0], v[1], v[2]) : null;
 
-    /// <summary>
-    /// <paramref name="count"/> numbers in an array (0: one number alone), each finite as a float (1e400 and
-    /// 1e39 are not); null when at fault. A wrong count is told of the whole array, a wrong item of itself.
-    /// </summary>
+    /// <summary>A number that is finite as a float (1e400 and 1e39 are not); null when at fault.</summary>
+    private static float? Float(JsonElement e, JsonPath at, CheckScope scope)
+    {
+        if (e.ValueKind == JsonValueKind.Number && float.IsFinite((float)e.GetDouble()))
+            return (float)e.GetDouble();
+        scope.Expected(at, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
+        return null;
+    }
+
+    /// <summary><paramref name="fewest"/> to <paramref name="count"/> floats in an array; null when at fault. A wrong count is told of the whole array, a wrong item of itself.</summary>
     private static float[]? Numbers(JsonElement e, int count, JsonPath at, string expected, CheckScope scope, int fewest = 0)
     {
-        if (count == 0)
-        {
-            if (e.ValueKind == JsonValueKind.Number && float.IsFinite((float)e.GetDouble()))
-                return [(float)e.GetDouble()];
-            scope.Expected(at, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
-            return null;
-        }
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() > count || e.GetArrayLength() < (fewest > 0 ? fewest : count))
+        var length = e.ValueKind == JsonValueKind.Array ? e.GetArrayLength() : -1;
+        if (length > count || length < (fewest > 0 ? fewest : count))
         {
             scope.Expected(at, expected, e);
             return null;
         }
-        var numbers = e.EnumerateArray().Select((item, i) => Numbers(item, 0, at.Item(i), "", scope)).ToList();
-        return numbers.Contains(null) ? null : [.. numbers.Select(n => n![0])];
+        var numbers = new float[length];
+        var sound = true;
+        var index = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            // The item's path is made only for a fault: vectors are most of a scene's values.
+            var number = item.ValueKind == JsonValueKind.Number ? (float)item.GetDouble() : float.NaN;
+            if (float.IsFinite(number))
+                numbers[index] = number;
+            else
+            {
+                Float(item, at.Item(index), scope);
+                sound = false;
+            }
+            index++;
+        }
+        return sound ? numbers : null;
     }
 
     private static Color? Color(JsonElement e, JsonPath at, CheckScope scope)
