@@ -106,4 +106,26 @@ internal static class GameScreens
         player.Transform.Position = player.Transform.Position with { X = archerSide * player.Clamp };
         world.Step(1.0 / 60.0);
     }
+
+    /// <summary>A tap on the arena above the timer ring, through the world's scripted pointer.</summary>
+    public static void Shoot(World world)
+    {
+        var input = world.Input as ScriptedInput ?? throw new InvalidOperationException("The world's pointer is not scripted.");
+        var point = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.4f);
+        input.Press(point);
+        Steps(world, 1);
+        input.Release(point);
+        Steps(world, 2);
+    }
+
+    /// <summary>Waits for a balloon and gives its grant to the player: the next release fires the special arrow of <paramref name="look"/>.</summary>
+    public static void LoadSpecial(World world, SpecialArrowLook look)
+    {
+        var spawner = world.FindFirstActive<BaloonSpawner>()!;
+        StepUntil(world, () => spawner.Transform.ChildCount > 0);
+        var balloon = spawner.Transform.GetChild(0).SceneObject.GetComponent<Baloon>()!;
+        balloon.specialArrow = look.arrow;
+        balloon.isPlayerSpecialAttack = true;
+        Steps(world, 2);
+    }
 }

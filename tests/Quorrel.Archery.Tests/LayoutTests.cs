@@ -21,7 +21,7 @@ public sealed class LayoutTests : IDisposable
             for (var level = 0; level < 12; level++)
                 data.Add($"menu {level + 1}", width, height);
             data.Add("rich 5", width, height);
-            foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "defeat 3", "crowd left 9", "crowd right 9" })
+            foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "defeat 3", "crowd left 9", "crowd right 9", "cooling 2", "special 2", "special 3", "special 4" })
                 data.Add(screen, width, height);
         }
         return data;
@@ -39,6 +39,9 @@ public sealed class LayoutTests : IDisposable
 
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
+
+    /// <summary>The timer ring's look of one special arrow: freezing on level 2, explosive on 3, lightning on 4.</summary>
+    private static SpecialArrowLook Look(World world, int level) => world.FindFirstActive<ShotTimerRing>()!.specials[level - 2];
 
     /// <summary>Loads the game and brings it to <paramref name="screen"/>: a screen's name and the level it shows (from 1).</summary>
     internal static void Show(GameSession session, string screen)
@@ -58,6 +61,8 @@ public sealed class LayoutTests : IDisposable
             case "pause": GameScreens.Pause(world); break;
             case "victory": GameScreens.Victory(world); break;
             case "defeat": GameScreens.Defeat(world); break;
+            case "cooling": GameScreens.Fight(world); GameScreens.Shoot(world); break;
+            case "special": GameScreens.Fight(world); GameScreens.Shoot(world); GameScreens.LoadSpecial(world, Look(world, level)); break;
             case "crowd": GameScreens.CrowdedFight(world, parts[1] == "left" ? -1f : 1f); break;
             default: throw new ArgumentException($"No screen '{screen}'.", nameof(screen));
         }

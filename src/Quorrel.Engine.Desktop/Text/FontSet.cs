@@ -89,7 +89,7 @@ internal sealed unsafe class FontSet : IDisposable
         for (var c = 160; c <= 255; c++)
             list.Add(c);
         // Punctuation, arrows and symbols that menus and counters use.
-        const string extras = "–—‘’“”•…€™←↑→↓↺↻∞√≈≠≤≥■□▲►▶▼◀●○◆★☆♥♦♣♠♪✓✔✕✖✗✘❄⚡⚙⭐";
+        const string extras = "–—‘’“”•…€™←↑→↓↺↻∞√≈≠≤≥■□▲►▶▼◀●○◆★☆♥♦♣♠♪✓✔✕✖✗✘✹❄⚡⚙⭐";
         foreach (var rune in extras.EnumerateRunes())
         {
             if (!list.Contains(rune.Value))

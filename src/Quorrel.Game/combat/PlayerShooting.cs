@@ -38,6 +38,16 @@ public class PlayerShooting : Behaviour
     private PlayerController? _player;
     private bool _entered;
 
+    /// <summary>Whether a normal shot may be fired now: the fight has begun and the shot timer is not running.</summary>
+    public bool IsShootable => isShootable;
+
+    /// <summary>
+    /// The special arrow that the next release fires, or null: the arrow of the balloon the player's arrow
+    /// popped, as seen by the last balloon watch.
+    /// </summary>
+    public Template? LoadedSpecialArrow =>
+        !isBaloonDestroyed && Baloon.Of(baloon) is { isPlayerSpecialAttack: true } grant ? grant.specialArrow : null;
+
     /// <summary>The shot timer's length in seconds, read live from the upgrade manager.</summary>
     public float countdownValue => UpgradeManager.Instance.countdownValue;
 

@@ -1,0 +1,111 @@
+using Quorrel.Engine;
+
+/// <summary>
+/// Shows the archer's shot on the fight's timer ring, every frame: ready (a lit ring, the fill hidden)
+/// or cooling (a dark ring that the shot timer's fill drains, the arrow dimmed), and a loaded special
+/// arrow in its own colour with its badge. The fill amount itself is the shot timer's to write.
+/// </summary>
+public class ShotTimerRing : Behaviour
+{
+    private PlayerShooting? _shooter;
+    private Template? _shownSpecial;
+    private bool _specialShown;
+
+    /// <summary>The ring behind the fill.</summary>
+    public Image? ring;
+
+    /// <summary>The shot timer's fill image.</summary>
+    public Image? fill;
+
+    /// <summary>The disc inside the ring.</summary>
+    public Image? core;
+
+    /// <summary>The images of the arrow drawn on the disc, dimmed while cooling.</summary>
+    public List<Image> icon = [];
+
+    /// <summary>The badge shown while a special arrow is loaded: its object, disc and glyph.</summary>
+    public SceneObject? badge;
+
+    public Image? badgeDisc;
+
+    public Label? badgeGlyph;
+
+    public Color readyRing = new(0.36f, 0.8f, 0.37f);
+
+    public Color coolingRing = new(0.17f, 0.11f, 0.08f, 0.78f);
+
+    public Color readyCore = new(1f, 0.95f, 0.86f);
+
+    public Color coolingCore = new(0.62f, 0.56f, 0.5f);
+
+    /// <summary>The icon's opacity while cooling.</summary>
+    public float coolingIconAlpha = 0.35f;
+
+    /// <summary>How each special arrow is shown: its template, colour and badge glyph.</summary>
+    public List<SpecialArrowLook> specials = [];
+
+    protected override void OnLateFrame()
+    {
+        if (!_shooter.IsAlive())
+            _shooter = World.FindFirstActive<PlayerShooting>();
+        if (_shooter == null)
+            return;
+        var special = _shooter.LoadedSpecialArrow;
+        var look = special == null ? null : LookOf(special);
+        var ready = _shooter.IsShootable || look != null;
+        SetColor(ring, look?.color ?? (ready ? readyRing : coolingRing));
+        SetColor(core, ready ? readyCore : coolingCore);
+        if (fill != null && fill.Enabled == ready)
+            fill.Enabled = !ready;
+        for (var i = 0; i < icon.Count; i++)
+        {
+            var image = icon[i];
+            if (image != null)
+                SetColor(image, image.Color with { A = ready ? 1f : coolingIconAlpha });
+        }
+        ShowBadge(special, look);
+    }
+
+    private SpecialArrowLook? LookOf(Template arrow)
+    {
+        for (var i = 0; i < specials.Count; i++)
+        {
+            if (specials[i].arrow == arrow)
+                return specials[i];
+        }
+        return null;
+    }
+
+    private void ShowBadge(Template? special, SpecialArrowLook? look)
+    {
+        var shown = look != null;
+        if (shown == _specialShown && special == _shownSpecial)
+            return;
+        _specialShown = shown;
+        _shownSpecial = special;
+        badge?.SetActive(shown);
+        if (look == null)
+            return;
+        SetColor(badgeDisc, look.color);
+        if (badgeGlyph != null)
+            badgeGlyph.Text = look.glyph;
+    }
+
+    private static void SetColor(Graphic? graphic, Color color)
+    {
+        if (graphic != null && graphic.Color != color)
+            graphic.Color = color;
+    }
+}
+
+/// <summary>How the timer ring shows one kind of special arrow.</summary>
+public class SpecialArrowLook
+{
+    /// <summary>The player's special arrow template.</summary>
+    public Template? arrow;
+
+    public Color color = Color.White;
+
+    /// <summary>A short glyph for the badge.</summary>
+    public string glyph = "";
+}
