@@ -40,6 +40,23 @@ public sealed class LayoutTests : IDisposable
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 
+    [Theory]
+    [InlineData("crowd left 9")]
+    [InlineData("crowd right 9")]
+    [InlineData("menu 4")]
+    public void Nothing_is_cut_or_covered_inside_a_phone_s_safe_area(string screen)
+    {
+        var safe = new SafeAreaOption(24, 60, 492, 800); // rounded corners, a notch and a home bar
+        var options = new GameOptions { Headless = true, DataDir = _dataDir, Seed = 1, SafeArea = safe };
+        using var session = GameSession.TryOpen(options, console: LogLevel.Warning)!;
+        Show(session, screen);
+
+        var problems = LayoutCheck.Problems(session.World);
+
+        Assert.Equal(new Rect(24, 60, 492, 800), session.World.Screen.SafeArea);
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+
     /// <summary>The timer ring's look of one special arrow: freezing on level 2, explosive on 3, lightning on 4.</summary>
     private static SpecialArrowLook Look(World world, int level) => world.FindFirstActive<ShotTimerRing>()!.specials[level - 2];
 
