@@ -97,7 +97,7 @@ public sealed class SavedValueTests
     {
         var store = new MemoryStoredSettings();
         store.SetInt("coin", int.MaxValue - 10);
-        store.SetInt("_coin", int.MaxValue - 600);
+        store.SetInt("_coin", int.MaxValue - 400); // every win draw (500 or more) reaches the limit
         store.SetInt("healthUpgradePrice", int.MaxValue - 20);
         using var s = new ScreensScene(store);
 
