@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorrel.Core;
 using Quorrel.Engine;
+using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;
 
@@ -103,6 +104,31 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
             Assert.Contains(lines, l => l.StartsWith(path.Length == 0 ? $"{file}: " : $"{file}: {path}: ", StringComparison.Ordinal));
             Assert.Equal(validated, lines.Where(l => !l.StartsWith('[')));
             Assert.DoesNotContain(lines, l => l.StartsWith("at ", StringComparison.Ordinal)); // no stack trace
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void The_window_started_on_broken_content_shows_its_faults_instead_of_the_game()
+    {
+        Break("empty level list");
+        var data = Directory.CreateTempSubdirectory("quorrel-broken-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(data, "faults.png");
+
+            var run = WindowProcess.Run(data, ["--frames", "20", "--screenshot", shot, "--msaa", "off"], programFolder: _copy.Folder);
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("Level Settings.json: $.Levels: the level list is empty", run.Errors, StringComparison.Ordinal);
+            // The error screen's dark backdrop, with lines of text at the top, instead of the game's arena and menu.
+            var picture = WindowPng.Read(shot);
+            var backdrop = picture.At(picture.Width / 2, picture.Height * 3 / 4);
+            Assert.True(backdrop is { R: < 40, G: < 40, B: < 40 } && backdrop == picture.At(0, 0), $"backdrop {backdrop}");
+            Assert.True(Enumerable.Range(0, picture.Width).Select(x => picture.At(x, picture.Height * 45 / 960)).Distinct().Count() > 2, "no title");
         }
         finally
         {

@@ -37,8 +37,9 @@ internal sealed record WindowProcess(int ExitCode, string Output, string Errors,
     /// Starts the executable built beside the tests with <paramref name="args"/> and the data folder
     /// <paramref name="dataDir"/>, in a scratch working folder, and waits for it to end.
     /// <paramref name="environment"/> entries with a null value are removed from the child's environment.
+    /// <paramref name="programFolder"/> holds another copy of the executable (one whose content a test broke).
     /// </summary>
-    public static WindowProcess Run(string dataDir, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static WindowProcess Run(string dataDir, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? programFolder = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -46,7 +47,7 @@ internal sealed record WindowProcess(int ExitCode, string Output, string Errors,
             RedirectStandardError = true,
             WorkingDirectory = dataDir,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorrel.Archery.dll"));
+        start.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Quorrel.Archery.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.ArgumentList.Add("--data-dir");

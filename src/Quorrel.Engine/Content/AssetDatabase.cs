@@ -104,7 +104,7 @@ public sealed class AssetDatabase
         {
             try
             {
-                LoadReferenced(asset.Name, asset.Type, asset.At);
+                LoadReferenced(asset.Reference.Name, asset.Reference.Type, asset.Reference.At);
             }
             catch (ContentException e)
             {
@@ -215,10 +215,8 @@ public sealed class AssetDatabase
         var typeName = ValueCheck.Find(keys, "$type") is { } written
             ? ValueCheck.String(written, typeAt, scope) ?? throw new ContentException(scope.Faults)
             : throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
-        var type = ContentTypes.Resolve(typeName, out var error) ?? throw new ContentException(typeAt, error);
-        var binding = TypeBinding.Of(type);
-        if (!typeof(Asset).IsAssignableFrom(type) || !binding.CanCreate)
-            throw new ContentException(typeAt, typeof(Asset).IsAssignableFrom(type) ? $"{type.Name} has no constructor without arguments" : $"{type.Name} is not an asset class");
+        var binding = ContentTypes.Resolve(typeName, typeof(Asset), out var problem) ?? throw new ContentException(typeAt, problem);
+        var type = binding.Type;
         Asset asset;
         try
         {

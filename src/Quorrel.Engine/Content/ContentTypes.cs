@@ -69,6 +69,19 @@ public static class ContentTypes
         }
     }
 
+    /// <summary>The registered <paramref name="kind"/> class named <paramref name="name"/> that can be made without arguments, or null with the reason in <paramref name="error"/>.</summary>
+    internal static TypeBinding? Resolve(string name, Type kind, out string error)
+    {
+        var type = Resolve(name, out error);
+        if (type != null && !kind.IsAssignableFrom(type))
+            error = $"{type.Name} is not {(kind == typeof(Asset) ? "an asset" : "a component")} class";
+        else if (type != null && !TypeBinding.Of(type).CanCreate)
+            error = $"{type.Name} has no constructor without arguments";
+        else
+            return type == null ? null : TypeBinding.Of(type);
+        return null;
+    }
+
     /// <summary>The class name content files use: the full name, with nested classes joined by dots.</summary>
     internal static string FullName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 

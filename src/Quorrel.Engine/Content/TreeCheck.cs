@@ -148,13 +148,8 @@ internal sealed class TreeCheck
         {
             if (_componentTypes.TryGetValue(name, out var known))
                 return (known, keys);
-            var type = ContentTypes.Resolve(name, out var error);
-            var problem = type == null ? error
-                : !typeof(Component).IsAssignableFrom(type) ? $"{type.Name} is not a component class"
-                : !TypeBinding.Of(type).CanCreate ? $"{type.Name} has no constructor without arguments"
-                : null;
-            if (problem == null)
-                return (_componentTypes[name] = TypeBinding.Of(type!), keys);
+            if (ContentTypes.Resolve(name, typeof(Component), out var problem) is { } type)
+                return (_componentTypes[name] = type, keys);
             _scope.Fault(typeAt, problem);
         }
         return null;

@@ -29,13 +29,9 @@ internal sealed class ConstantValue(object? value) : ValueDescription
 /// <summary>An asset named in a file, checked to exist with the right class; each world gives its own.</summary>
 internal sealed class AssetValue(string name, Type type, JsonPath at) : ValueDescription
 {
-    public string Name { get; } = name;
+    public (string Name, Type Type, JsonPath At) Reference { get; } = (name, type, at);
 
-    public Type Type { get; } = type;
-
-    public JsonPath At { get; } = at;
-
-    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => assets!.LoadReferenced(Name, Type, At);
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => assets!.LoadReferenced(name, type, at);
 }
 
 /// <summary>A member assignment: which member and what value; it was written at its owner's place (a component, an override, a record) under the member's name.</summary>
