@@ -35,8 +35,6 @@ internal sealed class FrameRenderer : IDisposable
         _shadows = new ShadowRenderer(_meshes);
         _ui = new UIRenderer(_fonts, _uiShader, _programs, _sprites, new TextCache(), _textures.White);
         TextMeasure = new FontTextMeasure(_fonts);
-        foreach (var program in _programs.All)
-            Shader.Register(program.Name);
     }
 
     /// <summary>Measures texts in the fonts labels are drawn with.</summary>

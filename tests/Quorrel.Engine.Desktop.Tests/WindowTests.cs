@@ -117,6 +117,9 @@ public sealed class WindowTests : IDisposable
     /// <summary>The pictures the window library's own capture leaves in the working folder.</summary>
     private static string[] LibraryCaptures() => Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png");
 
+    /// <summary>The game's liquid bar shader, whose content files this project copies into its Resources/.</summary>
+    private const string BarShader = "Shader Graphs/Bar";
+
     private static void SkipWithoutDisplay()
     {
         var problem = DisplayProbe.FindProblem();
@@ -150,7 +153,7 @@ public sealed class WindowTests : IDisposable
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
         rect.AnchoredPosition = new Vector2(0f, -200f - row * 300f);
         rect.SizeDelta = square ? new Vector2(240f, 240f) : new Vector2(800f, 120f);
-        var material = new Material(Shader.Find(Shader.Bar)!);
+        var material = new Material(Shader.Find(BarShader)!);
         material.SetFloat("_Amount", amount);
         material.SetFloat("_Rotation", rotation);
         material.SetFloat("_BorderNoiseScale", 3f);

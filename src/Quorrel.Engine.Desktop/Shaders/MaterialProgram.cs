@@ -3,18 +3,11 @@ using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;
 
-/// <summary>The kind of a material property a program reads.</summary>
-internal enum PropertyKind
-{
-    Float,
-    Vector,
-    Color,
-}
-
 /// <summary>
-/// A GLSL program that draws user-interface graphics whose material names it. Before each quad the
-/// renderer copies the material's properties into the program's uniforms, plus the host's own:
-/// the clock ("hostTime"), the drawn size in pixels ("hostSize") and the corner radius ("hostRadius").
+/// A GLSL program from content that draws user-interface graphics whose material names it. Before
+/// each quad the renderer copies the material's properties into the program's uniforms of the same
+/// names, plus the host's own: the clock ("hostTime"), the drawn size in pixels ("hostSize") and the
+/// corner radius ("hostRadius"). The quad carries texture coordinates 0..1 with y up.
 /// </summary>
 internal sealed class MaterialProgram : IDisposable
 {
@@ -23,13 +16,16 @@ internal sealed class MaterialProgram : IDisposable
     private readonly int _size;
     private readonly int _radius;
 
-    public MaterialProgram(string name, string vertexSource, string fragmentSource, params (string Name, PropertyKind Kind)[] properties)
+    public MaterialProgram(string name, ShaderSource source)
     {
         Name = name;
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
-        _properties = new Property[properties.Length];
-        for (var i = 0; i < properties.Length; i++)
-            _properties[i] = new Property(properties[i].Name, properties[i].Kind, Raylib.GetShaderLocation(Shader, properties[i].Name));
+        Shader = Raylib.LoadShaderFromMemory(source.Vertex, source.Fragment);
+        _properties = new Property[source.Properties.Count];
+        for (var i = 0; i < _properties.Length; i++)
+        {
+            var p = source.Properties[i];
+            _properties[i] = new Property(p.Name, p.Kind, Raylib.GetShaderLocation(Shader, p.Name));
+        }
         _time = Raylib.GetShaderLocation(Shader, "hostTime");
         _size = Raylib.GetShaderLocation(Shader, "hostSize");
         _radius = Raylib.GetShaderLocation(Shader, "hostRadius");
@@ -53,10 +49,10 @@ internal sealed class MaterialProgram : IDisposable
                 continue;
             switch (p.Kind)
             {
-                case PropertyKind.Float:
+                case MaterialPropertyKind.Float:
                     Raylib.SetShaderValue(Shader, p.Location, material.GetFloat(p.Name), ShaderUniformDataType.Float);
                     break;
-                case PropertyKind.Vector:
+                case MaterialPropertyKind.Vector:
                     Raylib.SetShaderValue(Shader, p.Location, material.GetVector(p.Name), ShaderUniformDataType.Vec4);
                     break;
                 default:
@@ -70,60 +66,46 @@ internal sealed class MaterialProgram : IDisposable
         Raylib.SetShaderValue(Shader, _radius, cornerRadius, ShaderUniformDataType.Float);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
-
-    private readonly record struct Property(string Name, PropertyKind Kind, int Location);
-}
-
-/// <summary>The programs this backend offers to materials, by shader name.</summary>
-internal sealed class MaterialPrograms : IDisposable
-{
-    /// <summary>The liquid fill bar's shader name, as materials give it.</summary>
-    public const string BarShaderName = "Shader Graphs/Bar";
-
-    private readonly Dictionary<string, MaterialProgram> _byName = new(StringComparer.Ordinal);
-
-    public MaterialPrograms()
+    public void Dispose()
     {
-        Add(new MaterialProgram(BarShaderName, BarShaderSource.Vertex, BarShaderSource.Fragment,
-            ("_Amount", PropertyKind.Float),
-            ("_Rotation", PropertyKind.Float),
-            ("_MovingAmount", PropertyKind.Float),
-            ("_DissolveTransition", PropertyKind.Float),
-            ("_DissolveAmount", PropertyKind.Float),
-            ("_BorderNoiseScale", PropertyKind.Float),
-            ("_InsideNoiseScale", PropertyKind.Float),
-            ("_Spherize", PropertyKind.Float),
-            ("_InsideNoiseIntensity", PropertyKind.Float),
-            ("_BorderDistortionAmount", PropertyKind.Float),
-            ("_InsideNoiseRoundFactor", PropertyKind.Float),
-            ("_PixelSize", PropertyKind.Vector),
-            ("_Ratio", PropertyKind.Vector),
-            ("_Color", PropertyKind.Color),
-            ("_BackgroundColor", PropertyKind.Color)));
+        if (IsValid)
+            Raylib.UnloadShader(Shader);
     }
 
-    /// <summary>Every program, for registering their names with the engine.</summary>
-    public IEnumerable<MaterialProgram> All => _byName.Values;
+    private readonly record struct Property(string Name, MaterialPropertyKind Kind, int Location);
+}
 
-    /// <summary>The program for <paramref name="material"/>'s shader, or null when this backend has none.</summary>
+/// <summary>
+/// The programs of the shaders from content, compiled the first time a material asks for one. A
+/// shader that does not compile is reported once; graphics that use it are drawn plain.
+/// </summary>
+internal sealed class MaterialPrograms : IDisposable
+{
+    private readonly Dictionary<Shader, MaterialProgram?> _byShader = [];
+
+    /// <summary>The program for <paramref name="material"/>'s shader, or null when it has none (a built-in, or one that did not compile).</summary>
     public MaterialProgram? For(Material? material)
     {
-        var name = material?.Shader?.Name;
-        return name != null && _byName.TryGetValue(name, out var program) ? program : null;
+        if (material?.Shader is not { Source: { } source } shader)
+            return null;
+        if (!_byShader.TryGetValue(shader, out var program))
+        {
+            program = new MaterialProgram(shader.Name, source);
+            if (!program.IsValid)
+            {
+                Log.Warning($"The shader '{shader.Name}' did not compile; graphics that use it are drawn plain.");
+                program.Dispose();
+                program = null;
+            }
+            _byShader.Add(shader, program);
+        }
+        return program;
     }
 
     public void Dispose()
     {
-        foreach (var program in _byName.Values)
-            program.Dispose();
-        _byName.Clear();
-    }
-
-    private void Add(MaterialProgram program)
-    {
-        if (!program.IsValid)
-            Log.Warning($"The shader '{program.Name}' did not compile; graphics that use it are drawn plain.");
-        _byName.Add(program.Name, program);
+        foreach (var program in _byShader.Values)
+            program?.Dispose();
+        _byShader.Clear();
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Quorrel.Engine;
 
 /// <summary>
-/// A progress bar drawn as a liquid by the shader "Shader Graphs/Bar". Each frame the shown level
+/// A progress bar drawn as a liquid by the shader <see cref="ShaderName"/> (Resources/Shaders/Bar). Each frame the shown level
 /// approaches <see cref="targetFillAmount"/> (the fraction <see cref="smoothness"/> × frame time of
 /// the distance) and the surface wobbles with the distance left. The full-bar transition dissolves
 /// the full bar for one second, then the empty one for another, and leaves level and target at 0.
@@ -11,6 +11,9 @@ using Quorrel.Engine;
 /// </summary>
 public class LiquidBar : Behaviour
 {
+    /// <summary>The name of the bar's shader, as its asset and materials give it.</summary>
+    public const string ShaderName = "Shader Graphs/Bar";
+
     /// <summary>The bar's direction, sent to the shader as an angle in degrees.</summary>
     public enum Rotation
     {
@@ -71,8 +74,8 @@ public class LiquidBar : Behaviour
             ?? throw new NullReferenceException($"[LiquidBar] '{Name}' has no Image to draw the bar with.");
         if (instanciatedMaterial)
         {
-            var shader = Shader.Find(Shader.Bar)
-                ?? throw new InvalidOperationException($"[LiquidBar] The shader \"{Shader.Bar}\" is not registered.");
+            var shader = Shader.Find(ShaderName)
+                ?? throw new InvalidOperationException($"[LiquidBar] The shader \"{ShaderName}\" is not registered.");
             material = new Material(shader);
             UpdateMaterial();
             image.Material = material;

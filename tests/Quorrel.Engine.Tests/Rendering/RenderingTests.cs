@@ -8,12 +8,12 @@ public class RenderingTests
     [InlineData("Lit")]
     [InlineData("Unlit")]
     [InlineData("UI")]
-    [InlineData("Shader Graphs/Bar")]
     public void The_engines_shaders_are_registered_by_name(string name)
     {
         var shader = Shader.Find(name);
         Assert.NotNull(shader);
         Assert.Equal(name, shader.Name);
+        Assert.Null(shader.Source); // every backend draws the built-ins in its own way
         Assert.Same(shader, Shader.Register(name));
     }
 
@@ -30,7 +30,7 @@ public class RenderingTests
     [Fact]
     public void Material_properties_keep_what_was_set_and_read_zero_when_unset()
     {
-        var material = new Material(Shader.Find("Shader Graphs/Bar")!);
+        var material = new Material(Shader.Register("Test/Bar"));
 
         material.SetFloat("_Amount", 0.75f);
         material.SetVector("_PixelSize", new Vector4(300f, 40f, 0f, 0f));
@@ -45,7 +45,7 @@ public class RenderingTests
         Assert.False(material.HasProperty("_Missing"));
         Assert.Equal(3, material.PropertyCount);
         Assert.Equal(new MaterialProperty("_Amount", MaterialPropertyKind.Float, new Vector4(0.5f, 0f, 0f, 0f)), material.GetProperty(0));
-        Assert.Equal("Shader Graphs/Bar", material.Shader!.Name);
+        Assert.Equal("Test/Bar", material.Shader!.Name);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class RenderingTests
         var designed = new Material
         {
             Name = "Liquid",
-            ShaderName = "Shader Graphs/Bar",
+            ShaderName = "Test/Bar",
             Floats = [new MaterialFloat { Name = "_Rotation", Value = 90f }],
             Vectors = [new MaterialVector { Name = "_Ratio", Value = new Vector4(1f, 1f, 0f, 0f) }],
             Colors = [new MaterialColor { Name = "_Color", Value = Color.FromHex("#FF000080") }],

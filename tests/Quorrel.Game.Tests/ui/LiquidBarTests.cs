@@ -19,7 +19,7 @@ public sealed class LiquidBarTests : IDisposable
         var obj = new SceneObject(world, "Bar", rect: true);
         obj.Transform.SetParent(canvas.Transform, keepWorldPose: false);
         obj.RectTransform!.SizeDelta = new Vector2(400f, 100f);
-        obj.AddComponent<Image>().Material = shared ?? new Material(Shader.Find(Shader.Bar)!);
+        obj.AddComponent<Image>().Material = shared ?? new Material(Shader.Find(LiquidBar.ShaderName)!);
         var bar = obj.AddComponent<LiquidBar>();
         designer?.Invoke(bar);
         world.EndBuild();
@@ -117,7 +117,7 @@ public sealed class LiquidBarTests : IDisposable
     public void A_bar_with_its_own_material_sends_its_shape_and_colours_at_creation(
         LiquidBar.Rotation rotation, bool spherize, float width, float height, float angle)
     {
-        var shared = new Material(Shader.Find(Shader.Bar)!);
+        var shared = new Material(Shader.Find(LiquidBar.ShaderName)!);
         var bar = Bar(b =>
         {
             b.instanciatedMaterial = true;
@@ -131,7 +131,7 @@ public sealed class LiquidBarTests : IDisposable
         var m = bar.material!;
         Assert.NotSame(shared, m);
         Assert.Same(m, bar.GetComponent<Image>()!.Material);
-        Assert.Equal(Shader.Bar, m.ShaderName);
+        Assert.Equal(LiquidBar.ShaderName, m.ShaderName);
         Assert.Equal(angle, m.GetFloat("_Rotation"));
         Assert.Equal(new Vector4(width * 2f, height * 2f, 0f, 0f), m.GetVector("_PixelSize"));
         var length = new Vector2(width, height).Length();
@@ -151,7 +151,7 @@ public sealed class LiquidBarTests : IDisposable
     [Fact]
     public void Bars_without_their_own_material_drive_the_shared_one_and_leave_its_settings_alone()
     {
-        var shared = new Material(Shader.Find(Shader.Bar)!);
+        var shared = new Material(Shader.Find(LiquidBar.ShaderName)!);
         var first = Bar(b => b.targetFillAmount = 0.5f, shared);
         Bar(b => b.targetFillAmount = 0.5f, shared);
         first.smoothness = 1f;
