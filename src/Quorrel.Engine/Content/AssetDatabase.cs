@@ -20,9 +20,8 @@ public sealed class AssetDatabase
     private readonly List<string> _loading = [];
     private string? _realFolder;
 
-    internal AssetDatabase(World world, string? resourceRoot)
+    internal AssetDatabase(string? resourceRoot)
     {
-        World = world;
         ResourceRoot = resourceRoot ?? AppContext.BaseDirectory;
         ResourceFolder = Path.Combine(ResourceRoot, "Resources");
     }
@@ -32,9 +31,6 @@ public sealed class AssetDatabase
 
     /// <summary>The <c>Resources/</c> folder itself.</summary>
     public string ResourceFolder { get; }
-
-    /// <summary>The world these assets belong to.</summary>
-    internal World World { get; }
 
     private string RealFolder => _realFolder ??= ResourcePaths.RealPath(ResourceFolder);
 

@@ -35,9 +35,6 @@ public sealed class ContentException : Exception
 
     /// <summary>What is wrong, without the file and path.</summary>
     public string Detail => Problems[0].Message;
-
-    /// <summary>The first problem, as a line of the validator.</summary>
-    public ContentProblem ToProblem() => Problems[0];
 }
 
 /// <summary>One fault found in designer content: file, JSON path and what is wrong; its text is one line.</summary>

@@ -41,14 +41,6 @@ public static class ContentTypes
         }
     }
 
-    /// <summary>True when <paramref name="type"/> may be named in content.</summary>
-    public static bool IsRegistered(Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        lock (_gate)
-            return _byFullName.TryGetValue(FullName(type), out var found) && found == type;
-    }
-
     /// <summary>The registered class named <paramref name="name"/>, or null with the reason in <paramref name="error"/>.</summary>
     internal static Type? Resolve(string name, out string error)
     {

@@ -36,7 +36,7 @@ public sealed partial class World : IDisposable
         Animators = new AnimatorSystem(this);
         Effects = new ParticleRunner(this);
         Audio = new AudioSystem(this, options.AudioDevice);
-        Assets = new AssetDatabase(this, options.ResourceRoot);
+        Assets = new AssetDatabase(options.ResourceRoot);
         Scenes = new SceneRunner(this);
         Navigation = new NavigationRegistry();
         Settings = options.Settings ?? new MemoryStoredSettings();
