@@ -31,12 +31,12 @@ internal static class ArcheryCommandLine
             HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
             ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, FxaaOption, ValidateOption, VerboseOption,
         };
-        foreach (var option in BalanceMode.Options)
+        foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options))
             root.Add(option);
         root.SetAction(result =>
         {
             var options = ReadOptions(result);
-            return BalanceMode.TryRun(result, options) ?? Run(options);
+            return BalanceMode.TryRun(result, options) ?? ReplayMode.TryRun(result, options) ?? Run(options);
         });
         return root;
     }
@@ -58,6 +58,7 @@ internal static class ArcheryCommandLine
         Msaa = result.GetValue(MsaaOption) switch { "on" => true, "off" => false, _ => null },
         Fxaa = result.GetValue(FxaaOption) switch { "on" => true, "off" => false, _ => null },
         Validate = result.GetValue(ValidateOption),
+        RecordPath = ReplayMode.RecordPath(result),
         Verbose = result.GetValue(VerboseOption),
     };
 

@@ -46,6 +46,9 @@ internal sealed record GameOptions
     /// <summary>Forces the edge-smoothing filter pass on or off; null chooses by the renderer.</summary>
     public bool? Fxaa { get; init; }
 
+    /// <summary>Record the run to this replay file.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>Load and build every resource, report problems, and quit.</summary>
     public bool Validate { get; init; }
 

@@ -40,9 +40,9 @@ internal sealed class GameSession : IDisposable
         Logger.AddSink(fileLog);
 
         // A run without --seed still gets a seed it can be replayed with.
-        var seed = options.Seed ?? Environment.TickCount;
-        Rng.Seed(seed);
-        Logger.Write(LogLevel.Info, $"Random seed {seed}; data folder {DataDir}");
+        Seed = options.Seed ?? Environment.TickCount;
+        Rng.Seed(Seed);
+        Logger.Write(LogLevel.Info, $"Random seed {Seed}; data folder {DataDir}");
 
         if (options.ResetProgress)
         {
@@ -130,6 +130,9 @@ internal sealed class GameSession : IDisposable
     public static void RegisterContentTypes() => ContentTypes.Register(typeof(GameBrain).Assembly);
 
     public string DataDir { get; }
+
+    /// <summary>The seed of the random source, given or chosen.</summary>
+    public int Seed { get; }
 
     public Logger Logger { get; }
 

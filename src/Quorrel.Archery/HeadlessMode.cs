@@ -1,4 +1,5 @@
 using Quorrel.Archery.Autoplay;
+using Quorrel.Archery.Replay;
 using Quorrel.Engine;
 
 namespace Quorrel.Archery;
@@ -24,6 +25,7 @@ internal sealed class HeadlessMode(GameOptions options)
         AutoplayBot? bot = null;
         string? summary = null;
         HeadlessHost? host = null;
+        ReplayRecording? recording = null;
         try
         {
             if (options.ScreenshotPath != null)
@@ -36,6 +38,7 @@ internal sealed class HeadlessMode(GameOptions options)
             host = new HeadlessHost(session.World);
             if (options.Autoplay)
                 bot = new AutoplayBot(session.World, host.Input, options.Levels, Console.Out);
+            recording = ReplayRecording.Begin(options, session);
             session.LoadFirstScene();
             Play(host, bot, options.Frames);
             if (signals.Received != null)
@@ -49,6 +52,7 @@ internal sealed class HeadlessMode(GameOptions options)
         }
         finally
         {
+            recording?.Dispose();
             session.Dispose();
         }
         var errors = logger.Count(LogLevel.Error);
@@ -56,6 +60,8 @@ internal sealed class HeadlessMode(GameOptions options)
             Console.Out.WriteLine(summary);
         else
             Console.Out.WriteLine($"Headless run: {host?.FramesRun ?? 0} frames, {errors} error(s), {logger.Count(LogLevel.Warning)} warning(s).");
+        if (recording != null)
+            Console.Out.WriteLine(recording.Summary());
         return errors == 0 ? 0 : 1;
     }
 

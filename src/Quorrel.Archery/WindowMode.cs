@@ -1,4 +1,5 @@
 using Quorrel.Archery.Autoplay;
+using Quorrel.Archery.Replay;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
@@ -46,10 +47,15 @@ internal sealed class WindowMode(GameOptions options)
         using var signals = new QuitSignals(session.World.RequestQuit);
         AutoplayBot? bot = null;
         string? summary = null;
+        ReplayRecording? recording = null;
         try
         {
             var world = session.World;
-            host!.EscapePressed = () => TogglePause(world);
+            host!.EscapePressed = () =>
+            {
+                recording?.NoteEscape();
+                TogglePause(world);
+            };
             host.ScreenshotFolder = Path.Combine(session.DataDir, ScreenshotFolderName);
             if (options.Autoplay)
             {
@@ -63,6 +69,7 @@ internal sealed class WindowMode(GameOptions options)
                 host.Run(world);
                 return 1;
             }
+            recording = ReplayRecording.Begin(options, session);
             session.LoadFirstScene();
             host.Run(world);
             if (signals.Received != null)
@@ -76,12 +83,15 @@ internal sealed class WindowMode(GameOptions options)
         }
         finally
         {
+            recording?.Dispose();
             // The world goes before the window: its sounds and pictures live in the window's devices.
             session.Dispose();
             host!.Dispose();
         }
         if (summary != null)
             Console.Out.WriteLine(summary);
+        if (recording != null)
+            Console.Out.WriteLine(recording.Summary());
         return logger.Count(LogLevel.Error) == 0 ? 0 : 1;
     }
 

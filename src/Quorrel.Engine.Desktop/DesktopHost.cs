@@ -97,6 +97,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called on the main thread when Escape is pressed (the game pauses or resumes).</summary>
     public Action? EscapePressed { get; set; }
 
+    /// <summary>When set, each frame lasts the seconds it returns instead of the real time measured (a replay plays its recorded times).</summary>
+    public Func<double>? FrameSeconds { get; set; }
+
     /// <summary>The OpenGL renderer's name.</summary>
     public string Renderer { get; }
 
@@ -161,7 +164,7 @@ public sealed class DesktopHost : IDisposable
                 ApplyScreen(world);
 
             var now = clock.Elapsed.TotalSeconds;
-            var seconds = frames == 0 ? 1.0 / RefreshRate : now - previous;
+            var seconds = FrameSeconds?.Invoke() ?? (frames == 0 ? 1.0 / RefreshRate : now - previous);
             previous = now;
             world.Step(seconds);
             if (world.IsDisposed)

@@ -21,6 +21,9 @@ public sealed class SettingsTable
     /// <summary>Keys set or deleted since the last write (after the clear, when <see cref="ClearedAll"/>).</summary>
     public IReadOnlyCollection<string> ChangedKeys => _changed;
 
+    /// <summary>Every key and its value, in no particular order.</summary>
+    public IEnumerable<KeyValuePair<string, StoredValue>> Entries => _values;
+
     /// <summary>True when the key holds a value.</summary>
     public bool Has(string key) => _values.ContainsKey(key);
 

@@ -20,6 +20,10 @@ public abstract class StoredSettings : IDisposable
     /// <summary>True while some change has not reached permanent storage (not flushed yet, or the write failed).</summary>
     public bool HasUnsavedChanges => Table.HasChanges;
 
+    /// <summary>Every value held, ordered by key (ordinal); readable after <see cref="Dispose"/> too, for a last look.</summary>
+    public IReadOnlyList<KeyValuePair<string, StoredValue>> Entries() =>
+        Table.Entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
+
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => Table.Has(key);
 
