@@ -64,6 +64,8 @@ internal sealed class ReplayFile
     {
         var p = frame.Pointer;
         var line = string.Create(Invariant, $"{F(frame.Seconds)} {(p.Down ? 1 : 0)} {F(p.Position.X)} {F(p.Position.Y)}");
+        if (p.Clicked)
+            line += " click";
         if (frame.Escape)
             line += " esc";
         if (frame.Screen is { } screen)
@@ -123,12 +125,17 @@ internal sealed class ReplayFile
         var f = line.Split(' ');
         if (f.Length < 4 || !float.TryParse(f[0], NumberStyles.Float, Invariant, out var seconds) || f[1] is not ("0" or "1"))
             throw Damaged(path, number);
-        var pointer = new PointerSample(f[1] == "1", new Vector2(Float(f[2], path, number), Float(f[3], path, number)));
+        var position = new Vector2(Float(f[2], path, number), Float(f[3], path, number));
+        var clicked = false;
         var escape = false;
         ReplayScreen? screen = null;
         for (var i = 4; i < f.Length; i++)
         {
-            if (f[i] == "esc")
+            if (f[i] == "click")
+            {
+                clicked = true;
+            }
+            else if (f[i] == "esc")
             {
                 escape = true;
             }
@@ -142,7 +149,7 @@ internal sealed class ReplayFile
                 throw Damaged(path, number);
             }
         }
-        return new ReplayFrame(seconds, pointer, escape, screen);
+        return new ReplayFrame(seconds, new PointerSample(f[1] == "1", position, clicked), escape, screen);
     }
 
     private static ReplayScreen ParseScreen(string[] f, int from, string path, int number)
