@@ -156,16 +156,23 @@ internal sealed class SqliteSettingsFile : IDisposable
     {
         Execute(connection, $"PRAGMA busy_timeout = {OpenWaitSeconds * 1000};");
         // Look before changing the journal mode, so a foreign file is set aside exactly as it was found.
-        CheckLayout(connection, create: false);
+        var fresh = CheckLayout(connection, create: false);
         Execute(connection, "PRAGMA journal_mode = WAL;");
         Execute(connection, "PRAGMA synchronous = FULL;");
         // The table is a few rows: checkpoint the journal often and cut it back, or it grows to 4 MB and stays.
         Execute(connection, "PRAGMA wal_autocheckpoint = 16;");
         Execute(connection, "PRAGMA journal_size_limit = 65536;");
 
-        // Again in one write transaction, so two games starting on a fresh folder do not both create the layout.
-        using var transaction = connection.BeginTransaction(deferred: false);
-        CheckLayout(connection, create: true);
+        if (fresh)
+        {
+            // Again in one write transaction, so two programs starting on a fresh folder do not both create the layout.
+            using var create = connection.BeginTransaction(deferred: false);
+            CheckLayout(connection, create: true);
+            create.Commit();
+        }
+
+        // A read needs no write lock: another program writing does not keep the store from opening.
+        using var transaction = connection.BeginTransaction(deferred: true);
 
         using (var check = connection.CreateCommand())
         {
@@ -193,8 +200,11 @@ internal sealed class SqliteSettingsFile : IDisposable
         return (rows, badRows);
     }
 
-    /// <summary>Accepts our layout; creates it in an empty file when <paramref name="create"/>; throws for anything else.</summary>
-    private static void CheckLayout(SqliteConnection connection, bool create)
+    /// <summary>
+    /// Accepts our layout; creates it in an empty file when <paramref name="create"/>; throws for anything else.
+    /// True when the file was empty.
+    /// </summary>
+    private static bool CheckLayout(SqliteConnection connection, bool create)
     {
         var applicationId = Scalar(connection, "PRAGMA application_id;");
         var version = Scalar(connection, "PRAGMA user_version;");
@@ -203,15 +213,13 @@ internal sealed class SqliteSettingsFile : IDisposable
         {
             if (create)
                 Execute(connection, _createSql);
+            return true;
         }
-        else if (applicationId != ApplicationId)
-        {
+        if (applicationId != ApplicationId)
             throw new DamagedSettingsFileException($"it is another kind of database (application id {applicationId})");
-        }
-        else if (version != SchemaVersion)
-        {
+        if (version != SchemaVersion)
             throw new DamagedSettingsFileException($"its layout version is {version}, expected {SchemaVersion}");
-        }
+        return false;
     }
 
     /// <summary>

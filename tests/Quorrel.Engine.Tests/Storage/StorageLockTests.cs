@@ -111,6 +111,26 @@ public sealed class StorageLockTests : IDisposable
     }
 
     [Fact]
+    public void A_store_opens_while_another_program_holds_the_lock_and_writes_once_it_is_free()
+    {
+        _settings.Dispose();
+        using var holder = LockHolder.Lock(_folder.SettingsFile);
+
+        using var reopened = _folder.Open();
+        reopened.LockRetryInterval = TimeSpan.Zero;
+        Assert.Equal(100, reopened.GetInt("coin"));
+        reopened.SetInt("coin", 300);
+        reopened.FlushIfChanged();
+        Assert.True(reopened.HasUnsavedChanges);
+
+        holder.Release();
+        reopened.FlushIfChanged();
+        Assert.False(reopened.HasUnsavedChanges);
+        Assert.Equal(300L, Stored("coin"));
+        Assert.Empty(_log.Capture.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_data_folder_is_locked_for_one_holder_at_a_time()
     {
         var data = _folder.File("data");
