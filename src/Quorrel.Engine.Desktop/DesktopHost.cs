@@ -120,7 +120,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window. Throws <see cref="DisplayUnavailableException"/> (whose message names
-    /// --headless) when no display can be opened, before the window library is touched.
+    /// --headless) when no display can be opened, before the window library is touched, and
+    /// <see cref="ArgumentException"/> for options that cannot work (<see cref="DesktopHostOptions.FindProblem"/>).
     /// </summary>
     public static DesktopHost Open(DesktopHostOptions? options = null)
     {

@@ -10,33 +10,33 @@ internal static class ContentShaders
     private static readonly Lock _gate = new();
     private static readonly HashSet<string> _scanned = new(StringComparer.Ordinal);
 
-    /// <summary>Registers the shaders of <paramref name="world"/>'s content; false when its folder was read before.</summary>
-    public static bool RegisterFrom(World world)
+    /// <summary>Registers the shaders of <paramref name="world"/>'s content, unless its folder was read before.</summary>
+    public static void RegisterFrom(World world)
     {
         var folder = world.Assets.ResourceFolder;
+        // Held while reading, so that a second world of the same folder waits for the shaders instead of missing them.
         lock (_gate)
         {
             if (!_scanned.Add(folder))
-                return false;
+                return;
+            IReadOnlyList<ShaderAsset> assets;
+            try
+            {
+                assets = world.Assets.LoadAll<ShaderAsset>(ShaderAsset.Folder);
+            }
+            catch (ContentException e)
+            {
+                Log.Error($"[Shader] {e.Message}");
+                return;
+            }
+            foreach (var asset in assets)
+            {
+                if (Read(asset, folder, out var problem) is { } source)
+                    problem = Shader.Register(asset.ShaderName, source);
+                if (problem != null)
+                    Log.Error($"[Shader] {asset.ResourcePath}: {problem}.");
+            }
         }
-        IReadOnlyList<ShaderAsset> assets;
-        try
-        {
-            assets = world.Assets.LoadAll<ShaderAsset>(ShaderAsset.Folder);
-        }
-        catch (ContentException e)
-        {
-            Log.Error($"[Shader] {e.Message}");
-            return true;
-        }
-        foreach (var asset in assets)
-        {
-            if (Read(asset, folder, out var problem) is { } source)
-                problem = Shader.Register(asset.ShaderName, source);
-            if (problem != null)
-                Log.Error($"[Shader] {asset.ResourcePath}: {problem}.");
-        }
-        return true;
     }
 
     private static ShaderSource? Read(ShaderAsset asset, string resourceFolder, out string? problem)

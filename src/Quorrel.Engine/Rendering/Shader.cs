@@ -48,7 +48,10 @@ public sealed class Shader
         ArgumentNullException.ThrowIfNull(name);
         if (Registered(name) is { } shader)
             return shader;
-        return World.Current is { } world && ContentShaders.RegisterFrom(world) ? Registered(name) : null;
+        if (World.Current is not { } world)
+            return null;
+        ContentShaders.RegisterFrom(world);
+        return Registered(name);
     }
 
     /// <summary>Registers <paramref name="name"/> (once; a second call returns the same shader).</summary>
