@@ -140,6 +140,10 @@ public sealed class OptionsTests : IDisposable
         game.Host.Run(2);
         game.Tap("ConfirmQuit");
         Assert.True(game.World.QuitRequested);
+        // The headless host's loop ends on it (the window's does the same).
+        var frames = game.Host.FramesRun;
+        HeadlessMode.Play(game.Host, bot: null, frames: null);
+        Assert.Equal(frames, game.Host.FramesRun);
     }
 
     /// <summary>The real game on a data folder, stepped to its main menu, with the pointer in the test's hand.</summary>

@@ -29,6 +29,12 @@ public class OptionsPanel : Singleton<OptionsPanel>
     /// <summary>Shows "ON" or "OFF" for the screen shake.</summary>
     public Label? effectsText;
 
+    /// <summary>The colour of a switch's face (the image its label sits on) while on.</summary>
+    public Color onColor = Color.FromHex("#2A9D8F");
+
+    /// <summary>The colour of a switch's face while off.</summary>
+    public Color offColor = Color.FromHex("#9A8F86");
+
     protected override void OnCreate()
     {
         MainMenuState.Instance.MainMenu_OnExited += CloseAll;
@@ -106,11 +112,18 @@ public class OptionsPanel : Singleton<OptionsPanel>
     private void Show()
     {
         var options = Options;
-        soundText!.Text = options.SoundOn ? "ON" : "OFF";
-        effectsText!.Text = options.EffectsOn ? "ON" : "OFF";
+        ShowSwitch(soundText!, options.SoundOn);
+        ShowSwitch(effectsText!, options.EffectsOn);
         var steps = (int)float.Round(options.SoundVolume / PlayerOptions.VolumeStep);
         volumeText!.Text = VolumeTexts[Math.Clamp(steps, 0, VolumeTexts.Length - 1)];
         volumeBar!.Value = options.SoundVolume;
+    }
+
+    private void ShowSwitch(Label text, bool on)
+    {
+        text.Text = on ? "ON" : "OFF";
+        if (text.Transform.Parent?.SceneObject.GetComponent<Image>() is { } face)
+            face.Color = on ? onColor : offColor;
     }
 
     private static string[] BuildVolumeTexts()

@@ -1,3 +1,4 @@
+using Quorrel.Core;
 using Quorrel.Engine;
 using Quorrel.Helpers;
 
@@ -5,7 +6,7 @@ using Quorrel.Helpers;
 /// The player's own choices, kept in the stored settings beside the progress: sound on or off,
 /// its volume, and whether heavy hits shake the screen. Read once at creation; a stored value of
 /// the wrong type or outside its range is replaced by its default (with a warning). Sound goes to
-/// the world's master volume, so every source follows it.
+/// the world's master volume, so every source follows it. A first run stores the defaults.
 /// </summary>
 public class PlayerOptions : Singleton<PlayerOptions>
 {
@@ -79,31 +80,10 @@ public class PlayerOptions : Singleton<PlayerOptions>
     private void ApplySound() => World.Audio.MasterVolume = _soundOn ? _soundVolume : 0f;
 
     // On (1) or off (0); missing means on.
-    private bool ReadSwitch(string key)
-    {
-        var settings = World.Settings;
-        if (!settings.HasKey(key))
-            return true;
-        var value = settings.GetInt(key, -1);
-        if (value is 0 or 1)
-            return value == 1;
-        Log.Warning($"[PlayerOptions] The stored \"{key}\" is not 0 or 1; it is set back to on.");
-        settings.SetInt(key, 1);
-        return true;
-    }
+    private bool ReadSwitch(string key) => SavedValue.Int(World.Settings, nameof(PlayerOptions), key, 1, 0, 1) == 1;
 
-    private float ReadVolume()
-    {
-        var settings = World.Settings;
-        if (!settings.HasKey(KEY_SOUNDVOLUME))
-            return DefaultVolume;
-        var value = settings.GetFloat(KEY_SOUNDVOLUME, float.NaN);
-        if (value is >= 0f and <= 1f)
-            return Steps(value);
-        Log.Warning($"[PlayerOptions] The stored \"{KEY_SOUNDVOLUME}\" is not a volume from 0 to 1; it is set back to {DefaultVolume}.");
-        settings.SetFloat(KEY_SOUNDVOLUME, DefaultVolume);
-        return DefaultVolume;
-    }
+    private float ReadVolume() =>
+        Steps(SavedValue.Float(World.Settings, nameof(PlayerOptions), KEY_SOUNDVOLUME, DefaultVolume, 0f, 1f));
 
     // Whole steps only, so ten presses reach exactly 0 or 1 and the label has ten texts.
     private static float Steps(float volume) =>

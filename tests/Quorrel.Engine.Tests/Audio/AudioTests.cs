@@ -20,6 +20,30 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_master_volume_scales_every_sound_and_a_change_reaches_playing_ones()
+    {
+        using var t = new TestWorld();
+        var (source, device) = Source(t.World, 1f, loop: true);
+        source.Volume = 0.5f;
+        t.World.Audio.MasterVolume = 0.5f;
+
+        source.Play();
+        var effect = t.World.Audio.PlayOneShot(Clip(1f), 0.8f);
+        Assert.Equal(0.25f, device.Voices.Single(v => v.Id != effect).Volume, 4);
+        Assert.Equal(0.4f, device.Voices.Single(v => v.Id == effect).Volume, 4);
+
+        t.World.Audio.MasterVolume = 0f;
+        t.Step(1, Frame);
+        Assert.Equal(0f, device.Voices.Single(v => v.Id != effect).Volume);
+
+        // Out of range or not a number: kept within 0..1.
+        t.World.Audio.MasterVolume = 3f;
+        Assert.Equal(1f, t.World.Audio.MasterVolume);
+        t.World.Audio.MasterVolume = float.NaN;
+        Assert.Equal(0f, t.World.Audio.MasterVolume);
+    }
+
+    [Fact]
     public void Playing_twice_restarts_the_clip_from_its_start()
     {
         using var t = new TestWorld();
