@@ -82,4 +82,18 @@ public sealed class ContentSceneTests
         Assert.Equal(["Loader", "Backdrop"], content.World.Roots.Select(r => r.Name));
         Assert.Throws<ContentException>(() => Scenes.Load("../Scenes/Loading"));
     }
+
+    [Fact]
+    public void Broken_content_met_while_the_game_runs_is_logged_as_its_lines_without_a_stack_trace()
+    {
+        using var content = TwoScenes();
+        content.Write("Scenes/Broken.json", "{ '$type': 'Scene', 'objects': [ { 'components': [ { '$type': 'ContentBroken' } ] } ] }");
+
+        var handle = Scenes.LoadAsync("Broken");
+        content.Test.Step();
+
+        Assert.IsType<ContentException>(handle.Error);
+        var error = Assert.Single(content.Test.Capture.Messages(LogLevel.Error));
+        Assert.Equal("Switching to scene 'Broken': Scenes/Broken.json: $.objects[0].components[0]: creating ContentBroken failed: no parts", error);
+    }
 }
