@@ -31,12 +31,12 @@ internal static class ArcheryCommandLine
             HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
             ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, FxaaOption, ValidateOption, VerboseOption,
         };
-        foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options))
+        foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options).Concat(ReportMode.Options))
             root.Add(option);
         root.SetAction(result =>
         {
             var options = ReadOptions(result);
-            return BalanceMode.TryRun(result, options) ?? ReplayMode.TryRun(result, options) ?? Run(options);
+            return BalanceMode.TryRun(result, options) ?? ReplayMode.TryRun(result, options) ?? ReportMode.TryRun(result, options) ?? Run(options);
         });
         return root;
     }

@@ -29,6 +29,9 @@ internal static class BalanceMode
     public static IEnumerable<Option> Options =>
         [BalanceOption, SeedsOption, SeedFromOption, JobsOption, TriesOption, QuietOption, OutOption, ShardOption, MergeOption];
 
+    /// <summary>The folder <c>--out</c> names (the current one by default).</summary>
+    public static string OutDir(ParseResult result) => result.GetValue(OutOption)!;
+
     /// <summary>Runs the report when the command line asks for one and returns the exit code; null when it does not.</summary>
     public static int? TryRun(ParseResult result, GameOptions options)
     {
