@@ -5,8 +5,8 @@ using Quorrel.Engine;
 /// <summary>
 /// While the finger is held in a fight, a dotted line on the ground shows where the archer's arrow
 /// will fly from where the archer stands now: straight ahead along the lane. It follows the archer
-/// every frame after the steering, and hides when the finger lifts, when the press is on a control,
-/// while the archer is frozen and when the fight is left.
+/// every frame after the steering, and hides when the finger lifts, when the press is on a control
+/// (or began on one), while the archer is frozen and when the fight is left.
 /// </summary>
 public class AimGuide : Behaviour
 {
@@ -51,7 +51,8 @@ public class AimGuide : Behaviour
         // Each level brings its own archer; look it up again only once the last one is gone.
         if (!_player.IsAlive())
             _player = World.FindFirstActive<PlayerController>();
-        var show = pointer.Held && !pointer.IsOverUI && _player != null && !_player.isFrozen;
+        // A press that began on a control belongs to it: it neither steers nor shoots, so it aims nothing.
+        var show = pointer.Held && !pointer.IsOverUI && !pointer.PressStartedOverUI && _player != null && !_player.isFrozen;
         if (show)
         {
             var at = _player!.Transform.Position;

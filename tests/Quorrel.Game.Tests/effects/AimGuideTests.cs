@@ -57,9 +57,12 @@ public sealed class AimGuideTests : IDisposable
     }
 
     [Fact]
-    public void A_press_on_a_control_a_frozen_archer_or_a_fight_left_shows_no_guide()
+    public void A_press_begun_on_a_control_a_frozen_archer_or_a_fight_left_shows_no_guide()
     {
         _arena.Input.Press(_overControl);
+        _arena.Step(3);
+        Assert.False(_guide.IsShown);
+        _arena.Input.MoveTo(_arena.ScreenAt(0f));
         _arena.Step(3);
         Assert.False(_guide.IsShown);
         _arena.Input.Release();
