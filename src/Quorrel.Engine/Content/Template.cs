@@ -31,8 +31,7 @@ public class Template : Asset
     public virtual SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var tree = RequireDescription();
-        return tree.Build(world, parent, (position, rotation))[tree.Roots[0]];
+        return world.Templates.Instantiate(this, RequireDescription(), parent, (position, rotation));
     }
 
     /// <summary>
@@ -42,8 +41,7 @@ public class Template : Asset
     public virtual SceneObject Instantiate(World world, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var tree = RequireDescription();
-        return tree.Build(world, parent, null)[tree.Roots[0]];
+        return world.Templates.Instantiate(this, RequireDescription(), parent, null);
     }
 
     private TreeDescription RequireDescription()

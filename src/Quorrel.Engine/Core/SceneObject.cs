@@ -66,6 +66,15 @@ public sealed class SceneObject
     /// <summary>Its destruction callbacks are running; it is still alive until they have all run.</summary>
     internal bool Dying { get; set; }
 
+    /// <summary>
+    /// How many times this object was reused for a new instance of its template after being destroyed
+    /// (0 for an object never reused): a reference kept past destruction can tell the new instance apart.
+    /// </summary>
+    public int Incarnation { get; private set; }
+
+    /// <summary>On the root of a template instance: what the build made, for reuse once it is destroyed.</summary>
+    internal TemplateInstance? MadeFrom { get; set; }
+
     /// <summary>Turns the object on or off; callbacks of the whole subtree run at once.</summary>
     public void SetActive(bool active)
     {
@@ -176,6 +185,8 @@ public sealed class SceneObject
     /// <summary>
     /// Destroys the object and its subtree at the end of the frame (after the late callbacks); until then it
     /// still exists, runs its callbacks and counts as a child of its parent. Null and destroyed objects are ignored.
+    /// The objects of a template instance destroyed whole may later be reused, fresh, for a new instance of
+    /// the same template: a reference kept past destruction then sees that instance (see <see cref="Incarnation"/>).
     /// </summary>
     public static void Destroy(SceneObject? obj)
     {
@@ -195,6 +206,20 @@ public sealed class SceneObject
     }
 
     internal void OnParentChanged() => World.Trees.RefreshActivation(this);
+
+    /// <summary>A destroyed object of a kept template tree becomes a new, active, not yet awakened one.</summary>
+    internal void Revive(long transformSequence)
+    {
+        Destroyed = false;
+        DestroyPending = false;
+        Dying = false;
+        BuildPending = false;
+        _activeSelf = true;
+        ActiveInHierarchy = true;
+        Incarnation++;
+        Transform.Destroyed = false;
+        Transform.Sequence = transformSequence;
+    }
 
     public override string ToString() => Name;
 }

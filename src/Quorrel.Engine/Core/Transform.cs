@@ -298,6 +298,19 @@ public class Transform : Component
         _parent = null;
     }
 
+    /// <summary>Hangs a detached (reused) tree under <paramref name="parent"/>, or at the top of the scene, keeping its local values.</summary>
+    internal void Reattach(Transform? parent)
+    {
+        _parent = parent;
+        if (parent != null)
+            parent._children.Add(this);
+        else
+            World.AddRoot(SceneObject);
+        _dirty = false;
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
     private static float SafeDivide(float a, float b) => float.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()

@@ -117,6 +117,7 @@ internal sealed class TreeLifecycle(World world)
         }
         MarkDestroyed(obj);
         obj.Transform.DetachForDestroy();
+        world.Templates.Retire(obj);
         _objectBuffers.Return(subtree);
     }
 

@@ -27,6 +27,7 @@ public sealed partial class World : IDisposable
         options ??= new WorldOptions();
         Logger = options.Logger ?? new Logger();
         Trees = new TreeLifecycle(this);
+        Templates = new TemplateRecycler(this);
         Input = options.Input ?? new ScriptedInput();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
@@ -109,6 +110,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>Builds, activation and destruction of the scene's subtrees.</summary>
     internal TreeLifecycle Trees { get; }
+
+    /// <summary>Builds template instances, reusing the trees of destroyed ones.</summary>
+    internal TemplateRecycler Templates { get; }
 
     /// <summary>Makes this world the ambient one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -345,11 +349,14 @@ public sealed partial class World : IDisposable
 
     private void FlushDestroyed()
     {
-        if (!Trees.FlushDestroyed())
-            return;
-        _physicsStep.Compact();
-        _frame.Compact();
-        _lateFrame.Compact();
+        if (Trees.FlushDestroyed())
+        {
+            _physicsStep.Compact();
+            _frame.Compact();
+            _lateFrame.Compact();
+        }
+        // Only now that no list holds the destroyed behaviours can their trees be reused.
+        Templates.ReleaseRetired();
     }
 
     internal void Invoke(Behaviour b, Callback callback)

@@ -56,6 +56,9 @@ internal sealed class TweenCore
     public Vector3 From;
     public Vector3 To;
     public Transform? Target;
+
+    /// <summary>The target object's incarnation at the start: a reused object is another target.</summary>
+    public int TargetIncarnation;
     public Func<float>? FloatGetter;
     public Action<float>? FloatSetter;
     public Func<Vector3>? VectorGetter;
@@ -220,7 +223,7 @@ internal sealed class TweenCore
         Completed?.Invoke();
     }
 
-    private bool TargetLost() => Target != null && !Target.IsAlive();
+    private bool TargetLost() => Target != null && (!Target.IsAlive() || Target.SceneObject.Incarnation != TargetIncarnation);
 
     private Vector3 Read() => Kind switch
     {

@@ -1,0 +1,196 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// Keeps the trees of destroyed template instances and builds the next instance of the same template
+/// from one of them, so that objects made and destroyed during play (arrows, balloons, effects) stop
+/// allocating once the first few exist. A reused tree is made fresh before it is handed out: every
+/// component but the transforms runs its constructor again (fresh field values), the template's values
+/// are applied again, it gets new creation order numbers and a new <see cref="SceneObject.Incarnation"/>,
+/// and its creation callbacks run as for a new build; routines, tweens and contacts of the old instance
+/// ended with it. Only a tree destroyed whole and as built (no object added, moved away or destroyed
+/// before it, no component added) is kept. A reference kept past <c>Destroy</c> sees the new instance
+/// alive: code that must tell them apart compares <see cref="SceneObject.Incarnation"/>. The trees of a
+/// template not instantiated for <see cref="KeptSeconds"/> of real time are let go, so what is kept follows
+/// the current play (the arrows of this level's enemies, not of every level played).
+/// </summary>
+internal sealed class TemplateRecycler(World world)
+{
+    /// <summary>Trees kept per template; a few more than the most instances alive at once in a fight.</summary>
+    private const int KeptPerTemplate = 64;
+
+    /// <summary>Real seconds without an instance of a template after which its kept trees are let go.</summary>
+    private const double KeptSeconds = 20;
+
+    private static readonly ConcurrentDictionary<Type, Renewal> _renewals = new();
+
+    private readonly Dictionary<Template, Pool> _kept = [];
+    private readonly List<TemplateInstance> _retired = [];
+    private double _nextTrimAt;
+
+    /// <summary>Builds an instance of <paramref name="template"/>, from a kept tree when there is one.</summary>
+    public SceneObject Instantiate(Template template, TreeDescription description, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        var pool = PoolOf(template);
+        pool.LastUsed = world.Time.UnscaledTime;
+        if (pool.Trees.Count > 0)
+        {
+            var instance = pool.Trees.Pop();
+            Revive(instance, description, parent, pose);
+            return instance.Objects[description.Roots[0]];
+        }
+        var objects = description.Build(world, parent, pose);
+        var root = objects[description.Roots[0]];
+        root.MadeFrom = new TemplateInstance(template, description, objects);
+        return root;
+    }
+
+    /// <summary>
+    /// Called when <paramref name="root"/>'s tree was destroyed: a template instance that is still as built is
+    /// set aside; it is kept for reuse by <see cref="ReleaseRetired"/>, once the world's lists have let go of it.
+    /// </summary>
+    public void Retire(SceneObject root)
+    {
+        if (root.MadeFrom is { } instance && !instance.Template.Unloaded && IsAsBuilt(instance))
+            _retired.Add(instance);
+    }
+
+    /// <summary>
+    /// Keeps the trees retired since the last call, and about once a second lets go of those kept too long;
+    /// the world calls it at the end of each frame, after compacting its callback lists.
+    /// </summary>
+    public void ReleaseRetired()
+    {
+        for (var i = 0; i < _retired.Count; i++)
+        {
+            var trees = PoolOf(_retired[i].Template).Trees;
+            if (trees.Count < KeptPerTemplate)
+                trees.Push(_retired[i]);
+        }
+        _retired.Clear();
+        var now = world.Time.UnscaledTime;
+        if (now < _nextTrimAt)
+            return;
+        _nextTrimAt = now + 1;
+        foreach (var pool in _kept.Values)
+        {
+            if (now - pool.LastUsed > KeptSeconds)
+                pool.Trees.Clear();
+        }
+    }
+
+    private Pool PoolOf(Template template)
+    {
+        if (!_kept.TryGetValue(template, out var pool))
+            _kept.Add(template, pool = new Pool { LastUsed = world.Time.UnscaledTime });
+        return pool;
+    }
+
+    /// <summary>Every object destroyed with its parent from the build, the same children, and only the template's components.</summary>
+    private static bool IsAsBuilt(TemplateInstance instance)
+    {
+        var nodes = instance.Description.Nodes;
+        var objects = instance.Objects;
+        var children = 0;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            var obj = objects[i];
+            if (!obj.Destroyed || obj.Components.Count != nodes[i].Components.Length + 1)
+                return false;
+            var parent = nodes[i].Parent;
+            if (parent >= 0 && obj.Transform.Parent != objects[parent].Transform)
+                return false;
+            children += obj.Transform.ChildCount;
+        }
+        // Every listed child is accounted for by its node, so no object was hung under the tree.
+        return children == nodes.Length - instance.Description.Roots.Length;
+    }
+
+    private void Revive(TemplateInstance instance, TreeDescription description, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        var objects = instance.Objects;
+        world.BeginBuild();
+        try
+        {
+            for (var i = 0; i < objects.Length; i++)
+            {
+                objects[i].Revive(world.NextSequence());
+                world.Trees.OnObjectCreated(objects[i]);
+            }
+            for (var r = 0; r < description.Roots.Length; r++)
+                objects[description.Roots[r]].Transform.Reattach(parent);
+            for (var i = 0; i < objects.Length; i++)
+            {
+                var components = objects[i].Components;
+                for (var c = 1; c < components.Count; c++)
+                {
+                    var component = components[c];
+                    _renewals.GetOrAdd(component.GetType(), static t => new Renewal(t)).Renew(component);
+                    component.Sequence = world.NextSequence();
+                    world.OnComponentAdded(component);
+                }
+            }
+            description.Apply(world, objects, pose);
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+    }
+
+    /// <summary>The kept trees of one template, the most recently destroyed on top, and when it was last instantiated.</summary>
+    private sealed class Pool
+    {
+        public readonly Stack<TemplateInstance> Trees = new();
+        public double LastUsed;
+    }
+
+    /// <summary>
+    /// Makes a component of one type as a new one is: every field cleared (but the link to its object),
+    /// then its constructor run again, field initialisers included.
+    /// </summary>
+    private sealed class Renewal
+    {
+        private readonly (FieldInfo Field, object? Empty)[] _fields;
+        private readonly MethodInvoker _constructor;
+
+        public Renewal(Type type)
+        {
+            var fields = new List<(FieldInfo, object?)>();
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (field.DeclaringType == typeof(Component) && field.FieldType == typeof(SceneObject))
+                        continue;
+                    // Boxed once here, so clearing a value field allocates nothing.
+                    fields.Add((field, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null));
+                }
+            }
+            _fields = [.. fields];
+            _constructor = MethodInvoker.Create(
+                type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{type.FullName} has no constructor without arguments to make a reused instance fresh."));
+        }
+
+        public void Renew(Component component)
+        {
+            for (var i = 0; i < _fields.Length; i++)
+                _fields[i].Field.SetValue(component, _fields[i].Empty);
+            _constructor.Invoke(component);
+        }
+    }
+}
+
+/// <summary>The objects one build of a template made, in the order of its description.</summary>
+internal sealed class TemplateInstance(Template template, TreeDescription description, SceneObject[] objects)
+{
+    public Template Template { get; } = template;
+
+    public TreeDescription Description { get; } = description;
+
+    public SceneObject[] Objects { get; } = objects;
+}
