@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quorrel.Archery.LiveContent;
 using Quorrel.Engine.Desktop;
 
 namespace Quorrel.Archery;
@@ -31,6 +32,7 @@ internal static class ArcheryCommandLine
             HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
             ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, FxaaOption, ValidateOption, VerboseOption,
         };
+        root.Add(ContentDirOption.Option);
         foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options).Concat(ReportMode.Options))
             root.Add(option);
         root.SetAction(result =>
@@ -59,6 +61,7 @@ internal static class ArcheryCommandLine
         Fxaa = result.GetValue(FxaaOption) switch { "on" => true, "off" => false, _ => null },
         Validate = result.GetValue(ValidateOption),
         RecordPath = ReplayMode.RecordPath(result),
+        ContentRoot = ContentDirOption.Root(result),
         Verbose = result.GetValue(VerboseOption),
     };
 

@@ -42,13 +42,13 @@ internal static class BalanceMode
         return Play(new BalanceRequest(
             result.GetValue(SeedsOption), result.GetValue(SeedFromOption), options.Levels, result.GetValue(TriesOption),
             result.GetValue(JobsOption), result.GetValue(ShardOption), result.GetValue(OutOption)!,
-            !result.GetValue(QuietOption) && !Console.IsErrorRedirected), Console.Out, Console.Error);
+            !result.GetValue(QuietOption) && !Console.IsErrorRedirected, options.ContentRoot), Console.Out, Console.Error);
     }
 
     /// <summary>Plays the campaigns of <paramref name="request"/> and writes the report; 0 when every campaign ran clean, 1 when one did not, 2 for unusable options.</summary>
     public static int Play(BalanceRequest request, TextWriter output, TextWriter errors)
     {
-        var listed = LevelCount();
+        var listed = LevelCount(request.ContentRoot);
         var levels = request.Levels ?? listed;
         if (levels > listed)
         {
@@ -58,7 +58,7 @@ internal static class BalanceMode
         var seeds = request.Seeds();
         var bar = request.ProgressBar ? new ProgressBar(seeds.Count) : null;
         var clock = Stopwatch.StartNew();
-        var campaigns = CampaignRunner.Run(seeds, levels, request.Tries, request.Jobs, bar == null ? null : bar.Show);
+        var campaigns = CampaignRunner.Run(seeds, levels, request.Tries, request.Jobs, bar == null ? null : bar.Show, request.ContentRoot);
         bar?.Finish();
         var seconds = clock.Elapsed.TotalSeconds;
 
@@ -138,11 +138,11 @@ internal static class BalanceMode
         }
     }
 
-    /// <summary>The number of levels in the shipped level list.</summary>
-    private static int LevelCount()
+    /// <summary>The number of levels in the level list of the content in <paramref name="contentRoot"/> (the built-in content when null).</summary>
+    private static int LevelCount(string? contentRoot)
     {
         GameSession.RegisterContentTypes();
-        using var world = new World();
+        using var world = new World(new WorldOptions { ResourceRoot = contentRoot });
         return world.Assets.Load<LevelSettings>("Level Settings")?.Levels.Count ?? 0;
     }
 
@@ -172,8 +172,8 @@ internal static class BalanceMode
 /// <summary>The K-th of M equal seed ranges.</summary>
 internal readonly record struct Shard(int K, int M);
 
-/// <summary>What a balance run plays: campaigns of seeds from <paramref name="SeedFrom"/>, over the first <paramref name="Levels"/> levels (all when null).</summary>
-internal sealed record BalanceRequest(int SeedCount, int SeedFrom, int? Levels, int Tries, int Jobs, Shard Shard, string Out, bool ProgressBar)
+/// <summary>What a balance run plays: campaigns of seeds from <paramref name="SeedFrom"/>, over the first <paramref name="Levels"/> levels (all when null), of the content in <paramref name="ContentRoot"/> (the built-in content when null).</summary>
+internal sealed record BalanceRequest(int SeedCount, int SeedFrom, int? Levels, int Tries, int Jobs, Shard Shard, string Out, bool ProgressBar, string? ContentRoot = null)
 {
     /// <summary>The seeds of this shard: the K-th of M contiguous, near-equal ranges of the seeds asked for.</summary>
     public IReadOnlyList<int> Seeds()

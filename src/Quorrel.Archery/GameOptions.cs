@@ -46,6 +46,9 @@ internal sealed record GameOptions
     /// <summary>Forces the edge-smoothing filter pass on or off; null chooses by the renderer.</summary>
     public bool? Fxaa { get; init; }
 
+    /// <summary>The folder holding the Resources/ folder the game plays from; the content built into the game when null.</summary>
+    public string? ContentRoot { get; init; }
+
     /// <summary>Record the run to this replay file.</summary>
     public string? RecordPath { get; init; }
 

@@ -69,6 +69,7 @@ internal sealed class GameSession : IDisposable
             AudioDevice = devices?.Audio,
             ScreenWidth = devices?.Width ?? options.Width,
             ScreenHeight = devices?.Height ?? options.Height,
+            ResourceRoot = options.ContentRoot,
         });
         if (options.SafeArea is { } area)
             world.Screen.SafeArea = new Rect(area.X, area.Y, area.Width, area.Height);

@@ -1,4 +1,5 @@
 using Quorrel.Archery.Autoplay;
+using Quorrel.Archery.LiveContent;
 using Quorrel.Archery.Replay;
 using Quorrel.Core;
 using Quorrel.Core.States;
@@ -22,11 +23,14 @@ internal sealed class WindowMode(GameOptions options)
     /// <summary>Returns 0 when the run logged no error, 1 when it did, no window could be opened, or the content is broken (the window then lists its faults).</summary>
     public int Run()
     {
+        // With designer content, the game plays from a copy that only sound content replaces.
+        using var live = options.ContentRoot is { } folder ? ContentReloader.Start(folder) : null;
+        var played = live == null ? options : options with { ContentRoot = live.PlayRoot };
         DesktopHost? host = null;
         GameSession? session;
         try
         {
-            session = GameSession.TryOpen(options, () =>
+            session = GameSession.TryOpen(played, () =>
             {
                 host = DesktopHost.Open(HostOptions(options));
                 return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
@@ -70,6 +74,11 @@ internal sealed class WindowMode(GameOptions options)
                 return 1;
             }
             recording = ReplayRecording.Begin(options, session);
+            if (live != null)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                host.BeforeFrame = () => live.Poll(world, clock.Elapsed.TotalSeconds);
+            }
             session.LoadFirstScene();
             host.Run(world);
             if (signals.Received != null)

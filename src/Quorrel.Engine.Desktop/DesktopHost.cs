@@ -97,6 +97,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called on the main thread when Escape is pressed (the game pauses or resumes).</summary>
     public Action? EscapePressed { get; set; }
 
+    /// <summary>Called on the main thread before each frame, outside the world's step (a content reload rebuilds the scene here).</summary>
+    public Action? BeforeFrame { get; set; }
+
     /// <summary>When set, each frame lasts the seconds it returns instead of the real time measured (a replay plays its recorded times).</summary>
     public Func<double>? FrameSeconds { get; set; }
 
@@ -161,6 +164,7 @@ public sealed class DesktopHost : IDisposable
         {
             var last = Raylib.WindowShouldClose() || world.QuitRequested || (_options.FrameLimit > 0 && frames + 1 >= _options.FrameLimit);
             var screenshot = HandleKeys();
+            BeforeFrame?.Invoke();
             if (RefreshViewport())
                 ApplyScreen(world);
 

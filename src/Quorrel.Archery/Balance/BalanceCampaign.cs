@@ -14,14 +14,14 @@ namespace Quorrel.Archery.Balance;
 /// </summary>
 internal static class BalanceCampaign
 {
-    /// <summary>Plays the campaign of <paramref name="seed"/> over the first <paramref name="levels"/> levels of the list.</summary>
-    public static CampaignResult Play(int seed, int levels, int tries)
+    /// <summary>Plays the campaign of <paramref name="seed"/> over the first <paramref name="levels"/> levels of the list (of the content in <paramref name="contentRoot"/>, the built-in content when null).</summary>
+    public static CampaignResult Play(int seed, int levels, int tries, string? contentRoot = null)
     {
         var plays = new List<BalancePlay>();
         Rng.Seed(seed);
         var logger = new Logger();
         var watch = logger.AddSink(new FightWatch());
-        var options = new GameOptions { Headless = true, Autoplay = true, Seed = seed };
+        var options = new GameOptions { Headless = true, Autoplay = true, Seed = seed, ContentRoot = contentRoot };
         var world = GameSession.CreateWorld(options, logger, new MemoryStoredSettings(), null, new LocalAnalyticsService(null));
         try
         {

@@ -11,7 +11,7 @@ internal static class CampaignRunner
     private const int StackBytes = 8 * 1024 * 1024;
 
     /// <summary>Plays <paramref name="seeds"/>; <paramref name="progress"/> is called with the number done after each campaign (from any worker).</summary>
-    public static CampaignResult[] Run(IReadOnlyList<int> seeds, int levels, int tries, int jobs, Action<int>? progress = null)
+    public static CampaignResult[] Run(IReadOnlyList<int> seeds, int levels, int tries, int jobs, Action<int>? progress = null, string? contentRoot = null)
     {
         var results = new CampaignResult[seeds.Count];
         var next = -1;
@@ -25,7 +25,7 @@ internal static class CampaignRunner
                 while ((index = Interlocked.Increment(ref next)) < seeds.Count)
                 {
                     var slot = index;
-                    var campaign = new Thread(() => results[slot] = BalanceCampaign.Play(seeds[slot], levels, tries), StackBytes)
+                    var campaign = new Thread(() => results[slot] = BalanceCampaign.Play(seeds[slot], levels, tries, contentRoot), StackBytes)
                     {
                         Name = $"campaign {seeds[slot]}",
                     };

@@ -71,8 +71,11 @@ public sealed class AssetDatabase
         return [.. names.Select(name => Find(prefix.Length == 0 ? name! : prefix + "/" + name, null)).OfType<T>()];
     }
 
-    /// <summary>Marks every asset this world loaded as gone (<c>IsAlive() == false</c>) and empties the cache.</summary>
-    internal void UnloadAll()
+    /// <summary>
+    /// Marks every asset this world loaded as gone (<c>IsAlive() == false</c>) and empties the cache, so the
+    /// next load of each reads its file again (a reload of changed content, before the scene is rebuilt).
+    /// </summary>
+    public void UnloadAll()
     {
         foreach (var asset in _cache.Values)
             asset.Unloaded = true;

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Quorrel.Archery.Autoplay;
+using Quorrel.Core;
+using Quorrel.Core.UI;
+using Quorrel.Engine;
+
+namespace Quorrel.Archery.LiveContent;
+
+/// <summary>
+/// Live content reload for the window: the game plays from a copy of the designer's folder (the last
+/// good content), and a watcher on the folder notes changes. <see cref="Poll"/>, called between frames,
+/// checks the folder again once the writes have settled: sound content replaces the copy and the current
+/// level is rebuilt in place (the game scene again from the saved progress; a fight that was on starts
+/// again); broken content leaves the copy alone and shows its faults, file and JSON path, in a banner over
+/// the game, which plays on.
+/// </summary>
+internal sealed class ContentReloader : IDisposable
+{
+    /// <summary>Editors write a file in several steps; wait this long after the last change.</summary>
+    public const double SettleSeconds = 0.3;
+
+    private const string BannerName = "Content Reload Faults";
+
+    private readonly string _sourceRoot;
+    private readonly FileSystemWatcher _watcher;
+    private long _changes;
+    private long _handled;
+    private double _lastChangeSeen = double.NegativeInfinity;
+    private bool _startFight;
+
+    private ContentReloader(string sourceRoot)
+    {
+        _sourceRoot = sourceRoot;
+        PlayRoot = Directory.CreateTempSubdirectory("quorrel-content-").FullName;
+        Copy(Path.Combine(sourceRoot, "Resources"), Path.Combine(PlayRoot, "Resources"));
+        _watcher = new FileSystemWatcher(Path.Combine(sourceRoot, "Resources"))
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
+        };
+        _watcher.Changed += (_, _) => NoteChange();
+        _watcher.Created += (_, _) => NoteChange();
+        _watcher.Deleted += (_, _) => NoteChange();
+        _watcher.Renamed += (_, _) => NoteChange();
+        _watcher.EnableRaisingEvents = true;
+    }
+
+    /// <summary>The folder holding the copy of Resources/ the world plays from.</summary>
+    public string PlayRoot { get; }
+
+    /// <summary>The faults of the last check that failed, until content is sound again.</summary>
+    public IReadOnlyList<ContentProblem> Faults { get; private set; } = [];
+
+    /// <summary>Copies the designer content of <paramref name="sourceRoot"/> (the folder holding Resources/) and starts watching it.</summary>
+    public static ContentReloader Start(string sourceRoot) => new(sourceRoot);
+
+    /// <summary>A file of the folder changed (the watcher calls it, from its own thread).</summary>
+    public void NoteChange() => Interlocked.Increment(ref _changes);
+
+    /// <summary>
+    /// Between frames, on the world's thread: once changes have settled for <see cref="SettleSeconds"/>
+    /// (of <paramref name="now"/>, in seconds), checks and reloads; true when the level was rebuilt.
+    /// </summary>
+    public bool Poll(World world, double now)
+    {
+        StartFightWhenReady();
+        var changes = Interlocked.Read(ref _changes);
+        if (changes != _handled)
+        {
+            // Still being written: wait until it has been quiet for a moment.
+            _handled = changes;
+            _lastChangeSeen = now;
+            return false;
+        }
+        if (double.IsNegativeInfinity(_lastChangeSeen) || now - _lastChangeSeen < SettleSeconds)
+            return false;
+        _lastChangeSeen = double.NegativeInfinity;
+        return Reload(world);
+    }
+
+    private bool Reload(World world)
+    {
+        var problems = ContentValidator.ValidateAll(_sourceRoot, new GameContentRules());
+        world.MakeCurrent();
+        if (problems.Count > 0)
+        {
+            Faults = problems;
+            foreach (var problem in problems)
+                world.Logger.Write(LogLevel.Warning, $"Content reload refused: {problem}");
+            ShowBanner(world, problems);
+            return false;
+        }
+        Faults = [];
+        var resources = Path.Combine(PlayRoot, "Resources");
+        Directory.Delete(resources, recursive: true);
+        Copy(Path.Combine(_sourceRoot, "Resources"), resources);
+        var screen = AutoplayBot.CurrentScreen();
+        _startFight = screen is GameScreen.Fight or GameScreen.Pause or GameScreen.CutScene;
+        world.Assets.UnloadAll();
+        world.Scenes.Load(GameSession.GameScene);
+        world.Logger.Write(LogLevel.Info, "Content reloaded; the level was rebuilt.");
+        return true;
+    }
+
+    /// <summary>A fight was on when the content changed: start it again once the rebuilt level's menu shows.</summary>
+    private void StartFightWhenReady()
+    {
+        if (!_startFight || AutoplayBot.CurrentScreen() != GameScreen.Menu || UITemplate.Instance is not { } ui)
+            return;
+        _startFight = false;
+        ui.StartLevelButton();
+    }
+
+    /// <summary>A strip along the top of the screen with the first faults; it takes no taps, so the game plays on under it.</summary>
+    private static void ShowBanner(World world, IReadOnlyList<ContentProblem> problems)
+    {
+        foreach (var root in world.Roots)
+        {
+            if (root.Name == BannerName)
+                SceneObject.Destroy(root);
+        }
+        var banner = new SceneObject(world, BannerName, rect: true);
+        var canvas = banner.AddComponent<Canvas>();
+        canvas.SortOrder = 1000;
+        var lines = new List<string> { $"Content not reloaded: {problems.Count} problem(s); the last good content stays in play." };
+        foreach (var p in problems.Take(2))
+        {
+            lines.Add(p.File);
+            if (p.JsonPath.Length > 0)
+                lines.Add("  " + p.JsonPath);
+            lines.Add("  " + p.Message);
+        }
+        var strip = Child(banner, "Strip", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 50f * lines.Count + 20f));
+        strip.AddComponent<Image>().Color = new Color(0.35f, 0.05f, 0.05f, 0.85f);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = Child(strip, "Line", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -10f - 50f * i), new Vector2(-40f, 50f));
+            var label = line.AddComponent<Label>();
+            (label.Text, label.FontSize, label.Color, label.Alignment) = (lines[i], 26f, Color.White, TextAlignment.Left);
+        }
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(parent.World, name, rect: true);
+        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        var rect = (RectTransform)obj.Transform;
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (anchorMin, anchorMax, new Vector2(0.5f, 1f), position, size);
+        return obj;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        _watcher.Dispose();
+        Directory.Delete(PlayRoot, recursive: true);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Quorrel.Archery.Autoplay;
+using Quorrel.Archery.LiveContent;
+using Quorrel.Core.UI;
+using Quorrel.Engine;
+
+namespace Quorrel.Archery.Tests;
+
+/// <summary>Designer content changed while the game runs: sound changes rebuild the level in place, broken ones show their faults and change nothing.</summary>
+public sealed class ContentReloadTests : IDisposable
+{
+    private const string Playfield = "Levels/Campaign/Playfields/Level 01.json";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("quorrel-reload-").FullName;
+    private readonly string _source;
+
+    public ContentReloadTests()
+    {
+        _source = Path.Combine(_folder, "content");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources"), Path.Combine(_source, "Resources"));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_changed_enemy_health_is_in_play_after_the_file_changes_on_the_menu_and_in_a_fight()
+    {
+        using var reloader = ContentReloader.Start(_source);
+        using var game = AutoplayGame.Open(Path.Combine(_folder, "data"), seed: 1, contentRoot: reloader.PlayRoot);
+        var now = 0.0;
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        Assert.Equal(40f, EnemyHealth(game));
+
+        // The watcher sees the edit; the level is rebuilt once the writes have settled.
+        Edit("\"enemyHealth\": 40,", "\"enemyHealth\": 77,");
+        var deadline = Stopwatch.StartNew();
+        while (!reloader.Poll(game.World, now += 0.2))
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "the change to the file was not seen");
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        Assert.Equal(77f, EnemyHealth(game));
+        Assert.Equal(0, game.World.Settings.GetInt("levelindex"));
+
+        // In a fight, the rebuilt level goes straight back into the fight.
+        UITemplate.Instance.StartLevelButton();
+        Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        Edit("\"enemyHealth\": 77,", "\"enemyHealth\": 88,");
+        Reload(game, reloader, ref now);
+        Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        Assert.Equal(88f, EnemyHealth(game));
+        Assert.Empty(reloader.Faults);
+    }
+
+    [Fact]
+    public void A_broken_file_shows_its_file_and_json_path_and_the_last_good_level_plays_on()
+    {
+        using var reloader = ContentReloader.Start(_source);
+        using var game = AutoplayGame.Open(Path.Combine(_folder, "data"), seed: 1, contentRoot: reloader.PlayRoot);
+        var now = 0.0;
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        UITemplate.Instance.StartLevelButton();
+        Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        var enemy = game.World.FindFirstActive<EnemyController>();
+
+        Edit("\"enemyHealth\": 40,", "\"enemyHealthh\": 99,");
+        Assert.False(Reload(game, reloader, ref now));
+
+        var fault = Assert.Single(reloader.Faults, f => f.File.EndsWith("Level 01.json", StringComparison.Ordinal));
+        Assert.Contains("enemyHealthh", fault.JsonPath, StringComparison.Ordinal);
+        var shown = new List<Label>();
+        game.World.FindAllActive(shown);
+        Assert.Contains(shown, l => l.Text.EndsWith("Level 01.json", StringComparison.Ordinal));
+        Assert.Contains(shown, l => l.Text.Contains(fault.JsonPath, StringComparison.Ordinal));
+        // Nothing was rebuilt: the same enemy fights on, and the copy in play keeps the last good file.
+        Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        Assert.Same(enemy, game.World.FindFirstActive<EnemyController>());
+        Assert.Equal(40f, enemy!.enemyHealth);
+        Assert.Contains("\"enemyHealth\": 40,", File.ReadAllText(Path.Combine(reloader.PlayRoot, "Resources", Playfield)), StringComparison.Ordinal);
+
+        // Fixed again, it reloads and the banner goes with the old scene.
+        Edit("\"enemyHealthh\": 99,", "\"enemyHealth\": 55,");
+        Assert.True(Reload(game, reloader, ref now));
+        Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        Assert.Equal(55f, EnemyHealth(game));
+        shown.Clear();
+        game.World.FindAllActive(shown);
+        Assert.DoesNotContain(shown, l => l.Text.Contains("enemyHealthh", StringComparison.Ordinal));
+    }
+
+    /// <summary>Notes a change and polls past the settling time, as the window does between frames.</summary>
+    private static bool Reload(AutoplayGame game, ContentReloader reloader, ref double now)
+    {
+        reloader.NoteChange();
+        reloader.Poll(game.World, now);
+        return reloader.Poll(game.World, now += ContentReloader.SettleSeconds + 0.1);
+    }
+
+    /// <summary>Frames without the bot's hands, polling the reloader before each, until <paramref name="screen"/> shows.</summary>
+    private static bool Step(AutoplayGame game, ContentReloader reloader, ref double now, GameScreen screen)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            reloader.Poll(game.World, now += 1.0 / 60);
+            game.Host.Run(1);
+            if (AutoplayBot.CurrentScreen() == screen)
+                return true;
+        }
+        return false;
+    }
+
+    private static float EnemyHealth(AutoplayGame game) => game.World.FindFirstActive<EnemyController>()!.enemyHealth;
+
+    private void Edit(string from, string to)
+    {
+        var path = Path.Combine(_source, "Resources", Playfield);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
