@@ -15,6 +15,20 @@ public class HostPartsTests
         Assert.True(problem.Contains(expected, StringComparison.Ordinal) || problem.Contains("libX11", StringComparison.Ordinal), problem);
     }
 
+    [Theory]
+    [InlineData(99999, 960, null, "the window size 99999 x 960 is not within 1 to 8192 pixels a side")]
+    [InlineData(540, 0, null, "the window size 540 x 0 is not within 1 to 8192 pixels a side")]
+    [InlineData(540, 960, "", "the screenshot path is empty")]
+    [InlineData(540, 960, "shot.jpg", "the screenshot path 'shot.jpg' does not end in .png")]
+    public void Options_that_cannot_work_are_refused_before_the_display_is_asked(int width, int height, string? screenshot, string problem)
+    {
+        var options = new DesktopHostOptions { Width = width, Height = height, ScreenshotPath = screenshot };
+
+        var error = Assert.Throws<ArgumentException>(() => DesktopHost.Open(options));
+
+        Assert.Equal($"Cannot open a window: {problem}.", error.Message);
+    }
+
     [Fact]
     public void The_display_error_tells_the_player_about_headless_runs()
     {
