@@ -120,8 +120,7 @@ public sealed class HitEffectsTests : IDisposable
         Assert.Equal(0, _numbers.LiveCount);
     }
 
-    [Fact]
-    public void The_ghost_holds_where_the_bar_stood_then_drains_to_the_new_value()
+    private Slider FilledEnemyBar()
     {
         var bar = Enemy.enemyHealthUIValue!;
         var fill = new SceneObject(_arena.World, "Fill", rect: true);
@@ -129,6 +128,14 @@ public sealed class HitEffectsTests : IDisposable
         bar.Fill = fill.AddComponent<Image>();
         bar.Fill.Filled = true;
         bar.Value = 1f;
+        return bar;
+    }
+
+    [Fact]
+    public void The_ghost_holds_where_the_bar_stood_then_drains_to_the_new_value()
+    {
+        var bar = FilledEnemyBar();
+        var fill = bar.Fill!.SceneObject;
 
         Hit(Enemy, "Player Arrow");
         var ghost = _ghosts.GhostOf(bar)!;
@@ -147,6 +154,35 @@ public sealed class HitEffectsTests : IDisposable
         Assert.InRange(ghost.FillAmount, 0.8f, 0.999f);
         _arena.Run(1.5);
         Assert.Equal(0.4f, ghost.FillAmount, 4);
+        _arena.Game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Ghosts_come_back_when_the_fight_pauses_and_are_used_again_without_making_new_ones()
+    {
+        var bar = FilledEnemyBar();
+        var images = new List<Image>();
+        _ghosts.SceneObject.GetComponentsInChildren(images, includeInactive: true);
+        var made = images.Count;
+
+        Hit(Enemy, "Player Arrow");
+        var ghost = _ghosts.GhostOf(bar)!;
+        Assert.Same(bar.Transform, ghost.Transform.Parent);
+
+        _arena.Scene.Director.SetState(Quorrel.Core.States.PauseState.Instance);
+        _arena.Step();
+        Assert.Null(_ghosts.GhostOf(bar));
+        Assert.Same(_ghosts.Transform, ghost.Transform.Parent);
+        Assert.False(ghost.SceneObject.ActiveSelf);
+
+        _arena.Scene.Director.SetState(Quorrel.Core.States.GamePlayState.Instance);
+        _arena.Step();
+        Hit(Enemy, "Player Arrow");
+        Assert.Same(ghost, _ghosts.GhostOf(bar));
+        Assert.Equal(0.8f, ghost.FillAmount, 4);
+        images.Clear();
+        _ghosts.SceneObject.GetComponentsInChildren(images, includeInactive: true);
+        Assert.Equal(made - 1, images.Count); // the one in use sits under the bar
         _arena.Game.AssertNoErrors();
     }
 }
