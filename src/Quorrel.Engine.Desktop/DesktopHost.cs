@@ -272,28 +272,47 @@ public sealed class DesktopHost : IDisposable
         return new Rect(x, y, width, height);
     }
 
-    /// <summary>Handles the host's keys; true when a screenshot was asked for.</summary>
+    /// <summary>
+    /// Handles the host's keys; true when a screenshot was asked for. Every key is read from the key
+    /// queue, which keeps each press: a key that goes down and up between two frames (a quick tap)
+    /// never shows in the once-a-frame key state. F12's held state is also kept on to silence the
+    /// library's own capture, so the queue is the only place its presses show.
+    /// </summary>
     private bool HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && EscapePressed is { } escape)
-        {
-            try
-            {
-                escape();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Escape handler");
-            }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
-            _renderer.ShowStats = !_renderer.ShowStats;
-        // F12 is read from the key queue: its held state is kept on to silence the library's own capture.
         var screenshot = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            screenshot |= key == (int)KeyboardKey.F12;
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape:
+                    Escape();
+                    break;
+                case KeyboardKey.F11:
+                    Raylib.ToggleBorderlessWindowed();
+                    break;
+                case KeyboardKey.F3:
+                    _renderer.ShowStats = !_renderer.ShowStats;
+                    break;
+                case KeyboardKey.F12:
+                    screenshot = true;
+                    break;
+            }
+        }
         return screenshot;
+    }
+
+    private void Escape()
+    {
+        if (EscapePressed is not { } escape)
+            return;
+        try
+        {
+            escape();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Escape handler");
+        }
     }
 }

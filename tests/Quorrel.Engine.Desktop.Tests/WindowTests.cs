@@ -114,6 +114,26 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(strays, LibraryCaptures());
     }
 
+    [SkippableFact]
+    public void Keys_tapped_between_two_frames_each_count_once()
+    {
+        SkipWithoutDisplay();
+        using var keyboard = FakeKeyboard.Open(out var problem);
+        Skip.If(keyboard == null, $"No key presses can be made: {problem}.");
+        using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 600, Sound = false, FramePacing = false, Msaa = MsaaMode.Off });
+        using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
+        var position = Raylib.GetWindowPosition();
+        keyboard.MovePointer((int)position.X + Raylib.GetScreenWidth() / 2, (int)position.Y + Raylib.GetScreenHeight() / 2);
+        var escapes = 0;
+        host.EscapePressed = () => escapes++;
+        var tapper = new SceneObject(world, "Tapper").AddComponent<EscapeTapper>();
+        tapper.Keyboard = keyboard;
+
+        host.Run(world);
+
+        Assert.Equal(EscapeTapper.Taps, escapes);
+    }
+
     /// <summary>The pictures the window library's own capture leaves in the working folder.</summary>
     private static string[] LibraryCaptures() => Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png");
 
@@ -227,6 +247,26 @@ public sealed class WindowTests : IDisposable
                 _framesSinceShot = 0;
             }
             if (_framesSinceShot >= 0 && ++_framesSinceShot > 5)
+                World.RequestQuit();
+        }
+    }
+
+    /// <summary>Taps Escape on a few frames, down and up inside the frame, so that each tap is over before the window reads its keys.</summary>
+    private sealed class EscapeTapper : Behaviour
+    {
+        public const int Taps = 2;
+        private const ulong Escape = 0xFF1B;
+
+        public FakeKeyboard Keyboard { get; set; } = null!;
+
+        protected override void OnFrame()
+        {
+            if (World.Time.FrameCount % 4 == 3 && World.Time.FrameCount < 4 * Taps)
+            {
+                Keyboard.Key(Escape, down: true);
+                Keyboard.Key(Escape, down: false);
+            }
+            if (World.Time.FrameCount == 4 * Taps + 4)
                 World.RequestQuit();
         }
     }
