@@ -14,8 +14,8 @@ namespace Quorrel.Engine;
 /// ended with it. Only a tree destroyed whole and as built (no object added, moved away or destroyed
 /// before it, no component added) is kept. A reference kept past <c>Destroy</c> sees the new instance
 /// alive: code that must tell them apart compares <see cref="SceneObject.Incarnation"/>. The trees of a
-/// template not instantiated for <see cref="KeptSeconds"/> of real time are let go, so what is kept follows
-/// the current play (the arrows of this level's enemies, not of every level played).
+/// template not instantiated for <see cref="KeptSeconds"/> of real time are let go but a couple, so what is
+/// kept follows the current play (the arrows of this level's enemies, not of every level played).
 /// </summary>
 internal sealed class TemplateRecycler(World world)
 {
@@ -23,7 +23,10 @@ internal sealed class TemplateRecycler(World world)
     private const int KeptPerTemplate = 64;
 
     /// <summary>Real seconds without an instance of a template after which its kept trees are let go.</summary>
-    private const double KeptSeconds = 20;
+    private const double KeptSeconds = 60;
+
+    /// <summary>Trees kept however long a template goes unused: enough for the rare special arrow.</summary>
+    private const int AlwaysKept = 2;
 
     private static readonly ConcurrentDictionary<Type, Renewal> _renewals = new();
 
@@ -50,12 +53,32 @@ internal sealed class TemplateRecycler(World world)
 
     /// <summary>
     /// Called when <paramref name="root"/>'s tree was destroyed: a template instance that is still as built is
-    /// set aside; it is kept for reuse by <see cref="ReleaseRetired"/>, once the world's lists have let go of it.
+    /// set aside, and so are the intact instances made under a tree that is not (a balloon under its spawner
+    /// when the level goes); they are kept for reuse by <see cref="ReleaseRetired"/>, once the world's lists
+    /// have let go of them.
     /// </summary>
     public void Retire(SceneObject root)
     {
         if (root.MadeFrom is { } instance && !instance.Template.Unloaded && IsAsBuilt(instance))
+        {
             _retired.Add(instance);
+            return;
+        }
+        var transform = root.Transform;
+        for (var i = transform.ChildCount - 1; i >= 0; i--)
+            RetireWithin(transform.GetChild(i));
+    }
+
+    private void RetireWithin(Transform transform)
+    {
+        if (transform.SceneObject.MadeFrom is { } instance && !instance.Template.Unloaded && IsAsBuilt(instance))
+        {
+            transform.DetachForDestroy(); // its dead parent lets go of it
+            _retired.Add(instance);
+            return;
+        }
+        for (var i = transform.ChildCount - 1; i >= 0; i--)
+            RetireWithin(transform.GetChild(i));
     }
 
     /// <summary>
@@ -67,8 +90,11 @@ internal sealed class TemplateRecycler(World world)
         for (var i = 0; i < _retired.Count; i++)
         {
             var trees = PoolOf(_retired[i].Template).Trees;
-            if (trees.Count < KeptPerTemplate)
-                trees.Push(_retired[i]);
+            if (trees.Count >= KeptPerTemplate)
+                continue;
+            // A kept tree holds on to nothing outside itself (the arrow's shooter, and through it a level gone).
+            Clear(_retired[i]);
+            trees.Push(_retired[i]);
         }
         _retired.Clear();
         var now = world.Time.UnscaledTime;
@@ -77,10 +103,26 @@ internal sealed class TemplateRecycler(World world)
         _nextTrimAt = now + 1;
         foreach (var pool in _kept.Values)
         {
-            if (now - pool.LastUsed > KeptSeconds)
-                pool.Trees.Clear();
+            while (pool.Trees.Count > AlwaysKept && now - pool.LastUsed > KeptSeconds)
+                pool.Trees.Pop();
         }
     }
+
+    private static void Clear(TemplateInstance instance)
+    {
+        var objects = instance.Objects;
+        for (var i = 0; i < objects.Length; i++)
+        {
+            var components = objects[i].Components;
+            for (var c = 1; c < components.Count; c++)
+            {
+                RenewalOf(components[c].GetType()).Clear(components[c]);
+                components[c].Destroyed = true;
+            }
+        }
+    }
+
+    private static Renewal RenewalOf(Type type) => _renewals.GetOrAdd(type, static t => new Renewal(t));
 
     private Pool PoolOf(Template template)
     {
@@ -128,7 +170,7 @@ internal sealed class TemplateRecycler(World world)
                 for (var c = 1; c < components.Count; c++)
                 {
                     var component = components[c];
-                    _renewals.GetOrAdd(component.GetType(), static t => new Renewal(t)).Renew(component);
+                    RenewalOf(component.GetType()).Renew(component);
                     component.Sequence = world.NextSequence();
                     world.OnComponentAdded(component);
                 }
@@ -176,10 +218,17 @@ internal sealed class TemplateRecycler(World world)
                 ?? throw new InvalidOperationException($"{type.FullName} has no constructor without arguments to make a reused instance fresh."));
         }
 
-        public void Renew(Component component)
+        /// <summary>Every field cleared but the link to its object.</summary>
+        public void Clear(Component component)
         {
             for (var i = 0; i < _fields.Length; i++)
                 _fields[i].Field.SetValue(component, _fields[i].Empty);
+        }
+
+        /// <summary>Cleared, then constructed again.</summary>
+        public void Renew(Component component)
+        {
+            Clear(component);
             _constructor.Invoke(component);
         }
     }

@@ -82,18 +82,43 @@ public sealed class TemplateRecyclerTests
         Assert.Equal(1, second.GetComponent<RecycleProbe>()!.contacts);
     }
 
-    [Theory]
-    [InlineData(18, true)]
-    [InlineData(22, false)] // let go twenty seconds after the last instance was made
-    public void Kept_trees_wait_a_while_for_the_next_instance_of_their_template(int seconds, bool reused)
+    [Fact]
+    public void An_instance_destroyed_with_what_it_was_made_under_is_kept_too()
     {
         var (content, template) = Load();
         using var _ = content;
-        var first = SceneObject.Create(template, Vector3.Zero, Quaternion.Identity);
-        SceneObject.Destroy(first);
-        content.Test.Step(seconds * 60);
+        var spawner = new SceneObject(content.World, "Spawner");
+        var first = SceneObject.Create(template, spawner.Transform);
+        new SceneObject(content.World, "Other").Transform.SetParent(spawner.Transform);
+        SceneObject.Destroy(spawner);
+        content.Test.Step();
 
-        Assert.Equal(reused, ReferenceEquals(first, SceneObject.Create(template, Vector3.Zero, Quaternion.Identity)));
+        var second = SceneObject.Create(template, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Same(first, second);
+        Assert.Null(second.Transform.Parent);
+        Assert.Single(content.World.Roots, r => r == second);
+    }
+
+    [Theory]
+    [InlineData(58, 3)]
+    [InlineData(62, 2)] // a minute after the last instance was made, all but two are let go
+    public void Kept_trees_wait_a_while_for_the_next_instance_of_their_template(int seconds, int reused)
+    {
+        var (content, template) = Load();
+        using var _ = content;
+        var made = new[]
+        {
+            SceneObject.Create(template, Vector3.Zero, Quaternion.Identity),
+            SceneObject.Create(template, Vector3.Zero, Quaternion.Identity),
+            SceneObject.Create(template, Vector3.Zero, Quaternion.Identity),
+        };
+        foreach (var obj in made)
+            SceneObject.Destroy(obj);
+        content.Test.Step(seconds * 10, 0.1); // the longest frame the clock takes
+
+        var again = Enumerable.Range(0, 3).Select(_ => SceneObject.Create(template, Vector3.Zero, Quaternion.Identity)).ToList();
+        Assert.Equal(reused, again.Count(made.Contains));
     }
 
     public static TheoryData<string> Changed => ["a child added", "a child moved away", "a child destroyed first", "a component added", "destroyed now and made again at once"];
