@@ -81,7 +81,7 @@ internal static class ReplayMode
                 for (; frames < file.Frames.Count && !world.IsDisposed; frames++)
                     world.Step(input.NextSeconds());
             }
-            else
+            else if (file.Frames.Count > 0)
             {
                 // The keyboard and the clock of this window play no part: the recording's do.
                 host.EscapePressed = null;
