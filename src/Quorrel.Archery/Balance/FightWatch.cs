@@ -4,7 +4,8 @@ namespace Quorrel.Archery.Balance;
 
 /// <summary>
 /// Watches the fights of one game from outside, as a spectator with a notebook: the coins held when a
-/// fight begins, every arrow each side fires (each one counted once, by the shooters' arrow lists) and
+/// fight begins, every arrow each side fires (each one counted once, by the shooters' arrow lists: an
+/// arrow object built again from a destroyed one is a new arrow, told apart by its incarnation) and
 /// the balloons each side pops (from the game's own log line for a pop; a pop grants a special arrow).
 /// </summary>
 internal sealed class FightWatch : ILogSink
@@ -13,8 +14,8 @@ internal sealed class FightWatch : ILogSink
     private const string EnemyPop = "enemy hit the baloon";
 
     private readonly List<EnemyController> _enemies = [];
-    private readonly HashSet<SceneObject> _playerArrows = [];
-    private readonly HashSet<SceneObject> _enemyArrows = [];
+    private readonly HashSet<(SceneObject, int)> _playerArrows = [];
+    private readonly HashSet<(SceneObject, int)> _enemyArrows = [];
     private PlayerShooting? _player;
     private int _playerPops;
     private int _enemyPops;
@@ -77,9 +78,9 @@ internal sealed class FightWatch : ILogSink
         }
     }
 
-    private static void Note(List<SceneObject> arrows, HashSet<SceneObject> seen)
+    private static void Note(List<SceneObject> arrows, HashSet<(SceneObject, int)> seen)
     {
         for (var i = 0; i < arrows.Count; i++)
-            seen.Add(arrows[i]);
+            seen.Add((arrows[i], arrows[i].Incarnation));
     }
 }

@@ -32,7 +32,8 @@ public sealed class BalanceTests : IDisposable
         }
         var first = together[0].Plays[0];
         Assert.Equal((1, "First Shot", 1, 0), (first.Level, first.Name, first.Try, first.Coins));
-        Assert.True(first.PlayerArrows > 0, "the first fight was won without an arrow counted");
+        // The first enemy's 40 health takes two arrows of 20, so at least two were shot (arrow objects are reused).
+        Assert.True(first.PlayerArrows >= 2, $"the first fight was won with {first.PlayerArrows} arrow(s) counted");
     }
 
     [Theory]
