@@ -69,7 +69,7 @@ internal static class ArcheryCommandLine
     public static int Run(GameOptions options)
     {
         if (options.Validate)
-            return ValidateMode.Run();
+            return ValidateMode.Run(options.ContentRoot);
         return options.Headless ? new HeadlessMode(options).Run() : new WindowMode(options).Run();
     }
 

@@ -119,6 +119,6 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_game_content_is_sound()
     {
-        Assert.Equal(0, ValidateMode.Run());
+        Assert.Equal(0, ValidateMode.Run(contentRoot: null));
     }
 }

@@ -83,6 +83,30 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
         Assert.StartsWith(path.Length == 0 ? $"{file}: " : $"{file}: {path}: ", line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_validator_checks_the_designer_folder_that_content_dir_names()
+    {
+        var (file, path) = Break("negative health");
+        var designs = Directory.CreateTempSubdirectory("quorrel-designs-").FullName;
+        try
+        {
+            Directory.Move(_copy.Resources, Path.Combine(designs, "Resources"));
+            _copy.ResetResources();
+
+            var designer = _copy.Run("--validate", "--content-dir", designs);
+            var shipped = _copy.Run("--validate");
+
+            Assert.NotEqual(0, designer.ExitCode);
+            var line = Assert.Single(BrokenContentFixture.Lines(designer.Errors).Except(_fixture.PristineProblems));
+            Assert.StartsWith($"{file}: {path}: ", line, StringComparison.Ordinal);
+            Assert.Equal(_fixture.PristineProblems, BrokenContentFixture.Lines(shipped.Errors));
+        }
+        finally
+        {
+            Directory.Delete(designs, recursive: true);
+        }
+    }
+
     /// <summary>
     /// The game itself, started on the broken content, checks all content before its first scene: it
     /// plays no frame, writes the same lines as the validator (no stack trace) and exits with code 1.
