@@ -160,14 +160,17 @@ public sealed class AssetDatabase
             var message = $"files that load one another nest deeper than {MaxNesting} levels (the chain starts at {_loading[0]})";
             throw at is { } where ? new ContentException(where, message) : new ContentException(relative, "", message);
         }
-        var bytes = ContentDocument.ReadBytes(relative, path);
+        var bytes = ValueCheck.ReadBytes(relative, path);
         _loading.Add(relative);
         try
         {
             if (PreparedTrees.Find(bytes, relative) is { } prepared && Reuse(name, prepared) is { } reused)
                 return reused;
-            using var document = ContentDocument.Parse(relative, bytes);
-            return CheckAsset(name, document.RootElement, JsonPath.Root(relative), bytes);
+            return CheckAsset(name, relative, bytes);
+        }
+        catch (JsonException e)
+        {
+            throw ValueCheck.SyntaxError(relative, e);
         }
         finally
         {
@@ -204,43 +207,27 @@ public sealed class AssetDatabase
         return asset;
     }
 
-    private Asset CheckAsset(string name, JsonElement root, JsonPath at, byte[] bytes)
+    private Asset CheckAsset(string name, string relative, byte[] bytes)
     {
-        var scope = new CheckScope(null);
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new ContentException(at, "expected an object with \"$type\"");
-        var keys = ValueCheck.Keys(root, at, scope);
-        var typeAt = at.Field("$type");
-        var typeName = ValueCheck.Find(keys, "$type") is { } written
-            ? ValueCheck.String(written, typeAt, scope) ?? throw new ContentException(scope.Faults)
-            : throw new ContentException(at, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
-        var binding = ContentTypes.Resolve(typeName, typeof(Asset), out var problem) ?? throw new ContentException(typeAt, problem);
-        var type = binding.Type;
-        Asset asset;
-        try
-        {
-            asset = (Asset)binding.CreateInstance();
-        }
-        catch (Exception e)
-        {
-            throw new ContentException(typeAt, $"creating {type.Name} failed: {e.Message}", e);
-        }
+        var check = new ValueCheck(relative, ValueCheck.TextOf(relative, bytes), references: false);
+        var reader = check.ReaderAt(0);
         // Cached before its values are checked, so that assets referring back to it find it.
-        Remember(name, asset);
+        var asset = Remember(name, check.RootAsset(ref reader));
         try
         {
             if (asset is Template or Scene)
             {
-                var tree = asset is Template ? TreeCheck.Template(this, root, at, asset.Name) : TreeCheck.Scene(this, root, at);
-                PreparedTrees.Add(bytes, at, type, tree);
+                var tree = TreeCheck.Check(this, relative, check.Text, asset is Template ? asset.Name : null);
+                PreparedTrees.Add(bytes, JsonPath.Root(relative), asset.GetType(), tree);
                 return SetTree(asset, tree.Tree);
             }
-            var members = ValueCheck.Members(binding, keys, at, scope);
-            CheckAssets(scope.Assets, scope.Faults);
-            if (scope.Faults.Count > 0)
-                throw new ContentException(scope.Faults);
+            var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader)!;
+            reader.Read(); // nothing may follow the top object
+            CheckAssets(check.Assets, check.Faults);
+            if (check.Faults.Count > 0)
+                throw new ContentException(check.Faults);
             foreach (var assignment in members)
-                assignment.Apply(asset, at, assets: this);
+                assignment.Apply(asset, JsonPath.Root(relative), assets: this);
             return asset;
         }
         catch

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Keys = System.Collections.Generic.List<System.Collections.Generic.KeyValuePair<string, System.Text.Json.JsonElement>>;
 
 namespace Quorrel.Engine;
 
@@ -8,198 +7,224 @@ namespace Quorrel.Engine;
 internal sealed record CheckedTree(TreeDescription Tree, (string Name, TreeDescription Tree)[] Includes, AssetValue[] Assets);
 
 /// <summary>
-/// The check stage for template and scene files, in two passes. The outline finds every object with its
-/// name, place in the tree and component classes, and copies instances of other templates in whole
-/// (loading them); then the values are checked, when every object a reference or an override may name is
-/// known. Every fault is noted with its file and JSON path; a file with faults is one
-/// <see cref="ContentException"/> listing them all.
+/// The check of template and scene files. One pass of the reader outlines the tree: every object with its
+/// own values, and its components with theirs, loading the templates it is an instance of as they are met.
+/// Then the objects are laid out in tree order with the copied templates in place, overrides are applied,
+/// references resolved and the assets named looked up. Every fault is noted with its file and JSON path;
+/// a file with faults is one <see cref="ContentException"/> listing them all.
 /// </summary>
-internal sealed class TreeCheck
+internal sealed class TreeCheck : ValueCheck
 {
     private readonly AssetDatabase _assets;
     private readonly bool _isScene;
-    private readonly CheckScope _scope;
-    private readonly List<Outline> _nodes = [];
+    private readonly List<NodeDescription> _nodes = [];
     private readonly List<(string, TreeDescription)> _includes = [];
-    private readonly List<(int Root, TypeBinding Type, Keys Keys, JsonPath At)> _overrides = [];
+    private readonly List<(Outline Instance, int At)> _overrides = [];
     private readonly Dictionary<(int Parent, string Name), int> _children = [];
     private readonly Dictionary<string, TypeBinding> _componentTypes = [];
 
-    private TreeCheck(AssetDatabase assets, bool isScene) => (_assets, _isScene, _scope) = (assets, isScene, new CheckScope(Reference));
+    private TreeCheck(AssetDatabase assets, string file, ReadOnlyMemory<byte> text, bool isScene)
+        : base(file, text, references: true) => (_assets, _isScene) = (assets, isScene);
 
-    /// <summary>A template file: its top object (with <c>"$type": "Template"</c>) is the root object, named <paramref name="fileName"/> unless it says otherwise.</summary>
-    public static CheckedTree Template(AssetDatabase assets, JsonElement root, JsonPath at, string fileName)
+    /// <summary>
+    /// A template file (its top object, with <c>"$type": "Template"</c>, is the root object, named
+    /// <paramref name="templateName"/> unless it says otherwise) or, when that is null, a scene file:
+    /// <c>{"$type": "Scene", "objects": [...]}</c>.
+    /// </summary>
+    public static CheckedTree Check(AssetDatabase assets, string file, ReadOnlyMemory<byte> text, string? templateName)
     {
-        var check = new TreeCheck(assets, isScene: false);
-        check.OutlineObject(root, at, -1, fileName);
-        return check.Finish();
+        var check = new TreeCheck(assets, file, text, templateName == null);
+        var reader = check.ReaderAt(0);
+        var tops = templateName != null ? [check.Object(ref reader, templateName)!] : check.Scene(ref reader);
+        reader.Read(); // nothing may follow the top object
+        return check.Finish(tops);
     }
 
-    /// <summary>A scene file: <c>{"$type": "Scene", "objects": [...]}</c>, any number of top objects.</summary>
-    public static CheckedTree Scene(AssetDatabase assets, JsonElement root, JsonPath at)
+    private List<Outline> Scene(ref Utf8JsonReader r)
     {
-        var check = new TreeCheck(assets, isScene: true);
-        foreach (var (key, value) in ValueCheck.Keys(root, at, check._scope))
+        var tops = new List<Outline>();
+        var mark = KeyMark;
+        while (NextKey(ref r, mark, out var key))
         {
             if (key == "objects")
-                check.Items(value, at.Field(key), "an array of objects", (item, itemAt) => check.OutlineObject(item, itemAt, -1, null));
-            else if (key != "$type")
-                check._scope.Fault(at.Field(key), $"unknown key '{key}' in a scene (expected \"objects\")");
+                Objects(ref r, tops);
+            else
+            {
+                if (key != "$type")
+                    Fault(Here(ref r), $"unknown key '{key}' in a scene (expected \"objects\")");
+                r.Skip();
+            }
         }
-        return check.Finish();
+        return tops;
+    }
+
+    private void Objects(ref Utf8JsonReader r, List<Outline> into)
+    {
+        if (r.TokenType != JsonTokenType.StartArray)
+        {
+            Expected(ref r, "an array of objects");
+            return;
+        }
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (Object(ref r, null) is { } outline)
+                into.Add(outline);
+        }
     }
 
     /// <param name="fileName">For the top object of a template file: the file's name, which its root takes.</param>
-    private void OutlineObject(JsonElement e, JsonPath at, int parent, string? fileName)
+    private Outline? Object(ref Utf8JsonReader r, string? fileName)
     {
-        if (e.ValueKind != JsonValueKind.Object)
+        if (r.TokenType != JsonTokenType.StartObject)
         {
-            _scope.Expected(at, "an object", e);
-            return;
+            Expected(ref r, "an object");
+            return null;
         }
-        var keys = ValueCheck.Keys(e, at, _scope);
-        var include = ValueCheck.Find(keys, "$template");
-        var index = include is { } name ? Include(name, at.Field("$template"), parent) : Add(new Outline("Object", parent));
-        var node = _nodes[index];
-        (node.Name, node.Keys, node.At) = (fileName ?? node.Name, keys, at);
-        foreach (var (key, value) in keys)
+        var o = new Outline { Name = fileName };
+        List<(int At, string Key)>? unknown = null;
+        var mark = KeyMark;
+        while (NextKey(ref r, mark, out var key))
         {
-            var keyAt = at.Field(key);
             switch (key)
             {
-                case "name": node.Name = ValueCheck.String(value, keyAt, _scope) ?? node.Name; break;
-                case "rect": node.HasRect = true; break;
-                case "tag" or "active" or "position" or "rotation" or "scale" or "$template": break;
-                case "$type" when fileName != null: break;
-                case "components": Items(value, keyAt, "an array of components", (item, itemAt) => OutlineComponent(node, item, itemAt)); break;
-                case "children": Items(value, keyAt, "an array of objects", (item, itemAt) => OutlineObject(item, itemAt, index, null)); break;
-                case "overrides" when include != null:
-                    Items(value, keyAt, "an array of overrides", (item, itemAt) =>
-                    {
-                        if (ComponentType(item, itemAt, "an override {\"$path\": ..., \"$type\": ..., fields}") is var (type, keys))
-                            _overrides.Add((index, type, keys, itemAt));
-                    });
-                    break;
-                case "overrides": _scope.Fault(keyAt, "\"overrides\" belong to a template instance (an object with \"$template\")"); break;
-                default: _scope.Fault(keyAt, $"unknown key '{key}' on {(include != null ? "a template instance" : "an object")}"); break;
+                case "name": o.Name = String(ref r) ?? o.Name; break;
+                case "tag": o.Tag = String(ref r) ?? o.Tag; break;
+                case "active": o.Active = Bool(ref r) ?? o.Active; break;
+                case "position": o.Position = Vector3(ref r) ?? o.Position; break;
+                case "rotation": o.Rotation = Rotation(ref r) ?? o.Rotation; break;
+                case "scale": o.Scale = Vector3(ref r) ?? o.Scale; break;
+                case "components": Components(ref r, o.Components); break;
+                case "children": Objects(ref r, o.Children); break;
+                case "$template": (o.IsInstance, o.Include) = (true, Include(ref r)); break;
+                case "$type" when fileName != null: r.Skip(); break;
+                // Read once the tree is laid out: a rect adds to the copied template's, an override finds its target there.
+                case "rect": o.RectAt = Here(ref r); r.Skip(); break;
+                case "overrides": o.OverridesAt = Here(ref r); r.Skip(); break;
+                default: (unknown ??= []).Add((Here(ref r), key)); r.Skip(); break;
             }
         }
+        foreach (var (at, key) in unknown ?? [])
+            Fault(at, $"unknown key '{key}' on {(o.IsInstance ? "a template instance" : "an object")}");
+        if (o.OverridesAt >= 0 && o.IsInstance)
+            _overrides.Add((o, o.OverridesAt));
+        else if (o.OverridesAt >= 0)
+            Fault(o.OverridesAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
+        return o;
     }
 
-    private void Items(JsonElement e, JsonPath at, string expected, Action<JsonElement, JsonPath> outline)
+    /// <summary>The checked tree of the template named at <paramref name="r"/>; null, with the fault noted, when it cannot be had.</summary>
+    private TreeDescription? Include(ref Utf8JsonReader r)
     {
-        if (e.ValueKind != JsonValueKind.Array)
-            _scope.Expected(at, expected, e);
-        else
-        {
-            var index = 0;
-            foreach (var item in e.EnumerateArray())
-                outline(item, at.Item(index++));
-        }
-    }
-
-    /// <summary>Copies the whole tree of the template named at <paramref name="at"/> in (an empty stand-in when it cannot be had); returns the instance's root.</summary>
-    private int Include(JsonElement name, JsonPath at, int parent)
-    {
-        TreeDescription? included = null;
+        var at = Here(ref r);
         try
         {
-            if (ValueCheck.String(name, at, _scope) is { } templateName)
-                _includes.Add((templateName, included = _assets.LoadTemplateToInclude(templateName, at).Description!));
+            if (String(ref r) is not { } name)
+                return null;
+            var tree = _assets.LoadTemplateToInclude(name, Place(at)).Description!;
+            _includes.Add((name, tree));
+            return tree;
         }
         catch (ContentException e)
         {
-            _scope.Faults.AddRange(e.Problems);
-        }
-        var offset = _nodes.Count;
-        foreach (var n in included?.Nodes ?? [])
-        {
-            var copy = Add(new Outline(n.Name, n.Parent >= 0 ? n.Parent + offset : parent)
-            {
-                Tag = n.Tag, Active = n.Active, Position = n.Position, Rotation = n.Rotation, Scale = n.Scale, Rect = n.Rect, HasRect = n.Rect != null,
-            });
-            _nodes[copy].Components.AddRange(n.Components.Select(c => c.Rebase(offset)));
-            _nodes[copy].Types.AddRange(n.Components.Select(c => c.Type.Type));
-        }
-        return included != null ? offset : Add(new Outline("Object", parent));
-    }
-
-    private void OutlineComponent(Outline node, JsonElement e, JsonPath at)
-    {
-        if (ComponentType(e, at, "a component {\"$type\": ...}") is not var (type, keys))
-            return;
-        node.Own.Add((type, keys, at));
-        node.Types.Add(type.Type);
-    }
-
-    /// <summary>The keys of an object that names a component class in <c>"$type"</c>, and that class; null, with the fault noted, otherwise.</summary>
-    private (TypeBinding, Keys)? ComponentType(JsonElement e, JsonPath at, string expected)
-    {
-        if (e.ValueKind != JsonValueKind.Object)
-        {
-            _scope.Expected(at, expected, e);
+            Faults.AddRange(e.Problems);
             return null;
         }
-        var keys = ValueCheck.Keys(e, at, _scope);
-        var typeAt = at.Field("$type");
-        if (ValueCheck.Find(keys, "$type") is not { } written)
-            _scope.Fault(at, "a component needs \"$type\"");
-        else if (ValueCheck.String(written, typeAt, _scope) is { } name)
+    }
+
+    private void Components(ref Utf8JsonReader r, List<ComponentDescription> into)
+    {
+        if (r.TokenType != JsonTokenType.StartArray)
         {
-            if (_componentTypes.TryGetValue(name, out var known))
-                return (known, keys);
-            if (ContentTypes.Resolve(name, typeof(Component), out var problem) is { } type)
-                return (_componentTypes[name] = type, keys);
-            _scope.Fault(typeAt, problem);
+            Expected(ref r, "an array of components");
+            return;
         }
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.StartObject)
+                Expected(ref r, "a component {\"$type\": ...}");
+            else if (ComponentType(r) is not { } type)
+                r.Skip();
+            else
+            {
+                var at = Place(Here(ref r));
+                into.Add(new ComponentDescription(type, Members(type, ref r)!, at));
+            }
+        }
+    }
+
+    /// <summary>The component class named in <c>"$type"</c> of the object at <paramref name="r"/> (left where it is); null, with the fault noted, otherwise.</summary>
+    private TypeBinding? ComponentType(Utf8JsonReader r)
+    {
+        if (!Find(r, "$type"u8, out var written))
+        {
+            Fault(Here(ref r), "a component needs \"$type\"");
+            return null;
+        }
+        var at = Here(ref written);
+        if (String(ref written) is not { } name)
+            return null;
+        if (_componentTypes.TryGetValue(name, out var known))
+            return known;
+        if (ContentTypes.Resolve(name, typeof(Component), out var problem) is { } type)
+            return _componentTypes[name] = type;
+        Fault(at, problem);
         return null;
     }
 
-    private CheckedTree Finish()
+    private CheckedTree Finish(List<Outline> tops)
     {
+        foreach (var top in tops)
+            Lay(top, -1);
         for (var i = 0; i < _nodes.Count; i++)
             _children.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
-        _nodes.ForEach(CheckObject);
-        _overrides.ForEach(ApplyOverride);
-        _assets.CheckAssets(_scope.Assets, _scope.Faults);
-        if (_scope.Faults.Count > 0)
-            throw new ContentException(_scope.Faults);
-        var nodes = _nodes.ConvertAll(n => new NodeDescription(n.Name, n.Tag, n.Active, n.Parent, n.Position, n.Rotation, n.Scale, n.Rect, [.. n.Components]));
-        var roots = Enumerable.Range(0, nodes.Count).Where(i => nodes[i].Parent < 0);
-        return new CheckedTree(new TreeDescription([.. nodes], [.. roots]), [.. _includes], [.. _scope.Assets]);
+        foreach (var (instance, at) in _overrides)
+            Overrides(instance.Index, at);
+        foreach (var (value, path, type, at) in References)
+            Bind(value, path, type, at);
+        _assets.CheckAssets(Assets, Faults);
+        if (Faults.Count > 0)
+            throw new ContentException(Faults);
+        var roots = Enumerable.Range(0, _nodes.Count).Where(i => _nodes[i].Parent < 0);
+        return new CheckedTree(new TreeDescription([.. _nodes], [.. roots]), [.. _includes], [.. Assets]);
     }
 
-    /// <summary>The object's own values and components, over those it was copied with.</summary>
-    private void CheckObject(Outline node)
+    /// <summary>Adds the object (over the tree of the template it is an instance of) and then its children, in tree order.</summary>
+    private void Lay(Outline o, int parent)
     {
-        foreach (var (key, value) in node.Keys ?? [])
-        {
-            switch (key)
-            {
-                case "tag": node.Tag = ValueCheck.String(value, node.At.Field(key), _scope) ?? node.Tag; break;
-                case "active": node.Active = ValueCheck.Bool(value, node.At.Field(key), _scope) ?? node.Active; break;
-                case "position": node.Position = ValueCheck.Vector3(value, node.At.Field(key), _scope) ?? node.Position; break;
-                case "rotation": node.Rotation = ValueCheck.Rotation(value, node.At.Field(key), _scope) ?? node.Rotation; break;
-                case "scale": node.Scale = ValueCheck.Vector3(value, node.At.Field(key), _scope) ?? node.Scale; break;
-                case "rect": node.Rect = Rect(value, node.At.Field(key), node.Rect ?? RectValues.Default); break;
-            }
-        }
-        foreach (var (type, keys, at) in node.Own)
-            node.Components.Add(new ComponentDescription(type, ValueCheck.Members(type, keys, at, _scope), at));
+        var index = o.Index = _nodes.Count;
+        foreach (var n in o.Include?.Nodes ?? [])
+            _nodes.Add(n with { Parent = n.Parent >= 0 ? n.Parent + index : parent, Components = Array.ConvertAll(n.Components, c => c.Rebase(index)) });
+        var copied = o.Include != null ? _nodes[index] : null;
+        var node = new NodeDescription(
+            o.Name ?? copied?.Name ?? "Object", o.Tag ?? copied?.Tag ?? "Untagged", o.Active ?? copied?.Active ?? true, parent,
+            o.Position ?? copied?.Position ?? default, o.Rotation ?? copied?.Rotation ?? Quaternion.Identity, o.Scale ?? copied?.Scale ?? System.Numerics.Vector3.One,
+            o.RectAt >= 0 ? Rect(o.RectAt, copied?.Rect ?? RectValues.Default) : copied?.Rect,
+            copied == null ? [.. o.Components] : [.. copied.Components, .. o.Components]);
+        if (copied != null)
+            _nodes[index] = node;
+        else
+            _nodes.Add(node);
+        foreach (var child in o.Children)
+            Lay(child, index);
     }
 
-    private RectValues Rect(JsonElement e, JsonPath at, RectValues rect)
+    private RectValues Rect(int at, RectValues rect)
     {
-        if (e.ValueKind != JsonValueKind.Object)
+        var r = ReaderAt(at);
+        if (r.TokenType != JsonTokenType.StartObject)
         {
-            _scope.Expected(at, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta", e);
+            Expected(ref r, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta");
             return rect;
         }
-        foreach (var (key, value) in ValueCheck.Keys(e, at, _scope))
+        var mark = KeyMark;
+        while (NextKey(ref r, mark, out var key))
         {
             if (key is not ("anchorMin" or "anchorMax" or "pivot" or "anchoredPosition" or "sizeDelta"))
-                _scope.Fault(at.Field(key), $"unknown key '{key}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
-            else if (ValueCheck.Vector2(value, at.Field(key), _scope) is { } v)
+            {
+                Fault(Here(ref r), $"unknown key '{key}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
+                r.Skip();
+            }
+            else if (Vector2(ref r) is { } v)
             {
                 rect = key switch
                 {
@@ -214,29 +239,48 @@ internal sealed class TreeCheck
         return rect;
     }
 
-    /// <summary>Sets fields of the first component of a class on an object inside a template instance, replacing values it had.</summary>
-    private void ApplyOverride((int Root, TypeBinding Type, Keys Keys, JsonPath At) pending)
+    private void Overrides(int root, int at)
     {
-        var (root, wanted, keys, at) = pending;
-        var path = ValueCheck.Find(keys, "$path") is { } written ? ValueCheck.String(written, at.Field("$path"), _scope) : "";
-        if (path == null)
-            return;
-        if (FindBelow(root, path) is not { } index)
+        var r = ReaderAt(at);
+        if (r.TokenType != JsonTokenType.StartArray)
         {
-            _scope.Fault(at.Field("$path"), $"no object '{path}' inside the instance of '{_nodes[root].Name}'");
+            Expected(ref r, "an array of overrides");
             return;
         }
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.StartObject)
+                Expected(ref r, "an override {\"$path\": ..., \"$type\": ..., fields}");
+            else if (!Override(ref r, root))
+                r.Skip();
+        }
+    }
+
+    /// <summary>Sets fields of the first component of a class on an object inside a template instance, replacing values it had; false, with the fault noted, when there is no such component.</summary>
+    private bool Override(ref Utf8JsonReader r, int root)
+    {
+        var at = Place(Here(ref r));
+        if (ComponentType(r) is not { } wanted)
+            return false;
+        var path = Find(r, "$path"u8, out var written) ? String(ref written) : "";
+        if (path == null)
+            return false;
+        if (FindBelow(root, path) is not { } index)
+        {
+            Fault(at.Field("$path"), $"no object '{path}' inside the instance of '{_nodes[root].Name}'");
+            return false;
+        }
         var components = _nodes[index].Components;
-        var c = components.FindIndex(component => wanted.Type.IsAssignableFrom(component.Type.Type));
+        var c = Array.FindIndex(components, component => wanted.Type.IsAssignableFrom(component.Type.Type));
         if (c < 0)
         {
-            _scope.Fault(at.Field("$type"), $"'{_nodes[index].Name}' has no component of type {wanted.Type.Name} to override");
-            return;
+            Fault(at.Field("$type"), $"'{_nodes[index].Name}' has no component of type {wanted.Type.Name} to override");
+            return false;
         }
         var target = components[c];
         var members = target.Members.ToList();
         var origins = target.Origins?.ToList() ?? [.. Enumerable.Repeat(target.At, members.Count)];
-        foreach (var assignment in ValueCheck.Members(target.Type, keys, at, _scope, ownKey: "$path"))
+        foreach (var assignment in Members(target.Type, ref r, ownKey: "$path")!)
         {
             // A value the template had is replaced in its place; a new one is added.
             var existing = members.FindIndex(a => a.Member == assignment.Member);
@@ -246,59 +290,63 @@ internal sealed class TreeCheck
                 (members[existing], origins[existing]) = (assignment, at);
         }
         components[c] = target with { Members = [.. members], Origins = [.. origins] };
+        return true;
     }
 
-    /// <summary>A reference to an object of this tree, bound as the field's type asks: the object, its transform or its first component of that type.</summary>
-    private ValueDescription? Reference(string path, Type type, JsonPath at, CheckScope scope)
+    /// <summary>Binds a reference to an object of this tree as the field's type asks: the object, its transform or its first component of that type.</summary>
+    private void Bind(ReferenceValue value, string path, Type type, int at)
     {
         if ((_isScene ? FindBelow(-1, path) : FindBelow(0, path)) is not { } index)
-            return scope.Fault(at, $"no object at '{path}' in this {(_isScene ? "scene" : "template")}");
+        {
+            Fault(at, $"no object at '{path}' in this {(_isScene ? "scene" : "template")}");
+            return;
+        }
         var described = path is "" or "." ? "the root object" : $"'{path}'";
-        var component = _nodes[index].Types.FindIndex(type.IsAssignableFrom);
+        var node = _nodes[index];
+        var component = 0;
+        while (component < node.Components.Length && !type.IsAssignableFrom(node.Components[component].Type.Type))
+            component++;
+        component = component < node.Components.Length ? component : -1;
         if (type == typeof(SceneObject))
-            return new ReferenceValue(index, ReferenceKind.Object, -1);
-        if (type == typeof(RectTransform) && !_nodes[index].HasRect)
-            return scope.Fault(at, $"{described} has no RectTransform (it has no \"rect\")");
-        if (component >= 0 && !typeof(Transform).IsAssignableFrom(type))
-            return new ReferenceValue(index, ReferenceKind.Component, component);
-        return type.IsAssignableFrom(typeof(Transform)) || typeof(Transform).IsAssignableFrom(type)
-            ? new ReferenceValue(index, ReferenceKind.Transform, -1)
-            : scope.Fault(at, $"{described} has no component of type {type.Name}");
+            value.Bind(index, ReferenceKind.Object, -1);
+        else if (type == typeof(RectTransform) && node.Rect == null)
+            Fault(at, $"{described} has no RectTransform (it has no \"rect\")");
+        else if (component >= 0 && !typeof(Transform).IsAssignableFrom(type))
+            value.Bind(index, ReferenceKind.Component, component);
+        else if (type.IsAssignableFrom(typeof(Transform)) || typeof(Transform).IsAssignableFrom(type))
+            value.Bind(index, ReferenceKind.Transform, -1);
+        else
+            Fault(at, $"{described} has no component of type {type.Name}");
     }
 
     /// <summary>The object at <paramref name="path"/> (names joined by '/') below <paramref name="start"/> (-1: the scene's top); "" and "." are the start itself. Among siblings of the same name the first counts.</summary>
     private int? FindBelow(int start, string path)
     {
-        foreach (var name in path is "" or "." ? [] : path.Split('/'))
+        if (path is "" or ".")
+            return start;
+        foreach (var name in path.AsSpan().Split('/'))
         {
-            if (!_children.TryGetValue((start, name), out start))
+            if (!_children.TryGetValue((start, (string)Shared(path.AsSpan()[name]).Value!), out start))
                 return null;
         }
         return start;
     }
 
-    private int Add(Outline node)
+    /// <summary>One object as its file writes it: its own values (null where it sets none), components and children.</summary>
+    private sealed class Outline
     {
-        _nodes.Add(node);
-        return _nodes.Count - 1;
-    }
-
-    /// <summary>One object while its file is checked: what the outline found (copied in with a template, or written here), then its values.</summary>
-    private sealed class Outline(string name, int parent)
-    {
-        public readonly int Parent = parent;
-        public readonly List<Type> Types = [];
-        public readonly List<(TypeBinding Type, Keys Keys, JsonPath At)> Own = [];
         public readonly List<ComponentDescription> Components = [];
-        public string Name = name;
-        public Keys? Keys;
-        public JsonPath At = null!;
-        public string Tag = "Untagged";
-        public bool Active = true;
-        public Vector3 Position;
-        public Quaternion Rotation = Quaternion.Identity;
-        public Vector3 Scale = Vector3.One;
-        public bool HasRect;
-        public RectValues? Rect;
+        public readonly List<Outline> Children = [];
+        public string? Name;
+        public string? Tag;
+        public bool? Active;
+        public Vector3? Position;
+        public Quaternion? Rotation;
+        public Vector3? Scale;
+        public bool IsInstance;
+        public TreeDescription? Include;
+        public int RectAt = -1;
+        public int OverridesAt = -1;
+        public int Index;
     }
 }

@@ -2,25 +2,94 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
-using Keys = System.Collections.Generic.List<System.Collections.Generic.KeyValuePair<string, System.Text.Json.JsonElement>>;
+using System.Text.Unicode;
 
 namespace Quorrel.Engine;
 
 /// <summary>
-/// What the check of one file gathers: its faults, the assets it names and its strings (shared, so that a
-/// name written a thousand times is one string). <see cref="References"/> resolves <c>{"$ref": path}</c>
-/// in templates and scenes; plain asset files have none.
+/// Reading and checking one content file in a single pass of <see cref="Utf8JsonReader"/>: designer values
+/// are read by their declared type straight into <see cref="ValueDescription"/>s. Files are UTF-8 text (a
+/// byte order mark is allowed) and may hold <c>//</c> and <c>/* */</c> comments and trailing commas; values
+/// nest at most 64 levels deep. Read are bool, int, long, finite float and double, string, enums by member
+/// name, vectors as arrays, rotations as Euler degrees, colours as "#RRGGBB[AA]" or arrays, lists and
+/// arrays, plain objects, asset references <c>{"$asset": name}</c> and, in templates and scenes, object
+/// references <c>{"$ref": path}</c>. Every fault is noted with its place; strings written many times are one string.
 /// </summary>
-internal sealed class CheckScope(Func<string, Type, JsonPath, CheckScope, ValueDescription?>? references)
+/// <remarks>Each reading method starts on a value's first token and ends on its last one, also when the value is at fault.</remarks>
+internal class ValueCheck
 {
-    private readonly Dictionary<string, ConstantValue> _strings = new(StringComparer.Ordinal);
+    public static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
-    public Func<string, Type, JsonPath, CheckScope, ValueDescription?>? References { get; } = references;
+    private const int RecentSlots = 64;
+
+    private static readonly ConstantValue _true = new(true), _false = new(false);
+    private static readonly ConcurrentDictionary<Type, (string Names, Dictionary<string, ConstantValue> Values)> _enums = new();
+
+    private readonly Dictionary<string, ConstantValue> _strings = new(StringComparer.Ordinal);
+    private readonly List<(int Start, int Length)> _keys = [];
+    // Members and items of the objects and arrays being read, nested ones after those around them: one list for the whole file.
+    private readonly List<Assignment> _members = [];
+    private readonly (int Start, int Length, ConstantValue? Value)[] _recent = new (int, int, ConstantValue?)[RecentSlots];
+    private readonly List<ValueDescription?> _items = [];
+    private readonly bool _references;
+    private int _base;
+
+    public ValueCheck(string file, ReadOnlyMemory<byte> text, bool references) => (File, Text, _references) = (file, text, references);
+
+    /// <summary>The file, relative to <c>Resources/</c>.</summary>
+    public string File { get; }
+
+    /// <summary>The file's text; the places of descriptions keep it, to name paths in later errors.</summary>
+    public ReadOnlyMemory<byte> Text { get; }
 
     public List<ContentProblem> Faults { get; } = [];
 
+    /// <summary>The assets the file names, to be checked once it is read.</summary>
     public List<AssetValue> Assets { get; } = [];
+
+    /// <summary>The object references met, resolved once the whole tree is known.</summary>
+    protected List<(ReferenceValue Value, string Path, Type Type, int At)> References { get; } = [];
+
+    /// <summary>The bytes of the file at <paramref name="path"/> (<paramref name="relative"/> to <c>Resources/</c>, for errors).</summary>
+    public static byte[] ReadBytes(string relative, string path)
+    {
+        try
+        {
+            return System.IO.File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(relative, "", $"cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The text of a file's bytes, which must be UTF-8 (a byte order mark is allowed).</summary>
+    public static ReadOnlyMemory<byte> TextOf(string file, byte[] bytes)
+    {
+        var text = bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
+        return Utf8.IsValid(text.Span) ? text : throw new ContentException(file, "", "not valid JSON: the file is not UTF-8 text");
+    }
+
+    /// <summary>A reader on the value at <paramref name="offset"/> of the text (0: the file's top value).</summary>
+    public Utf8JsonReader ReaderAt(int offset)
+    {
+        _base = offset;
+        var reader = new Utf8JsonReader(Text.Span[offset..], ReaderOptions);
+        reader.Read();
+        return reader;
+    }
+
+    /// <summary>A syntax error of <paramref name="file"/>: one content error for the whole file, in the parser's own words, with its place counted from 1.</summary>
+    public static ContentException SyntaxError(string file, JsonException e) =>
+        new(file, "", $"not valid JSON: {e.Message.Split(" LineNumber:")[0]} (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1})", e);
+
+    /// <summary>Where the current token starts in the text.</summary>
+    protected int Here(ref Utf8JsonReader r) => _base + (int)r.TokenStartIndex;
+
+    public JsonPath Place(int offset) => JsonPath.At(File, Text, offset);
 
     /// <summary>Notes a fault; returns null so that a reader gives up its value in one statement.</summary>
     public ValueDescription? Fault(JsonPath at, string message)
@@ -29,200 +98,265 @@ internal sealed class CheckScope(Func<string, Type, JsonPath, CheckScope, ValueD
         return null;
     }
 
-    /// <summary>Notes "expected X, got Y", quoting the value as written.</summary>
-    public ValueDescription? Expected(JsonPath at, string expected, JsonElement got)
+    public ValueDescription? Fault(int at, string message) => Fault(Place(at), message);
+
+    /// <summary>A new asset of the registered class that the top object at <paramref name="r"/> names in <c>"$type"</c>.</summary>
+    public Asset RootAsset(ref Utf8JsonReader r)
     {
-        var raw = got.GetRawText();
-        return Fault(at, $"expected {expected}, got {(raw.Length <= 40 ? raw : raw[..37] + "...")}");
+        var top = Place(Here(ref r));
+        if (r.TokenType != JsonTokenType.StartObject)
+            throw new ContentException(top, "expected an object with \"$type\"");
+        if (!Find(r, "$type"u8, out var written))
+            throw new ContentException(top, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
+        var at = Place(Here(ref written));
+        var name = String(ref written) ?? throw new ContentException(Faults);
+        var binding = ContentTypes.Resolve(name, typeof(Asset), out var problem) ?? throw new ContentException(at, problem);
+        try
+        {
+            return (Asset)binding.CreateInstance();
+        }
+        catch (Exception e)
+        {
+            throw new ContentException(at, $"creating {binding.Type.Name} failed: {e.Message}", e);
+        }
     }
 
-    public ConstantValue String(string text) => _strings.TryGetValue(text, out var value) ? value : _strings[text] = new ConstantValue(text);
-}
-
-/// <summary>
-/// The check stage for values: reads designer values from the parsed file into
-/// <see cref="ValueDescription"/>s, guided by the declared type, and notes every fault with its JSON
-/// path. Read are bool, int, long, finite float and double, string, enums by member name, vectors as
-/// arrays, rotations as Euler degrees, colours as "#RRGGBB[AA]" or arrays, lists and arrays, plain
-/// objects, asset references <c>{"$asset": name}</c> and object references <c>{"$ref": path}</c>.
-/// </summary>
-internal static class ValueCheck
-{
-    private static readonly ConcurrentDictionary<Type, string[]> _enumNames = new();
-
-    private delegate ValueDescription? Reader(JsonElement e, JsonPath at, CheckScope scope);
-
-    private static readonly Dictionary<Type, Reader> _plainValues = new()
+    /// <summary>Notes "expected X, got Y", quoting the value as written, and moves past it.</summary>
+    public ValueDescription? Expected(ref Utf8JsonReader r, string expected)
     {
-        [typeof(bool)] = (e, at, scope) => Bool(e, at, scope) is { } b ? new ConstantValue(b) : null,
-        [typeof(int)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? new ConstantValue(i) : scope.Expected(at, "an integer", e),
-        [typeof(long)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? new ConstantValue(l) : scope.Expected(at, "an integer", e),
-        [typeof(float)] = (e, at, scope) => Float(e, at, scope) is { } f ? new ConstantValue(f) : null,
-        [typeof(double)] = (e, at, scope) => e.ValueKind == JsonValueKind.Number && double.IsFinite(e.GetDouble()) ? new ConstantValue(e.GetDouble()) : scope.Expected(at, "a finite number", e),
-        [typeof(string)] = (e, at, scope) => e.ValueKind == JsonValueKind.Null ? ConstantValue.Null : String(e, at, scope) is { } s ? scope.String(s) : null,
-        [typeof(Vector2)] = (e, at, scope) => Vector2(e, at, scope) is { } v ? new ConstantValue(v) : null,
-        [typeof(Vector3)] = (e, at, scope) => Vector3(e, at, scope) is { } v ? new ConstantValue(v) : null,
-        [typeof(Vector4)] = (e, at, scope) => Numbers(e, 4, at, "[x, y, z, w]", scope) is { } v ? new ConstantValue(new Vector4(v)) : null,
-        [typeof(Quaternion)] = (e, at, scope) => Rotation(e, at, scope) is { } q ? new ConstantValue(q) : null,
-        [typeof(Color)] = (e, at, scope) => Color(e, at, scope) is { } c ? new ConstantValue(c) : null,
-    };
+        var start = Here(ref r);
+        r.Skip();
+        return Fault(start, $"expected {expected}, got {Raw(start, ref r)}");
+    }
 
-    /// <summary>The keys of an object in order, each once: a key written again in the same object is a fault, and left out.</summary>
-    public static Keys Keys(JsonElement obj, JsonPath at, CheckScope scope)
+    private string Raw(int start, ref Utf8JsonReader r)
     {
-        var keys = new Keys();
-        foreach (var property in obj.EnumerateObject())
+        var raw = Encoding.UTF8.GetString(Text.Span[start..(_base + (int)r.BytesConsumed)]);
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
+    }
+
+    /// <summary>
+    /// Moves to the next key of the object being read and then onto its value; false at the object's end.
+    /// A key written again in the same object is a fault, and its value is passed over.
+    /// </summary>
+    /// <param name="mark">The count of <c>_keys</c> when the object started (<see cref="KeyMark"/>).</param>
+    protected bool NextKey(ref Utf8JsonReader r, int mark, out string key)
+    {
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            var name = property.Name;
-            if (Find(keys, name) != null)
-                scope.Fault(at.Field(name), $"duplicate key '{name}' in one object");
+            key = SharedText(ref r);
+            var (start, length) = (Here(ref r) + 1, r.ValueSpan.Length);
+            var again = false;
+            for (var i = mark; i < _keys.Count && !again; i++)
+                again = Text.Span.Slice(_keys[i].Start, _keys[i].Length).SequenceEqual(Text.Span.Slice(start, length));
+            if (again)
+                Fault(start - 1, $"duplicate key '{key}' in one object");
             else
-                keys.Add(new(name, property.Value));
+                _keys.Add((start, length));
+            r.Read();
+            if (!again)
+                return true;
+            r.Skip();
         }
-        return keys;
+        _keys.RemoveRange(mark, _keys.Count - mark);
+        key = "";
+        return false;
     }
 
-    public static JsonElement? Find(Keys keys, string key)
+    protected int KeyMark => _keys.Count;
+
+    /// <summary>A reader on the value of <paramref name="key"/> in the object at <paramref name="r"/> (left where it is), if the object has that key.</summary>
+    protected static bool Find(Utf8JsonReader r, ReadOnlySpan<byte> key, out Utf8JsonReader value)
     {
-        foreach (var (name, value) in keys)
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            if (name == key)
-                return value;
+            var match = r.ValueTextEquals(key);
+            r.Read();
+            if (match)
+            {
+                value = r;
+                return true;
+            }
+            r.Skip();
         }
-        return null;
+        value = default;
+        return false;
     }
 
-    /// <summary>The members of <paramref name="binding"/> that <paramref name="keys"/> set; <c>"$type"</c> and the caller's <paramref name="ownKey"/> are not members.</summary>
-    public static Assignment[] Members(TypeBinding binding, Keys keys, JsonPath at, CheckScope scope, string? ownKey = null)
+    /// <summary>The members of <paramref name="binding"/> set by the object at <paramref name="r"/>; <c>"$type"</c> and <paramref name="ownKey"/> are not members.</summary>
+    /// <param name="plain">For a record of fields: any other key starting with '$' is a fault, and the result null.</param>
+    public Assignment[]? Members(TypeBinding binding, ref Utf8JsonReader r, string? ownKey = null, bool plain = false)
     {
-        var members = new List<Assignment>(keys.Count);
-        foreach (var (name, element) in keys)
+        var (sound, mark, first) = (true, KeyMark, _members.Count);
+        while (NextKey(ref r, mark, out var key))
         {
-            if (name == "$type" || name == ownKey)
-                continue;
-            if (binding.Find(name) is not { } member)
-                scope.Fault(at.Field(name), $"unknown field '{name}' on {binding.Type.Name}");
-            else if (Value(member.Type, element, at.Field(name), scope) is { } value)
-                members.Add(new Assignment(member, value));
+            if (plain && key.StartsWith('$'))
+                sound = Fault(Here(ref r), $"'{key}' is not allowed here: {binding.Type.Name} is set by its fields") != null;
+            if (key.StartsWith('$') && (plain || key == "$type" || key == ownKey))
+                r.Skip();
+            else if (binding.Find(key) is not { } member)
+            {
+                Fault(Here(ref r), $"unknown field '{key}' on {binding.Type.Name}");
+                r.Skip();
+            }
+            else if (Value(member.Type, ref r) is { } value)
+                _members.Add(new Assignment(member, value));
         }
-        return [.. members];
+        var members = CollectionsMarshal.AsSpan(_members)[first..].ToArray();
+        _members.RemoveRange(first, _members.Count - first);
+        return sound ? members : null;
     }
 
-    /// <summary>The value <paramref name="e"/> as a value of <paramref name="type"/>; null when it is at fault.</summary>
-    public static ValueDescription? Value(Type type, JsonElement e, JsonPath at, CheckScope scope)
+    /// <summary>The value at <paramref name="r"/> as a value of <paramref name="type"/>; null when it is at fault.</summary>
+    public ValueDescription? Value(Type type, ref Utf8JsonReader r)
     {
-        if (_plainValues.TryGetValue(type, out var read))
-            return read(e, at, scope);
-        var isNull = e.ValueKind == JsonValueKind.Null;
+        if (type == typeof(float))
+            return Float(ref r) is { } f ? new ConstantValue(f) : null;
+        if (type == typeof(Vector3))
+            return Vector3(ref r) is { } v3 ? new ConstantValue(v3) : null;
+        if (type == typeof(bool))
+            return Bool(ref r) is { } b ? b ? _true : _false : null;
+        if (type == typeof(int))
+            return r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var i) ? new ConstantValue(i) : Expected(ref r, "an integer");
+        if (type == typeof(string))
+            return r.TokenType == JsonTokenType.Null ? ConstantValue.Null : r.TokenType == JsonTokenType.String ? Pooled(ref r) : Expected(ref r, "a string");
+        if (type == typeof(Color))
+            return Color(ref r) is { } c ? new ConstantValue(c) : null;
+        if (type == typeof(Quaternion))
+            return Rotation(ref r) is { } q ? new ConstantValue(q) : null;
+        if (type == typeof(Vector2))
+            return Vector2(ref r) is { } v2 ? new ConstantValue(v2) : null;
+        if (type == typeof(Vector4))
+            return Numbers(ref r, 4, 4, "[x, y, z, w]", out var v4) ? new ConstantValue(v4) : null;
+        if (type == typeof(long))
+            return r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var l) ? new ConstantValue(l) : Expected(ref r, "an integer");
+        if (type == typeof(double))
+            return r.TokenType == JsonTokenType.Number && r.TryGetDouble(out var d) && double.IsFinite(d) ? new ConstantValue(d) : Expected(ref r, "a finite number");
         if (type.IsEnum)
-        {
-            var names = _enumNames.GetOrAdd(type, Enum.GetNames);
-            return e.ValueKind == JsonValueKind.String && names.Contains(e.GetString())
-                ? new ConstantValue(Enum.Parse(type, e.GetString()!)) : scope.Expected(at, $"one of {string.Join(", ", names)}", e);
-        }
+            return Enum(type, ref r);
+        var isNull = r.TokenType == JsonTokenType.Null;
         if (Nullable.GetUnderlyingType(type) is { } underlying)
-            return isNull ? ConstantValue.Null : Value(underlying, e, at, scope);
+            return isNull ? ConstantValue.Null : Value(underlying, ref r);
         if ((type.IsArray && type.GetArrayRank() == 1) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
-            return isNull ? ConstantValue.Null : Sequence(type, type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0], e, at, scope);
+            return isNull ? ConstantValue.Null : Sequence(type, type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0], ref r);
         var isAsset = typeof(Asset).IsAssignableFrom(type);
         if (isAsset || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
-        {
-            var (key, written) = isAsset ? ("$asset", "{\"$asset\": \"name\"}") : ("$ref", "{\"$ref\": \"path/to/object\"}");
-            if (isNull)
-                return ConstantValue.Null;
-            if (SingleKey(e, key) is not { } name)
-                return scope.Expected(at, $"{written} or null", e);
-            if (isAsset)
-            {
-                scope.Assets.Add(new AssetValue(name, type, at));
-                return scope.Assets[^1];
-            }
-            return scope.References is { } references ? references(name, type, at, scope) : scope.Fault(at, "object references ($ref) work only inside templates and scenes");
-        }
-        return IsPlain(type) ? Plain(type, e, at, scope) : scope.Fault(at, $"fields of type {type.Name} cannot be set from content");
+            return isNull ? ConstantValue.Null : Reference(type, isAsset, ref r);
+        if (IsPlain(type))
+            return isNull && !type.IsValueType ? ConstantValue.Null : Plain(type, ref r);
+        var at = Here(ref r);
+        r.Skip();
+        return Fault(at, $"fields of type {type.Name} cannot be set from content");
     }
 
-    /// <summary>A string value; null, with the fault noted, for anything else.</summary>
-    public static string? String(JsonElement e, JsonPath at, CheckScope scope)
+    /// <summary>A string value, one string for each text of the file; null, with the fault noted, for anything else.</summary>
+    public string? String(ref Utf8JsonReader r)
     {
-        if (e.ValueKind == JsonValueKind.String)
-            return e.GetString();
-        scope.Expected(at, "a string", e);
+        if (r.TokenType == JsonTokenType.String)
+            return SharedText(ref r);
+        Expected(ref r, "a string");
         return null;
     }
 
-    public static bool? Bool(JsonElement e, JsonPath at, CheckScope scope)
+    public bool? Bool(ref Utf8JsonReader r)
     {
-        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            return e.GetBoolean();
-        scope.Expected(at, "true or false", e);
+        if (r.TokenType is JsonTokenType.True or JsonTokenType.False)
+            return r.TokenType == JsonTokenType.True;
+        Expected(ref r, "true or false");
         return null;
     }
 
     /// <summary>A vector [x, y, z] (position, scale); null when at fault.</summary>
-    public static Vector3? Vector3(JsonElement e, JsonPath at, CheckScope scope) => Numbers(e, 3, at, "[x, y, z]", scope) is { } v ? new Vector3(v) : null;
+    public Vector3? Vector3(ref Utf8JsonReader r) => Numbers(ref r, 3, 3, "[x, y, z]", out var v) ? new Vector3(v.X, v.Y, v.Z) : null;
 
-    public static Vector2? Vector2(JsonElement e, JsonPath at, CheckScope scope) => Numbers(e, 2, at, "[x, y]", scope) is { } v ? new Vector2(v) : null;
+    public Vector2? Vector2(ref Utf8JsonReader r) => Numbers(ref r, 2, 2, "[x, y]", out var v) ? new Vector2(v.X, v.Y) : null;
 
     /// <summary>Euler angles in degrees, [x, y, z].</summary>
-    public static Quaternion? Rotation(JsonElement e, JsonPath at, CheckScope scope) =>
-        Numbers(e, 3, at, "Euler angles [x, y, z]", scope) is { } v ? EulerMath.FromEuler(v[0], v[1], v[2]) : null;
+    public Quaternion? Rotation(ref Utf8JsonReader r) => Numbers(ref r, 3, 3, "Euler angles [x, y, z]", out var v) ? EulerMath.FromEuler(v.X, v.Y, v.Z) : null;
 
     /// <summary>A number that is finite as a float (1e400 and 1e39 are not); null when at fault.</summary>
-    private static float? Float(JsonElement e, JsonPath at, CheckScope scope)
+    private float? Float(ref Utf8JsonReader r)
     {
-        if (e.ValueKind == JsonValueKind.Number && float.IsFinite((float)e.GetDouble()))
-            return (float)e.GetDouble();
-        scope.Expected(at, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
+        var isNumber = r.TokenType == JsonTokenType.Number;
+        if (isNumber && r.TryGetDouble(out var d) && float.IsFinite((float)d))
+            return (float)d;
+        Expected(ref r, isNumber ? "a finite number" : "a number");
         return null;
     }
 
-    /// <summary><paramref name="fewest"/> to <paramref name="count"/> floats in an array; null when at fault. A wrong count is told of the whole array, a wrong item of itself.</summary>
-    private static float[]? Numbers(JsonElement e, int count, JsonPath at, string expected, CheckScope scope, int fewest = 0)
+    /// <summary><paramref name="fewest"/> to <paramref name="most"/> floats in an array. A wrong count is told of the whole array, a wrong item of itself.</summary>
+    private bool Numbers(ref Utf8JsonReader r, int fewest, int most, string expected, out Vector4 numbers)
     {
-        var length = e.ValueKind == JsonValueKind.Array ? e.GetArrayLength() : -1;
-        if (length > count || length < (fewest > 0 ? fewest : count))
+        numbers = new Vector4(0, 0, 0, 1);
+        if (r.TokenType != JsonTokenType.StartArray)
+            return Expected(ref r, expected) != null;
+        var (start, faults, count) = (Here(ref r), Faults.Count, 0);
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            scope.Expected(at, expected, e);
-            return null;
+            if (Float(ref r) is { } f && count < 4)
+                numbers[count] = f;
+            count++;
         }
-        var numbers = new float[length];
-        var sound = true;
-        var index = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            // The item's path is made only for a fault: vectors are most of a scene's values.
-            var number = item.ValueKind == JsonValueKind.Number ? (float)item.GetDouble() : float.NaN;
-            if (float.IsFinite(number))
-                numbers[index] = number;
-            else
-            {
-                Float(item, at.Item(index), scope);
-                sound = false;
-            }
-            index++;
-        }
-        return sound ? numbers : null;
+        if (count >= fewest && count <= most)
+            return Faults.Count == faults;
+        Faults.RemoveRange(faults, Faults.Count - faults);
+        Fault(start, $"expected {expected}, got {Raw(start, ref r)}");
+        return false;
     }
 
-    private static Color? Color(JsonElement e, JsonPath at, CheckScope scope)
+    private Color? Color(ref Utf8JsonReader r)
     {
         const string expected = "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]";
-        if (e.ValueKind != JsonValueKind.String)
-            return Numbers(e, 4, at, expected, scope, fewest: 3) is { } v ? new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f) : null;
-        var text = e.GetString()!;
+        if (r.TokenType != JsonTokenType.String)
+            return Numbers(ref r, 3, 4, expected, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : null;
+        var text = SharedText(ref r);
         if (text.StartsWith('#') && text.Length is 7 or 9 && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
             return Engine.Color.FromHex(text);
-        scope.Expected(at, expected, e);
+        Expected(ref r, expected);
         return null;
     }
 
-    private static ValueDescription? Sequence(Type type, Type element, JsonElement e, JsonPath at, CheckScope scope)
+    private ValueDescription? Enum(Type type, ref Utf8JsonReader r)
     {
-        if (e.ValueKind != JsonValueKind.Array)
-            return scope.Expected(at, "an array", e);
-        var items = e.EnumerateArray().Select((item, i) => Value(element, item, at.Item(i), scope)).ToList();
-        return items.Contains(null) ? null : new SequenceValue(type, [.. items!]);
+        var (names, values) = _enums.GetOrAdd(type, static t => (
+            string.Join(", ", System.Enum.GetNames(t)),
+            System.Enum.GetNames(t).ToDictionary(name => name, name => new ConstantValue(System.Enum.Parse(t, name)), StringComparer.Ordinal)));
+        return r.TokenType == JsonTokenType.String && values.TryGetValue(SharedText(ref r), out var value) ? value : Expected(ref r, $"one of {names}");
+    }
+
+    private ValueDescription? Sequence(Type type, Type element, ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.StartArray)
+            return Expected(ref r, "an array");
+        var first = _items.Count;
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            _items.Add(Value(element, ref r));
+        var items = CollectionsMarshal.AsSpan(_items)[first..].ToArray();
+        _items.RemoveRange(first, _items.Count - first);
+        return items.Contains(null) ? null : new SequenceValue(type, items!);
+    }
+
+    /// <summary><c>{"$asset": name}</c> for an asset class, <c>{"$ref": path}</c> for an object, its transform or a component.</summary>
+    private ValueDescription? Reference(Type type, bool isAsset, ref Utf8JsonReader r)
+    {
+        var (key, written) = isAsset ? ("$asset", "{\"$asset\": \"name\"}") : ("$ref", "{\"$ref\": \"path/to/object\"}");
+        var start = r;
+        var at = Here(ref r);
+        if (r.TokenType != JsonTokenType.StartObject || !r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals(key)
+            || !r.Read() || r.TokenType != JsonTokenType.String || SharedText(ref r) is not { } name || !r.Read() || r.TokenType != JsonTokenType.EndObject)
+        {
+            r = start;
+            return Expected(ref r, $"{written} or null");
+        }
+        if (isAsset)
+        {
+            Assets.Add(new AssetValue(name, type, Place(at)));
+            return Assets[^1];
+        }
+        if (!_references)
+            return Fault(at, "object references ($ref) work only inside templates and scenes");
+        References.Add((new ReferenceValue(), name, type, at));
+        return References[^1].Value;
     }
 
     // A record of designer fields: creatable without arguments, not a collection, delegate or primitive.
@@ -230,26 +364,39 @@ internal static class ValueCheck
         !type.IsPrimitive && !type.IsPointer && !type.IsAbstract && !type.ContainsGenericParameters && type != typeof(object) && type != typeof(decimal)
         && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type) && TypeBinding.Of(type).CanCreate;
 
-    private static ValueDescription? Plain(Type type, JsonElement e, JsonPath at, CheckScope scope)
+    private ValueDescription? Plain(Type type, ref Utf8JsonReader r)
     {
-        if (e.ValueKind == JsonValueKind.Null && !type.IsValueType)
-            return ConstantValue.Null;
-        if (e.ValueKind != JsonValueKind.Object)
-            return scope.Expected(at, $"an object of fields of {type.Name}", e);
-        var keys = Keys(e, at, scope);
-        var faults = scope.Faults.Count;
-        foreach (var (key, _) in keys.Where(k => k.Key.StartsWith('$')))
-            scope.Fault(at.Field(key), $"'{key}' is not allowed here: {type.Name} is set by its fields");
+        if (r.TokenType != JsonTokenType.StartObject)
+            return Expected(ref r, $"an object of fields of {type.Name}");
+        var at = Here(ref r);
         var binding = TypeBinding.Of(type);
-        return scope.Faults.Count == faults ? new ObjectValue(binding, Members(binding, keys, at, scope), at) : null;
+        return Members(binding, ref r, plain: true) is { } members ? new ObjectValue(binding, members, Place(at)) : null;
     }
 
-    /// <summary>The string value of <paramref name="key"/> when the object has that key alone, with a string value; null otherwise.</summary>
-    private static string? SingleKey(JsonElement e, string key)
+    protected string SharedText(ref Utf8JsonReader r) => (string)Pooled(ref r).Value!;
+
+    /// <summary>The string or key at <paramref name="r"/> as a shared constant: made once for each text in the file.</summary>
+    protected ConstantValue Pooled(ref Utf8JsonReader r)
     {
-        if (e.ValueKind != JsonValueKind.Object || e.GetPropertyCount() != 1)
-            return null;
-        var only = e.EnumerateObject().First();
-        return only.NameEquals(key) && only.Value.ValueKind == JsonValueKind.String ? only.Value.GetString() : null;
+        // Keys and names come back again and again: a text met lately is found by its bytes in the file, without decoding and hashing it.
+        var raw = r.ValueSpan;
+        var start = Here(ref r) + 1;
+        ref var recent = ref _recent[(raw.Length * 31 + (raw.Length > 0 ? raw[0] + (raw[^1] * 7) : 0)) & (RecentSlots - 1)];
+        if (recent.Value != null && Text.Span.Slice(recent.Start, recent.Length).SequenceEqual(raw))
+            return recent.Value;
+        Span<char> buffer = stackalloc char[128];
+        var value = Shared(raw.Length <= buffer.Length ? buffer[..r.CopyString(buffer)] : r.GetString().AsSpan());
+        recent = (start, raw.Length, value);
+        return value;
+    }
+
+    protected ConstantValue Shared(ReadOnlySpan<char> text)
+    {
+        if (!_strings.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var value))
+        {
+            var made = text.ToString();
+            _strings[made] = value = new ConstantValue(made);
+        }
+        return value;
     }
 }

@@ -23,6 +23,8 @@ internal sealed class ConstantValue(object? value) : ValueDescription
 {
     public static readonly ConstantValue Null = new(null);
 
+    public object? Value => value;
+
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => value;
 }
 
@@ -105,15 +107,30 @@ internal enum ReferenceKind
     Component,
 }
 
-/// <summary>A reference to an object of the same tree (by its index in tree order): the object, its transform, or its component at <paramref name="component"/> (counted after the transform).</summary>
-internal sealed class ReferenceValue(int node, ReferenceKind kind, int component) : ValueDescription
+/// <summary>
+/// A reference to an object of the same tree (by its index in tree order): the object, its transform, or
+/// its component at <see cref="Component"/> (counted after the transform). The check binds it once the
+/// whole tree is known; it is not changed after.
+/// </summary>
+internal sealed class ReferenceValue : ValueDescription
 {
-    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => kind switch
+    private int _node;
+    private ReferenceKind _kind;
+    private int _component;
+
+    public void Bind(int node, ReferenceKind kind, int component) => (_node, _kind, _component) = (node, kind, component);
+
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => _kind switch
     {
-        ReferenceKind.Object => objects![node],
-        ReferenceKind.Transform => objects![node].Transform,
-        _ => objects![node].Components[component + 1],
+        ReferenceKind.Object => objects![_node],
+        ReferenceKind.Transform => objects![_node].Transform,
+        _ => objects![_node].Components[_component + 1],
     };
 
-    public override ValueDescription Rebase(int offset) => new ReferenceValue(node + offset, kind, component);
+    public override ValueDescription Rebase(int offset)
+    {
+        var moved = new ReferenceValue();
+        moved.Bind(_node + offset, _kind, _component);
+        return moved;
+    }
 }
