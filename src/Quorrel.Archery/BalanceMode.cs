@@ -18,11 +18,11 @@ internal static class BalanceMode
     private static readonly Option<bool> BalanceOption = new("--balance") { Description = "Play seeded bot campaigns and report each level's balance." };
     private static readonly Option<int> SeedsOption = new("--seeds") { Description = "With --balance: the number of campaigns (seeds).", HelpName = "N", DefaultValueFactory = _ => 100, CustomParser = r => Whole(r, 1) };
     private static readonly Option<int> SeedFromOption = new("--seed-from") { Description = "With --balance: the first seed.", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Whole(r, int.MinValue) };
-    private static readonly Option<int> JobsOption = new("--jobs") { Description = "With --balance: campaigns played at once (default: one per core).", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => Whole(r, 1) };
+    private static readonly Option<int> JobsOption = new("--jobs") { Description = "With --balance: campaigns played at once (one per core).", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => Whole(r, 1) };
     private static readonly Option<int> TriesOption = new("--tries") { Description = "With --balance: a campaign gives up after losing one level this many times in a row.", HelpName = "N", DefaultValueFactory = _ => 5, CustomParser = r => Whole(r, 1) };
     private static readonly Option<bool> QuietOption = new("--quiet") { Description = "With --balance: no progress bar." };
-    private static readonly Option<string> OutOption = new("--out") { Description = "Write the report's files to DIR (default: the current folder).", HelpName = "DIR", DefaultValueFactory = _ => "." };
-    private static readonly Option<Shard> ShardOption = new("--shard") { Description = "With --balance: play only the K-th of M equal seed ranges.", HelpName = "K/M", DefaultValueFactory = _ => new Shard(1, 1), CustomParser = ParseShard };
+    private static readonly Option<string> OutOption = new("--out") { Description = "Write the report's files to DIR.", HelpName = "DIR", DefaultValueFactory = _ => "." };
+    private static readonly Option<Shard?> ShardOption = new("--shard") { Description = "With --balance: play only the K-th of M equal seed ranges (all of them without it).", HelpName = "K/M", CustomParser = ParseShard };
     private static readonly Option<string[]> MergeOption = new("--merge") { Description = "Combine the plays.csv files of shards into one report.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true, Arity = ArgumentArity.OneOrMore };
 
     /// <summary>The options this mode adds to the command line.</summary>
@@ -41,7 +41,7 @@ internal static class BalanceMode
             return null;
         return Play(new BalanceRequest(
             result.GetValue(SeedsOption), result.GetValue(SeedFromOption), options.Levels, result.GetValue(TriesOption),
-            result.GetValue(JobsOption), result.GetValue(ShardOption), result.GetValue(OutOption)!,
+            result.GetValue(JobsOption), result.GetValue(ShardOption) ?? new Shard(1, 1), result.GetValue(OutOption)!,
             !result.GetValue(QuietOption) && !Console.IsErrorRedirected, options.ContentRoot), Console.Out, Console.Error);
     }
 
@@ -155,7 +155,7 @@ internal static class BalanceMode
         return 0;
     }
 
-    private static Shard ParseShard(ArgumentResult result)
+    private static Shard? ParseShard(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         var parts = text.Split('/');
@@ -165,7 +165,7 @@ internal static class BalanceMode
             && m >= 1 && k >= 1 && k <= m)
             return new Shard(k, m);
         result.AddError($"'{text}' is not a shard K/M (whole numbers, 1 <= K <= M).");
-        return new Shard(1, 1);
+        return null;
     }
 }
 

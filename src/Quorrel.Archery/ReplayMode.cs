@@ -24,10 +24,13 @@ internal static class ReplayMode
 
     /// <summary>Plays the replay the command line names and returns the exit code; null when it names none.</summary>
     public static int? TryRun(ParseResult result, GameOptions options) =>
-        result.GetValue(ReplayOption) is { } path ? Run(path, options.Headless, Console.Out, Console.Error) : null;
+        result.GetValue(ReplayOption) is { } path ? Run(path, options.Headless, Console.Out, Console.Error, options.ContentRoot) : null;
 
-    /// <summary>0 when the replay ran without an error, 1 when one was logged, 2 when the file is refused.</summary>
-    public static int Run(string path, bool headless, TextWriter output, TextWriter errors)
+    /// <summary>
+    /// 0 when the replay ran without an error, 1 when one was logged, 2 when the file is refused. A run recorded
+    /// with designer content replays with the same content: <paramref name="contentRoot"/> (the built-in content when null).
+    /// </summary>
+    public static int Run(string path, bool headless, TextWriter output, TextWriter errors, string? contentRoot = null)
     {
         ReplayFile file;
         try
@@ -66,7 +69,7 @@ internal static class ReplayMode
         var settings = new MemoryStoredSettings();
         foreach (var (key, value) in file.Saved)
             Restore(settings, key, value);
-        var options = new GameOptions { Headless = headless, Seed = file.Seed, Width = file.Screen.Width, Height = file.Screen.Height };
+        var options = new GameOptions { Headless = headless, Seed = file.Seed, Width = file.Screen.Width, Height = file.Screen.Height, ContentRoot = contentRoot };
         var devices = host == null ? null : new GameDevices(host.Input, host.Audio, file.Screen.Width, file.Screen.Height);
         var world = GameSession.CreateWorld(options, logger, settings, devices, new LocalAnalyticsService(null));
         var end = EndState.Watch(world);
