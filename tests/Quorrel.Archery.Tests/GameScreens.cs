@@ -76,6 +76,13 @@ internal static class GameScreens
         Steps(world, 600); // the leaderboard's climb is over
     }
 
+    /// <summary>From the victory screen to the next level's menu, where the ranking board stays up until the next start.</summary>
+    public static void NextLevelMenu(World world)
+    {
+        UITemplate.Instance.NextLevelButton();
+        Menu(world);
+    }
+
     public static void Defeat(World world)
     {
         Fight(world);

@@ -6,12 +6,12 @@ namespace Quorrel.Archery.Tests;
 /// <summary>
 /// Reads what a world draws this frame and lists what a player would see as broken: a label whose text
 /// (measured with the world's text measure) is wider or taller than its box, two texts on top of each
-/// other, a text over an icon inside the same panel, a health bar outside the safe area, two bars on top
-/// of each other, or a text over a bar.
+/// other, a text over an icon inside the same panel, a text hidden under a panel drawn over it, a health
+/// bar outside the safe area, two bars on top of each other, or a text over a bar.
 /// </summary>
 internal static class LayoutCheck
 {
-    private readonly record struct Text(string Path, string Value, Rect Ink, Transform Parent, Transform Own);
+    private readonly record struct Text(string Path, string Value, Rect Ink, Transform Parent, Transform Own, int Order);
 
     public static List<string> Problems(World world)
     {
@@ -21,8 +21,11 @@ internal static class LayoutCheck
         var problems = new List<string>();
         var texts = new List<Text>();
         var images = new List<(Image Image, Rect Rect)>();
-        foreach (var item in items)
+        var covers = new List<(Image Image, Rect Rect, int Order)>();
+        var screen = new Rect(0f, 0f, world.Screen.Width, world.Screen.Height);
+        for (var order = 0; order < items.Count; order++)
         {
+            var item = items[order];
             if (item.WorldSpace || item.Color.A <= 0.01f)
                 continue;
             var rect = item.Clipped ? Rect.Intersect(item.ScreenRect, item.ClipRect) : item.ScreenRect;
@@ -31,6 +34,8 @@ internal static class LayoutCheck
             if (item.Kind == UIDrawKind.Image)
             {
                 images.Add(((Image)item.Source, item.ScreenRect));
+                if (item.Color.A >= 0.5f || Encloses(item.ScreenRect, screen))
+                    covers.Add(((Image)item.Source, rect, order));
                 continue;
             }
             if (string.IsNullOrEmpty(item.Text))
@@ -50,7 +55,7 @@ internal static class LayoutCheck
             if (item.Clipped)
                 ink = Rect.Intersect(ink, item.ClipRect);
             if (ink.Width > 0f && ink.Height > 0f)
-                texts.Add(new Text(path, item.Text, ink, item.Source.Transform.Parent!, item.Source.Transform));
+                texts.Add(new Text(path, item.Text, ink, item.Source.Transform.Parent!, item.Source.Transform, order));
         }
 
         for (var i = 0; i < texts.Count; i++)
@@ -68,6 +73,24 @@ internal static class LayoutCheck
                 if (image.Transform != t.Own && IsBelow(image.Transform, t.Parent) && !IsBelow(t.Own, image.Transform)
                     && Overlap(Inflate(t.Ink, t.Ink.Height * 0.1f), rect) > 2f && !Encloses(rect, t.Ink))
                     problems.Add($"\"{t.Value}\" ('{t.Path}') runs into '{PathOf(image.Transform)}'");
+            }
+        }
+
+        // A panel drawn after a text hides what it overlaps, unless a dimming layer over the whole screen
+        // comes first: then the text is behind a dialog on purpose. The tutorial's finger points at a
+        // control and sits over it on purpose too.
+        var finger = world.FindFirstActive<Tutorial>()?.fingerImage;
+        covers.RemoveAll(c => c.Image == finger);
+        foreach (var t in texts)
+        {
+            foreach (var (image, rect, order) in covers)
+            {
+                if (order < t.Order)
+                    continue;
+                if (Encloses(rect, screen))
+                    break;
+                if (!IsBelow(image.Transform, t.Own) && Overlap(t.Ink, rect) > 2f)
+                    problems.Add($"\"{t.Value}\" ('{t.Path}') is hidden under '{PathOf(image.Transform)}'");
             }
         }
 

@@ -21,7 +21,7 @@ public sealed class LayoutTests : IDisposable
             for (var level = 0; level < 12; level++)
                 data.Add($"menu {level + 1}", width, height);
             data.Add("rich 5", width, height);
-            foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "defeat 3", "crowd left 9", "crowd right 9", "cooling 2", "special 2", "special 3", "special 4" })
+            foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "won 4", "defeat 3", "crowd left 9", "crowd right 9", "cooling 2", "special 2", "special 3", "special 4" })
                 data.Add(screen, width, height);
         }
         return data;
@@ -77,6 +77,7 @@ public sealed class LayoutTests : IDisposable
             case "fight": GameScreens.Fight(world); break;
             case "pause": GameScreens.Pause(world); break;
             case "victory": GameScreens.Victory(world); break;
+            case "won": GameScreens.Victory(world); GameScreens.NextLevelMenu(world); break;
             case "defeat": GameScreens.Defeat(world); break;
             case "cooling": GameScreens.Fight(world); GameScreens.Shoot(world); break;
             case "special": GameScreens.Fight(world); GameScreens.Shoot(world); GameScreens.LoadSpecial(world, Look(world, level)); break;
