@@ -94,7 +94,7 @@ internal sealed class TreeCheck : ValueCheck
                 case "rotation": o.Rotation = Rotation(ref r) ?? o.Rotation; break;
                 case "scale": o.Scale = Vector3(ref r) ?? o.Scale; break;
                 case "components": Components(ref r, o.Components); break;
-                case "children": Objects(ref r, o.Children); break;
+                case "children": Objects(ref r, o.Children ??= []); break;
                 case "$template": (o.IsInstance, o.Include) = (true, Include(ref r)); break;
                 case "$type" when fileName != null: r.Skip(); break;
                 // Read once the tree is laid out: a rect adds to the copied template's, an override finds its target there.
@@ -204,7 +204,7 @@ internal sealed class TreeCheck : ValueCheck
             _nodes[index] = node;
         else
             _nodes.Add(node);
-        foreach (var child in o.Children)
+        foreach (var child in o.Children ?? [])
             Lay(child, index);
     }
 
@@ -336,7 +336,7 @@ internal sealed class TreeCheck : ValueCheck
     private sealed class Outline
     {
         public readonly List<ComponentDescription> Components = [];
-        public readonly List<Outline> Children = [];
+        public List<Outline>? Children;
         public string? Name;
         public string? Tag;
         public bool? Active;

@@ -29,7 +29,7 @@ internal class ValueCheck
     private static readonly ConcurrentDictionary<Type, (string Names, Dictionary<string, ConstantValue> Values)> _enums = new();
 
     private readonly Dictionary<string, ConstantValue> _strings = new(StringComparer.Ordinal);
-    private readonly List<(int Start, int Length)> _keys = [];
+    private readonly List<string> _keys = [];
     // Members and items of the objects and arrays being read, nested ones after those around them: one list for the whole file.
     private readonly List<Assignment> _members = [];
     private readonly (int Start, int Length, ConstantValue? Value)[] _recent = new (int, int, ConstantValue?)[RecentSlots];
@@ -144,15 +144,13 @@ internal class ValueCheck
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
+            // Texts are shared, so a key written before in this object is the same string.
             key = SharedText(ref r);
-            var (start, length) = (Here(ref r) + 1, r.ValueSpan.Length);
-            var again = false;
-            for (var i = mark; i < _keys.Count && !again; i++)
-                again = Text.Span.Slice(_keys[i].Start, _keys[i].Length).SequenceEqual(Text.Span.Slice(start, length));
+            var again = _keys.IndexOf(key, mark) >= 0;
             if (again)
-                Fault(start - 1, $"duplicate key '{key}' in one object");
+                Fault(Here(ref r), $"duplicate key '{key}' in one object");
             else
-                _keys.Add((start, length));
+                _keys.Add(key);
             r.Read();
             if (!again)
                 return true;
@@ -191,7 +189,10 @@ internal class ValueCheck
         while (NextKey(ref r, mark, out var key))
         {
             if (plain && key.StartsWith('$'))
-                sound = Fault(Here(ref r), $"'{key}' is not allowed here: {binding.Type.Name} is set by its fields") != null;
+            {
+                Fault(Here(ref r), $"'{key}' is not allowed here: {binding.Type.Name} is set by its fields");
+                sound = false;
+            }
             if (key.StartsWith('$') && (plain || key == "$type" || key == ownKey))
                 r.Skip();
             else if (binding.Find(key) is not { } member)
@@ -278,6 +279,9 @@ internal class ValueCheck
     private float? Float(ref Utf8JsonReader r)
     {
         var isNumber = r.TokenType == JsonTokenType.Number;
+        // Most numbers of a scene are small integers, which parse several times faster as such (-0 keeps its sign the long way).
+        if (isNumber && r.TryGetInt32(out var i) && (i != 0 || r.ValueSpan[0] != '-'))
+            return i;
         if (isNumber && r.TryGetDouble(out var d) && float.IsFinite((float)d))
             return (float)d;
         Expected(ref r, isNumber ? "a finite number" : "a number");

@@ -109,8 +109,8 @@ internal enum ReferenceKind
 
 /// <summary>
 /// A reference to an object of the same tree (by its index in tree order): the object, its transform, or
-/// its component at <see cref="Component"/> (counted after the transform). The check binds it once the
-/// whole tree is known; it is not changed after.
+/// one of its components (counted after the transform). The check binds it once the whole tree is known;
+/// it does not change after.
 /// </summary>
 internal sealed class ReferenceValue : ValueDescription
 {

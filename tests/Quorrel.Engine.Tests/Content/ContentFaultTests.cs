@@ -7,6 +7,7 @@ public sealed class ContentFaultTests
     public static TheoryData<string, string, (string Path, string Fragment)[]> Faults => new()
     {
         { "V.json", "{ '$type': 'ContentValues', 'count': 1, 'count': 2 }", [("$.count", "duplicate key 'count' in one object")] },
+        { "V.json", "{ '$type': 'ContentValues', 'count': 1, 'c\\u006funt': 2 }", [("$.count", "duplicate key 'count' in one object")] },
         { "V.json", "{ '$type': 'ContentValues', 'speed': 1e400 }", [("$.speed", "expected a finite number, got 1e400")] },
         { "V.json", "{ '$type': 'ContentValues', 'speed': 1e39 }", [("$.speed", "expected a finite number, got 1e39")] },
         { "V.json", "{ '$type': 'ContentValues', 'precise': -1e400 }", [("$.precise", "expected a finite number, got -1e400")] },
