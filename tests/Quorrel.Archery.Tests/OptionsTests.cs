@@ -29,6 +29,8 @@ public sealed class OptionsTests : IDisposable
             game.Tap("ToggleSound");
             game.Tap("ToggleEffects");
             Assert.Equal("OFF", game.Panel.soundText.Text);
+            Assert.Equal((game.Panel.offColor, game.Panel.offLipColor), SwitchColors(game.Panel.soundText));
+            Assert.Equal((game.Panel.offColor, game.Panel.offLipColor), SwitchColors(game.Panel.effectsText!));
             Assert.Equal("50%", game.Panel.volumeText.Text);
             Assert.Equal(0f, game.World.Audio.MasterVolume);
             game.Tap("CloseSettings");
@@ -48,6 +50,7 @@ public sealed class OptionsTests : IDisposable
             game.Tap("OpenSettings");
             game.Tap("VolumeUp");
             Assert.Equal("ON", game.Panel.soundText!.Text);
+            Assert.Equal((game.Panel.onColor, game.Panel.onLipColor), SwitchColors(game.Panel.soundText));
             Assert.Equal("60%", game.Panel.volumeText!.Text);
             Assert.Equal(0.6f, game.World.Audio.MasterVolume, 3);
         }
@@ -147,6 +150,13 @@ public sealed class OptionsTests : IDisposable
     }
 
     /// <summary>The real game on a data folder, stepped to its main menu, with the pointer in the test's hand.</summary>
+    /// <summary>The colours of the face a switch's label sits on and of the lip under that face.</summary>
+    private static (Color Face, Color Lip) SwitchColors(Label text)
+    {
+        var face = text.Transform.Parent!;
+        return (face.SceneObject.GetComponent<Image>()!.Color, face.Parent!.SceneObject.GetComponent<Image>()!.Color);
+    }
+
     private sealed class MenuGame : IDisposable
     {
         private MenuGame(GameSession session)

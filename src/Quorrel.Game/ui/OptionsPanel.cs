@@ -35,6 +35,12 @@ public class OptionsPanel : Singleton<OptionsPanel>
     /// <summary>The colour of a switch's face while off.</summary>
     public Color offColor = Color.FromHex("#9A8F86");
 
+    /// <summary>The colour of a switch's lip (the image under its face) while on.</summary>
+    public Color onLipColor = Color.FromHex("#1D736D");
+
+    /// <summary>The colour of a switch's lip while off.</summary>
+    public Color offLipColor = Color.FromHex("#6F665F");
+
     protected override void OnCreate()
     {
         MainMenuState.Instance.MainMenu_OnExited += CloseAll;
@@ -122,8 +128,11 @@ public class OptionsPanel : Singleton<OptionsPanel>
     private void ShowSwitch(Label text, bool on)
     {
         text.Text = on ? "ON" : "OFF";
-        if (text.Transform.Parent?.SceneObject.GetComponent<Image>() is { } face)
-            face.Color = on ? onColor : offColor;
+        var face = text.Transform.Parent;
+        if (face?.SceneObject.GetComponent<Image>() is { } faceImage)
+            faceImage.Color = on ? onColor : offColor;
+        if (face?.Parent?.SceneObject.GetComponent<Image>() is { } lip)
+            lip.Color = on ? onLipColor : offLipColor;
     }
 
     private static string[] BuildVolumeTexts()
