@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Quorrel.Engine;
 
@@ -83,7 +84,7 @@ internal sealed class TemplateRecycler(World world)
 
     /// <summary>
     /// Keeps the trees retired since the last call, and about once a second lets go of those kept too long;
-    /// the world calls it at the end of each frame, after compacting its callback lists.
+    /// the world calls it at the end of each frame, when the frame is done with what it destroyed.
     /// </summary>
     public void ReleaseRetired()
     {
@@ -192,44 +193,54 @@ internal sealed class TemplateRecycler(World world)
 
     /// <summary>
     /// Makes a component of one type as a new one is: every field cleared (but the link to its object),
-    /// then its constructor run again, field initialisers included.
+    /// then its constructor run again, field initialisers included. Both are compiled once per type: a
+    /// tree is cleared when kept and renewed when reused, dozens of times a second in a busy fight.
     /// </summary>
     private sealed class Renewal
     {
-        private readonly (FieldInfo Field, object? Empty)[] _fields;
-        private readonly MethodInvoker _constructor;
+        private readonly Action<Component> _clear;
+        private readonly Action<Component> _renew;
 
         public Renewal(Type type)
         {
-            var fields = new List<(FieldInfo, object?)>();
+            var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{type.FullName} has no constructor without arguments to make a reused instance fresh.");
+            _clear = Compile(type, null);
+            _renew = Compile(type, constructor);
+        }
+
+        /// <summary>Every field cleared but the link to its object.</summary>
+        public void Clear(Component component) => _clear(component);
+
+        /// <summary>Cleared, then constructed again.</summary>
+        public void Renew(Component component) => _renew(component);
+
+        private static Action<Component> Compile(Type type, ConstructorInfo? constructor)
+        {
+            var method = new DynamicMethod((constructor == null ? "Clear" : "Renew") + type.Name, null, [typeof(Component)], typeof(Renewal).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var typed = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, typed);
             for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             {
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (field.DeclaringType == typeof(Component) && field.FieldType == typeof(SceneObject))
                         continue;
-                    // Boxed once here, so clearing a value field allocates nothing.
-                    fields.Add((field, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null));
+                    il.Emit(OpCodes.Ldloc, typed);
+                    il.Emit(OpCodes.Ldflda, field);
+                    il.Emit(OpCodes.Initobj, field.FieldType);
                 }
             }
-            _fields = [.. fields];
-            _constructor = MethodInvoker.Create(
-                type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{type.FullName} has no constructor without arguments to make a reused instance fresh."));
-        }
-
-        /// <summary>Every field cleared but the link to its object.</summary>
-        public void Clear(Component component)
-        {
-            for (var i = 0; i < _fields.Length; i++)
-                _fields[i].Field.SetValue(component, _fields[i].Empty);
-        }
-
-        /// <summary>Cleared, then constructed again.</summary>
-        public void Renew(Component component)
-        {
-            Clear(component);
-            _constructor.Invoke(component);
+            if (constructor != null)
+            {
+                il.Emit(OpCodes.Ldloc, typed);
+                il.Emit(OpCodes.Call, constructor);
+            }
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Action<Component>>();
         }
     }
 }
