@@ -54,6 +54,13 @@ public abstract class Behaviour : Component
 
     internal BehaviourTypeInfo TypeInfo { get; set; } = null!;
 
+    /// <summary>Places on the world's periodic callback lists, or -1 when not on one.</summary>
+    internal int PhysicsStepSlot = -1;
+
+    internal int FrameSlot = -1;
+
+    internal int LateFrameSlot = -1;
+
     /// <summary>Engine bookkeeping (registration with a system) just before <see cref="OnEnable"/>; must not throw.</summary>
     internal virtual void OnEngineEnable() { }
 

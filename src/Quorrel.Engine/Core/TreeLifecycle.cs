@@ -13,7 +13,6 @@ internal sealed class TreeLifecycle(World world)
     private readonly List<SceneObject> _builtDuringBuild = [];
     private readonly BufferPool<SceneObject> _objectBuffers = new();
     private int _buildDepth;
-    private int _destroyedBehaviours;
 
     /// <inheritdoc cref="World.BeginBuild"/>
     public void BeginBuild() => _buildDepth++;
@@ -124,11 +123,8 @@ internal sealed class TreeLifecycle(World world)
     /// <summary>Forgets the deferred destructions (the whole scene is being destroyed now).</summary>
     public void ClearPendingDestroys() => _pendingDestroy.Clear();
 
-    /// <summary>
-    /// Runs the deferred destructions, including those their callbacks ask for; returns true when
-    /// behaviours were destroyed since the last flush, so the callback lists need compacting.
-    /// </summary>
-    public bool FlushDestroyed()
+    /// <summary>Runs the deferred destructions, including those their callbacks ask for.</summary>
+    public void FlushDestroyed()
     {
         while (_pendingDestroy.Count > 0)
         {
@@ -143,10 +139,6 @@ internal sealed class TreeLifecycle(World world)
             }
             _destroyBuffer.Clear();
         }
-        if (_destroyedBehaviours == 0)
-            return false;
-        _destroyedBehaviours = 0;
-        return true;
     }
 
     /// <summary>Queues <paramref name="obj"/> for the creation callbacks at the end of the current build.</summary>
@@ -267,7 +259,7 @@ internal sealed class TreeLifecycle(World world)
             c.Destroyed = true;
             if (c is Behaviour b)
             {
-                _destroyedBehaviours++;
+                world.RemoveFromLists(b);
                 if (b.RoutineCount > 0)
                     world.Routines.StopAll(b);
                 if (b.EnableCalled)

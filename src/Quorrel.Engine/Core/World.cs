@@ -11,9 +11,9 @@ public sealed partial class World : IDisposable
     private static World? _current;
 
     private readonly List<SceneObject> _roots = [];
-    private readonly BehaviourList _physicsStep = new();
-    private readonly BehaviourList _frame = new();
-    private readonly BehaviourList _lateFrame = new();
+    private readonly BehaviourList _physicsStep = new(BehaviourList.Kind.PhysicsStep);
+    private readonly BehaviourList _frame = new(BehaviourList.Kind.Frame);
+    private readonly BehaviourList _lateFrame = new(BehaviourList.Kind.LateFrame);
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<Behaviour> _startBuffer = [];
     private readonly List<Exception> _collectedErrors = [];
@@ -245,7 +245,7 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Entries on the periodic callback lists (destroyed ones leave at the end of the frame).</summary>
-    internal (int PhysicsStep, int Frame, int LateFrame) CallbackListSizes => (_physicsStep.Count, _frame.Count, _lateFrame.Count);
+    internal (int PhysicsStep, int Frame, int LateFrame) CallbackListSizes => (_physicsStep.Members, _frame.Members, _lateFrame.Members);
 
     /// <summary>Enabled cameras on active objects, in creation order (<see cref="Camera.Main"/> is the first).</summary>
     internal List<Camera> EnabledCameras { get; } = [];
@@ -282,6 +282,14 @@ public sealed partial class World : IDisposable
             Physics.InvalidateBodies();
         }
         Trees.OnComponentAdded(component);
+    }
+
+    /// <summary>A destroyed behaviour leaves the periodic callback lists.</summary>
+    internal void RemoveFromLists(Behaviour b)
+    {
+        _physicsStep.Remove(b);
+        _frame.Remove(b);
+        _lateFrame.Remove(b);
     }
 
     /// <summary>Queues a just-enabled behaviour for OnStart at the start of the next frame, unless it started already.</summary>
@@ -342,20 +350,17 @@ public sealed partial class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b.Started && b.EnableCalled && !b.Destroyed)
+            if (b != null && b.Started && b.EnableCalled && !b.Destroyed)
                 Invoke(b, callback);
         }
     }
 
     private void FlushDestroyed()
     {
-        if (Trees.FlushDestroyed())
-        {
-            _physicsStep.Compact();
-            _frame.Compact();
-            _lateFrame.Compact();
-        }
-        // Only now that no list holds the destroyed behaviours can their trees be reused.
+        Trees.FlushDestroyed();
+        _physicsStep.CompactIfSparse();
+        _frame.CompactIfSparse();
+        _lateFrame.CompactIfSparse();
         Templates.ReleaseRetired();
     }
 
