@@ -112,7 +112,7 @@ internal static class ContentBench
     }
 
     /// <summary>The same tree, values and references as the scene file, written by hand.</summary>
-    private static double BuildInCode()
+    internal static double BuildInCode()
     {
         using var world = new World();
         var watch = Stopwatch.StartNew();
@@ -150,7 +150,7 @@ internal static class ContentBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static string SceneJson()
+    internal static string SceneJson()
     {
         var text = new StringBuilder("{ \"$type\": \"Scene\", \"objects\": [\n");
         for (var g = 0; g < Groups; g++)

@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
 {
     ["engine"] = EngineBench.Run,
     ["content"] = ContentBench.Run,
+    ["content-steps"] = ContentSteps.Run,
     ["headless"] = HeadlessBench.Run,
     ["window"] = WindowBench.Run,
     ["soak"] = SoakBench.Run,
