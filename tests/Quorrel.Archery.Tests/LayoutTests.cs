@@ -21,6 +21,7 @@ public sealed class LayoutTests : IDisposable
             for (var level = 0; level < 12; level++)
                 data.Add($"menu {level + 1}", width, height);
             data.Add("rich 5", width, height);
+            data.Add("rich-victory 5", width, height);
             foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "won 4", "defeat 3", "crowd left 9", "crowd right 9", "cooling 2", "special 2", "special 3", "special 4" })
                 data.Add(screen, width, height);
         }
@@ -74,6 +75,7 @@ public sealed class LayoutTests : IDisposable
         {
             case "menu": GameScreens.Menu(world); break;
             case "rich": GameScreens.Upgraded(world); GameScreens.Menu(world); break;
+            case "rich-victory": GameScreens.Upgraded(world); GameScreens.Victory(world); break;
             case "fight": GameScreens.Fight(world); break;
             case "pause": GameScreens.Pause(world); break;
             case "victory": GameScreens.Victory(world); break;
