@@ -12,9 +12,9 @@ internal readonly record struct ReplayScreen(int Width, int Height, Rect SafeAre
 
 /// <summary>
 /// One recorded frame: the real seconds it lasted (as the world's clock took them), the pointer as the
-/// world sampled it, whether Escape was pressed before it, and the screen when it changed.
+/// world sampled it, how many times Escape was pressed before it, and the screen when it changed.
 /// </summary>
-internal readonly record struct ReplayFrame(float Seconds, PointerSample Pointer, bool Escape, ReplayScreen? Screen);
+internal readonly record struct ReplayFrame(float Seconds, PointerSample Pointer, int Escapes, ReplayScreen? Screen);
 
 /// <summary>
 /// What a replay needs, in the small text format of docs/replay-format.md: the game version, the seed,
@@ -66,7 +66,7 @@ internal sealed class ReplayFile
         var line = string.Create(Invariant, $"{F(frame.Seconds)} {(p.Down ? 1 : 0)} {F(p.Position.X)} {F(p.Position.Y)}");
         if (p.Clicked)
             line += " click";
-        if (frame.Escape)
+        for (var i = 0; i < frame.Escapes; i++)
             line += " esc";
         if (frame.Screen is { } screen)
             line += " screen " + ScreenText(screen);
@@ -127,7 +127,7 @@ internal sealed class ReplayFile
             throw Damaged(path, number);
         var position = new Vector2(Float(f[2], path, number), Float(f[3], path, number));
         var clicked = false;
-        var escape = false;
+        var escapes = 0;
         ReplayScreen? screen = null;
         for (var i = 4; i < f.Length; i++)
         {
@@ -137,7 +137,7 @@ internal sealed class ReplayFile
             }
             else if (f[i] == "esc")
             {
-                escape = true;
+                escapes++;
             }
             else if (f[i] == "screen" && i + 6 < f.Length)
             {
@@ -149,7 +149,7 @@ internal sealed class ReplayFile
                 throw Damaged(path, number);
             }
         }
-        return new ReplayFrame(seconds, new PointerSample(f[1] == "1", position, clicked), escape, screen);
+        return new ReplayFrame(seconds, new PointerSample(f[1] == "1", position, clicked), escapes, screen);
     }
 
     private static ReplayScreen ParseScreen(string[] f, int from, string path, int number)

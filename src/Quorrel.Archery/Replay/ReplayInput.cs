@@ -4,7 +4,7 @@ namespace Quorrel.Archery.Replay;
 
 /// <summary>
 /// Plays a recording back into a world: each frame the world samples, it gets the recorded pointer, on
-/// the recorded screen, after the recorded Escape press (handled as the window handles the key); the
+/// the recorded screen, after the recorded Escape presses (each handled as the window handles the key); the
 /// host asks <see cref="NextSeconds"/> how long each frame lasts.
 /// </summary>
 internal sealed class ReplayInput(ReplayFile file, Action<World> escape) : IInputSource
@@ -30,7 +30,7 @@ internal sealed class ReplayInput(ReplayFile file, Action<World> escape) : IInpu
         if (world.Screen.Width != _screen.Width || world.Screen.Height != _screen.Height)
             world.Screen.Resize(_screen.Width, _screen.Height);
         world.Screen.SafeArea = _screen.SafeArea;
-        if (frame.Escape)
+        for (var i = 0; i < frame.Escapes; i++)
             escape(world);
         return frame.Pointer;
     }

@@ -4,7 +4,7 @@ namespace Quorrel.Archery.Replay;
 
 /// <summary>
 /// Records a run for <c>--replay</c>: stands between the world and its input source, and writes each
-/// frame's pointer sample (as the world received it), the Escape presses before it, screen changes and
+/// frame's pointer sample (as the world received it), the Escape presses before it (each one), screen changes and
 /// the seconds the frame lasted, line by line, to the replay file. <see cref="Finish"/> writes the end line.
 /// </summary>
 internal sealed class ReplayRecorder : IInputSource, IDisposable
@@ -15,8 +15,8 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
     private readonly System.Text.StringBuilder _written = new();
     private ReplayScreen _screen;
     private PointerSample _pending;
-    private bool _pendingEscape;
-    private bool _escape;
+    private int _pendingEscapes;
+    private int _escapes;
     private ReplayScreen? _pendingScreen;
     private bool _hasPending;
     private bool _finished;
@@ -41,7 +41,7 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
     public static ReplayRecorder Start(World world, string path, int seed, bool autoplay) => new(world, path, seed, autoplay);
 
     /// <summary>Escape was pressed: noted on the coming frame.</summary>
-    public void NoteEscape() => _escape = true;
+    public void NoteEscape() => _escapes++;
 
     public PointerSample Sample(World world)
     {
@@ -52,8 +52,8 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
         _pendingScreen = screen != _screen ? screen : null;
         _screen = screen;
         _pending = sample;
-        _pendingEscape = _escape;
-        _escape = false;
+        _pendingEscapes = _escapes;
+        _escapes = 0;
         _hasPending = true;
         return sample;
     }
@@ -80,7 +80,7 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
         if (!_hasPending)
             return;
         _hasPending = false;
-        Write(ReplayFile.Line(new ReplayFrame(seconds, _pending, _pendingEscape, _pendingScreen)));
+        Write(ReplayFile.Line(new ReplayFrame(seconds, _pending, _pendingEscapes, _pendingScreen)));
         Frames++;
     }
 

@@ -45,7 +45,7 @@ public sealed class ReplayTests : IDisposable
     public void A_file_of_another_version_or_a_damaged_one_is_refused_with_one_clear_line()
     {
         var head = ReplayFile.Head(ReplayFile.GameVersion, 1, false, new ReplayScreen(540, 960, new Rect(0, 0, 540, 960)), []);
-        var frames = head + ReplayFile.Line(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true), true, null));
+        var frames = head + ReplayFile.Line(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true), 2, null));
         var sound = frames + ReplayFile.End(1, frames);
         var otherHead = ReplayFile.Head("0.0.1", 1, false, new ReplayScreen(540, 960, new Rect(0, 0, 540, 960)), []);
 
@@ -69,7 +69,7 @@ public sealed class ReplayTests : IDisposable
         }
 
         var read = ReplayFile.Read(WriteSound(sound));
-        Assert.Equal(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true), true, null), Assert.Single(read.Frames));
+        Assert.Equal(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true), 2, null), Assert.Single(read.Frames));
     }
 
     private string WriteSound(string text)
