@@ -131,12 +131,13 @@ internal sealed class ContentReloader : IDisposable
             lines.Add("  " + p.Message);
         }
         var strip = Child(banner, "Strip", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 50f * lines.Count + 20f));
-        strip.AddComponent<Image>().Color = new Color(0.35f, 0.05f, 0.05f, 0.85f);
+        var shade = strip.AddComponent<Image>();
+        (shade.Color, shade.RaycastTarget) = (new Color(0.35f, 0.05f, 0.05f, 0.85f), false);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = Child(strip, "Line", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -10f - 50f * i), new Vector2(-40f, 50f));
             var label = line.AddComponent<Label>();
-            (label.Text, label.FontSize, label.Color, label.Alignment) = (lines[i], 26f, Color.White, TextAlignment.Left);
+            (label.Text, label.FontSize, label.Color, label.Alignment, label.RaycastTarget) = (lines[i], 26f, Color.White, TextAlignment.Left, false);
         }
     }
 

@@ -72,6 +72,11 @@ public sealed class ContentReloadTests : IDisposable
         Assert.Contains(shown, l => l.Text.Contains(fault.JsonPath, StringComparison.Ordinal));
         // Nothing was rebuilt: the same enemy fights on, and the copy in play keeps the last good file.
         Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        // The banner over the top of the screen takes no taps: the pause button under it still works.
+        Assert.True(new ButtonFinder(game.World).TryFindTappable("PauseButton", null, out _, out System.Numerics.Vector2 pause), "the banner hides the pause button");
+        game.Host.Tap(pause);
+        Assert.True(Step(game, reloader, ref now, GameScreen.Pause));
+        UITemplate.Instance.ResumeButton();
         Assert.Same(enemy, game.World.FindFirstActive<EnemyController>());
         Assert.Equal(40f, enemy!.enemyHealth);
         Assert.Contains("\"enemyHealth\": 40,", File.ReadAllText(Path.Combine(reloader.PlayRoot, "Resources", Playfield)), StringComparison.Ordinal);
