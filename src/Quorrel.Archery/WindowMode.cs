@@ -66,19 +66,20 @@ internal sealed class WindowMode(GameOptions options)
                 bot = new AutoplayBot(world, new ScriptedInput(), options.Levels, Console.Out);
                 world.Input = new AutoplayInput(bot);
             }
+            if (live != null)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                host.BeforeFrame = () => live.Poll(world, clock.Elapsed.TotalSeconds);
+            }
             if (session.ValidateContent() is { Count: > 0 } problems)
             {
+                // With --content-dir, fixing the files replaces this screen with the game.
                 ContentErrorScreen.Report(problems, logger);
                 ContentErrorScreen.Show(world, problems);
                 host.Run(world);
                 return 1;
             }
             recording = ReplayRecording.Begin(options, session);
-            if (live != null)
-            {
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                host.BeforeFrame = () => live.Poll(world, clock.Elapsed.TotalSeconds);
-            }
             session.LoadFirstScene();
             host.Run(world);
             if (signals.Received != null)

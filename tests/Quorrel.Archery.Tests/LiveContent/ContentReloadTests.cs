@@ -91,6 +91,27 @@ public sealed class ContentReloadTests : IDisposable
         Assert.DoesNotContain(shown, l => l.Text.Contains("enemyHealthh", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Content_broken_at_the_start_shows_its_faults_until_a_fix_brings_the_game_up()
+    {
+        Edit("\"enemyHealth\": 40,", "\"enemyHealthh\": 40,");
+        using var reloader = ContentReloader.Start(_source);
+        var options = new GameOptions { Headless = true, Seed = 1, ContentRoot = reloader.PlayRoot };
+        using var world = GameSession.CreateWorld(options, new Logger(), new MemoryStoredSettings(), null, new Quorrel.Platform.LocalAnalyticsService(null));
+        var problems = ContentValidator.ValidateAll(reloader.PlayRoot, new Quorrel.Core.GameContentRules());
+        Assert.NotEmpty(problems);
+        var screen = ContentErrorScreen.Show(world, problems);
+        var host = new HeadlessHost(world);
+        var now = 0.0;
+
+        Edit("\"enemyHealthh\": 40,", "\"enemyHealth\": 60,");
+        reloader.NoteChange();
+        Assert.True(host.RunUntil(() => reloader.Poll(world, now += 0.1), 60));
+        Assert.True(host.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 600));
+        Assert.DoesNotContain(screen, world.Roots);
+        Assert.Equal(60f, world.FindFirstActive<EnemyController>()!.enemyHealth);
+    }
+
     /// <summary>Notes a change and polls past the settling time, as the window does between frames.</summary>
     private static bool Reload(AutoplayGame game, ContentReloader reloader, ref double now)
     {
