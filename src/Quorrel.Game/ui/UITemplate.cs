@@ -76,7 +76,14 @@ public class UITemplate : Singleton<UITemplate>
         LevelFailedState.Instance.LevelFailed_OnEntered -= OnFail;
     }
 
-    public void PauseButton() => GameBrain.Instance._stateBrain.SetState(PauseState.Instance);
+    public void PauseButton()
+    {
+        // Only a fight in play pauses. In the interlude after a fight is decided its result is still on the
+        // way, and would land on whatever the pause screen led to: the menu, or the restarted fight.
+        var states = GameBrain.Instance._stateBrain;
+        if (states._currentState == GamePlayState.Instance)
+            states.SetState(PauseState.Instance);
+    }
 
     /// <summary>Back to play; the gameplay screen shows at once, not only when the state is entered.</summary>
     public void ResumeButton()

@@ -70,6 +70,33 @@ public sealed class SwitcherTests
         s.Game.AssertNoErrors();
     }
 
+    /// <summary>
+    /// After a fight is decided its result arrives two seconds later, whatever screen is up by then: a
+    /// pause in that interlude would let the pause screen's menu or restart lead to a fight or menu that
+    /// the old result then lands on. The pause button therefore pauses only a fight in play.
+    /// </summary>
+    [Theory]
+    [InlineData("CutScene", "Gameplay")]
+    [InlineData("MainMenu", "MainMenu")]
+    [InlineData("LevelSuccess", "Success")]
+    public void The_pause_button_pauses_only_a_fight_in_play(string state, string screen)
+    {
+        using var s = new ScreensScene();
+        s.Step();
+        s.StartButton.Click();
+        s.Step();
+        s.Scene.Director.SetState(StateNamed(state));
+        s.Step();
+
+        s.Switcher.PauseButton();
+        s.Step();
+
+        Assert.Same(StateNamed(state), s.Scene.Director._stateBrain._currentState);
+        Assert.Equal([screen], s.ShownScreens);
+        Assert.Equal(1f, s.World.Time.TimeScale);
+        s.Game.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(true, "LevelSuccess", "MainMenu")]
     [InlineData(false, "LevelFailed", "Gameplay")]
