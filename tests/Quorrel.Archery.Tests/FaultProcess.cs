@@ -81,7 +81,28 @@ internal sealed class RunningGame : IDisposable
         _reading = Task.Run(ReadLines);
     }
 
-    public static RunningGame Start(params string[] args) => new(Process.Start(FaultProcess.StartInfo(args))!);
+    public static RunningGame Start(params string[] args) => new(Process.Start(WithDefaultInterrupt(FaultProcess.StartInfo(args)))!);
+
+    /// <summary>
+    /// A test run started from a background job ignores SIGINT, and a child inherits that, so the game would
+    /// never see the test's SIGINT. GNU env puts the default action back just before it becomes the game.
+    /// </summary>
+    private static ProcessStartInfo WithDefaultInterrupt(ProcessStartInfo start)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/env"))
+            return start;
+        var wrapped = new ProcessStartInfo("/usr/bin/env")
+        {
+            RedirectStandardOutput = start.RedirectStandardOutput,
+            RedirectStandardError = start.RedirectStandardError,
+            WorkingDirectory = start.WorkingDirectory,
+        };
+        wrapped.ArgumentList.Add("--default-signal=INT");
+        wrapped.ArgumentList.Add(start.FileName);
+        foreach (var arg in start.ArgumentList)
+            wrapped.ArgumentList.Add(arg);
+        return wrapped;
+    }
 
     /// <summary>Waits until a line of standard output matches; false when the game ended or two minutes passed first.</summary>
     public bool WaitForLine(Func<string, bool> match)

@@ -61,11 +61,10 @@ public sealed class FaultSessionTests : IDisposable
         Assert.Equal(0, FaultProcess.Run(["--headless", "--frames", "60", "--data-dir", Data]).ExitCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_log_file_on_a_full_disk_is_one_warning_and_the_game_goes_on()
     {
-        if (!File.Exists("/dev/full"))
-            return; // only Linux has a device that is always full
+        Skip.IfNot(File.Exists("/dev/full"), "Only Linux has a device that is always full (/dev/full).");
         Directory.CreateDirectory(Data);
         File.CreateSymbolicLink(Path.Combine(Data, GameSession.LogFileName), "/dev/full");
 

@@ -48,12 +48,10 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains(run.LoggedErrors(), line => line.Contains($"The screenshot could not be saved to {shot}", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_game_stops_with_a_message_that_names_headless()
     {
-        // Elsewhere a desktop always has a display; the probe is an X11 matter.
-        if (!OperatingSystem.IsLinux())
-            return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "Elsewhere a desktop always has a display; the probe is an X11 matter.");
         var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
         var run = WindowProcess.Run(_dataDir, ["--frames", "10"], noDisplay);

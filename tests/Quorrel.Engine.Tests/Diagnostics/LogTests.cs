@@ -75,11 +75,10 @@ public sealed class RuntimeLogFileTests : IDisposable
         Assert.Equal(2000, new FileInfo(path + ".1").Length);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_file_on_a_full_disk_stops_its_sink_and_nothing_throws()
     {
-        if (!File.Exists("/dev/full"))
-            return; // only Linux has a device that is always full
+        Skip.IfNot(File.Exists("/dev/full"), "Only Linux has a device that is always full (/dev/full).");
         var full = new FileLogSink("/dev/full");
         var capture = new CaptureLogSink();
         var logger = new Logger();

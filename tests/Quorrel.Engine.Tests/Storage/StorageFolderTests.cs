@@ -2,15 +2,15 @@ namespace Quorrel.Engine.Tests;
 
 public sealed class StorageFolderTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("/data/xdg", "/home/p", "/data/xdg/some-game")]
     [InlineData(null, "/home/p", "/home/p/.local/share/some-game")]
     [InlineData("", "/home/p", "/home/p/.local/share/some-game")]
     [InlineData("relative/data", "/home/p", "/home/p/.local/share/some-game")]
     public void The_default_folder_follows_the_xdg_rules(string? xdgDataHome, string home, string expected)
     {
-        if (OperatingSystem.IsWindows())
-            return; // rooted-path rules differ there, and Windows uses its local application data
+        // Rooted-path rules differ on Windows, which uses its local application data instead.
+        Skip.If(OperatingSystem.IsWindows(), "The XDG rules apply outside Windows only.");
         Assert.Equal(expected, SettingsDataFolder.ForXdg(xdgDataHome, home, "some-game"));
     }
 
