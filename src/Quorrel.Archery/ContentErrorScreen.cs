@@ -78,6 +78,8 @@ internal static class ContentErrorScreen
                     new Vector2(0f, -Margin - _row++ * LineHeight), new Vector2(-2f * Margin, LineHeight));
                 var label = line.AddComponent<Label>();
                 (label.Text, label.FontSize, label.Color, label.Alignment, label.Bold) = (part, size, color, TextAlignment.Left, bold);
+                // Wrapped with the measure the world has now; the window's fonts may measure a little wider.
+                (label.BestFit, label.MinFontSize) = (true, size * 0.75f);
             }
         }
 
