@@ -3,8 +3,6 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Core.UI;
 using Quorrel.Engine;
 
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 /// <summary>The game played by the bot from a fresh store, headless, as a new player would play it.</summary>

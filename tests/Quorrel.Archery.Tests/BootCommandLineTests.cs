@@ -1,7 +1,3 @@
-using Quorrel.Archery;
-
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 public class BootCommandLineTests

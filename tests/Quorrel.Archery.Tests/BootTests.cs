@@ -1,11 +1,9 @@
-using Quorrel.Archery;
 using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
 using Quorrel.Engine;
-using Quorrel.Platform;
-
 using Quorrel.Game.Tests;
+using Quorrel.Platform;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using Quorrel.Archery;
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 /// <summary>A test that needs a display to open a window; reported as skipped, with the reason, where there is none.</summary>

@@ -1,7 +1,5 @@
 using Quorrel.Archery.Autoplay;
 
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 /// <summary>The effects only show the fight: with them on or off, a seeded run of the bot plays the same.</summary>

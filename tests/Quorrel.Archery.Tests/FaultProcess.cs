@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 /// <summary>What a finished run of the game's executable left behind.</summary>

@@ -1,4 +1,3 @@
-using Quorrel.Archery;
 using Quorrel.Engine;
 
 namespace Quorrel.Archery.Tests;

@@ -5,8 +5,6 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Engine;
 
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 /// <summary>

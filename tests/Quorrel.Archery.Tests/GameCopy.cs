@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Quorrel.Archery;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Engine;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorrel.Engine;
 
 namespace Quorrel.Archery.Tests;

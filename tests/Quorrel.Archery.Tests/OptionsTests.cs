@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
 

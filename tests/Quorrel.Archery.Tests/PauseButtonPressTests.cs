@@ -1,8 +1,4 @@
-using System.Numerics;
 using Quorrel.Archery.Autoplay;
-using Quorrel.Engine;
-
-using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,7 +1,4 @@
-using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
-
-using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,8 +1,6 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
 
-using Quorrel.Game.Tests;
-
 namespace Quorrel.Archery.Tests;
 
 /// <summary>What the window shows, checked on its pixels: frames drawn with a fixed seed at 540×960.</summary>

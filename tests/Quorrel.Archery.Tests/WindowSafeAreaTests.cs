@@ -1,9 +1,6 @@
 using System.Numerics;
-using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine;
-
-using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;
 

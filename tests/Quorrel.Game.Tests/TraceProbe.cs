@@ -1,12 +1,4 @@
-using System.Numerics;
-using System.Reflection;
-using Quorrel.Core;
-using Quorrel.Core.Level;
-using Quorrel.Core.Pool;
-using Quorrel.Core.Sounds;
-using Quorrel.Core.States;
 using Quorrel.Engine;
-using Quorrel.Platform;
 
 namespace Quorrel.Game.Tests;
 

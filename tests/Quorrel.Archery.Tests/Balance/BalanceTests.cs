@@ -1,4 +1,3 @@
-using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.Balance;
 

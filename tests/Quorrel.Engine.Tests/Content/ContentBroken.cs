@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A component whose constructor fails, as one with a missing part would.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Two components with the same short name, so content must name them in full.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Fields of every reference kind.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Logs its callbacks with the number of objects its tree holds at that moment.</summary>

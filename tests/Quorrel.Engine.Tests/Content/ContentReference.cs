@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A plain record of designer references, as games bundle them.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A behaviour that overrides nothing.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A behaviour that writes every callback it receives, as "name.Callback", to a shared list.</summary>

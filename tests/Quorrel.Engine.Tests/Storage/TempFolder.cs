@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A fresh folder under the temp folder, deleted with everything in it.</summary>

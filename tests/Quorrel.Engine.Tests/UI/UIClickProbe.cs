@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Counts clicks and records the bool each call received.</summary>

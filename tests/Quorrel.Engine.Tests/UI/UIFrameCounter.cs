@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Counts the frames in which its frame callback ran.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorrel.Core.States;
 using Quorrel.Engine;
 
 namespace Quorrel.Game.Tests;

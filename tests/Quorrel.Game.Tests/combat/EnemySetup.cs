@@ -1,7 +1,3 @@
-using System.Numerics;
-using Quorrel.Core.States;
-using Quorrel.Engine;
-
 namespace Quorrel.Game.Tests;
 
 /// <summary>How one enemy of the arena is set up; the defaults keep it idle and silent.</summary>

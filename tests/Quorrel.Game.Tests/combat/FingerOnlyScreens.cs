@@ -1,7 +1,3 @@
-using System.Numerics;
-using Quorrel.Core.States;
-using Quorrel.Engine;
-
 namespace Quorrel.Game.Tests;
 
 /// <summary>The screen set with nothing but its tutorial finger: the fight reaches the tutorial through it.</summary>

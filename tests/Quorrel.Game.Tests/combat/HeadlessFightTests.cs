@@ -1,5 +1,4 @@
 using Quorrel.Core.States;
-using Quorrel.Engine;
 using Quorrel.Platform;
 
 namespace Quorrel.Game.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Quorrel.Core.UI;
 using Quorrel.Engine;
 

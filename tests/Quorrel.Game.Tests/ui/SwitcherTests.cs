@@ -1,4 +1,3 @@
-using Quorrel.Core;
 using Quorrel.Core.Enum;
 using Quorrel.Core.States;
 using Quorrel.Engine;
