@@ -45,21 +45,28 @@ internal sealed unsafe partial class XClickLatch : IDisposable
     {
         if ((!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) || !Environment.Is64BitProcess)
             return null;
+        nint display;
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0)
-                return null;
+            display = XOpenDisplay(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No X library: nothing to listen to.
+            return null;
+        }
+        if (display == 0)
+            return null;
+        try
+        {
             if (Listen(display) is { } opcode)
                 return new XClickLatch(display, opcode);
-            _ = XCloseDisplay(display);
         }
-        catch (DllNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            // No XInput library: the connection is closed below.
         }
-        catch (EntryPointNotFoundException)
-        {
-        }
+        _ = XCloseDisplay(display);
         return null;
     }
 
