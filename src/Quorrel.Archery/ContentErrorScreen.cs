@@ -114,7 +114,8 @@ internal static class ContentErrorScreen
         }
     }
 
-    private static SceneObject Add(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    /// <summary>A child rect of <paramref name="parent"/>, pinned by its top edge; the reload banner builds with it too.</summary>
+    internal static SceneObject Add(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var obj = new SceneObject(parent.World, name, rect: true);
         obj.Transform.SetParent(parent.Transform, keepWorldPose: false);

@@ -130,24 +130,15 @@ internal sealed class ContentReloader : IDisposable
                 lines.Add("  " + p.JsonPath);
             lines.Add("  " + p.Message);
         }
-        var strip = Child(banner, "Strip", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 50f * lines.Count + 20f));
+        var strip = ContentErrorScreen.Add(banner, "Strip", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 50f * lines.Count + 20f));
         var shade = strip.AddComponent<Image>();
         (shade.Color, shade.RaycastTarget) = (new Color(0.35f, 0.05f, 0.05f, 0.85f), false);
         for (var i = 0; i < lines.Count; i++)
         {
-            var line = Child(strip, "Line", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -10f - 50f * i), new Vector2(-40f, 50f));
+            var line = ContentErrorScreen.Add(strip, "Line", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -10f - 50f * i), new Vector2(-40f, 50f));
             var label = line.AddComponent<Label>();
             (label.Text, label.FontSize, label.Color, label.Alignment, label.RaycastTarget) = (lines[i], 26f, Color.White, TextAlignment.Left, false);
         }
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(parent.World, name, rect: true);
-        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        var rect = (RectTransform)obj.Transform;
-        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (anchorMin, anchorMax, new Vector2(0.5f, 1f), position, size);
-        return obj;
     }
 
     private static void Copy(string from, string to)
