@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorrel.Engine;
 
 namespace Quorrel.Archery.Tests;
@@ -6,7 +7,8 @@ namespace Quorrel.Archery.Tests;
 /// Reads what a world draws this frame and lists what a player would see as broken: a label whose text
 /// (measured with the world's text measure) is wider or taller than its box, two texts on top of each
 /// other, a text over an icon inside the same panel, a text hidden under a panel drawn over it, a health
-/// bar outside the safe area, two bars on top of each other, or a text over a bar.
+/// bar outside the safe area, two bars on top of each other, a text over a bar, or the archer cut by the
+/// screen's edge.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -93,6 +95,9 @@ internal static class LayoutCheck
             }
         }
 
+        if (ArcherSpan(world) is var (left, right) && (left < -0.5f || right > world.Screen.Width + 0.5f))
+            problems.Add($"the archer, drawn from x {left:0} to {right:0}, is cut by the screen's edge (0 to {world.Screen.Width})");
+
         var bars = HealthBars(world);
         var area = world.Screen.SafeArea;
         foreach (var (name, rect) in bars)
@@ -123,6 +128,31 @@ internal static class LayoutCheck
             }
         }
         return problems;
+    }
+
+    /// <summary>
+    /// How far across the screen the archer's shapes reach: the leftmost and rightmost screen x of each shape's
+    /// sideways extent through its centre; null without an archer or a camera.
+    /// </summary>
+    public static (float Left, float Right)? ArcherSpan(World world)
+    {
+        var archer = world.FindFirstActive<PlayerController>();
+        var camera = Camera.Main;
+        if (archer == null || camera == null)
+            return null;
+        var shapes = new List<MeshRenderer>();
+        archer.SceneObject.GetComponentsInChildren(shapes);
+        var (left, right) = (float.MaxValue, float.MinValue);
+        foreach (var shape in shapes)
+        {
+            var half = shape.Shape is PrimitiveShape.Box or PrimitiveShape.Plane ? shape.Size.X * 0.5f : shape.Radius;
+            foreach (var side in new[] { -half, half })
+            {
+                var x = camera.WorldToScreenPoint(shape.Transform.TransformPoint(new Vector3(side, 0f, 0f))).X;
+                (left, right) = (float.Min(left, x), float.Max(right, x));
+            }
+        }
+        return shapes.Count == 0 ? null : (left, right);
     }
 
     /// <summary>The drawn health bars: the owner's name and the bar's rectangle on screen.</summary>
