@@ -74,7 +74,12 @@ internal sealed class ReplayFile
     }
 
     /// <summary>The closing line: how many frames, and the checksum of <paramref name="above"/> (every line before it).</summary>
-    public static string End(int frames, string above) => string.Create(Invariant, $"end {frames} {Checksum(above)}\n");
+    public static string End(int frames, string above) => EndWith(frames, Checksum(above));
+
+    /// <summary>The end line for a file whose text above it hashed to <paramref name="sha256"/>.</summary>
+    public static string End(int frames, IncrementalHash sha256) => EndWith(frames, Checksum(sha256.GetHashAndReset()));
+
+    private static string EndWith(int frames, string checksum) => string.Create(Invariant, $"end {frames} {checksum}\n");
 
     /// <summary>Reads a replay; throws <see cref="InvalidDataException"/> with one clear line when the file is damaged or of another version.</summary>
     public static ReplayFile Read(string path)
@@ -246,5 +251,7 @@ internal sealed class ReplayFile
 
     private static InvalidDataException Damaged(string path, int number) => new($"{path} is damaged: line {number} cannot be read.");
 
-    private static string Checksum(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16];
+    private static string Checksum(string text) => Checksum(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    private static string Checksum(byte[] sha256) => Convert.ToHexStringLower(sha256)[..16];
 }

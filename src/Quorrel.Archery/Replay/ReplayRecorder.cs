@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Quorrel.Engine;
 
 namespace Quorrel.Archery.Replay;
@@ -12,7 +14,9 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
     private readonly World _world;
     private readonly IInputSource _inner;
     private readonly StreamWriter _file;
-    private readonly System.Text.StringBuilder _written = new();
+    // The checksum of the end line, taken as the file is written rather than from a copy of its text.
+    private readonly IncrementalHash _written = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private byte[] _bytes = new byte[256];
     private ReplayScreen _screen;
     private PointerSample _pending;
     private int _pendingEscapes;
@@ -26,7 +30,7 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
         _world = world;
         _inner = world.Input;
         _screen = ScreenOf(world);
-        _file = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false));
+        _file = new StreamWriter(path, append: false, new UTF8Encoding(false));
         Write(ReplayFile.Head(ReplayFile.GameVersion, seed, autoplay, _screen, world.Settings.Entries()));
         world.Input = this;
     }
@@ -65,8 +69,9 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
             return;
         _finished = true;
         FlushPending(_world.IsDisposed ? 0f : _world.Time.UnscaledDeltaTime);
-        _file.Write(ReplayFile.End(Frames, _written.ToString()));
+        _file.Write(ReplayFile.End(Frames, _written));
         _file.Dispose();
+        _written.Dispose();
     }
 
     public void Dispose()
@@ -86,7 +91,10 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
 
     private void Write(string text)
     {
-        _written.Append(text);
+        var length = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_bytes.Length < length)
+            _bytes = new byte[length * 2];
+        _written.AppendData(_bytes, 0, Encoding.UTF8.GetBytes(text, _bytes));
         _file.Write(text);
     }
 
