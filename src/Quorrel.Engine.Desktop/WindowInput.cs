@@ -7,8 +7,9 @@ namespace Quorrel.Engine.Desktop;
 /// The primary pointer from the window: the left mouse button or the first touch, in game-viewport
 /// pixels with the origin at the bottom-left. A press that starts on a bar is ignored until it ends,
 /// as a phone has no screen there. The window library reports only the button's state once a frame,
-/// so a click that goes down and up between two frames is taken from the X server's own count of
-/// presses and releases (see <see cref="XClickLatch"/>) and reported as <see cref="PointerSample.Clicked"/>.
+/// so a click that goes down and up between two frames is taken from the X server's own presses and
+/// releases (see <see cref="XClickLatch"/>) and reported as <see cref="PointerSample.Clicked"/>, at the
+/// place the server gives for it.
 /// </summary>
 internal sealed class WindowInput : IInputSource, IDisposable
 {
@@ -27,20 +28,22 @@ internal sealed class WindowInput : IInputSource, IDisposable
         var touching = Raylib.GetTouchPointCount() > 0;
         var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
         var windowPoint = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var (presses, releases) = _latch?.Drain() ?? (0, 0);
-        // The server counts clicks anywhere on the desktop; only those over this window are the game's.
-        var whole = presses > 0 && releases > 0 && Raylib.IsCursorOnScreen();
-        return Track(down, windowPoint, whole);
+        // The server catches clicks anywhere on the desktop; Track keeps those on the game's viewport.
+        var click = _latch?.TakeClick() is { } onScreen ? onScreen - Raylib.GetWindowPosition() : (Vector2?)null;
+        return Track(down, windowPoint, click);
     }
 
     /// <summary>
-    /// Turns a raw window sample into the game's pointer sample. <paramref name="wholeClick"/>: a press
-    /// and a release happened since the last sample; it counts only while the button reads up now and
-    /// did at the last sample, since otherwise the state already shows the press.
+    /// Turns a raw window sample into the game's pointer sample. <paramref name="clickPoint"/>: where,
+    /// in window pixels, a press and its release happened since the last sample; it counts only while
+    /// the button reads up now and did at the last sample, since otherwise the state already shows the
+    /// press. A click counted is placed there: the window's pointer may not have reached it yet.
     /// </summary>
-    internal PointerSample Track(bool down, Vector2 windowPoint, bool wholeClick = false)
+    internal PointerSample Track(bool down, Vector2 windowPoint, Vector2? clickPoint = null)
     {
-        var clicked = wholeClick && !down && !_down && Viewport.Contains(windowPoint);
+        var clicked = clickPoint is { } at && !down && !_down && Viewport.Contains(at);
+        if (clicked)
+            windowPoint = clickPoint!.Value;
         if (down && !_down)
             _ignoringPress = !Viewport.Contains(windowPoint);
         _down = down;

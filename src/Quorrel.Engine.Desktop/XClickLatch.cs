@@ -1,14 +1,17 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Quorrel.Engine.Desktop;
 
 /// <summary>
-/// Counts the left button's presses and releases as the X server sees them, on a connection of its
-/// own (XInput2 raw button events on the root window). The window library keeps only the button's
-/// state from one frame to the next, so a click that goes down and up between two frames leaves no
-/// trace there; these counts show it. Raw events carry no window: the caller decides whether the
-/// pointer was over the game. Where there is no X server or no XInput2 the latch counts nothing.
-/// Main thread only.
+/// Catches the left button's clicks as the X server sees them, on a connection of its own (XInput2
+/// raw button events on the root window). The window library keeps only the button's state from one
+/// frame to the next, so a click that goes down and up between two frames leaves no trace there; the
+/// latch shows it. This connection is read at other moments than the window library's, so either may
+/// be ahead: a press is kept until its release comes, and the click's place is asked of the server
+/// rather than taken from the window library, which may not have read the motion to it yet. Raw
+/// events carry no window: the caller decides whether the pointer was over the game. Where there is
+/// no X server or no XInput2 the latch catches nothing. Main thread only.
 /// </summary>
 internal sealed unsafe partial class XClickLatch : IDisposable
 {
@@ -32,6 +35,7 @@ internal sealed unsafe partial class XClickLatch : IDisposable
     private nint _display;
     private readonly int _opcode;
     private readonly byte* _event;
+    private bool _pressed;
 
     private XClickLatch(nint display, int opcode)
     {
@@ -70,13 +74,16 @@ internal sealed unsafe partial class XClickLatch : IDisposable
         return null;
     }
 
-    /// <summary>The presses and releases of the left button since the last call.</summary>
-    public (int Presses, int Releases) Drain()
+    /// <summary>
+    /// Where the pointer is on the screen (pixels from the top-left) when a press and its release
+    /// both came since the last call, or null. A press still waiting for its release is kept for a
+    /// later call, so a click whose press and release fall on either side of a call counts once.
+    /// </summary>
+    public Vector2? TakeClick()
     {
-        var presses = 0;
-        var releases = 0;
         if (_display == 0)
-            return (0, 0);
+            return null;
+        var clicked = false;
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, _event);
@@ -89,13 +96,16 @@ internal sealed unsafe partial class XClickLatch : IDisposable
             if (raw != null && *(int*)(raw + RawDetail) == LeftButton)
             {
                 if (type == RawButtonPress)
-                    presses++;
-                else if (type == RawButtonRelease)
-                    releases++;
+                    _pressed = true;
+                else if (type == RawButtonRelease && _pressed)
+                {
+                    _pressed = false;
+                    clicked = true;
+                }
             }
             XFreeEventData(_display, _event);
         }
-        return (presses, releases);
+        return clicked ? PointerOnScreen() : null;
     }
 
     public void Dispose()
@@ -105,6 +115,17 @@ internal sealed unsafe partial class XClickLatch : IDisposable
         _ = XCloseDisplay(_display);
         _display = 0;
         NativeMemory.Free(_event);
+    }
+
+    /// <summary>The pointer's place on the screen as the server has it now (pixels from the top-left).</summary>
+    private Vector2? PointerOnScreen()
+    {
+        nuint root, child;
+        int x, y, windowX, windowY;
+        uint buttons;
+        return XQueryPointer(_display, XDefaultRootWindow(_display), &root, &child, &x, &y, &windowX, &windowY, &buttons) != 0
+            ? new Vector2(x, y)
+            : null;
     }
 
     /// <summary>Asks for raw button events from every pointer; the extension's opcode, or null without XInput 2.2.</summary>
@@ -154,6 +175,9 @@ internal sealed unsafe partial class XClickLatch : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XNextEvent(nint display, byte* xevent);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryPointer(nint display, nuint window, nuint* root, nuint* child, int* rootX, int* rootY, int* windowX, int* windowY, uint* buttons);
 
     [LibraryImport(X11)]
     private static partial int XGetEventData(nint display, byte* cookie);

@@ -48,16 +48,19 @@ public class LetterboxTests
     [InlineData(false, true, true, 640f, false)] // down now: the state shows the press
     [InlineData(true, false, true, 640f, false)] // down before: the state shows the release
     [InlineData(false, false, true, 100f, false)] // on a bar
-    public void A_click_too_quick_for_the_button_state_is_reported_once_inside_the_viewport(bool before, bool down, bool wholeClick, float x, bool clicked)
+    public void A_click_too_quick_for_the_button_state_is_reported_once_inside_the_viewport_where_it_was_made(bool before, bool down, bool wholeClick, float x, bool clicked)
     {
         var input = new WindowInput { Viewport = Letterbox.Fit(1280, 1024) };
+        // The window's pointer still stands where it was before the move to the click.
+        var stale = new Vector2(800f, 900f);
         var at = new Vector2(x, 500f);
-        input.Track(before, at);
+        input.Track(before, stale);
 
-        var sample = input.Track(down, at, wholeClick);
+        var sample = input.Track(down, stale, wholeClick ? at : null);
 
         Assert.Equal(clicked, sample.Clicked);
-        Assert.False(input.Track(false, at).Clicked);
+        Assert.Equal(input.Viewport.ToGame(clicked ? at : stale), sample.Position);
+        Assert.False(input.Track(false, stale).Clicked);
     }
 
     [Fact]

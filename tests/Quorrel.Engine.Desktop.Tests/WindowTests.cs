@@ -94,7 +94,7 @@ public sealed class WindowTests : IDisposable
     public void F12_saves_one_screenshot_into_the_screenshot_folder_and_none_elsewhere()
     {
         SkipWithoutDisplay();
-        using var keyboard = FakeKeyboard.Open(out var problem);
+        using var keyboard = FakeInput.Open(out var problem);
         Skip.If(keyboard == null, $"No key presses can be made: {problem}.");
         var shots = Path.Combine(_folder, "shots");
         var strays = LibraryCaptures();
@@ -118,7 +118,7 @@ public sealed class WindowTests : IDisposable
     public void Keys_tapped_between_two_frames_each_count_once()
     {
         SkipWithoutDisplay();
-        using var keyboard = FakeKeyboard.Open(out var problem);
+        using var keyboard = FakeInput.Open(out var problem);
         Skip.If(keyboard == null, $"No key presses can be made: {problem}.");
         using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 600, Sound = false, FramePacing = false, Msaa = MsaaMode.Off });
         using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
@@ -132,6 +132,26 @@ public sealed class WindowTests : IDisposable
         host.Run(world);
 
         Assert.Equal(EscapeTapper.Taps, escapes);
+    }
+
+    [SkippableFact]
+    public void Clicks_the_window_has_not_read_yet_count_once_where_they_were_made()
+    {
+        SkipWithoutDisplay();
+        using var mouse = FakeInput.Open(out var problem);
+        Skip.If(mouse == null, $"No clicks can be made: {problem}.");
+        using var host = DesktopHost.Open(new DesktopHostOptions { Width = 360, Height = 640, FrameLimit = 600, Sound = false, FramePacing = false, Msaa = MsaaMode.Off });
+        using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
+        var clicker = new SceneObject(world, "Clicker").AddComponent<GapClicker>();
+        clicker.Mouse = mouse;
+        clicker.Window = Raylib.GetWindowPosition();
+        mouse.MovePointer((int)clicker.Window.X + 100, (int)clicker.Window.Y + 100);
+        host.BeforeFrame = clicker.BeforeFrame;
+
+        host.Run(world);
+
+        var viewport = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Assert.Equal([(viewport.ToGame(GapClicker.Whole), true), (viewport.ToGame(GapClicker.Split), true)], clicker.Presses);
     }
 
     /// <summary>The pictures the window library's own capture leaves in the working folder.</summary>
@@ -233,7 +253,7 @@ public sealed class WindowTests : IDisposable
         private const ulong F12 = 0xFFC9;
         private int _framesSinceShot = -1;
 
-        public FakeKeyboard Keyboard { get; set; } = null!;
+        public FakeInput Keyboard { get; set; } = null!;
 
         public string Folder { get; set; } = "";
 
@@ -251,13 +271,61 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Clicks where the window has not yet read the pointer's motion: between the window's reading of
+    /// its events and the frame's sample (a whole click, moved there first), then split with the press
+    /// before that sample and the release after it. Records every frame the pointer shows a press in,
+    /// and whether that frame also shows its release, then quits.
+    /// </summary>
+    private sealed class GapClicker : Behaviour
+    {
+        /// <summary>The whole click's place in the window (pixels from the top-left).</summary>
+        public static readonly Vector2 Whole = new(250f, 400f);
+
+        /// <summary>The split click's place in the window.</summary>
+        public static readonly Vector2 Split = new(80f, 550f);
+
+        private int _frame;
+
+        public FakeInput Mouse { get; set; } = null!;
+
+        /// <summary>The window's top-left corner on the screen.</summary>
+        public Vector2 Window { get; set; }
+
+        public List<(Vector2 At, bool Released)> Presses { get; } = [];
+
+        public void BeforeFrame()
+        {
+            _frame++;
+            if (_frame == 5 || _frame == 15)
+            {
+                var at = Window + (_frame == 5 ? Whole : Split);
+                Mouse.MovePointer((int)at.X, (int)at.Y);
+                Mouse.Button(1, down: true);
+            }
+            if (_frame == 5)
+                Mouse.Button(1, down: false);
+        }
+
+        protected override void OnFrame()
+        {
+            var pointer = World.Pointer;
+            if (pointer.Pressed)
+                Presses.Add((pointer.Position, pointer.Released && !pointer.Held));
+            if (_frame == 15)
+                Mouse.Button(1, down: false);
+            if (_frame == 25)
+                World.RequestQuit();
+        }
+    }
+
     /// <summary>Taps Escape on a few frames, down and up inside the frame, so that each tap is over before the window reads its keys.</summary>
     private sealed class EscapeTapper : Behaviour
     {
         public const int Taps = 2;
         private const ulong Escape = 0xFF1B;
 
-        public FakeKeyboard Keyboard { get; set; } = null!;
+        public FakeInput Keyboard { get; set; } = null!;
 
         protected override void OnFrame()
         {

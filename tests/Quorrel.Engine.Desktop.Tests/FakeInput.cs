@@ -2,25 +2,25 @@ using System.Runtime.InteropServices;
 
 namespace Quorrel.Engine.Desktop.Tests;
 
-/// <summary>Real key presses through the X server's test extension, as a keyboard makes them.</summary>
-internal sealed partial class FakeKeyboard : IDisposable
+/// <summary>Real key presses and mouse buttons through the X server's test extension, as the devices make them.</summary>
+internal sealed partial class FakeInput : IDisposable
 {
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
 
     private nint _display;
 
-    private FakeKeyboard(nint display) => _display = display;
+    private FakeInput(nint display) => _display = display;
 
     /// <summary>A keyboard on the display named by DISPLAY; null, with the reason, where there is none.</summary>
-    public static FakeKeyboard? Open(out string? problem)
+    public static FakeInput? Open(out string? problem)
     {
         problem = null;
         try
         {
             var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
             if (display != 0 && XTestQueryExtension(display, out _, out _, out _, out _))
-                return new FakeKeyboard(display);
+                return new FakeInput(display);
             if (display != 0)
                 _ = XCloseDisplay(display);
             problem = "the X server has no test extension";
@@ -43,6 +43,13 @@ internal sealed partial class FakeKeyboard : IDisposable
     public void Key(ulong keysym, bool down)
     {
         _ = XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down, 0);
+        _ = XSync(_display, false);
+    }
+
+    /// <summary>Presses (or releases) the mouse button numbered <paramref name="button"/>; returns once the server has taken it.</summary>
+    public void Button(uint button, bool down)
+    {
+        _ = XTestFakeButtonEvent(_display, button, down, 0);
         _ = XSync(_display, false);
     }
 
@@ -71,6 +78,9 @@ internal sealed partial class FakeKeyboard : IDisposable
 
     [LibraryImport(Xtst)]
     private static partial int XTestFakeKeyEvent(nint display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 
     [LibraryImport(Xtst)]
     private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
