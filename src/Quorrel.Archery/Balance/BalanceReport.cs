@@ -72,12 +72,12 @@ internal static class BalanceReport
     {
         var text = new StringBuilder();
         text.Append(Invariant, $"{campaigns} campaigns\n");
-        text.Append(Invariant, $"{"level",5}  {"name",-20} {"plays",6} {"wins",5} {"win rate",8}  {"95% interval",-13} {"median s",8} {"p90 s",6} {"coins",6} {"arrows",6} {"enemy",6} {"special",7} {"enemy sp",8} {"reached",7}\n");
+        text.Append(Invariant, $"{"level",5}  {"name",-20} {"plays",6} {"wins",5} {"win rate",8}  {"95% interval",-13} {"median s",8} {"p90 s",6} {"coins",6} {"arrows",6} {"foe arrows",10} {"specials",8} {"foe specials",12} {"reached",7}\n");
         foreach (var r in rows)
         {
             var name = r.Name.Length > 20 ? r.Name[..20] : r.Name;
             text.Append(Invariant,
-                $"{r.Level,5}  {name,-20} {r.Plays,6} {r.Wins,5} {Percent(r.WinRate),8}  {Interval(r),-13} {Show(r.MedianSeconds, 1),8} {Show(r.P90Seconds, 1),6} {Show(r.Coins, 0),6} {Show(r.PlayerArrows, 1),6} {Show(r.EnemyArrows, 1),6} {Show(r.PlayerSpecials, 2),7} {Show(r.EnemySpecials, 2),8} {Percent(r.Reached),7}\n");
+                $"{r.Level,5}  {name,-20} {r.Plays,6} {r.Wins,5} {Percent(r.WinRate),8}  {Interval(r),-13} {Show(r.MedianSeconds, 1),8} {Show(r.P90Seconds, 1),6} {Show(r.Coins, 0),6} {Show(r.PlayerArrows, 1),6} {Show(r.EnemyArrows, 1),10} {Show(r.PlayerSpecials, 2),8} {Show(r.EnemySpecials, 2),12} {Percent(r.Reached),7}\n");
         }
         return text.ToString();
     }

@@ -28,6 +28,7 @@ internal static class FunnelPlot
         plot.ShowLegend(Alignment.UpperRight);
         plot.Title("Level funnel");
         plot.YLabel("events");
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             rows.Select((_, i) => (double)(i + 1)).ToArray(), rows.Select(r => r.Level).ToArray());
         plot.Axes.Bottom.TickLabelStyle.Rotation = 30;
