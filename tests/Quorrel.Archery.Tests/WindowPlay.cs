@@ -108,7 +108,7 @@ internal sealed class WindowPlay : IDisposable
         _host.Dispose();
     }
 
-    private static string Num(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Num(float value) => ((int)float.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Xdotool(params string[] args)
     {
