@@ -7,15 +7,16 @@ using Quorrel.Helpers;
 /// Places the characters' health bars on screen after each frame: a bar shows only during a fight,
 /// stays inside the screen's safe area below the fight's top bar (the archer's bar at either end of its
 /// lane too), and bars that would cover each other are pushed apart sideways, keeping their left-to-right
-/// order (or, where the row has no room, one is lifted above or dropped below), so that every bar and
-/// its number can be read.
+/// order (or, where the row has no room, laid out in rows one above the other), so that every bar and
+/// its number can be read. <see cref="BarPlacement"/> decides where each goes.
 /// </summary>
 public class HealthBarLayout : Singleton<HealthBarLayout>
 {
-    private const int Passes = 8;
-
     private readonly List<HealthBar> _bars = [];
+    private readonly BarPlacement _placement = new();
     private Placement[] _placements = new Placement[8];
+    private Rect[] _natural = new Rect[8];
+    private Rect[] _placed = new Rect[8];
     private bool _shown;
 
     /// <summary>Gap kept between bars and to the edges of their area, in layout units (1080 across the screen).</summary>
@@ -28,8 +29,6 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
     {
         public HealthBar Bar;
         public Vector3 Rest;
-        public Rect Natural;
-        public Rect Placed;
         public Vector2 PerRight;
         public Vector2 PerUp;
     }
@@ -75,105 +74,37 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
         var camera = Camera.Main;
         if (!_shown || camera == null || _bars.Count == 0)
             return;
-        if (_placements.Length < _bars.Count)
-            Array.Resize(ref _placements, _bars.Count * 2);
         var count = _bars.Count;
+        if (_placements.Length < count)
+        {
+            Array.Resize(ref _placements, count * 2);
+            Array.Resize(ref _natural, count * 2);
+            Array.Resize(ref _placed, count * 2);
+        }
         for (var i = 0; i < count; i++)
-            _placements[i] = Measure(_bars[i], camera);
+            _placements[i] = Measure(_bars[i], camera, out _natural[i]);
 
         var unit = World.Screen.Width / 1080f;
         var gap = Gap * unit;
         var safe = World.Screen.SafeArea;
         var area = new Rect(safe.X + gap, safe.Y + gap, safe.Width - 2f * gap, safe.Height - 2f * gap - TopInset * unit);
-        SortLeftToRight(count);
+        _placement.Place(_natural.AsSpan(0, count), _placed.AsSpan(0, count), area, gap);
         for (var i = 0; i < count; i++)
-            _placements[i].Placed = Inside(_placements[i].Natural, area);
-        for (var pass = 0; pass < Passes && SpreadSideways(count, gap, area); pass++)
-        {
-        }
-        StackWhatStillOverlaps(count, gap, area);
-        for (var i = 0; i < count; i++)
-            Move(ref _placements[i]);
+            Move(_placements[i], _natural[i], _placed[i]);
     }
 
-    /// <summary>Pushes each overlapping pair apart along x, half each way, within the area; true when something moved.</summary>
-    private bool SpreadSideways(int count, float gap, Rect area)
-    {
-        var moved = false;
-        for (var i = 0; i < count; i++)
-        {
-            for (var j = i + 1; j < count; j++)
-            {
-                ref var left = ref _placements[i].Placed;
-                ref var right = ref _placements[j].Placed;
-                if (Apart(left, right, gap))
-                    continue;
-                var push = left.XMax + gap - right.X;
-                var leftRoom = left.X - area.X;
-                var rightRoom = area.XMax - right.XMax;
-                var toLeft = float.Min(push * 0.5f, leftRoom);
-                var toRight = float.Min(push - toLeft, rightRoom);
-                toLeft = float.Min(push - toRight, leftRoom);
-                if (toLeft <= 0f && toRight <= 0f)
-                    continue;
-                left = left with { X = left.X - toLeft };
-                right = right with { X = right.X + toRight };
-                moved = true;
-            }
-        }
-        return moved;
-    }
-
-    /// <summary>Where a row has no room left, lifts a bar above those it still covers, or drops it below them.</summary>
-    private void StackWhatStillOverlaps(int count, float gap, Rect area)
-    {
-        for (var j = 1; j < count; j++)
-        {
-            ref var bar = ref _placements[j].Placed;
-            var up = bar;
-            for (var i = 0; i < j; i++)
-            {
-                if (!Apart(up, _placements[i].Placed, gap))
-                    up = up with { Y = _placements[i].Placed.YMax + gap };
-            }
-            if (up.YMax <= area.YMax && Clear(up, j, gap))
-            {
-                bar = up;
-                continue;
-            }
-            var down = bar;
-            for (var i = 0; i < j; i++)
-            {
-                if (!Apart(down, _placements[i].Placed, gap))
-                    down = down with { Y = _placements[i].Placed.Y - gap - down.Height };
-            }
-            bar = down;
-        }
-    }
-
-    private bool Clear(Rect rect, int placed, float gap)
-    {
-        for (var i = 0; i < placed; i++)
-        {
-            if (!Apart(rect, _placements[i].Placed, gap))
-                return false;
-        }
-        return true;
-    }
-
-    private static Placement Measure(HealthBar bar, Camera camera)
+    private static Placement Measure(HealthBar bar, Camera camera, out Rect natural)
     {
         var transform = bar.Transform;
         var rest = bar.RestPosition;
         if (transform.Position != rest)
             transform.Position = rest;
-        var natural = bar.ScreenRect(camera);
+        natural = bar.ScreenRect(camera);
         var origin = Screen(camera, rest);
         return new Placement
         {
             Bar = bar,
             Rest = rest,
-            Natural = natural,
             PerRight = Screen(camera, rest + transform.Right) - origin,
             PerUp = Screen(camera, rest + transform.Up) - origin,
         };
@@ -185,35 +116,10 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
         return new Vector2(p.X, p.Y);
     }
 
-    private void SortLeftToRight(int count)
-    {
-        for (var i = 1; i < count; i++)
-        {
-            var item = _placements[i];
-            var j = i - 1;
-            while (j >= 0 && _placements[j].Natural.Center.X > item.Natural.Center.X)
-            {
-                _placements[j + 1] = _placements[j];
-                j--;
-            }
-            _placements[j + 1] = item;
-        }
-    }
-
-    private static bool Apart(Rect a, Rect b, float gap) =>
-        a.XMax + gap <= b.X || b.XMax + gap <= a.X || a.YMax + gap <= b.Y || b.YMax + gap <= a.Y;
-
-    private static Rect Inside(Rect rect, Rect area)
-    {
-        var x = float.Clamp(rect.X, area.X, float.Max(area.X, area.XMax - rect.Width));
-        var y = float.Clamp(rect.Y, area.Y, float.Max(area.Y, area.YMax - rect.Height));
-        return rect with { X = x, Y = y };
-    }
-
     /// <summary>Moves the bar in its own plane by the screen offset from its natural to its placed rectangle.</summary>
-    private static void Move(ref Placement p)
+    private static void Move(in Placement p, Rect natural, Rect placed)
     {
-        var delta = p.Placed.Min - p.Natural.Min;
+        var delta = placed.Min - natural.Min;
         if (delta == Vector2.Zero)
             return;
         var det = p.PerRight.X * p.PerUp.Y - p.PerRight.Y * p.PerUp.X;
