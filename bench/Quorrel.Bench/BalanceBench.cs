@@ -16,7 +16,7 @@ internal static class BalanceBench
     public static int Run(string[] args)
     {
         var jobs = GameRun.Option(args, "--jobs", Environment.ProcessorCount);
-        var single = GameRun.Option(args, "--seeds", 4);
+        var single = GameRun.Option(args, "--seeds", 13);
         var levels = GameRun.Option(args, "--levels", 12);
         // Both runs play the same campaigns (all workers play each seed once per worker), so they do the same work per campaign.
         var seeds = Enumerable.Range(1, single).ToArray();

@@ -10,29 +10,42 @@ internal static class CampaignRunner
     // The game's scene building recurses through templates; give it the room a main thread has.
     private const int StackBytes = 8 * 1024 * 1024;
 
+    private static int _played;
+
     /// <summary>Plays <paramref name="seeds"/>; <paramref name="progress"/> is called with the number done after each campaign (from any worker).</summary>
     public static CampaignResult[] Run(IReadOnlyList<int> seeds, int levels, int tries, int jobs, Action<int>? progress = null, string? contentRoot = null)
     {
         var results = new CampaignResult[seeds.Count];
         var next = -1;
         var done = 0;
+        // While the runtime still profiles the hot code to optimise it, every thread running that code
+        // updates the same profile counters, and on many cores they fight over them: measured, the first
+        // seconds of fifteen workers cost a third more processor time than the rest. So the first campaign
+        // of the process plays alone, and the other workers start on the optimised code.
+        using var soloDone = new ManualResetEventSlim(Interlocked.Exchange(ref _played, 1) == 1);
+
+        void Play(int index)
+        {
+            results[index] = RunOnOwnThread(seeds[index], levels, tries, contentRoot);
+            progress?.Invoke(Interlocked.Increment(ref done));
+        }
+
         var workers = new Thread[Math.Clamp(jobs, 1, Math.Max(1, seeds.Count))];
         for (var w = 0; w < workers.Length; w++)
         {
+            var first = w == 0;
             workers[w] = new Thread(() =>
             {
+                if (!first)
+                    soloDone.Wait();
                 int index;
                 while ((index = Interlocked.Increment(ref next)) < seeds.Count)
                 {
-                    var slot = index;
-                    var campaign = new Thread(() => results[slot] = BalanceCampaign.Play(seeds[slot], levels, tries, contentRoot), StackBytes)
-                    {
-                        Name = $"campaign {seeds[slot]}",
-                    };
-                    campaign.Start();
-                    campaign.Join();
-                    progress?.Invoke(Interlocked.Increment(ref done));
+                    Play(index);
+                    if (first)
+                        soloDone.Set();
                 }
+                soloDone.Set(); // the first worker found no seed left to play
             })
             {
                 Name = $"balance worker {w + 1}",
@@ -42,5 +55,17 @@ internal static class CampaignRunner
         foreach (var worker in workers)
             worker.Join();
         return results;
+    }
+
+    private static CampaignResult RunOnOwnThread(int seed, int levels, int tries, string? contentRoot)
+    {
+        CampaignResult? result = null;
+        var campaign = new Thread(() => result = BalanceCampaign.Play(seed, levels, tries, contentRoot), StackBytes)
+        {
+            Name = $"campaign {seed}",
+        };
+        campaign.Start();
+        campaign.Join();
+        return result!;
     }
 }
