@@ -281,7 +281,8 @@ public sealed class PhysicsWorld
             {
                 var i = _grid.Proxy(e1);
                 var touching = _touchingLayers[_proxies[i].Layer];
-                for (var e2 = _grid.NextEntry(e1); e2 >= 0; e2 = _grid.NextEntry(e2))
+                // Crowds of one layer (arrows flying together) share cells; they are passed over at once.
+                for (var e2 = _grid.NextEntry(e1); e2 >= 0 && (touching & _grid.LayersOnward(e2)) != 0; e2 = _grid.NextEntry(e2))
                 {
                     if ((touching & _grid.LayerBit(e2)) == 0)
                         continue;

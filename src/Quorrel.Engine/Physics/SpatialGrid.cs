@@ -3,7 +3,9 @@ namespace Quorrel.Engine;
 /// <summary>
 /// A uniform grid over space, rebuilt every physics step: each proxy is listed in every cell its bounds
 /// touch, in an open-addressed hash of occupied cells. Building and walking it costs time in proportion
-/// to the number of entries, and allocates only when it has to grow.
+/// to the number of entries, and allocates only when it has to grow. Each entry also knows the contact
+/// layers of itself and every entry after it in its cell, so a walk stops as soon as nothing further on
+/// can touch.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -16,6 +18,7 @@ internal sealed class SpatialGrid
     private int[] _entryProxy = new int[256];
     private int[] _entryNext = new int[256];
     private uint[] _entryLayerBit = new uint[256];
+    private uint[] _entryLayersOnward = new uint[256];
     private int _entryCount;
 
     private long[] _slotKey = new long[512];
@@ -42,6 +45,7 @@ internal sealed class SpatialGrid
             _entryProxy = new int[size];
             _entryNext = new int[size];
             _entryLayerBit = new uint[size];
+            _entryLayersOnward = new uint[size];
         }
         var slots = _slotKey.Length;
         if (slots < entries * 2)
@@ -75,9 +79,11 @@ internal sealed class SpatialGrid
             _usedSlots[_usedCount++] = slot;
         }
         var entry = _entryCount++;
+        var next = _slotHead[slot];
         _entryProxy[entry] = proxy;
         _entryLayerBit[entry] = 1u << layer;
-        _entryNext[entry] = _slotHead[slot];
+        _entryLayersOnward[entry] = (1u << layer) | (next >= 0 ? _entryLayersOnward[next] : 0u);
+        _entryNext[entry] = next;
         _slotHead[slot] = entry;
     }
 
@@ -100,6 +106,9 @@ internal sealed class SpatialGrid
 
     /// <summary>The bit of the entry's contact layer, kept beside the entry so a pass can skip layers that never touch cheaply.</summary>
     public uint LayerBit(int entry) => _entryLayerBit[entry];
+
+    /// <summary>The layer bits of the entry and of every entry after it in its cell.</summary>
+    public uint LayersOnward(int entry) => _entryLayersOnward[entry];
 
     private static long Pack(int x, int y, int z) =>
         ((x + Limit) & FieldMask) << (2 * FieldBits) | ((y + Limit) & FieldMask) << FieldBits | ((z + Limit) & FieldMask);

@@ -71,6 +71,28 @@ public class PhysicsContactTests
         Assert.Equal(contact, calls.Contains("A.Contact(Ground)"));
     }
 
+    [Theory]
+    [InlineData(0)]    // the target listed before the arrows
+    [InlineData(5)]    // among them
+    [InlineData(10)]   // after them
+    public void A_crowd_of_arrows_that_do_not_touch_each_other_in_one_cell_still_all_touch_the_target_among_them(int targetAt)
+    {
+        using var t = new TestWorld();
+        t.World.Physics.SetLayersTouch(1, 1, false);
+        var calls = new List<string>();
+        for (var i = 0; i <= 10; i++)
+        {
+            if (i == targetAt)
+                PhysicsKit.Place<SphereCollider>(t.World, "Target", new Vector3(0.5f, 0.5f, 0.5f), calls, configure: c => c.Radius = 0.4f);
+            if (i < 10)
+                PhysicsKit.Place<SphereCollider>(t.World, $"Arrow{i}", new Vector3(0.5f, 0.5f, 0.45f + i * 0.01f), calls, true, true, c => { c.Layer = 1; c.Radius = 0.1f; });
+        }
+        t.World.Step(OneStep);
+
+        Assert.Equal(10, calls.FindAll(c => c.StartsWith("Target.Contact(Arrow", StringComparison.Ordinal)).Count);
+        Assert.DoesNotContain(calls, c => c.StartsWith("Arrow", StringComparison.Ordinal) && c.Contains("(Arrow", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_pair_whose_layers_stop_touching_is_forgotten_and_reported_again_when_they_touch_again()
     {
