@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
@@ -138,12 +139,22 @@ internal static class HeadlessBench
         Console.WriteLine($"headless.fight_frames_measured: {frames}");
     }
 
+    /// <summary>Rate and allocation of warm fight frames on level <paramref name="levelIndex"/>.</summary>
+    private static void WarmFight(string folder, int levelIndex)
+    {
+        var (frames, seconds, allocated) = WarmFight(folder, levelIndex, MeasureSeconds, sampler: null);
+        Console.WriteLine($"headless.warm_frames_per_second: {frames / seconds:F0}");
+        Console.WriteLine($"headless.alloc_bytes_per_frame: {(double)allocated / frames:F1}");
+        Console.WriteLine($"headless.warm_frames_measured: {frames}");
+    }
+
     /// <summary>
     /// Fights on level <paramref name="levelIndex"/> back to back in one game (each won level is followed by
-    /// the same level again): after <see cref="WarmUpSeconds"/> of fight frames, the rate and allocation
-    /// of the fight frames of the next <see cref="MeasureSeconds"/>. Frames between fights are not counted.
+    /// the same level again): after <see cref="WarmUpSeconds"/> of fight frames, the fight frames of the next
+    /// <paramref name="measureSeconds"/>, their time and the bytes they allocated; <paramref name="sampler"/>,
+    /// when given, listens only while those frames run. Frames between fights are not counted.
     /// </summary>
-    private static void WarmFight(string folder, int levelIndex)
+    public static (long Frames, double Seconds, long Bytes) WarmFight(string folder, int levelIndex, double measureSeconds, AllocationSampler? sampler)
     {
         using var game = AutoplayGame.Open(folder, seed: 1, levelIndex: levelIndex);
         var warmUp = TimeSpan.FromSeconds(WarmUpSeconds);
@@ -152,7 +163,7 @@ internal static class HeadlessBench
         long frames = 0;
         long allocated = 0;
         var watch = new Stopwatch();
-        while (measured.TotalSeconds < MeasureSeconds)
+        while (measured.TotalSeconds < measureSeconds)
         {
             if (game.Bot.Finished)
                 throw new InvalidOperationException($"The bot stopped: {game.Bot.Problem}");
@@ -165,13 +176,15 @@ internal static class HeadlessBench
                 continue;
             }
             var warm = spent >= warmUp;
+            if (warm)
+                sampler?.Begin();
             var before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
-            var run = 0;
-            for (; run < 100 && AutoplayBot.CurrentScreen() == GameScreen.Fight; run++)
-                game.Frame();
+            var run = FightFrames(game);
             watch.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (warm)
+                sampler?.End();
             spent += watch.Elapsed;
             if (!warm)
                 continue;
@@ -179,9 +192,20 @@ internal static class HeadlessBench
             frames += run;
             allocated += bytes;
         }
-        Console.WriteLine($"headless.warm_frames_per_second: {frames / measured.TotalSeconds:F0}");
-        Console.WriteLine($"headless.alloc_bytes_per_frame: {(double)allocated / frames:F1}");
-        Console.WriteLine($"headless.warm_frames_measured: {frames}");
+        return (frames, measured.TotalSeconds, allocated);
+    }
+
+    /// <summary>
+    /// Up to 100 frames while the fight goes on; returns how many ran. Never inlined, so a profiler's
+    /// allocation stacks tell fight frames from the frames between fights.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FightFrames(AutoplayGame game)
+    {
+        var run = 0;
+        for (; run < 100 && AutoplayBot.CurrentScreen() == GameScreen.Fight; run++)
+            game.Frame();
+        return run;
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["content"] = ContentBench.Run,
     ["content-steps"] = ContentSteps.Run,
     ["headless"] = HeadlessBench.Run,
+    ["alloc"] = AllocationBench.Run,
     ["window"] = WindowBench.Run,
     ["soak"] = SoakBench.Run,
     ["fuzz"] = FuzzBench.Run,
