@@ -117,10 +117,11 @@ public sealed class AssetDatabase
 
     /// <summary>The cached or newly loaded asset named <paramref name="name"/>, or null when no file has that name.</summary>
     /// <param name="at">Where the name was written, for errors in the name itself; null when it came from code.</param>
-    internal Asset? Find(string name, JsonPath? at)
+    internal Asset? Find(string name, JsonPath? at) => _cache.TryGetValue(name, out var cached) ? cached : Read(name, at);
+
+    /// <summary>An asset not in the cache yet, read from its file; apart from <see cref="Find"/>, so a cache hit (every reference of a template spawned in play) allocates nothing.</summary>
+    private Asset? Read(string name, JsonPath? at)
     {
-        if (_cache.TryGetValue(name, out var cached))
-            return cached;
         if (ResourcePaths.Problem(name, folder: false) is { } problem)
             throw at is { } where ? new ContentException(where, problem) : new ContentException(name, "", problem);
         var extension = _extensions.FirstOrDefault(e => File.Exists(Path.Combine(ResourceFolder, name + e)));
