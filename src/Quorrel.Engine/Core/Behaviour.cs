@@ -70,6 +70,16 @@ public abstract class Behaviour : Component
     /// <summary>Runs <paramref name="routine"/> to its first wait now and resumes it each frame after the frame callbacks.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a step routine: <paramref name="step"/> runs now with this behaviour and 0, and again after each
+    /// wait it returns (as an iterator routine would yield it) with the number of steps before, until it
+    /// returns <see cref="Wait.Done"/>. Its state lives in this behaviour's fields and the step number, so
+    /// starting one allocates nothing, where an iterator is a new object each time (a timer per arrow fired).
+    /// Give a static lambda, such as <c>StartRoutine(static (Arrow a, int step) =&gt; a.Countdown(step))</c>.
+    /// </summary>
+    public RoutineHandle StartRoutine<T>(Func<T, int, object?> step) where T : Behaviour =>
+        World.Routines.Start(this as T ?? throw new ArgumentException($"The step routine is for {typeof(T).Name}, not {GetType().Name}.", nameof(step)), step);
+
     /// <summary>Stops a routine started by this behaviour; a finished or stale handle is ignored.</summary>
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
 

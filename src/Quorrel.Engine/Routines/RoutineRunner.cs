@@ -19,11 +19,21 @@ public readonly struct RoutineHandle
     public bool IsRunning => Routine != null && Routine.Generation == Generation && Routine.Active;
 }
 
-/// <summary>A running routine: a stack of iterators (nested ones on top) and its current wait. Pooled.</summary>
+/// <summary>
+/// A running routine: a stack of iterators (nested ones on top), or a step method below any nested
+/// iterators, and its current wait. Pooled.
+/// </summary>
 internal sealed class Routine
 {
     public readonly Stack<IEnumerator> Stack = new();
     public Behaviour? Owner;
+
+    /// <summary>The step method of a step routine (a <c>Func&lt;T, int, object?&gt;</c>), called through <see cref="Invoke"/>; null for an iterator routine.</summary>
+    public Delegate? Step;
+    public Func<Routine, object?>? Invoke;
+
+    /// <summary>How many times the step method ran.</summary>
+    public int Steps;
     public int Generation;
     public bool Active;
     public WaitKind? Waiting;
@@ -36,8 +46,11 @@ internal sealed class Routine
 /// Runs the world's routines. A started routine runs to its first wait at once; afterwards it
 /// resumes once per frame after the frame callbacks, never in the frame in which it yielded.
 /// <c>yield return null</c> waits one frame, a <see cref="Wait"/> waits for time or a condition, a nested
-/// iterator runs to its end first. A routine ends with its owner's object (deactivated or destroyed)
-/// and when it throws (reported, the frame goes on). Routines and waits are pooled.
+/// iterator runs to its end first. A step routine is a method called at the start and after each wait,
+/// returning what to wait for next in the same terms, or <see cref="Wait.Done"/>; it keeps its state in
+/// its owner's fields and the step count, so starting one allocates nothing. A routine ends with its
+/// owner's object (deactivated or destroyed) and when it throws (reported, the frame goes on). Routines
+/// and waits are pooled.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -59,6 +72,22 @@ public sealed class RoutineRunner
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        var routine = Rent(owner);
+        routine.Stack.Push(body);
+        return Run(routine);
+    }
+
+    internal RoutineHandle Start<T>(T owner, Func<T, int, object?> step) where T : Behaviour
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var routine = Rent(owner);
+        routine.Step = step;
+        routine.Invoke = StepOf<T>.Invoke;
+        return Run(routine);
+    }
+
+    private Routine Rent(Behaviour owner)
+    {
         if (!owner.IsAlive() || !owner.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on '{owner.SceneObject.Name}': the object is not active.");
         var routine = _pool.Count > 0 ? _pool.Pop() : new Routine();
@@ -66,10 +95,17 @@ public sealed class RoutineRunner
         routine.Owner = owner;
         routine.Active = true;
         routine.Stack.Clear();
-        routine.Stack.Push(body);
+        routine.Step = null;
+        routine.Invoke = null;
+        routine.Steps = 0;
         routine.Waiting = null;
         routine.Condition = null;
-        owner.RoutineCount++;
+        return routine;
+    }
+
+    private RoutineHandle Run(Routine routine)
+    {
+        routine.Owner!.RoutineCount++;
         _running.Add(routine);
         var handle = new RoutineHandle(routine);
         Advance(routine);
@@ -159,11 +195,22 @@ public sealed class RoutineRunner
         r.Condition = null;
         while (r.Active)
         {
-            var top = r.Stack.Peek();
+            var top = r.Stack.Count > 0 ? r.Stack.Peek() : null;
             bool moved;
+            object? current;
             try
             {
-                moved = top.MoveNext();
+                if (top != null)
+                {
+                    moved = top.MoveNext();
+                    current = moved ? top.Current : null;
+                }
+                else
+                {
+                    current = r.Invoke!(r);
+                    r.Steps++;
+                    moved = current != Wait.Done;
+                }
             }
             catch (Exception e)
             {
@@ -175,15 +222,16 @@ public sealed class RoutineRunner
                 return; // stopped itself
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (top != null)
+                    r.Stack.Pop();
+                if (r.Stack.Count == 0 && (top == null || r.Step == null))
                 {
                     End(r);
                     return;
                 }
-                continue; // the outer iterator goes on at once
+                continue; // the outer iterator, or the step method, goes on at once
             }
-            switch (top.Current)
+            switch (current)
             {
                 case null:
                     WaitOneFrame(r);
@@ -236,6 +284,14 @@ public sealed class RoutineRunner
         r.Condition = null;
         r.Waiting = null;
         r.Stack.Clear();
+        r.Step = null;
+        r.Invoke = null;
         _stoppedCount++;
+    }
+
+    /// <summary>Calls a step method with its owner typed, without a closure: one delegate per owner type.</summary>
+    private static class StepOf<T> where T : Behaviour
+    {
+        public static readonly Func<Routine, object?> Invoke = static r => ((Func<T, int, object?>)r.Step!)((T)r.Owner!, r.Steps);
     }
 }

@@ -7,6 +7,9 @@ namespace Quorrel.Engine;
 /// </summary>
 public static class Wait
 {
+    /// <summary>What a step routine's step returns to end the routine.</summary>
+    public static readonly object Done = new();
+
     /// <summary>Waits <paramref name="seconds"/> of game time; stands still while the time scale is 0.</summary>
     public static object Seconds(float seconds) => Rent(WaitKind.GameSeconds, seconds, null);
 

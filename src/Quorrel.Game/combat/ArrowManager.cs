@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorrel.Engine;
 
@@ -28,7 +27,7 @@ public class ArrowManager : Behaviour
         if (_launched)
             return;
         _launched = true;
-        StartRoutine(DestroyCountdown(Lifetime));
+        StartRoutine(static (ArrowManager arrow, int step) => arrow.DestroyCountdown(step));
     }
 
     /// <summary>
@@ -54,10 +53,11 @@ public class ArrowManager : Behaviour
         return owner.IsAlive() ? owner!.GetComponent<EnemyController>() : null;
     }
 
-    /// <summary>Waits, takes the arrow off its shooter's list (when the shooter still exists) and destroys it.</summary>
-    public IEnumerator DestroyCountdown(float _countdownValue)
+    /// <summary>A step routine: waits the lifetime, then takes the arrow off its shooter's list (when the shooter still exists) and destroys it.</summary>
+    private object? DestroyCountdown(int step)
     {
-        yield return Wait.Seconds(_countdownValue);
+        if (step == 0)
+            return Wait.Seconds(Lifetime);
         if (myCharacter.IsAlive())
         {
             var player = myCharacter!.GetComponent<PlayerShooting>();
@@ -67,5 +67,6 @@ public class ArrowManager : Behaviour
                 myCharacter.GetComponent<EnemyController>()?.myArrows.Remove(SceneObject);
         }
         SceneObject.Destroy(SceneObject);
+        return Wait.Done;
     }
 }

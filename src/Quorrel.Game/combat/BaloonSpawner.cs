@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorrel.Core.States;
 using Quorrel.Engine;
@@ -12,6 +11,9 @@ public class BaloonSpawner : Behaviour
     private bool isSpawn;
     private int posX;
 
+    /// <summary>Seconds left before the next balloon; only one countdown runs at a time (it sets <see cref="isSpawn"/> at once).</summary>
+    private float _spawnCountdown;
+
     /// <summary>The balloon template.</summary>
     public Template? baloon;
 
@@ -19,19 +21,21 @@ public class BaloonSpawner : Behaviour
 
     protected override void OnDestroy() => GamePlayState.Instance.Gameplay_OnFixedExecuted -= BaloonFixedUpdate;
 
-    /// <summary>Waits whole seconds of game time, then creates the balloon under the spawner.</summary>
-    public IEnumerator SpawnCounter(float spawnCountValue)
+    /// <summary>A step routine: waits <see cref="_spawnCountdown"/> whole seconds of game time, then creates the balloon under the spawner.</summary>
+    private object? SpawnCounter(int step)
     {
-        while (spawnCountValue > 0f)
+        if (step > 0)
+            _spawnCountdown -= 1f;
+        if (_spawnCountdown > 0f)
         {
             isSpawn = true;
-            yield return Wait.Seconds(1f);
-            spawnCountValue -= 1f;
+            return Wait.Seconds(1f);
         }
         isSpawn = false;
         posX = Rng.Range(-10, 10);
         var template = baloon!;
         SceneObject.Create(template, new Vector3(posX, 3.7f, 0f), template.LocalRotation, Transform);
+        return Wait.Done;
     }
 
     /// <summary>
@@ -49,7 +53,9 @@ public class BaloonSpawner : Behaviour
 
     private void BaloonFixedUpdate()
     {
-        if (!isSpawn && Transform.ChildCount == 0)
-            StartRoutine(SpawnCounter(Rng.Range(2, 5)));
+        if (isSpawn || Transform.ChildCount != 0)
+            return;
+        _spawnCountdown = Rng.Range(2, 5);
+        StartRoutine(static (BaloonSpawner spawner, int step) => spawner.SpawnCounter(step));
     }
 }

@@ -24,6 +24,7 @@ public class EnemyController : Behaviour
     }
 
     private const float ShotTick = 0.1f;
+    private const float FreezeSeconds = 3f;
     private static readonly Vector3 NormalMuzzle = new(0f, 1.5f, -2f);
     private static readonly Vector3 SpecialMuzzle = new(0f, 1.5f, -3f);
     private static readonly Action SuccessLevel = static () => GameBrain.Instance.SuccessLevel();
@@ -150,16 +151,17 @@ public class EnemyController : Behaviour
         yield return ShotTicks(ShotTick);
     }
 
-    /// <summary>Holds the freeze for whole seconds of game time, then releases the enemy.</summary>
-    public IEnumerator FrozenCountdown(float frozenCountdownValue)
+    /// <summary>
+    /// A step routine: holds the freeze for <see cref="FreezeSeconds"/> whole seconds of game time, then releases
+    /// the enemy; its step number counts the seconds, so a second freeze runs its own countdown.
+    /// </summary>
+    private object? FrozenCountdown(int step)
     {
-        while (frozenCountdownValue > 0f)
-        {
-            yield return Wait.Seconds(1f);
-            frozenCountdownValue -= 1f;
-        }
+        if (FreezeSeconds - step > 0f)
+            return Wait.Seconds(1f);
         EffectContainer.ShowThawed(Transform, enemyAnimator!);
         isFrozen = false;
+        return Wait.Done;
     }
 
     private IEnumerator Wander(float firstWait)
@@ -335,7 +337,7 @@ public class EnemyController : Behaviour
                 enemyAnimator!.SetTrigger("isHit");
                 isFrozen = true;
                 enemyHealth -= UpgradeManager.Instance.playerDamage;
-                StartRoutine(FrozenCountdown(3f));
+                StartRoutine(static (EnemyController enemy, int step) => enemy.FrozenCountdown(step));
                 break;
             case ArrowTags.Explosive when IsPlayerSide(other):
                 SceneObject.Destroy(other);

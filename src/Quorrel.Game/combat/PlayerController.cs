@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.States;
@@ -11,6 +10,8 @@ using Quorrel.Engine;
 /// </summary>
 public class PlayerController : Behaviour
 {
+    private const float FreezeSeconds = 3f;
+
     private static readonly Action FailLevel = static () => GameBrain.Instance.FailLevel();
 
     private float _moveFactorX;
@@ -59,16 +60,17 @@ public class PlayerController : Behaviour
         GamePlayState.Instance.Gameplay_OnExecuted -= PlayerUpdate;
     }
 
-    /// <summary>Holds the freeze for whole seconds of game time, then releases the archer.</summary>
-    public IEnumerator FrozenCountdown(float frozenCountdownValue)
+    /// <summary>
+    /// A step routine: holds the freeze for <see cref="FreezeSeconds"/> whole seconds of game time, then releases
+    /// the archer; its step number counts the seconds, so a second freeze runs its own countdown.
+    /// </summary>
+    private object? FrozenCountdown(int step)
     {
-        while (frozenCountdownValue > 0f)
-        {
-            yield return Wait.Seconds(1f);
-            frozenCountdownValue -= 1f;
-        }
+        if (FreezeSeconds - step > 0f)
+            return Wait.Seconds(1f);
         EffectContainer.ShowThawed(Transform, playerAnimator!);
         isFrozen = false;
+        return Wait.Done;
     }
 
     // A return from pause is no new fight: the health and the enemy count stay as they are.
@@ -183,7 +185,7 @@ public class PlayerController : Behaviour
                 playerAnimator!.Play("Hit2");
                 isFrozen = true;
                 _playerHealth -= damage;
-                StartRoutine(FrozenCountdown(3f));
+                StartRoutine(static (PlayerController player, int step) => player.FrozenCountdown(step));
                 break;
             case ArrowTags.Explosive:
                 EffectContainer.Play(Transform, 1);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorrel.Core.States;
 using Quorrel.Engine;
@@ -38,6 +37,10 @@ public class PlayerShooting : Behaviour
     private PlayerController? _player;
     private bool _entered;
 
+    // The shot timer's seconds left, and whether it has shown empty.
+    private float _countdown;
+    private bool _countdownEnded;
+
     /// <summary>Whether a normal shot may be fired now: the fight has begun and the shot timer is not running.</summary>
     public bool IsShootable => isShootable;
 
@@ -76,24 +79,32 @@ public class PlayerShooting : Behaviour
         isGameOver = true;
     }
 
-    /// <summary>The shot timer: drains the timer image a second at a time, then allows the next normal shot.</summary>
-    public IEnumerator StartCountdown(float _countdownValue)
+    /// <summary>
+    /// The shot timer, a step routine: drains the timer image a second at a time from <see cref="_countdown"/>,
+    /// shows it empty, and a moment later allows the next normal shot. One runs at a time: its first step
+    /// takes the shot away.
+    /// </summary>
+    private object? StartCountdown(int step)
     {
-        var c = _countdownValue;
-        while (c > 0f)
+        if (_countdownEnded)
         {
-            timerSlider.FillAmount = c / countdownValue;
+            isShootable = true;
+            // The parameter follows the flag, so the archer's animator sees the shot ready again.
+            playerAnimator!.SetBool("isShootable", true);
+            return Wait.Done;
+        }
+        if (step > 0)
+            _countdown -= 1f;
+        timerSlider.FillAmount = _countdown / countdownValue;
+        if (_countdown > 0f)
+        {
             isShootable = false;
             playerAnimator!.SetBool("isShootable", false);
-            yield return Wait.Seconds(1f);
-            c -= 1f;
+            return Wait.Seconds(1f);
         }
-        timerSlider.FillAmount = c / countdownValue;
         PlayTimerAnimation(timerSlider);
-        yield return Wait.Seconds(0.2f);
-        isShootable = true;
-        // The parameter follows the flag, so the archer's animator sees the shot ready again.
-        playerAnimator!.SetBool("isShootable", true);
+        _countdownEnded = true;
+        return Wait.Seconds(0.2f);
     }
 
     // A return from pause is no new fight: the timer state stays as it was.
@@ -139,7 +150,9 @@ public class PlayerShooting : Behaviour
         if (frozen || !isShootable)
             return;
         Fire(arrow!);
-        StartRoutine(StartCountdown(countdownValue));
+        _countdown = countdownValue;
+        _countdownEnded = false;
+        StartRoutine(static (PlayerShooting shooter, int step) => shooter.StartCountdown(step));
     }
 
     private void Fire(Template template) =>

@@ -203,6 +203,91 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => owner.StartRoutine(Steps([], "R", 1)));
     }
 
+    [Fact]
+    public void A_step_routine_keeps_the_timeline_of_the_iterator_it_replaces()
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Counter>();
+        var iterated = new List<string>();
+        owner.StartRoutine(Iterated(owner, iterated));
+        owner.StartRoutine(static (Counter c, int step) => c.Step(step));
+        for (var frame = 1; frame <= 8; frame++)
+        {
+            t.Step(1, seconds: 0.1);
+            iterated.Add($"frame {frame}");
+            owner.Calls.Add($"frame {frame}");
+        }
+
+        Assert.Equal(iterated, owner.Calls);
+        Assert.Equal(0, t.World.Routines.Count);
+
+        static IEnumerator Iterated(Counter owner, List<string> calls)
+        {
+            calls.Add("step 0");
+            yield return null;
+            calls.Add("step 1");
+            yield return Wait.Seconds(0.25f);
+            calls.Add("step 2");
+            yield return Counter.Nested(calls);
+            calls.Add("step 3");
+        }
+    }
+
+    [Fact]
+    public void Step_routines_of_one_owner_count_their_own_steps_and_a_reused_one_starts_at_step_0()
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Counter>();
+        var first = owner.StartRoutine(static (Counter c, int step) => c.Tick("a", step));
+        t.Step(2);
+        owner.StartRoutine(static (Counter c, int step) => c.Tick("b", step));
+        t.Step(1);
+        owner.StopRoutine(first);
+        t.Step(1); // the stopped routine goes back to the pool
+        owner.StartRoutine(static (Counter c, int step) => c.Tick("c", step));
+        t.Step(1);
+
+        Assert.Equal(["a0", "a1", "a2", "b0", "a3", "b1", "b2", "c0", "b3", "c1"], owner.Calls);
+        Assert.False(first.IsRunning);
+    }
+
+    [Fact]
+    public void A_step_routine_is_for_its_owner_type()
+    {
+        using var t = new TestWorld();
+        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
+        Assert.Throws<ArgumentException>(() => owner.StartRoutine(static (Counter c, int step) => c.Tick("x", step)));
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public readonly List<string> Calls = [];
+
+        public static IEnumerator Nested(List<string> calls)
+        {
+            calls.Add("nested");
+            yield return null;
+        }
+
+        public object? Step(int step)
+        {
+            Calls.Add($"step {step}");
+            return step switch
+            {
+                0 => null,
+                1 => Wait.Seconds(0.25f),
+                2 => Nested(Calls),
+                _ => Wait.Done,
+            };
+        }
+
+        public object? Tick(string name, int step)
+        {
+            Calls.Add(name + step);
+            return null;
+        }
+    }
+
     private static IEnumerator Steps(List<string> calls, string name, int waits)
     {
         for (var i = 0; ; i++)
