@@ -222,13 +222,13 @@ public sealed class AssetDatabase
                 PreparedTrees.Add(bytes, JsonPath.Root(relative), asset.GetType(), tree);
                 return SetTree(asset, tree.Tree);
             }
-            var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader)!;
+            var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader, JsonPath.Root(relative))!;
             reader.Read(); // nothing may follow the top object
             CheckAssets(check.Assets, check.Faults);
             if (check.Faults.Count > 0)
                 throw new ContentException(check.Faults);
             foreach (var assignment in members)
-                assignment.Apply(asset, JsonPath.Root(relative), assets: this);
+                assignment.Apply(asset, assets: this);
             return asset;
         }
         catch

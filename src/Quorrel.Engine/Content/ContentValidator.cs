@@ -72,7 +72,7 @@ public static class ContentValidator
                     foreach (var (field, message) in rules.Check(objects[i].Components[c + 1]))
                     {
                         var m = Array.FindIndex(described.Members, a => a.Member.Name == field);
-                        problems.Add(Problem((m >= 0 ? described.OwnerOf(m) : described.At).Field(field), message));
+                        problems.Add(Problem((m >= 0 ? described.Members[m].Owner : described.At).Field(field), message));
                     }
                 }
             }

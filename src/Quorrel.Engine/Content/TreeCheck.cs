@@ -8,10 +8,10 @@ internal sealed record CheckedTree(TreeDescription Tree, (string Name, TreeDescr
 
 /// <summary>
 /// The check of template and scene files. One pass of the reader outlines the tree: every object with its
-/// own values, and its components with theirs, loading the templates it is an instance of as they are met.
-/// Then the objects are laid out in tree order with the copied templates in place, overrides are applied,
-/// references resolved and the assets named looked up. Every fault is noted with its file and JSON path;
-/// a file with faults is one <see cref="ContentException"/> listing them all.
+/// own values, and its components with theirs. Then the objects are laid out in tree order with the
+/// templates they are instances of loaded and copied in, and their overrides applied; references are
+/// resolved and the assets named looked up. Every fault is noted with its file and JSON path; a file with
+/// faults is one <see cref="ContentException"/> listing them all.
 /// </summary>
 internal sealed class TreeCheck : ValueCheck
 {
@@ -19,9 +19,7 @@ internal sealed class TreeCheck : ValueCheck
     private readonly bool _isScene;
     private readonly List<NodeDescription> _nodes = [];
     private readonly List<(string, TreeDescription)> _includes = [];
-    private readonly List<(Outline Instance, int At)> _overrides = [];
     private readonly Dictionary<(int Parent, string Name), int> _children = [];
-    private readonly Dictionary<string, TypeBinding> _componentTypes = [];
 
     private TreeCheck(AssetDatabase assets, string file, ReadOnlyMemory<byte> text, bool isScene)
         : base(file, text, references: true) => (_assets, _isScene) = (assets, isScene);
@@ -60,12 +58,9 @@ internal sealed class TreeCheck : ValueCheck
 
     private void Objects(ref Utf8JsonReader r, List<Outline> into)
     {
-        if (r.TokenType != JsonTokenType.StartArray)
-        {
-            Expected(ref r, "an array of objects");
+        if (!Is(ref r, JsonTokenType.StartArray, "an array of objects"))
             return;
-        }
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        while (NextItem(ref r))
         {
             if (Object(ref r, null) is { } outline)
                 into.Add(outline);
@@ -75,11 +70,8 @@ internal sealed class TreeCheck : ValueCheck
     /// <param name="fileName">For the top object of a template file: the file's name, which its root takes.</param>
     private Outline? Object(ref Utf8JsonReader r, string? fileName)
     {
-        if (r.TokenType != JsonTokenType.StartObject)
-        {
-            Expected(ref r, "an object");
+        if (!Is(ref r, JsonTokenType.StartObject, "an object"))
             return null;
-        }
         var o = new Outline { Name = fileName };
         List<(int At, string Key)>? unknown = null;
         var mark = KeyMark;
@@ -89,13 +81,13 @@ internal sealed class TreeCheck : ValueCheck
             {
                 case "name": o.Name = String(ref r) ?? o.Name; break;
                 case "tag": o.Tag = String(ref r) ?? o.Tag; break;
-                case "active": o.Active = Bool(ref r) ?? o.Active; break;
-                case "position": o.Position = Vector3(ref r) ?? o.Position; break;
-                case "rotation": o.Rotation = Rotation(ref r) ?? o.Rotation; break;
-                case "scale": o.Scale = Vector3(ref r) ?? o.Scale; break;
+                case "active": o.Active = Read<bool>(ref r) ?? o.Active; break;
+                case "position": o.Position = Read<Vector3>(ref r) ?? o.Position; break;
+                case "rotation": o.Rotation = Read<Quaternion>(ref r) ?? o.Rotation; break;
+                case "scale": o.Scale = Read<Vector3>(ref r) ?? o.Scale; break;
                 case "components": Components(ref r, o.Components); break;
                 case "children": Objects(ref r, o.Children ??= []); break;
-                case "$template": (o.IsInstance, o.Include) = (true, Include(ref r)); break;
+                case "$template": (o.IncludeAt, o.Include) = (Here(ref r), String(ref r)); break;
                 case "$type" when fileName != null: r.Skip(); break;
                 // Read once the tree is laid out: a rect adds to the copied template's, an override finds its target there.
                 case "rect": o.RectAt = Here(ref r); r.Skip(); break;
@@ -104,22 +96,72 @@ internal sealed class TreeCheck : ValueCheck
             }
         }
         foreach (var (at, key) in unknown ?? [])
-            Fault(at, $"unknown key '{key}' on {(o.IsInstance ? "a template instance" : "an object")}");
-        if (o.OverridesAt >= 0 && o.IsInstance)
-            _overrides.Add((o, o.OverridesAt));
-        else if (o.OverridesAt >= 0)
+            Fault(at, $"unknown key '{key}' on {(o.IncludeAt >= 0 ? "a template instance" : "an object")}");
+        if (o.OverridesAt >= 0 && o.IncludeAt < 0)
             Fault(o.OverridesAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
         return o;
     }
 
-    /// <summary>The checked tree of the template named at <paramref name="r"/>; null, with the fault noted, when it cannot be had.</summary>
-    private TreeDescription? Include(ref Utf8JsonReader r)
+    private void Components(ref Utf8JsonReader r, List<ComponentDescription> into)
     {
-        var at = Here(ref r);
+        if (!Is(ref r, JsonTokenType.StartArray, "an array of components"))
+            return;
+        while (NextItem(ref r))
+        {
+            var at = Place(Here(ref r));
+            if (!Is(ref r, JsonTokenType.StartObject, "a component {\"$type\": ...}"))
+                continue;
+            if (TypeNamed(r, typeof(Component), "a component needs \"$type\"") is { } type)
+                into.Add(new ComponentDescription(type, Members(type, ref r, at)!, at));
+            else
+                r.Skip();
+        }
+    }
+
+    private CheckedTree Finish(List<Outline> tops)
+    {
+        foreach (var top in tops)
+            Lay(top, -1);
+        foreach (var (value, path, type, at) in References)
+            Bind(value, path, type, at);
+        _assets.CheckAssets(Assets, Faults);
+        if (Faults.Count > 0)
+            throw new ContentException(Faults);
+        var roots = Enumerable.Range(0, _nodes.Count).Where(i => _nodes[i].Parent < 0);
+        return new CheckedTree(new TreeDescription([.. _nodes], [.. roots]), [.. _includes], [.. Assets]);
+    }
+
+    /// <summary>Adds the object (over the tree of the template it is an instance of, with its overrides) and then its children, in tree order.</summary>
+    private void Lay(Outline o, int parent)
+    {
+        var index = _nodes.Count;
+        var include = o.Include != null ? Include(o.Include, o.IncludeAt) : null;
+        foreach (var n in include?.Nodes ?? [])
+            _nodes.Add(n with { Parent = n.Parent >= 0 ? n.Parent + index : parent, Components = Array.ConvertAll(n.Components, c => c.Rebase(index)) });
+        var copied = include != null ? _nodes[index] : null;
+        var node = new NodeDescription(
+            o.Name ?? copied?.Name ?? "Object", o.Tag ?? copied?.Tag ?? "Untagged", o.Active ?? copied?.Active ?? true, parent,
+            o.Position ?? copied?.Position ?? default, o.Rotation ?? copied?.Rotation ?? Quaternion.Identity, o.Scale ?? copied?.Scale ?? Vector3.One,
+            o.RectAt >= 0 ? Rect(o.RectAt, copied?.Rect ?? RectValues.Default) : copied?.Rect,
+            copied == null ? [.. o.Components] : [.. copied.Components, .. o.Components]);
+        if (copied != null)
+            _nodes[index] = node;
+        else
+            _nodes.Add(node);
+        // Among siblings of the same name the first one laid out is found.
+        for (var i = index; i < _nodes.Count; i++)
+            _children.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
+        foreach (var child in o.Children ?? [])
+            Lay(child, index);
+        if (o.OverridesAt >= 0 && o.IncludeAt >= 0)
+            Overrides(index, o.OverridesAt);
+    }
+
+    /// <summary>The checked tree of the template <paramref name="name"/>, written at <paramref name="at"/>; null, with the fault noted, when it cannot be had.</summary>
+    private TreeDescription? Include(string name, int at)
+    {
         try
         {
-            if (String(ref r) is not { } name)
-                return null;
             var tree = _assets.LoadTemplateToInclude(name, Place(at)).Description!;
             _includes.Add((name, tree));
             return tree;
@@ -131,91 +173,11 @@ internal sealed class TreeCheck : ValueCheck
         }
     }
 
-    private void Components(ref Utf8JsonReader r, List<ComponentDescription> into)
-    {
-        if (r.TokenType != JsonTokenType.StartArray)
-        {
-            Expected(ref r, "an array of components");
-            return;
-        }
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-        {
-            if (r.TokenType != JsonTokenType.StartObject)
-                Expected(ref r, "a component {\"$type\": ...}");
-            else if (ComponentType(r) is not { } type)
-                r.Skip();
-            else
-            {
-                var at = Place(Here(ref r));
-                into.Add(new ComponentDescription(type, Members(type, ref r)!, at));
-            }
-        }
-    }
-
-    /// <summary>The component class named in <c>"$type"</c> of the object at <paramref name="r"/> (left where it is); null, with the fault noted, otherwise.</summary>
-    private TypeBinding? ComponentType(Utf8JsonReader r)
-    {
-        if (!Find(r, "$type"u8, out var written))
-        {
-            Fault(Here(ref r), "a component needs \"$type\"");
-            return null;
-        }
-        var at = Here(ref written);
-        if (String(ref written) is not { } name)
-            return null;
-        if (_componentTypes.TryGetValue(name, out var known))
-            return known;
-        if (ContentTypes.Resolve(name, typeof(Component), out var problem) is { } type)
-            return _componentTypes[name] = type;
-        Fault(at, problem);
-        return null;
-    }
-
-    private CheckedTree Finish(List<Outline> tops)
-    {
-        foreach (var top in tops)
-            Lay(top, -1);
-        for (var i = 0; i < _nodes.Count; i++)
-            _children.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
-        foreach (var (instance, at) in _overrides)
-            Overrides(instance.Index, at);
-        foreach (var (value, path, type, at) in References)
-            Bind(value, path, type, at);
-        _assets.CheckAssets(Assets, Faults);
-        if (Faults.Count > 0)
-            throw new ContentException(Faults);
-        var roots = Enumerable.Range(0, _nodes.Count).Where(i => _nodes[i].Parent < 0);
-        return new CheckedTree(new TreeDescription([.. _nodes], [.. roots]), [.. _includes], [.. Assets]);
-    }
-
-    /// <summary>Adds the object (over the tree of the template it is an instance of) and then its children, in tree order.</summary>
-    private void Lay(Outline o, int parent)
-    {
-        var index = o.Index = _nodes.Count;
-        foreach (var n in o.Include?.Nodes ?? [])
-            _nodes.Add(n with { Parent = n.Parent >= 0 ? n.Parent + index : parent, Components = Array.ConvertAll(n.Components, c => c.Rebase(index)) });
-        var copied = o.Include != null ? _nodes[index] : null;
-        var node = new NodeDescription(
-            o.Name ?? copied?.Name ?? "Object", o.Tag ?? copied?.Tag ?? "Untagged", o.Active ?? copied?.Active ?? true, parent,
-            o.Position ?? copied?.Position ?? default, o.Rotation ?? copied?.Rotation ?? Quaternion.Identity, o.Scale ?? copied?.Scale ?? System.Numerics.Vector3.One,
-            o.RectAt >= 0 ? Rect(o.RectAt, copied?.Rect ?? RectValues.Default) : copied?.Rect,
-            copied == null ? [.. o.Components] : [.. copied.Components, .. o.Components]);
-        if (copied != null)
-            _nodes[index] = node;
-        else
-            _nodes.Add(node);
-        foreach (var child in o.Children ?? [])
-            Lay(child, index);
-    }
-
     private RectValues Rect(int at, RectValues rect)
     {
         var r = ReaderAt(at);
-        if (r.TokenType != JsonTokenType.StartObject)
-        {
-            Expected(ref r, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta");
+        if (!Is(ref r, JsonTokenType.StartObject, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta"))
             return rect;
-        }
         var mark = KeyMark;
         while (NextKey(ref r, mark, out var key))
         {
@@ -224,7 +186,7 @@ internal sealed class TreeCheck : ValueCheck
                 Fault(Here(ref r), $"unknown key '{key}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
                 r.Skip();
             }
-            else if (Vector2(ref r) is { } v)
+            else if (Read<Vector2>(ref r) is { } v)
             {
                 rect = key switch
                 {
@@ -242,16 +204,11 @@ internal sealed class TreeCheck : ValueCheck
     private void Overrides(int root, int at)
     {
         var r = ReaderAt(at);
-        if (r.TokenType != JsonTokenType.StartArray)
-        {
-            Expected(ref r, "an array of overrides");
+        if (!Is(ref r, JsonTokenType.StartArray, "an array of overrides"))
             return;
-        }
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        while (NextItem(ref r))
         {
-            if (r.TokenType != JsonTokenType.StartObject)
-                Expected(ref r, "an override {\"$path\": ..., \"$type\": ..., fields}");
-            else if (!Override(ref r, root))
+            if (Is(ref r, JsonTokenType.StartObject, "an override {\"$path\": ..., \"$type\": ..., fields}") && !Override(ref r, root))
                 r.Skip();
         }
     }
@@ -260,7 +217,7 @@ internal sealed class TreeCheck : ValueCheck
     private bool Override(ref Utf8JsonReader r, int root)
     {
         var at = Place(Here(ref r));
-        if (ComponentType(r) is not { } wanted)
+        if (TypeNamed(r, typeof(Component), "an override needs \"$type\"") is not { } wanted)
             return false;
         var path = Find(r, "$path"u8, out var written) ? String(ref written) : "";
         if (path == null)
@@ -277,19 +234,17 @@ internal sealed class TreeCheck : ValueCheck
             Fault(at.Field("$type"), $"'{_nodes[index].Name}' has no component of type {wanted.Type.Name} to override");
             return false;
         }
-        var target = components[c];
-        var members = target.Members.ToList();
-        var origins = target.Origins?.ToList() ?? [.. Enumerable.Repeat(target.At, members.Count)];
-        foreach (var assignment in Members(target.Type, ref r, ownKey: "$path")!)
+        var members = components[c].Members.ToList();
+        foreach (var assignment in Members(components[c].Type, ref r, at, ownKey: "$path")!)
         {
             // A value the template had is replaced in its place; a new one is added.
             var existing = members.FindIndex(a => a.Member == assignment.Member);
             if (existing < 0)
-                (members, origins) = ([.. members, assignment], [.. origins, at]);
+                members.Add(assignment);
             else
-                (members[existing], origins[existing]) = (assignment, at);
+                members[existing] = assignment;
         }
-        components[c] = target with { Members = [.. members], Origins = [.. origins] };
+        components[c] = components[c] with { Members = [.. members] };
         return true;
     }
 
@@ -303,10 +258,7 @@ internal sealed class TreeCheck : ValueCheck
         }
         var described = path is "" or "." ? "the root object" : $"'{path}'";
         var node = _nodes[index];
-        var component = 0;
-        while (component < node.Components.Length && !type.IsAssignableFrom(node.Components[component].Type.Type))
-            component++;
-        component = component < node.Components.Length ? component : -1;
+        var component = Array.FindIndex(node.Components, c => type.IsAssignableFrom(c.Type.Type));
         if (type == typeof(SceneObject))
             value.Bind(index, ReferenceKind.Object, -1);
         else if (type == typeof(RectTransform) && node.Rect == null)
@@ -343,10 +295,9 @@ internal sealed class TreeCheck : ValueCheck
         public Vector3? Position;
         public Quaternion? Rotation;
         public Vector3? Scale;
-        public bool IsInstance;
-        public TreeDescription? Include;
+        public string? Include;
+        public int IncludeAt = -1;
         public int RectAt = -1;
         public int OverridesAt = -1;
-        public int Index;
     }
 }

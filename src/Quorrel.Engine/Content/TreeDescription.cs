@@ -9,15 +9,9 @@ internal sealed record RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 
     public static readonly RectValues Default = new(new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(100f));
 }
 
-/// <summary>
-/// One checked component: its class and the values to set, written at <paramref name="At"/>; once an
-/// override changed values, <paramref name="Origins"/> holds where each of them was written.
-/// </summary>
-internal sealed record ComponentDescription(TypeBinding Type, Assignment[] Members, JsonPath At, JsonPath[]? Origins = null)
+/// <summary>One checked component: its class, written at <paramref name="At"/>, and the values to set (an override's among them).</summary>
+internal sealed record ComponentDescription(TypeBinding Type, Assignment[] Members, JsonPath At)
 {
-    /// <summary>Where the assignment at <paramref name="index"/> of <see cref="Members"/> was written, but for its own key.</summary>
-    public JsonPath OwnerOf(int index) => Origins?[index] ?? At;
-
     public ComponentDescription Rebase(int offset) => this with { Members = Assignment.Rebase(Members, offset) };
 }
 
@@ -119,7 +113,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
             {
                 var members = components[c].Members;
                 for (var m = 0; m < members.Length; m++)
-                    members[m].Apply(objects[i].Components[c + 1], components[c].OwnerOf(m), objects, assets);
+                    members[m].Apply(objects[i].Components[c + 1], objects, assets);
             }
         }
     }

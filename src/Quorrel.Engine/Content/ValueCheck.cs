@@ -29,11 +29,12 @@ internal class ValueCheck
     private static readonly ConcurrentDictionary<Type, (string Names, Dictionary<string, ConstantValue> Values)> _enums = new();
 
     private readonly Dictionary<string, ConstantValue> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, Type), TypeBinding> _types = [];
     private readonly List<string> _keys = [];
     // Members and items of the objects and arrays being read, nested ones after those around them: one list for the whole file.
     private readonly List<Assignment> _members = [];
-    private readonly (int Start, int Length, ConstantValue? Value)[] _recent = new (int, int, ConstantValue?)[RecentSlots];
     private readonly List<ValueDescription?> _items = [];
+    private readonly (int Start, int Length, ConstantValue? Value)[] _recent = new (int, int, ConstantValue?)[RecentSlots];
     private readonly bool _references;
     private int _base;
 
@@ -73,6 +74,10 @@ internal class ValueCheck
         return Utf8.IsValid(text.Span) ? text : throw new ContentException(file, "", "not valid JSON: the file is not UTF-8 text");
     }
 
+    /// <summary>A syntax error of <paramref name="file"/>: one content error for the whole file, in the parser's own words, with its place counted from 1.</summary>
+    public static ContentException SyntaxError(string file, JsonException e) =>
+        new(file, "", $"not valid JSON: {e.Message.Split(" LineNumber:")[0]} (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1})", e);
+
     /// <summary>A reader on the value at <paramref name="offset"/> of the text (0: the file's top value).</summary>
     public Utf8JsonReader ReaderAt(int offset)
     {
@@ -81,10 +86,6 @@ internal class ValueCheck
         reader.Read();
         return reader;
     }
-
-    /// <summary>A syntax error of <paramref name="file"/>: one content error for the whole file, in the parser's own words, with its place counted from 1.</summary>
-    public static ContentException SyntaxError(string file, JsonException e) =>
-        new(file, "", $"not valid JSON: {e.Message.Split(" LineNumber:")[0]} (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1})", e);
 
     /// <summary>Where the current token starts in the text.</summary>
     protected int Here(ref Utf8JsonReader r) => _base + (int)r.TokenStartIndex;
@@ -100,40 +101,26 @@ internal class ValueCheck
 
     public ValueDescription? Fault(int at, string message) => Fault(Place(at), message);
 
-    /// <summary>A new asset of the registered class that the top object at <paramref name="r"/> names in <c>"$type"</c>.</summary>
-    public Asset RootAsset(ref Utf8JsonReader r)
-    {
-        var top = Place(Here(ref r));
-        if (r.TokenType != JsonTokenType.StartObject)
-            throw new ContentException(top, "expected an object with \"$type\"");
-        if (!Find(r, "$type"u8, out var written))
-            throw new ContentException(top, "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")");
-        var at = Place(Here(ref written));
-        var name = String(ref written) ?? throw new ContentException(Faults);
-        var binding = ContentTypes.Resolve(name, typeof(Asset), out var problem) ?? throw new ContentException(at, problem);
-        try
-        {
-            return (Asset)binding.CreateInstance();
-        }
-        catch (Exception e)
-        {
-            throw new ContentException(at, $"creating {binding.Type.Name} failed: {e.Message}", e);
-        }
-    }
-
     /// <summary>Notes "expected X, got Y", quoting the value as written, and moves past it.</summary>
     public ValueDescription? Expected(ref Utf8JsonReader r, string expected)
     {
         var start = Here(ref r);
         r.Skip();
-        return Fault(start, $"expected {expected}, got {Raw(start, ref r)}");
+        var raw = Encoding.UTF8.GetString(Text.Span[start..(_base + (int)r.BytesConsumed)]);
+        return Fault(start, $"expected {expected}, got {(raw.Length <= 40 ? raw : raw[..37] + "...")}");
     }
 
-    private string Raw(int start, ref Utf8JsonReader r)
+    /// <summary>Whether the value at <paramref name="r"/> is a <paramref name="token"/> (an object or array start); otherwise notes "expected <paramref name="expected"/>" and moves past it.</summary>
+    protected bool Is(ref Utf8JsonReader r, JsonTokenType token, string expected)
     {
-        var raw = Encoding.UTF8.GetString(Text.Span[start..(_base + (int)r.BytesConsumed)]);
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
+        if (r.TokenType == token)
+            return true;
+        Expected(ref r, expected);
+        return false;
     }
+
+    /// <summary>Moves onto the next item of the array being read; false at its end.</summary>
+    protected static bool NextItem(ref Utf8JsonReader r) => r.Read() && r.TokenType != JsonTokenType.EndArray;
 
     /// <summary>
     /// Moves to the next key of the object being read and then onto its value; false at the object's end.
@@ -181,9 +168,47 @@ internal class ValueCheck
         return false;
     }
 
-    /// <summary>The members of <paramref name="binding"/> set by the object at <paramref name="r"/>; <c>"$type"</c> and <paramref name="ownKey"/> are not members.</summary>
+    /// <summary>
+    /// The registered <paramref name="kind"/> class named in <c>"$type"</c> of the object at <paramref name="r"/>
+    /// (left where it is); null, with the fault noted (<paramref name="missing"/> when there is no <c>"$type"</c>), otherwise.
+    /// </summary>
+    public TypeBinding? TypeNamed(Utf8JsonReader r, Type kind, string missing)
+    {
+        if (!Find(r, "$type"u8, out var written))
+        {
+            Fault(Here(ref r), missing);
+            return null;
+        }
+        var at = Here(ref written);
+        if (String(ref written) is not { } name)
+            return null;
+        if (_types.TryGetValue((name, kind), out var known))
+            return known;
+        if (ContentTypes.Resolve(name, kind, out var problem) is { } type)
+            return _types[(name, kind)] = type;
+        Fault(at, problem);
+        return null;
+    }
+
+    /// <summary>A new asset of the registered class that the top object at <paramref name="r"/> names in <c>"$type"</c>.</summary>
+    public Asset RootAsset(ref Utf8JsonReader r)
+    {
+        if (!Is(ref r, JsonTokenType.StartObject, "an object with \"$type\""))
+            throw new ContentException(Faults);
+        var binding = TypeNamed(r, typeof(Asset), "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")") ?? throw new ContentException(Faults);
+        try
+        {
+            return (Asset)binding.CreateInstance();
+        }
+        catch (Exception e)
+        {
+            throw new ContentException(JsonPath.Root(File).Field("$type"), $"creating {binding.Type.Name} failed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The members of <paramref name="binding"/> set by the object at <paramref name="r"/>, written at <paramref name="owner"/>; <c>"$type"</c> and <paramref name="ownKey"/> are not members.</summary>
     /// <param name="plain">For a record of fields: any other key starting with '$' is a fault, and the result null.</param>
-    public Assignment[]? Members(TypeBinding binding, ref Utf8JsonReader r, string? ownKey = null, bool plain = false)
+    public Assignment[]? Members(TypeBinding binding, ref Utf8JsonReader r, JsonPath owner, string? ownKey = null, bool plain = false)
     {
         var (sound, mark, first) = (true, KeyMark, _members.Count);
         while (NextKey(ref r, mark, out var key))
@@ -201,7 +226,7 @@ internal class ValueCheck
                 r.Skip();
             }
             else if (Value(member.Type, ref r) is { } value)
-                _members.Add(new Assignment(member, value));
+                _members.Add(new Assignment(member, value, owner));
         }
         var members = CollectionsMarshal.AsSpan(_members)[first..].ToArray();
         _members.RemoveRange(first, _members.Count - first);
@@ -214,19 +239,19 @@ internal class ValueCheck
         if (type == typeof(float))
             return Float(ref r) is { } f ? new ConstantValue(f) : null;
         if (type == typeof(Vector3))
-            return Vector3(ref r) is { } v3 ? new ConstantValue(v3) : null;
+            return Numbers(ref r, 3, 3, "[x, y, z]", out var v3) ? new ConstantValue(new Vector3(v3.X, v3.Y, v3.Z)) : null;
         if (type == typeof(bool))
-            return Bool(ref r) is { } b ? b ? _true : _false : null;
+            return r.TokenType is JsonTokenType.True or JsonTokenType.False ? r.TokenType == JsonTokenType.True ? _true : _false : Expected(ref r, "true or false");
         if (type == typeof(int))
             return r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var i) ? new ConstantValue(i) : Expected(ref r, "an integer");
         if (type == typeof(string))
             return r.TokenType == JsonTokenType.Null ? ConstantValue.Null : r.TokenType == JsonTokenType.String ? Pooled(ref r) : Expected(ref r, "a string");
         if (type == typeof(Color))
-            return Color(ref r) is { } c ? new ConstantValue(c) : null;
+            return Color(ref r);
         if (type == typeof(Quaternion))
-            return Rotation(ref r) is { } q ? new ConstantValue(q) : null;
+            return Numbers(ref r, 3, 3, "Euler angles [x, y, z]", out var e) ? new ConstantValue(EulerMath.FromEuler(e.X, e.Y, e.Z)) : null;
         if (type == typeof(Vector2))
-            return Vector2(ref r) is { } v2 ? new ConstantValue(v2) : null;
+            return Numbers(ref r, 2, 2, "[x, y]", out var v2) ? new ConstantValue(new Vector2(v2.X, v2.Y)) : null;
         if (type == typeof(Vector4))
             return Numbers(ref r, 4, 4, "[x, y, z, w]", out var v4) ? new ConstantValue(v4) : null;
         if (type == typeof(long))
@@ -250,6 +275,9 @@ internal class ValueCheck
         return Fault(at, $"fields of type {type.Name} cannot be set from content");
     }
 
+    /// <summary>The value at <paramref name="r"/> as a <typeparamref name="T"/>; null when it is at fault.</summary>
+    public T? Read<T>(ref Utf8JsonReader r) where T : struct => Value(typeof(T), ref r) is ConstantValue { Value: T value } ? value : null;
+
     /// <summary>A string value, one string for each text of the file; null, with the fault noted, for anything else.</summary>
     public string? String(ref Utf8JsonReader r)
     {
@@ -258,22 +286,6 @@ internal class ValueCheck
         Expected(ref r, "a string");
         return null;
     }
-
-    public bool? Bool(ref Utf8JsonReader r)
-    {
-        if (r.TokenType is JsonTokenType.True or JsonTokenType.False)
-            return r.TokenType == JsonTokenType.True;
-        Expected(ref r, "true or false");
-        return null;
-    }
-
-    /// <summary>A vector [x, y, z] (position, scale); null when at fault.</summary>
-    public Vector3? Vector3(ref Utf8JsonReader r) => Numbers(ref r, 3, 3, "[x, y, z]", out var v) ? new Vector3(v.X, v.Y, v.Z) : null;
-
-    public Vector2? Vector2(ref Utf8JsonReader r) => Numbers(ref r, 2, 2, "[x, y]", out var v) ? new Vector2(v.X, v.Y) : null;
-
-    /// <summary>Euler angles in degrees, [x, y, z].</summary>
-    public Quaternion? Rotation(ref Utf8JsonReader r) => Numbers(ref r, 3, 3, "Euler angles [x, y, z]", out var v) ? EulerMath.FromEuler(v.X, v.Y, v.Z) : null;
 
     /// <summary>A number that is finite as a float (1e400 and 1e39 are not); null when at fault.</summary>
     private float? Float(ref Utf8JsonReader r)
@@ -292,10 +304,11 @@ internal class ValueCheck
     private bool Numbers(ref Utf8JsonReader r, int fewest, int most, string expected, out Vector4 numbers)
     {
         numbers = new Vector4(0, 0, 0, 1);
-        if (r.TokenType != JsonTokenType.StartArray)
-            return Expected(ref r, expected) != null;
-        var (start, faults, count) = (Here(ref r), Faults.Count, 0);
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        var start = r;
+        var (faults, count) = (Faults.Count, 0);
+        if (!Is(ref r, JsonTokenType.StartArray, expected))
+            return false;
+        while (NextItem(ref r))
         {
             if (Float(ref r) is { } f && count < 4)
                 numbers[count] = f;
@@ -304,18 +317,19 @@ internal class ValueCheck
         if (count >= fewest && count <= most)
             return Faults.Count == faults;
         Faults.RemoveRange(faults, Faults.Count - faults);
-        Fault(start, $"expected {expected}, got {Raw(start, ref r)}");
+        r = start;
+        Expected(ref r, expected);
         return false;
     }
 
-    private Color? Color(ref Utf8JsonReader r)
+    private ConstantValue? Color(ref Utf8JsonReader r)
     {
         const string expected = "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]";
         if (r.TokenType != JsonTokenType.String)
-            return Numbers(ref r, 3, 4, expected, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : null;
+            return Numbers(ref r, 3, 4, expected, out var v) ? new ConstantValue(new Color(v.X, v.Y, v.Z, v.W)) : null;
         var text = SharedText(ref r);
         if (text.StartsWith('#') && text.Length is 7 or 9 && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
-            return Engine.Color.FromHex(text);
+            return new ConstantValue(Engine.Color.FromHex(text));
         Expected(ref r, expected);
         return null;
     }
@@ -330,10 +344,10 @@ internal class ValueCheck
 
     private ValueDescription? Sequence(Type type, Type element, ref Utf8JsonReader r)
     {
-        if (r.TokenType != JsonTokenType.StartArray)
-            return Expected(ref r, "an array");
+        if (!Is(ref r, JsonTokenType.StartArray, "an array"))
+            return null;
         var first = _items.Count;
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        while (NextItem(ref r))
             _items.Add(Value(element, ref r));
         var items = CollectionsMarshal.AsSpan(_items)[first..].ToArray();
         _items.RemoveRange(first, _items.Count - first);
@@ -370,11 +384,11 @@ internal class ValueCheck
 
     private ValueDescription? Plain(Type type, ref Utf8JsonReader r)
     {
-        if (r.TokenType != JsonTokenType.StartObject)
-            return Expected(ref r, $"an object of fields of {type.Name}");
         var at = Here(ref r);
+        if (!Is(ref r, JsonTokenType.StartObject, $"an object of fields of {type.Name}"))
+            return null;
         var binding = TypeBinding.Of(type);
-        return Members(binding, ref r, plain: true) is { } members ? new ObjectValue(binding, members, Place(at)) : null;
+        return Members(binding, ref r, Place(at), plain: true) is { } members ? new ObjectValue(binding, members) : null;
     }
 
     protected string SharedText(ref Utf8JsonReader r) => (string)Pooled(ref r).Value!;

@@ -36,11 +36,11 @@ internal sealed class AssetValue(string name, Type type, JsonPath at) : ValueDes
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => assets!.LoadReferenced(name, type, at);
 }
 
-/// <summary>A member assignment: which member and what value; it was written at its owner's place (a component, an override, a record) under the member's name.</summary>
-internal readonly record struct Assignment(MemberBinding Member, ValueDescription Value)
+/// <summary>A member assignment: which member and what value, written under the member's name in <paramref name="Owner"/> (a component, an override, a record).</summary>
+internal readonly record struct Assignment(MemberBinding Member, ValueDescription Value, JsonPath Owner)
 {
-    /// <summary>Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key in <paramref name="owner"/>.</summary>
-    public void Apply(object target, JsonPath owner, SceneObject[]? objects = null, AssetDatabase? assets = null)
+    /// <summary>Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key.</summary>
+    public void Apply(object target, SceneObject[]? objects = null, AssetDatabase? assets = null)
     {
         var value = Value.Create(objects, assets);
         try
@@ -49,7 +49,7 @@ internal readonly record struct Assignment(MemberBinding Member, ValueDescriptio
         }
         catch (Exception e) when (e is not ContentException)
         {
-            throw new ContentException(owner.Field(Member.Name), $"setting {Member.Name} failed: {e.Message}", e);
+            throw new ContentException(Owner.Field(Member.Name), $"setting {Member.Name} failed: {e.Message}", e);
         }
     }
 
@@ -85,18 +85,18 @@ internal sealed class SequenceValue(Type type, ValueDescription[] items) : Value
     private static IList NewList<T>(int capacity) => new List<T>(capacity);
 }
 
-/// <summary>A fresh plain object (a record of designer fields) per instance, written at <paramref name="at"/>.</summary>
-internal sealed class ObjectValue(TypeBinding type, Assignment[] members, JsonPath at) : ValueDescription
+/// <summary>A fresh plain object (a record of designer fields) per instance.</summary>
+internal sealed class ObjectValue(TypeBinding type, Assignment[] members) : ValueDescription
 {
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
     {
         var instance = type.CreateInstance();
         foreach (var member in members)
-            member.Apply(instance, at, objects, assets);
+            member.Apply(instance, objects, assets);
         return instance;
     }
 
-    public override ValueDescription Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset), at);
+    public override ValueDescription Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset));
 }
 
 /// <summary>What a reference to an object binds, decided by the field's type.</summary>

@@ -65,7 +65,7 @@ public sealed class ContentBindingTests
         var owner = JsonPath.Root("Templates/Archer.json").Field("components").Item(2);
 
         var direct = Assert.Throws<ArgumentOutOfRangeException>(() => strict.Set(new Target(), 9f));
-        var error = Assert.Throws<ContentException>(() => new Assignment(strict, new ConstantValue(9f)).Apply(new Target(), owner));
+        var error = Assert.Throws<ContentException>(() => new Assignment(strict, new ConstantValue(9f), owner).Apply(new Target()));
 
         Assert.Contains("too fast", direct.Message); // not wrapped in a reflection exception
         Assert.Equal(("Templates/Archer.json", "$.components[2].Strict"), (error.File, error.JsonPath));
@@ -81,7 +81,7 @@ public sealed class ContentBindingTests
 
         var tree = Assets.Load<Template>("Level")!.Description!;
         var mover = tree.Nodes[2].Components[0];
-        var owners = Enumerable.Range(0, mover.Members.Length).ToDictionary(i => mover.Members[i].Member.Name, i => mover.OwnerOf(i).Field(mover.Members[i].Member.Name));
+        var owners = mover.Members.ToDictionary(a => a.Member.Name, a => a.Owner.Field(a.Member.Name));
 
         Assert.Equal(("Level.json", "$.children[0].overrides[0].speed"), (owners["speed"].File, owners["speed"].ToString()));
         Assert.Equal(("Enemies/Worm.json", "$.children[0].components[0].path"), (owners["path"].File, owners["path"].ToString()));

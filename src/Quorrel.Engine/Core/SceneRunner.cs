@@ -1,42 +1,5 @@
 namespace Quorrel.Engine;
 
-/// <summary>A scene file (<c>Scenes/NAME.json</c>, <c>"$type": "Scene"</c>): any number of top objects, checked once.</summary>
-internal sealed class Scene : Asset
-{
-    internal TreeDescription? Description { get; set; }
-}
-
-/// <summary>
-/// The progress of an asynchronous scene load. The scene is read and prepared at once, so
-/// <see cref="Progress"/> reports 0.9 from the start; it switches in at the end of the first frame
-/// in which <see cref="AllowActivation"/> is true, and then reports 1 and <see cref="IsDone"/>.
-/// </summary>
-public sealed class SceneLoadHandle
-{
-    internal SceneLoadHandle(string sceneName, Scene scene)
-    {
-        SceneName = sceneName;
-        Scene = scene;
-    }
-
-    /// <summary>The name of the scene being loaded.</summary>
-    public string SceneName { get; }
-
-    /// <summary>0 to 1; stays at 0.9 (loaded, waiting) while activation is held.</summary>
-    public float Progress { get; internal set; } = 0.9f;
-
-    /// <summary>True once the new scene replaced the old one (or its build failed, see <see cref="Error"/>).</summary>
-    public bool IsDone { get; internal set; }
-
-    /// <summary>While false the loaded scene waits at 0.9; set true to let it replace the current scene.</summary>
-    public bool AllowActivation { get; set; } = true;
-
-    /// <summary>Why building the scene failed when it was switched in; null otherwise.</summary>
-    public Exception? Error { get; internal set; }
-
-    internal Scene Scene { get; }
-}
-
 /// <summary>
 /// Loads scene files into a world. A switch destroys every top object of the world now (all their
 /// destruction callbacks run first), then builds the new scene as a whole and runs its creation callbacks.
@@ -103,16 +66,4 @@ public sealed class SceneRunner
         ActiveScene = name;
         scene.Description!.Build(_world, null, null);
     }
-}
-
-/// <summary>Scene loading in the current world.</summary>
-public static class Scenes
-{
-    /// <summary>Starts loading <paramref name="name"/> in the current world; see <see cref="SceneRunner.LoadAsync"/>.</summary>
-    public static SceneLoadHandle LoadAsync(string name) => Current.Scenes.LoadAsync(name);
-
-    /// <summary>Replaces the current world's scene with <paramref name="name"/> now.</summary>
-    public static void Load(string name) => Current.Scenes.Load(name);
-
-    private static World Current => World.Current ?? throw new InvalidOperationException("No world is current.");
 }

@@ -1,0 +1,7 @@
+namespace Quorrel.Engine;
+
+/// <summary>A scene file (<c>Scenes/NAME.json</c>, <c>"$type": "Scene"</c>): any number of top objects, checked once.</summary>
+internal sealed class Scene : Asset
+{
+    internal TreeDescription? Description { get; set; }
+}
