@@ -20,7 +20,7 @@ public sealed class ContentException : Exception
         Problems = problems.Count > 0 ? [.. problems.Distinct()] : throw new ArgumentException("No problem given.", nameof(problems));
 
     internal ContentException(JsonPath at, string detail, Exception? inner = null)
-        : this(at.File, at.ToString(), detail, inner)
+        : this([at.Problem(detail)], inner)
     {
     }
 

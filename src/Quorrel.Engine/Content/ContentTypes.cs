@@ -75,7 +75,7 @@ public static class ContentTypes
     }
 
     /// <summary>The class name content files use: the full name, with nested classes joined by dots.</summary>
-    internal static string FullName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+    private static string FullName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
     private static bool IsContentType(Type type)
     {

@@ -56,7 +56,7 @@ public static class ContentValidator
         if (tree == null)
         {
             foreach (var (field, message) in asset == null ? [] : rules?.Check(asset) ?? [])
-                problems.Add(Problem(file.Field(field), message));
+                problems.Add(file.Field(field).Problem(message));
             return;
         }
         // Inside an outer build the tree's creation callbacks wait; it is destroyed before they would run.
@@ -71,8 +71,8 @@ public static class ContentValidator
                     var described = tree.Nodes[i].Components[c];
                     foreach (var (field, message) in rules.Check(objects[i].Components[c + 1]))
                     {
-                        var m = Array.FindIndex(described.Members, a => a.Member.Name == field);
-                        problems.Add(Problem((m >= 0 ? described.Members[m].Owner : described.At).Field(field), message));
+                        var owner = described.Members.FirstOrDefault(a => a.Member.Name == field).Owner ?? described.At;
+                        problems.Add(owner.Field(field).Problem(message));
                     }
                 }
             }
@@ -84,8 +84,6 @@ public static class ContentValidator
             world.EndBuild();
         }
     }
-
-    private static ContentProblem Problem(JsonPath at, string message) => new(at.File, at.ToString(), message);
 
     // A content error adds its problems; anything else thrown while checking becomes one problem of the file.
     private static void Guard(string file, List<ContentProblem> problems, Action check)
@@ -108,23 +106,19 @@ public static class ContentValidator
     private static SortedDictionary<string, List<string>> AssetNames(string folder, ICollection<string>? warnings)
     {
         var names = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
-        string[] kinds = [".json", ".wav", ".png"];
-        foreach (var path in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 32 }))
+        var files = Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 32 })
+            .Where(path => AssetDatabase.Extensions.Contains(Path.GetExtension(path)))
+            .OrderBy(path => Array.IndexOf(AssetDatabase.Extensions, Path.GetExtension(path)));
+        foreach (var path in files)
         {
-            var extension = Path.GetExtension(path);
             var relative = Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/');
-            if (!kinds.Contains(extension))
-                continue;
+            var name = relative[..^Path.GetExtension(path).Length];
             if (!ResourcePaths.IsRegularFile(path))
-            {
                 warnings?.Add($"{relative}: skipped: not a regular file");
-                continue;
-            }
-            var name = relative[..^extension.Length];
-            if (!names.TryGetValue(name, out var files))
-                names[name] = files = [];
-            files.Add(relative);
-            files.Sort((a, b) => Array.IndexOf(kinds, Path.GetExtension(a)).CompareTo(Array.IndexOf(kinds, Path.GetExtension(b))));
+            else if (names.TryGetValue(name, out var same))
+                same.Add(relative);
+            else
+                names[name] = [relative];
         }
         return names;
     }

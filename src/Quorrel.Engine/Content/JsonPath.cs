@@ -25,7 +25,8 @@ internal sealed class JsonPath
 
     public JsonPath Field(string key) => new(File, _text, _offset, _tail + Step(key));
 
-    public JsonPath Item(int index) => new(File, _text, _offset, $"{_tail}[{index}]");
+    /// <summary>A fault at this place.</summary>
+    public ContentProblem Problem(string message) => new(File, ToString(), message);
 
     public override string ToString() => "$" + (_offset < 0 ? "" : Locate(_text.Span, _offset)) + _tail;
 

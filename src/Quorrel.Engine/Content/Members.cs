@@ -77,9 +77,7 @@ internal sealed class MemberBinding
     private readonly MemberInfo _member;
     private Action<object, object?>? _setter;
 
-    public MemberBinding(FieldInfo field) => (_member, Type) = (field, field.FieldType);
-
-    public MemberBinding(PropertyInfo property) => (_member, Type) = (property, property.PropertyType);
+    public MemberBinding(MemberInfo member) => (_member, Type) = (member, member is FieldInfo field ? field.FieldType : ((PropertyInfo)member).PropertyType);
 
     public string Name => _member.Name;
 

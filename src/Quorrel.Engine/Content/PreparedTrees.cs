@@ -15,8 +15,8 @@ internal static class PreparedTrees
 
     private static readonly ConcurrentDictionary<(UInt128 Hash, string File), Entry> _entries = new();
 
-    /// <summary>A checked tree, the class of its asset, the registered types it was checked with, and the place of its file.</summary>
-    public sealed record Entry(Type Type, CheckedTree Checked, int TypesVersion, JsonPath Root);
+    /// <summary>A checked tree, the class of its asset and the registered types it was checked with.</summary>
+    public sealed record Entry(Type Type, CheckedTree Checked, int TypesVersion);
 
     public static Entry? Find(byte[] bytes, string file) =>
         _entries.TryGetValue((XxHash128.HashToUInt128(bytes), file), out var entry) && entry.TypesVersion == ContentTypes.Version ? entry : null;
@@ -24,11 +24,11 @@ internal static class PreparedTrees
     /// <summary>Forgets every tree, so that the next load of each file reads and checks it.</summary>
     public static void Clear() => _entries.Clear();
 
-    public static void Add(byte[] bytes, JsonPath root, Type type, CheckedTree tree)
+    public static void Add(byte[] bytes, string file, Type type, CheckedTree tree)
     {
         // A process that meets many files (tests, live editing) starts afresh now and then rather than growing without end.
         if (_entries.Count >= MaxEntries)
             _entries.Clear();
-        _entries[(XxHash128.HashToUInt128(bytes), root.File)] = new Entry(type, tree, ContentTypes.Version, root);
+        _entries[(XxHash128.HashToUInt128(bytes), file)] = new Entry(type, tree, ContentTypes.Version);
     }
 }

@@ -260,13 +260,13 @@ internal sealed class TreeCheck : ValueCheck
         var node = _nodes[index];
         var component = Array.FindIndex(node.Components, c => type.IsAssignableFrom(c.Type.Type));
         if (type == typeof(SceneObject))
-            value.Bind(index, ReferenceKind.Object, -1);
+            value.Bind(index, ReferenceValue.Itself);
         else if (type == typeof(RectTransform) && node.Rect == null)
             Fault(at, $"{described} has no RectTransform (it has no \"rect\")");
         else if (component >= 0 && !typeof(Transform).IsAssignableFrom(type))
-            value.Bind(index, ReferenceKind.Component, component);
+            value.Bind(index, component + 1);
         else if (type.IsAssignableFrom(typeof(Transform)) || typeof(Transform).IsAssignableFrom(type))
-            value.Bind(index, ReferenceKind.Transform, -1);
+            value.Bind(index, 0); // its transform
         else
             Fault(at, $"{described} has no component of type {type.Name}");
     }

@@ -5,7 +5,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Quorrel.Engine;
 
@@ -54,30 +53,6 @@ internal class ValueCheck
     /// <summary>The object references met, resolved once the whole tree is known.</summary>
     protected List<(ReferenceValue Value, string Path, Type Type, int At)> References { get; } = [];
 
-    /// <summary>The bytes of the file at <paramref name="path"/> (<paramref name="relative"/> to <c>Resources/</c>, for errors).</summary>
-    public static byte[] ReadBytes(string relative, string path)
-    {
-        try
-        {
-            return System.IO.File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(relative, "", $"cannot be read: {e.Message}", e);
-        }
-    }
-
-    /// <summary>The text of a file's bytes, which must be UTF-8 (a byte order mark is allowed).</summary>
-    public static ReadOnlyMemory<byte> TextOf(string file, byte[] bytes)
-    {
-        var text = bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
-        return Utf8.IsValid(text.Span) ? text : throw new ContentException(file, "", "not valid JSON: the file is not UTF-8 text");
-    }
-
-    /// <summary>A syntax error of <paramref name="file"/>: one content error for the whole file, in the parser's own words, with its place counted from 1.</summary>
-    public static ContentException SyntaxError(string file, JsonException e) =>
-        new(file, "", $"not valid JSON: {e.Message.Split(" LineNumber:")[0]} (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1})", e);
-
     /// <summary>A reader on the value at <paramref name="offset"/> of the text (0: the file's top value).</summary>
     public Utf8JsonReader ReaderAt(int offset)
     {
@@ -95,7 +70,7 @@ internal class ValueCheck
     /// <summary>Notes a fault; returns null so that a reader gives up its value in one statement.</summary>
     public ValueDescription? Fault(JsonPath at, string message)
     {
-        Faults.Add(new ContentProblem(at.File, at.ToString(), message));
+        Faults.Add(at.Problem(message));
         return null;
     }
 

@@ -31,8 +31,6 @@ internal sealed class ConstantValue(object? value) : ValueDescription
 /// <summary>An asset named in a file, checked to exist with the right class; each world gives its own.</summary>
 internal sealed class AssetValue(string name, Type type, JsonPath at) : ValueDescription
 {
-    public (string Name, Type Type, JsonPath At) Reference { get; } = (name, type, at);
-
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => assets!.LoadReferenced(name, type, at);
 }
 
@@ -99,38 +97,27 @@ internal sealed class ObjectValue(TypeBinding type, Assignment[] members) : Valu
     public override ValueDescription Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset));
 }
 
-/// <summary>What a reference to an object binds, decided by the field's type.</summary>
-internal enum ReferenceKind
-{
-    Object,
-    Transform,
-    Component,
-}
-
 /// <summary>
-/// A reference to an object of the same tree (by its index in tree order): the object, its transform, or
-/// one of its components (counted after the transform). The check binds it once the whole tree is known;
-/// it does not change after.
+/// A reference to an object of the same tree, by its index in tree order: the object itself, or the
+/// component in a slot of its component list (slot 0 is its transform). The check binds it once the
+/// whole tree is known; it does not change after.
 /// </summary>
 internal sealed class ReferenceValue : ValueDescription
 {
-    private int _node;
-    private ReferenceKind _kind;
-    private int _component;
+    /// <summary>The slot that stands for the object itself.</summary>
+    public const int Itself = -1;
 
-    public void Bind(int node, ReferenceKind kind, int component) => (_node, _kind, _component) = (node, kind, component);
+    private (int Node, int Slot) _target;
 
-    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => _kind switch
-    {
-        ReferenceKind.Object => objects![_node],
-        ReferenceKind.Transform => objects![_node].Transform,
-        _ => objects![_node].Components[_component + 1],
-    };
+    public void Bind(int node, int slot) => _target = (node, slot);
+
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) =>
+        _target.Slot == Itself ? objects![_target.Node] : objects![_target.Node].Components[_target.Slot];
 
     public override ValueDescription Rebase(int offset)
     {
         var moved = new ReferenceValue();
-        moved.Bind(_node + offset, _kind, _component);
+        moved.Bind(_target.Node + offset, _target.Slot);
         return moved;
     }
 }

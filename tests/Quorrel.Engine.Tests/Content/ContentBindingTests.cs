@@ -62,13 +62,13 @@ public sealed class ContentBindingTests
     public void A_failing_setter_is_a_content_error_at_the_members_key()
     {
         var strict = Binding(typeof(Target), "Strict");
-        var owner = JsonPath.Root("Templates/Archer.json").Field("components").Item(2);
+        var owner = JsonPath.Root("Templates/Archer.json").Field("speeds");
 
         var direct = Assert.Throws<ArgumentOutOfRangeException>(() => strict.Set(new Target(), 9f));
         var error = Assert.Throws<ContentException>(() => new Assignment(strict, new ConstantValue(9f), owner).Apply(new Target()));
 
         Assert.Contains("too fast", direct.Message); // not wrapped in a reflection exception
-        Assert.Equal(("Templates/Archer.json", "$.components[2].Strict"), (error.File, error.JsonPath));
+        Assert.Equal(("Templates/Archer.json", "$.speeds.Strict"), (error.File, error.JsonPath));
         Assert.Contains("setting Strict failed: too fast", error.Message);
     }
 

@@ -1,29 +1,30 @@
-using System.Text.Json;
-
 namespace Quorrel.Engine;
 
 /// <summary>
 /// The assets a world loaded from <c>&lt;ResourceRoot&gt;/Resources/</c>, cached by name. A name is the
 /// path under <c>Resources/</c> without extension ("Level Settings", "PoolObject/Datas/Bullet"); the
 /// file is <c>NAME.json</c> (any registered asset class, named by its <c>"$type"</c>), <c>NAME.wav</c>
-/// (an <see cref="AudioClip"/>) or <c>NAME.png</c> (a <see cref="Sprite"/>), looked for in that order.
-/// Broken content throws one <see cref="ContentException"/> listing every fault of the file.
+/// (an <see cref="AudioClip"/>) or <c>NAME.png</c> (a <see cref="Sprite"/>), looked for in that order;
+/// JSON files go through the content pipeline (<see cref="ContentFiles"/>). Broken content throws one
+/// <see cref="ContentException"/> listing every fault of the file.
 /// </summary>
 public sealed class AssetDatabase
 {
     /// <summary>How many JSON files may be loading at once, each named by the one before (includes, asset references).</summary>
     public const int MaxNesting = 32;
 
-    private static readonly string[] _extensions = [".json", ".wav", ".png"];
+    /// <summary>The kinds of asset file, in the order they are looked for.</summary>
+    internal static readonly string[] Extensions = [".json", ".wav", ".png"];
 
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
-    private readonly List<string> _loading = [];
+    private readonly ContentFiles _json;
     private string? _realFolder;
 
     internal AssetDatabase(string? resourceRoot)
     {
         ResourceRoot = resourceRoot ?? AppContext.BaseDirectory;
         ResourceFolder = Path.Combine(ResourceRoot, "Resources");
+        _json = new ContentFiles(this);
     }
 
     /// <summary>The folder that holds <c>Resources/</c>.</summary>
@@ -103,7 +104,7 @@ public sealed class AssetDatabase
         {
             try
             {
-                LoadReferenced(asset.Reference.Name, asset.Reference.Type, asset.Reference.At);
+                asset.Create(null, this);
             }
             catch (ContentException e)
             {
@@ -124,7 +125,7 @@ public sealed class AssetDatabase
     {
         if (ResourcePaths.Problem(name, folder: false) is { } problem)
             throw at is { } where ? new ContentException(where, problem) : new ContentException(name, "", problem);
-        var extension = _extensions.FirstOrDefault(e => File.Exists(Path.Combine(ResourceFolder, name + e)));
+        var extension = Extensions.FirstOrDefault(e => File.Exists(Path.Combine(ResourceFolder, name + e)));
         if (extension == null)
             return null;
         var relative = name + extension;
@@ -134,7 +135,7 @@ public sealed class AssetDatabase
         if (!ResourcePaths.IsRegularFile(path))
             throw new ContentException(relative, "", "is not a regular file (a pipe, socket or device)");
         if (extension == ".json")
-            return ReadJson(name, relative, path, at);
+            return _json.Load(name, relative, path, at);
         try
         {
             return Remember(name, extension == ".wav" ? AudioClip.FromWavFile(path) : Sprite.FromPngFile(path));
@@ -145,97 +146,18 @@ public sealed class AssetDatabase
         }
     }
 
-    private Asset Remember(string name, Asset asset)
+    /// <summary>Caches <paramref name="asset"/> as the one named <paramref name="name"/>.</summary>
+    internal Asset Remember(string name, Asset asset)
     {
         asset.Name = name[(name.LastIndexOf('/') + 1)..];
         asset.ResourcePath = name;
         return _cache[name] = asset;
     }
 
-    /// <summary>A JSON asset, read and checked, or found among the trees this process checked before; files it names load meanwhile.</summary>
-    private Asset ReadJson(string name, string relative, string path, JsonPath? at)
+    /// <summary>Drops an asset whose file turned out broken: it is not kept, and loading the name again reads the file again.</summary>
+    internal void Forget(string name)
     {
-        // A file is checked while the files it names load: a bound keeps a long chain off the stack's end.
-        if (_loading.Count >= MaxNesting)
-        {
-            var message = $"files that load one another nest deeper than {MaxNesting} levels (the chain starts at {_loading[0]})";
-            throw at is { } where ? new ContentException(where, message) : new ContentException(relative, "", message);
-        }
-        var bytes = ValueCheck.ReadBytes(relative, path);
-        _loading.Add(relative);
-        try
-        {
-            if (PreparedTrees.Find(bytes, relative) is { } prepared && Reuse(name, prepared) is { } reused)
-                return reused;
-            return CheckAsset(name, relative, bytes);
-        }
-        catch (JsonException e)
-        {
-            throw ValueCheck.SyntaxError(relative, e);
-        }
-        finally
-        {
-            _loading.RemoveAt(_loading.Count - 1);
-        }
-    }
-
-    /// <summary>A template or scene checked before, if the templates it copied in and the assets it names are the same in this world; null otherwise.</summary>
-    private Asset? Reuse(string name, PreparedTrees.Entry prepared)
-    {
-        var asset = Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance());
-        var faults = new List<ContentProblem>();
-        try
-        {
-            CheckAssets(prepared.Checked.Assets, faults);
-            if (faults.Count == 0 && prepared.Checked.Includes.All(i => LoadTemplateToInclude(i.Name, prepared.Root).Description == i.Tree))
-                return SetTree(asset, prepared.Checked.Tree);
-        }
-        catch (ContentException)
-        {
-            // The full check tells what changed.
-        }
-        _cache.Remove(name);
-        asset.Unloaded = true;
-        return null;
-    }
-
-    private static Asset SetTree(Asset asset, TreeDescription tree)
-    {
-        if (asset is Template template)
-            template.Description = tree;
-        else
-            ((Scene)asset).Description = tree;
-        return asset;
-    }
-
-    private Asset CheckAsset(string name, string relative, byte[] bytes)
-    {
-        var check = new ValueCheck(relative, ValueCheck.TextOf(relative, bytes), references: false);
-        var reader = check.ReaderAt(0);
-        // Cached before its values are checked, so that assets referring back to it find it.
-        var asset = Remember(name, check.RootAsset(ref reader));
-        try
-        {
-            if (asset is Template or Scene)
-            {
-                var tree = TreeCheck.Check(this, relative, check.Text, asset is Template ? asset.Name : null);
-                PreparedTrees.Add(bytes, JsonPath.Root(relative), asset.GetType(), tree);
-                return SetTree(asset, tree.Tree);
-            }
-            var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader, JsonPath.Root(relative))!;
-            reader.Read(); // nothing may follow the top object
-            CheckAssets(check.Assets, check.Faults);
-            if (check.Faults.Count > 0)
-                throw new ContentException(check.Faults);
-            foreach (var assignment in members)
-                assignment.Apply(asset, assets: this);
-            return asset;
-        }
-        catch
-        {
-            _cache.Remove(name);
+        if (_cache.Remove(name, out var asset))
             asset.Unloaded = true;
-            throw;
-        }
     }
 }
