@@ -56,7 +56,7 @@ internal sealed class ContentFiles(AssetDatabase assets)
     /// <summary>A template or scene checked before, if the templates it copied in and the assets it names are the same in this world; null otherwise.</summary>
     private Asset? Reuse(string name, string relative, PreparedTrees.Entry prepared)
     {
-        var asset = assets.Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance());
+        var asset = assets.Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance(JsonPath.Root(relative)));
         var faults = new List<ContentProblem>();
         try
         {

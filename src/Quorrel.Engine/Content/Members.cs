@@ -52,16 +52,17 @@ internal sealed class TypeBinding
     /// <summary>The member named <paramref name="name"/> (exact case), or null.</summary>
     public MemberBinding? Find(string name) => _members.GetValueOrDefault(name);
 
-    /// <summary>A new instance through the parameterless constructor (which may be private); what it throws passes through.</summary>
-    public object CreateInstance()
+    /// <summary>A new instance through the parameterless constructor (which may be private); what that throws is a content error at <paramref name="at"/>, where the instance was written.</summary>
+    public object CreateInstance(JsonPath at)
     {
         try
         {
             return Activator.CreateInstance(Type, nonPublic: true)!;
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (Exception e)
         {
-            throw e.InnerException;
+            var thrown = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new ContentException(at, $"creating {Type.Name} failed: {thrown.Message}", thrown);
         }
     }
 }

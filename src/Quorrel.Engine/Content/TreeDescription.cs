@@ -53,16 +53,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
                     obj.Transform.SetParent(above, keepWorldPose: false);
                 ApplyObject(node, obj);
                 foreach (var component in node.Components)
-                {
-                    try
-                    {
-                        obj.AddComponent((Component)component.Type.CreateInstance());
-                    }
-                    catch (Exception e)
-                    {
-                        throw new ContentException(component.At, $"creating {component.Type.Type.Name} failed: {e.Message}", e);
-                    }
-                }
+                    obj.AddComponent((Component)component.Type.CreateInstance(component.At));
             }
             ApplyValues(world.Assets, objects, pose);
         }

@@ -10,12 +10,9 @@ namespace Quorrel.Engine;
 
 /// <summary>
 /// Reading and checking one content file in a single pass of <see cref="Utf8JsonReader"/>: designer values
-/// are read by their declared type straight into <see cref="ValueDescription"/>s. Files are UTF-8 text (a
-/// byte order mark is allowed) and may hold <c>//</c> and <c>/* */</c> comments and trailing commas; values
-/// nest at most 64 levels deep. Read are bool, int, long, finite float and double, string, enums by member
-/// name, vectors as arrays, rotations as Euler degrees, colours as "#RRGGBB[AA]" or arrays, lists and
-/// arrays, plain objects, asset references <c>{"$asset": name}</c> and, in templates and scenes, object
-/// references <c>{"$ref": path}</c>. Every fault is noted with its place; strings written many times are one string.
+/// are read by their field's declared type (as docs/content-format.md lists them) straight into
+/// <see cref="ValueDescription"/>s. Comments and trailing commas are allowed; values nest at most 64 levels
+/// deep. Every fault is noted with its place; strings written many times are one string.
 /// </summary>
 /// <remarks>Each reading method starts on a value's first token and ends on its last one, also when the value is at fault.</remarks>
 internal class ValueCheck
@@ -28,7 +25,6 @@ internal class ValueCheck
     private static readonly ConcurrentDictionary<Type, (string Names, Dictionary<string, ConstantValue> Values)> _enums = new();
 
     private readonly Dictionary<string, ConstantValue> _strings = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, Type), TypeBinding> _types = [];
     private readonly List<string> _keys = [];
     // Members and items of the objects and arrays being read, nested ones after those around them: one list for the whole file.
     private readonly List<Assignment> _members = [];
@@ -157,10 +153,8 @@ internal class ValueCheck
         var at = Here(ref written);
         if (String(ref written) is not { } name)
             return null;
-        if (_types.TryGetValue((name, kind), out var known))
-            return known;
         if (ContentTypes.Resolve(name, kind, out var problem) is { } type)
-            return _types[(name, kind)] = type;
+            return type;
         Fault(at, problem);
         return null;
     }
@@ -171,14 +165,7 @@ internal class ValueCheck
         if (!Is(ref r, JsonTokenType.StartObject, "an object with \"$type\""))
             throw new ContentException(Faults);
         var binding = TypeNamed(r, typeof(Asset), "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")") ?? throw new ContentException(Faults);
-        try
-        {
-            return (Asset)binding.CreateInstance();
-        }
-        catch (Exception e)
-        {
-            throw new ContentException(JsonPath.Root(File).Field("$type"), $"creating {binding.Type.Name} failed: {e.Message}", e);
-        }
+        return (Asset)binding.CreateInstance(JsonPath.Root(File).Field("$type"));
     }
 
     /// <summary>The members of <paramref name="binding"/> set by the object at <paramref name="r"/>, written at <paramref name="owner"/>; <c>"$type"</c> and <paramref name="ownKey"/> are not members.</summary>
@@ -363,7 +350,8 @@ internal class ValueCheck
         if (!Is(ref r, JsonTokenType.StartObject, $"an object of fields of {type.Name}"))
             return null;
         var binding = TypeBinding.Of(type);
-        return Members(binding, ref r, Place(at), plain: true) is { } members ? new ObjectValue(binding, members) : null;
+        var place = Place(at);
+        return Members(binding, ref r, place, plain: true) is { } members ? new ObjectValue(binding, members, place) : null;
     }
 
     protected string SharedText(ref Utf8JsonReader r) => (string)Pooled(ref r).Value!;

@@ -83,18 +83,18 @@ internal sealed class SequenceValue(Type type, ValueDescription[] items) : Value
     private static IList NewList<T>(int capacity) => new List<T>(capacity);
 }
 
-/// <summary>A fresh plain object (a record of designer fields) per instance.</summary>
-internal sealed class ObjectValue(TypeBinding type, Assignment[] members) : ValueDescription
+/// <summary>A fresh plain object (a record of designer fields) per instance, written at <paramref name="at"/>.</summary>
+internal sealed class ObjectValue(TypeBinding type, Assignment[] members, JsonPath at) : ValueDescription
 {
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
     {
-        var instance = type.CreateInstance();
+        var instance = type.CreateInstance(at);
         foreach (var member in members)
             member.Apply(instance, objects, assets);
         return instance;
     }
 
-    public override ValueDescription Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset));
+    public override ValueDescription Rebase(int offset) => new ObjectValue(type, Assignment.Rebase(members, offset), at);
 }
 
 /// <summary>
