@@ -23,13 +23,17 @@ internal sealed class ContentFiles(AssetDatabase assets)
             var message = $"files that load one another nest deeper than {AssetDatabase.MaxNesting} levels (the chain starts at {_loading[0]})";
             throw at is { } where ? new ContentException(where, message) : new ContentException(relative, "", message);
         }
-        var bytes = ReadBytes(relative, path);
         _loading.Add(relative);
         try
         {
+            var bytes = File.ReadAllBytes(path);
             if (PreparedTrees.Find(bytes, relative) is { } prepared && Reuse(name, relative, prepared) is { } reused)
                 return reused;
             return Check(name, relative, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(relative, "", $"cannot be read: {e.Message}", e);
         }
         catch (JsonException e)
         {
@@ -41,27 +45,15 @@ internal sealed class ContentFiles(AssetDatabase assets)
         }
     }
 
-    private static byte[] ReadBytes(string relative, string path)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(relative, "", $"cannot be read: {e.Message}", e);
-        }
-    }
-
     /// <summary>A template or scene checked before, if the templates it copied in and the assets it names are the same in this world; null otherwise.</summary>
     private Asset? Reuse(string name, string relative, PreparedTrees.Entry prepared)
     {
         var asset = assets.Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance(JsonPath.Root(relative)));
-        var faults = new List<ContentProblem>();
         try
         {
-            assets.CheckAssets(prepared.Checked.Assets, faults);
-            if (faults.Count == 0 && prepared.Checked.Includes.All(i => assets.LoadTemplateToInclude(i.Name, JsonPath.Root(relative)).Description == i.Tree))
+            foreach (var named in prepared.Checked.Assets)
+                named.Create(null, assets);
+            if (prepared.Checked.Includes.All(i => assets.LoadTemplateToInclude(i.Name, JsonPath.Root(relative)).Description == i.Tree))
                 return SetTree(asset, prepared.Checked.Tree);
         }
         catch (ContentException)

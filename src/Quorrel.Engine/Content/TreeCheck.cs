@@ -46,12 +46,10 @@ internal sealed class TreeCheck : ValueCheck
         {
             if (key == "objects")
                 Objects(ref r, tops);
-            else
-            {
-                if (key != "$type")
-                    Fault(Here(ref r), $"unknown key '{key}' in a scene (expected \"objects\")");
+            else if (key == "$type")
                 r.Skip();
-            }
+            else
+                Refuse(ref r, $"unknown key '{key}' in a scene (expected \"objects\")");
         }
         return tops;
     }
@@ -73,7 +71,6 @@ internal sealed class TreeCheck : ValueCheck
         if (!Is(ref r, JsonTokenType.StartObject, "an object"))
             return null;
         var o = new Outline { Name = fileName };
-        List<(int At, string Key)>? unknown = null;
         var mark = KeyMark;
         while (NextKey(ref r, mark, out var key))
         {
@@ -92,11 +89,9 @@ internal sealed class TreeCheck : ValueCheck
                 // Read once the tree is laid out: a rect adds to the copied template's, an override finds its target there.
                 case "rect": o.RectAt = Here(ref r); r.Skip(); break;
                 case "overrides": o.OverridesAt = Here(ref r); r.Skip(); break;
-                default: (unknown ??= []).Add((Here(ref r), key)); r.Skip(); break;
+                default: Refuse(ref r, $"unknown key '{key}' on an object"); break;
             }
         }
-        foreach (var (at, key) in unknown ?? [])
-            Fault(at, $"unknown key '{key}' on {(o.IncludeAt >= 0 ? "a template instance" : "an object")}");
         if (o.OverridesAt >= 0 && o.IncludeAt < 0)
             Fault(o.OverridesAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
         return o;
@@ -127,8 +122,7 @@ internal sealed class TreeCheck : ValueCheck
         _assets.CheckAssets(Assets, Faults);
         if (Faults.Count > 0)
             throw new ContentException(Faults);
-        var roots = Enumerable.Range(0, _nodes.Count).Where(i => _nodes[i].Parent < 0);
-        return new CheckedTree(new TreeDescription([.. _nodes], [.. roots]), [.. _includes], [.. Assets]);
+        return new CheckedTree(new TreeDescription([.. _nodes]), [.. _includes], [.. Assets]);
     }
 
     /// <summary>Adds the object (over the tree of the template it is an instance of, with its overrides) and then its children, in tree order.</summary>
@@ -182,10 +176,7 @@ internal sealed class TreeCheck : ValueCheck
         while (NextKey(ref r, mark, out var key))
         {
             if (key is not ("anchorMin" or "anchorMax" or "pivot" or "anchoredPosition" or "sizeDelta"))
-            {
-                Fault(Here(ref r), $"unknown key '{key}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
-                r.Skip();
-            }
+                Refuse(ref r, $"unknown key '{key}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
             else if (Read<Vector2>(ref r) is { } v)
             {
                 rect = key switch
@@ -219,8 +210,7 @@ internal sealed class TreeCheck : ValueCheck
         var at = Place(Here(ref r));
         if (TypeNamed(r, typeof(Component), "an override needs \"$type\"") is not { } wanted)
             return false;
-        var path = Find(r, "$path"u8, out var written) ? String(ref written) : "";
-        if (path == null)
+        if ((Find(r, "$path"u8, out var written) ? String(ref written) : "") is not { } path)
             return false;
         if (FindBelow(root, path) is not { } index)
         {

@@ -26,12 +26,12 @@ internal sealed record NodeDescription(
 /// every value; <see cref="Apply"/> alone re-applies the description onto objects built from it before,
 /// which makes a reused instance fresh.
 /// </summary>
-internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
+internal sealed class TreeDescription(NodeDescription[] nodes)
 {
     public NodeDescription[] Nodes { get; } = nodes;
 
     /// <summary>Indices of the top objects: one for a template, any number for a scene.</summary>
-    public int[] Roots { get; } = roots;
+    public int[] Roots { get; } = [.. Enumerable.Range(0, nodes.Length).Where(i => nodes[i].Parent < 0)];
 
     /// <summary>
     /// Builds the tree inside one build of <paramref name="world"/>, so creation callbacks run only once it
@@ -86,8 +86,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes, int[] roots)
         (t.LocalPosition, t.LocalRotation, t.LocalScale) = (node.Position, node.Rotation, node.Scale);
         if (node.Rect is { } rect && t is RectTransform r)
             (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta);
-        if (obj.ActiveSelf != node.Active)
-            obj.SetActive(node.Active);
+        obj.SetActive(node.Active);
     }
 
     private void ApplyValues(AssetDatabase assets, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose)

@@ -81,6 +81,14 @@ internal class ValueCheck
         return Fault(start, $"expected {expected}, got {(raw.Length <= 40 ? raw : raw[..37] + "...")}");
     }
 
+    /// <summary>Notes a fault at the value at <paramref name="r"/> and moves past it.</summary>
+    protected ValueDescription? Refuse(ref Utf8JsonReader r, string message)
+    {
+        var at = Here(ref r);
+        r.Skip();
+        return Fault(at, message);
+    }
+
     /// <summary>Whether the value at <paramref name="r"/> is a <paramref name="token"/> (an object or array start); otherwise notes "expected <paramref name="expected"/>" and moves past it.</summary>
     protected bool Is(ref Utf8JsonReader r, JsonTokenType token, string expected)
     {
@@ -183,10 +191,7 @@ internal class ValueCheck
             if (key.StartsWith('$') && (plain || key == "$type" || key == ownKey))
                 r.Skip();
             else if (binding.Find(key) is not { } member)
-            {
-                Fault(Here(ref r), $"unknown field '{key}' on {binding.Type.Name}");
-                r.Skip();
-            }
+                Refuse(ref r, $"unknown field '{key}' on {binding.Type.Name}");
             else if (Value(member.Type, ref r) is { } value)
                 _members.Add(new Assignment(member, value, owner));
         }
@@ -232,9 +237,7 @@ internal class ValueCheck
             return isNull ? ConstantValue.Null : Reference(type, isAsset, ref r);
         if (IsPlain(type))
             return isNull && !type.IsValueType ? ConstantValue.Null : Plain(type, ref r);
-        var at = Here(ref r);
-        r.Skip();
-        return Fault(at, $"fields of type {type.Name} cannot be set from content");
+        return Refuse(ref r, $"fields of type {type.Name} cannot be set from content");
     }
 
     /// <summary>The value at <paramref name="r"/> as a <typeparamref name="T"/>; null when it is at fault.</summary>
