@@ -3,12 +3,16 @@ using Quorrel.Engine;
 
 /// <summary>
 /// Flies an arrow straight along its own forward axis, on every physics step in every state,
-/// and removes it seven seconds after its first step. The receivers react to its tag.
+/// and removes it seven seconds after its first step. The receivers react to its tag. While it
+/// flies it is on its shooter's list of arrows.
 /// </summary>
 public class ArrowManager : Behaviour
 {
     /// <summary>Seconds from the first physics step to the arrow's removal.</summary>
     private const float Lifetime = 7f;
+
+    /// <summary>Room in a shooter's list for the arrows it has in the air at once (seven seconds' worth), so a fight never grows it.</summary>
+    internal const int ListCapacity = 16;
 
     /// <summary>Speed setting: the arrow flies 60 × arrowSpeed units per second.</summary>
     public float arrowSpeed;
@@ -53,19 +57,24 @@ public class ArrowManager : Behaviour
         return owner.IsAlive() ? owner!.GetComponent<EnemyController>() : null;
     }
 
-    /// <summary>A step routine: waits the lifetime, then takes the arrow off its shooter's list (when the shooter still exists) and destroys it.</summary>
+    // However it goes (its lifetime ends, it hits, the fight ends), the arrow leaves its shooter's list,
+    // so the list holds only arrows in the air and never an object since reused for another arrow.
+    protected override void OnDestroy()
+    {
+        if (!myCharacter.IsAlive())
+            return;
+        var player = myCharacter!.GetComponent<PlayerShooting>();
+        if (player != null)
+            player.myArrows.Remove(SceneObject);
+        else
+            myCharacter.GetComponent<EnemyController>()?.myArrows.Remove(SceneObject);
+    }
+
+    /// <summary>A step routine: waits the lifetime, then destroys the arrow.</summary>
     private object? DestroyCountdown(int step)
     {
         if (step == 0)
             return Wait.Seconds(Lifetime);
-        if (myCharacter.IsAlive())
-        {
-            var player = myCharacter!.GetComponent<PlayerShooting>();
-            if (player != null)
-                player.myArrows.Remove(SceneObject);
-            else
-                myCharacter.GetComponent<EnemyController>()?.myArrows.Remove(SceneObject);
-        }
         SceneObject.Destroy(SceneObject);
         return Wait.Done;
     }

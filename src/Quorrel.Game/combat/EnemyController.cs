@@ -86,8 +86,8 @@ public class EnemyController : Behaviour
 
     public EnemyTypes enemyType;
 
-    /// <summary>Every arrow this enemy created, in creation order; expired arrows take themselves off.</summary>
-    public List<SceneObject> myArrows = [];
+    /// <summary>This enemy's arrows in the air, in creation order; an arrow takes itself off when it goes.</summary>
+    public List<SceneObject> myArrows = new(ArrowManager.ListCapacity);
 
     private RoutineHandle _RandomCountdown;
     private RoutineHandle _EnemyShootingCounter;

@@ -23,8 +23,8 @@ public class PlayerShooting : Behaviour
     /// <summary>The balloon spawner's object; its first child is the balloon watched.</summary>
     public SceneObject? baloonSpawner;
 
-    /// <summary>The arrows this player fired, in firing order; expired arrows take themselves off.</summary>
-    public List<SceneObject> myArrows = [];
+    /// <summary>This player's arrows in the air, in firing order; an arrow takes itself off when it goes.</summary>
+    public List<SceneObject> myArrows = new(ArrowManager.ListCapacity);
 
     /// <summary>
     /// Raised once a fight is decided, by the character whose fall decides it, before the switch

@@ -58,6 +58,24 @@ public sealed class ArrowTests : IDisposable
     }
 
     [Fact]
+    public void An_arrow_destroyed_early_leaves_its_shooter_s_list_at_once()
+    {
+        var enemy = _arena.Enemies[0];
+        enemy.ArrowInstantiate();
+        var arrow = Assert.Single(enemy.myArrows);
+        SceneObject.Destroy(arrow); // as a hit does
+        _arena.Step();
+        Assert.Empty(enemy.myArrows);
+
+        enemy.ArrowInstantiate();
+        _arena.Step();
+
+        Assert.Same(_arena.EnemyArrow.Created[^1], Assert.Single(enemy.myArrows));
+        Assert.True(enemy.myArrows[0].IsAlive());
+        _arena.Game.AssertNoErrors();
+    }
+
+    [Fact]
     public void An_arrow_whose_shooter_is_gone_is_simply_destroyed_at_expiry()
     {
         _arena.Enemies[0].ArrowInstantiate();
