@@ -48,9 +48,13 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// last wins. Writing the local or world position (a tween, <see cref="Transform.SetParent"/>
 /// keeping the world pose) changes the anchored position; writing the anchored position, the
 /// anchors or the pivot, or a change of the parent's size (a window resize) moves the local
-/// position. The two are reconciled when the anchored position is read and in every user-interface
-/// pass (<see cref="UISystem"/>, once per frame before the frame callbacks and when the backend
-/// collects the draw list). The z of the local position is kept as it is.
+/// position. The two are reconciled when the anchored position is read and whenever the canvas is
+/// laid out (<see cref="UISystem"/>, in the pass before the frame callbacks or the one when the
+/// backend collects the draw list, after any change). The z of the local position is kept as it is.
+/// </para>
+/// <para>
+/// Setting a member to a different value, moving, turning or scaling the transform, and changes of
+/// its children, lay its canvas out again in the next pass; nothing else does.
 /// </para>
 /// <para>
 /// On a screen-space canvas world positions are canvas units with the origin at the canvas's
@@ -76,8 +80,11 @@ public sealed class RectTransform : Transform
         set
         {
             Reconcile();
+            if (_anchorMin == value)
+                return;
             _anchorMin = value;
             Reconcile();
+            LayoutChanged();
         }
     }
 
@@ -88,8 +95,11 @@ public sealed class RectTransform : Transform
         set
         {
             Reconcile();
+            if (_anchorMax == value)
+                return;
             _anchorMax = value;
             Reconcile();
+            LayoutChanged();
         }
     }
 
@@ -100,8 +110,11 @@ public sealed class RectTransform : Transform
         set
         {
             Reconcile();
+            if (_pivot == value)
+                return;
             _pivot = value;
             Reconcile();
+            LayoutChanged();
         }
     }
 
@@ -116,8 +129,11 @@ public sealed class RectTransform : Transform
         set
         {
             Reconcile();
+            if (_anchoredPosition == value)
+                return;
             _anchoredPosition = value;
             Reconcile();
+            LayoutChanged();
         }
     }
 
@@ -125,7 +141,13 @@ public sealed class RectTransform : Transform
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            if (_sizeDelta == value)
+                return;
+            _sizeDelta = value;
+            LayoutChanged();
+        }
     }
 
     /// <summary>Lower-left offset from the lower-left anchor.</summary>

@@ -81,6 +81,7 @@ public sealed class SceneObject
         if (_activeSelf == active)
             return;
         _activeSelf = active;
+        Transform.LayoutChanged();
         World.Trees.RefreshActivation(this);
     }
 

@@ -29,6 +29,15 @@ public class Transform : Component
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
 
+    /// <summary>
+    /// The canvas whose last layout placed this transform, or null: a change here tells that canvas to lay
+    /// out again. Cleared for a subtree that moves to another parent.
+    /// </summary>
+    internal Canvas? LayoutCanvas;
+
+    /// <summary>The user-interface pass that last laid this transform out.</summary>
+    internal int LayoutStamp;
+
     /// <summary>The parent, or null at the top of the scene.</summary>
     public Transform? Parent => _parent;
 
@@ -56,8 +65,11 @@ public class Transform : Component
         get => _localPosition;
         set
         {
+            var moved = value != _localPosition;
             _localPosition = value;
             MarkDirty();
+            if (moved)
+                LayoutCanvas?.TransformMoved(this);
         }
     }
 
@@ -67,8 +79,12 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            var moved = rotation != _localRotation;
+            _localRotation = rotation;
             MarkDirty();
+            if (moved)
+                LayoutCanvas?.TransformMoved(this);
         }
     }
 
@@ -78,8 +94,11 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            var moved = value != _localScale;
             _localScale = value;
             MarkDirty();
+            if (moved)
+                LayoutCanvas?.TransformMoved(this);
         }
     }
 
@@ -205,6 +224,8 @@ public class Transform : Component
         var rotation = Rotation;
         var scale = LossyScale;
 
+        _parent?.LayoutChanged();
+        ForgetLayout();
         if (_parent != null)
             _parent._children.Remove(this);
         else
@@ -234,6 +255,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        parent?.LayoutChanged();
         World.Physics.InvalidateBodies();
         SceneObject.OnParentChanged();
     }
@@ -252,6 +274,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.LayoutChanged();
     }
 
     /// <summary>Moves this transform before its siblings (drawn first, under them).</summary>
@@ -291,6 +314,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
+        _parent?.LayoutChanged();
         if (_parent != null)
             _parent._children.Remove(this);
         else
@@ -301,6 +325,7 @@ public class Transform : Component
     /// <summary>Hangs a detached (reused) tree under <paramref name="parent"/>, or at the top of the scene, keeping its local values.</summary>
     internal void Reattach(Transform? parent)
     {
+        ForgetLayout();
         _parent = parent;
         if (parent != null)
             parent._children.Add(this);
@@ -308,7 +333,40 @@ public class Transform : Component
             World.AddRoot(SceneObject);
         _dirty = false;
         MarkDirty();
+        parent?.LayoutChanged();
         SceneObject.OnParentChanged();
+    }
+
+    /// <summary>
+    /// Something that decides the user-interface layout changed at this transform (its rectangle, its
+    /// children, an active flag, a control): the canvas it belongs to lays out again. Outside any canvas
+    /// this costs a walk up the tree.
+    /// </summary>
+    internal void LayoutChanged()
+    {
+        for (var t = this; t != null; t = t._parent)
+        {
+            if (t.LayoutCanvas is { } canvas)
+            {
+                canvas.LayoutChangedAt(t);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Forgets the canvas of this subtree, which is moving: the canvases it belonged to lay out again, and
+    /// the next layout of the canvas it lands in tells it anew.
+    /// </summary>
+    internal void ForgetLayout()
+    {
+        if (LayoutCanvas is { } canvas)
+        {
+            canvas.MarkLayoutDirty();
+            LayoutCanvas = null;
+        }
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].ForgetLayout();
     }
 
     private static float SafeDivide(float a, float b) => float.Abs(b) < 1e-12f ? a : a / b;

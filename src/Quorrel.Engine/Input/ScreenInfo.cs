@@ -12,6 +12,9 @@ public sealed class ScreenInfo
     /// <summary>A screen of <paramref name="width"/> × <paramref name="height"/> pixels (each at least 1) without a safe area of its own.</summary>
     public ScreenInfo(int width, int height) => Resize(width, height);
 
+    /// <summary>Rises with every change of the size or the safe area: the user interface lays out again.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Width in pixels.</summary>
     public int Width { get; private set; }
 
@@ -22,7 +25,13 @@ public sealed class ScreenInfo
     public Rect SafeArea
     {
         get => _safeArea ?? new Rect(0, 0, Width, Height);
-        set => _safeArea = value;
+        set
+        {
+            if (_safeArea == value)
+                return;
+            _safeArea = value;
+            Version++;
+        }
     }
 
     /// <summary>Whether the game runs inside an authoring editor; never, here.</summary>
@@ -33,10 +42,19 @@ public sealed class ScreenInfo
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (width == Width && height == Height)
+            return;
         Width = width;
         Height = height;
+        Version++;
     }
 
     /// <summary>Forgets a safe area that was set, so it is the whole screen again.</summary>
-    public void ClearSafeArea() => _safeArea = null;
+    public void ClearSafeArea()
+    {
+        if (_safeArea == null)
+            return;
+        _safeArea = null;
+        Version++;
+    }
 }

@@ -30,23 +30,57 @@ public enum CanvasMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private CanvasMode _mode = CanvasMode.ScreenSpace;
+    private Vector2 _referenceResolution = new(1080f, 1920f);
+    private int _sortOrder;
+    private float _worldScale = 0.01f;
+    private float _alpha = 1f;
+    private bool _takesHits;
+
     /// <summary>Screen space or world space, as described above.</summary>
-    public CanvasMode Mode = CanvasMode.ScreenSpace;
+    public CanvasMode Mode
+    {
+        get => _mode;
+        set => Set(ref _mode, value);
+    }
 
     /// <summary>The layout size that screen-space canvases are designed for.</summary>
-    public Vector2 ReferenceResolution = new(1080f, 1920f);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => Set(ref _referenceResolution, value);
+    }
 
     /// <summary>Higher orders draw on top and take hits first (ties: the later canvas on top).</summary>
-    public int SortOrder;
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set => Set(ref _sortOrder, value);
+    }
 
     /// <summary>World units per layout unit of a world-space canvas.</summary>
-    public float WorldScale = 0.01f;
+    public float WorldScale
+    {
+        get => _worldScale;
+        set => Set(ref _worldScale, value);
+    }
 
     /// <summary>Multiplies the alpha of everything the canvas draws.</summary>
-    public float Alpha = 1f;
+    public float Alpha
+    {
+        get => _alpha;
+        set => Set(ref _alpha, value);
+    }
 
     /// <summary>Whether a world-space canvas takes pointer hits (screen-space canvases always do).</summary>
-    public bool TakesHits;
+    public bool TakesHits
+    {
+        get => _takesHits;
+        set => Set(ref _takesHits, value);
+    }
+
+    /// <summary>The laid-out state the user-interface pass keeps for this canvas while it is registered.</summary>
+    internal CanvasLayout? Layout { get; set; }
 
     /// <summary>Screen pixels per layout unit of a screen-space canvas (1 for world space).</summary>
     public float ScaleFactor
@@ -90,6 +124,35 @@ public sealed class Canvas : Behaviour
     private Vector2 ValidReference =>
         ReferenceResolution.X > 0f && ReferenceResolution.Y > 0f ? ReferenceResolution : new Vector2(1080f, 1920f);
 
+    /// <summary>Lays the canvas out again in the next pass.</summary>
+    internal void MarkLayoutDirty()
+    {
+        if (Layout != null)
+            Layout.NeedsLayout = true;
+    }
+
+    /// <summary>
+    /// A change at <paramref name="at"/>, a transform of this canvas, decides the layout. While the pass
+    /// lays this canvas out, changes it makes itself to transforms it has not laid out yet are part of
+    /// that layout; a change to one already laid out waits for the next pass, as any other change does.
+    /// </summary>
+    internal void LayoutChangedAt(Transform at)
+    {
+        if (Layout is not { } layout || (layout.LayingOut && at.LayoutStamp != layout.Stamp))
+            return;
+        layout.NeedsLayout = true;
+    }
+
+    /// <summary>
+    /// A transform of this canvas was moved, turned or scaled. The root's own pose is compared in every
+    /// pass instead: a world-space canvas that follows a character is only moved, not laid out again.
+    /// </summary>
+    internal void TransformMoved(Transform moved)
+    {
+        if (moved != Transform)
+            LayoutChangedAt(moved);
+    }
+
     internal override void OnEngineEnable()
     {
         var root = SceneObject.RectTransform;
@@ -103,4 +166,12 @@ public sealed class Canvas : Behaviour
     }
 
     internal override void OnEngineDisable() => World.UI.Unregister(this);
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        MarkLayoutDirty();
+    }
 }

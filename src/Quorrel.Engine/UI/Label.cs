@@ -5,54 +5,85 @@ namespace Quorrel.Engine;
 /// <summary>A line of text.</summary>
 public sealed class Label : Graphic
 {
-    private string? _countedText;
     private int _version;
     private Fit _fit;
+    private string _text = "";
+    private float _fontSize = 48f;
+    private TextAlignment _alignment = TextAlignment.Center;
+    private bool _bold;
+    private bool _bestFit;
+    private float _minFontSize = 16f;
+    private float _marginLeft;
+    private float _marginRight;
 
-    /// <summary>The text drawn; giving it another string makes <see cref="Version"/> rise.</summary>
-    public string Text = "";
+    /// <summary>The text drawn; giving it a different text makes <see cref="Version"/> rise.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (SetLook(ref _text, value))
+                _version++;
+        }
+    }
 
     /// <summary>Font size in layout units.</summary>
-    public float FontSize = 48f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetLook(ref _fontSize, value);
+    }
 
     /// <summary>Horizontal placement in the rectangle.</summary>
-    public TextAlignment Alignment = TextAlignment.Center;
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetLook(ref _alignment, value);
+    }
 
     /// <summary>Drawn with the bold face of the font.</summary>
-    public bool Bold;
+    public bool Bold
+    {
+        get => _bold;
+        set => SetLook(ref _bold, value);
+    }
 
     /// <summary>
     /// Shrinks the text below <see cref="FontSize"/> as far as needed for it to fit its rectangle's width
     /// and height, but not below <see cref="MinFontSize"/>; it never grows.
     /// </summary>
-    public bool BestFit;
+    public bool BestFit
+    {
+        get => _bestFit;
+        set => SetLook(ref _bestFit, value);
+    }
 
     /// <summary>The smallest size <see cref="BestFit"/> shrinks to, in layout units.</summary>
-    public float MinFontSize = 16f;
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set => SetLook(ref _minFontSize, value);
+    }
 
     /// <summary>Room kept free between the rectangle's left edge and the text (for an icon beside it), in layout units.</summary>
-    public float MarginLeft;
+    public float MarginLeft
+    {
+        get => _marginLeft;
+        set => SetLook(ref _marginLeft, value);
+    }
 
     /// <summary>Room kept free between the text and the rectangle's right edge, in layout units.</summary>
-    public float MarginRight;
+    public float MarginRight
+    {
+        get => _marginRight;
+        set => SetLook(ref _marginRight, value);
+    }
 
     /// <summary>
-    /// A counter that rises whenever <see cref="Text"/> has been given another string since it was last
-    /// read (a reference comparison, so it costs nothing per frame); the backend rebuilds the drawn text
-    /// only when it changes.
+    /// A counter that rises whenever <see cref="Text"/> is given a different text; the backend rebuilds the
+    /// drawn text only when it changes.
     /// </summary>
-    public int Version
-    {
-        get
-        {
-            if (!ReferenceEquals(Text, _countedText))
-            {
-                _countedText = Text;
-                _version++;
-            }
-            return _version;
-        }
-    }
+    public int Version => _version;
 
     /// <summary>
     /// The font size to draw at in a rectangle of <paramref name="box"/> layout units: <see cref="FontSize"/>,

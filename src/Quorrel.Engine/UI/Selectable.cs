@@ -5,7 +5,7 @@ namespace Quorrel.Engine;
 /// interactable. It tints its target graphic by its state (normal, pressed, disabled); the tint
 /// multiplies the graphic's own colour.
 /// </summary>
-public abstract class Selectable : Behaviour
+public abstract class Selectable : UIBehaviour
 {
     /// <summary>Whether presses click the control; while false it shows <see cref="DisabledColor"/>.</summary>
     public bool Interactable = true;

@@ -5,7 +5,7 @@ namespace Quorrel.Engine;
 /// <see cref="Fill"/>: as its fill amount when the image is filled, otherwise by stretching its
 /// anchors along <see cref="Direction"/> (give the fill a zero size delta along that axis).
 /// </summary>
-public sealed class Slider : Behaviour
+public sealed class Slider : UIBehaviour
 {
     /// <summary>The value; any float may be set, the bar shows <see cref="ClampedValue"/>.</summary>
     public float Value;

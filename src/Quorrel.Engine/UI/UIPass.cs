@@ -4,18 +4,20 @@ using System.Runtime.InteropServices;
 namespace Quorrel.Engine;
 
 /// <summary>
-/// One walk over the user interface: lays out every active canvas tree (reconciling rectangles,
-/// applying sliders, toggles and vertical layouts), lists its graphics in draw order with their
-/// geometry, clip and tint, and answers hit tests on that list. Reuses its buffers; allocates nothing.
+/// The user interface's pass: keeps every active canvas laid out (reconciling rectangles, applying
+/// sliders, toggles and vertical layouts), its graphics listed in draw order with their geometry,
+/// clip and tint, and answers hit tests on those lists. A canvas is walked again only when something
+/// that decides its layout changed since (see <see cref="CanvasLayout"/>); otherwise a pass fills again
+/// only the entries of graphics whose look changed, and moves the entries of a world-space canvas whose
+/// root moved. Reuses its buffers; allocates nothing.
 /// </summary>
 internal sealed class UIPass
 {
     private readonly List<Canvas> _order = [];
-    private readonly List<Entry> _entries = [];
-    private readonly List<Selectable> _selectables = [];
+    private readonly List<(CanvasLayout Layout, Graphic Graphic, int Index)> _tinted = [];
     private int _stamp;
 
-    /// <summary>A listed graphic: its draw item and what hit testing needs.</summary>
+    /// <summary>A listed graphic: its draw item and what hit testing and filling it again need.</summary>
     internal struct Entry
     {
         public UIDrawItem Item;
@@ -25,6 +27,15 @@ internal sealed class UIPass
 
         /// <summary>A raycast target on a canvas that takes hits.</summary>
         public bool Hittable;
+
+        /// <summary>The graphic's look changed since the entry was filled.</summary>
+        public bool Changed;
+
+        /// <summary>The whole rectangle in the graphic's own layout frame (the pivot at the origin).</summary>
+        public Rect Local;
+
+        /// <summary>The colour before any control's tint: the graphic's colour times the canvas alpha.</summary>
+        public Color Untinted;
 
         /// <summary>Screen space: the whole rectangle (pixels) and its turn.</summary>
         public ScreenBox HitBox;
@@ -65,7 +76,7 @@ internal sealed class UIPass
         }
     }
 
-    private struct CanvasContext
+    internal struct CanvasContext
     {
         public bool World;
         public float Scale;
@@ -78,23 +89,23 @@ internal sealed class UIPass
     /// <summary>Measures labels' texts for best fit.</summary>
     public ITextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
 
-    /// <summary>The graphics of the last run, in draw order.</summary>
-    public List<Entry> Entries => _entries;
+    /// <summary>The canvases of the last run, in draw order; their layouts hold the entries.</summary>
+    public List<Canvas> Order => _order;
 
     /// <summary>
-    /// Lays out and lists every canvas of <paramref name="canvases"/>, or with <paramref name="hitsOnly"/>
-    /// only those that take hits (a pointer pass: world-space canvases such as health bars take no
-    /// pointer, so they are laid out only when drawn). <paramref name="pressed"/> is the control held
-    /// down, drawn with its pressed tint while <paramref name="pressedOver"/>.
+    /// Brings every canvas of <paramref name="canvases"/> up to date and lists it, or with
+    /// <paramref name="hitsOnly"/> only those that take hits (a pointer pass: world-space canvases such
+    /// as health bars take no pointer, so they are brought up to date only when drawn).
+    /// <paramref name="pressed"/> is the control held down, drawn with its pressed tint while
+    /// <paramref name="pressedOver"/>.
     /// </summary>
     public void Run(List<Canvas> canvases, Selectable? pressed, bool pressedOver, bool hitsOnly = false)
     {
         _stamp++;
-        _entries.Clear();
-        _selectables.Clear();
+        RemoveTints();
         SortCanvases(canvases, hitsOnly);
         for (var i = 0; i < _order.Count; i++)
-            RunCanvas(_order[i]);
+            Update(_order[i].Layout!);
         ApplyTints(pressed, pressedOver);
     }
 
@@ -106,25 +117,28 @@ internal sealed class UIPass
     {
         Ray? ray = null;
         var rayTried = false;
-        var entries = CollectionsMarshal.AsSpan(_entries);
-        for (var i = entries.Length - 1; i >= 0; i--)
+        for (var c = _order.Count - 1; c >= 0; c--)
         {
-            ref readonly var e = ref entries[i];
-            if (!e.Hittable)
-                continue;
-            if (!e.Item.WorldSpace)
+            var entries = CollectionsMarshal.AsSpan(_order[c].Layout!.Entries);
+            for (var i = entries.Length - 1; i >= 0; i--)
             {
-                if (e.HitBox.Contains(screenPoint) && (!e.Item.Clipped || e.Item.ClipRect.Contains(screenPoint)))
+                ref readonly var e = ref entries[i];
+                if (!e.Hittable)
+                    continue;
+                if (!e.Item.WorldSpace)
+                {
+                    if (e.HitBox.Contains(screenPoint) && (!e.Item.Clipped || e.Item.ClipRect.Contains(screenPoint)))
+                        return e.Item.Source;
+                    continue;
+                }
+                if (!rayTried)
+                {
+                    rayTried = true;
+                    ray = Camera.Main?.ScreenPointToRay(screenPoint);
+                }
+                if (ray is { } r && HitsQuad(r, e.Hit0, e.Hit1, e.Hit3))
                     return e.Item.Source;
-                continue;
             }
-            if (!rayTried)
-            {
-                rayTried = true;
-                ray = Camera.Main?.ScreenPointToRay(screenPoint);
-            }
-            if (ray is { } r && HitsQuad(r, e.Hit0, e.Hit1, e.Hit3))
-                return e.Item.Source;
         }
         return null;
     }
@@ -193,11 +207,61 @@ internal sealed class UIPass
         return a.Sequence < b.Sequence;
     }
 
-    private void RunCanvas(Canvas canvas)
+    /// <summary>
+    /// Brings one canvas up to date: shows its sliders' and toggles' values (which may change the layout
+    /// or a graphic's look), then walks its tree when its layout changed (or, on a screen-space canvas,
+    /// its root moved), moves every entry when the root of a world-space canvas moved, and otherwise
+    /// fills again only the entries whose graphic changed its look.
+    /// </summary>
+    private void Update(CanvasLayout layout)
     {
+        var canvas = layout.Canvas;
         var root = canvas.SceneObject.RectTransform!;
         PlaceCanvasRoot(canvas, root);
-        var context = new CanvasContext
+        ShowControls(layout);
+        layout.Stamp = _stamp;
+        var rootMatrix = root.LocalToWorld;
+        var moved = rootMatrix != layout.RootMatrix;
+        layout.RootMatrix = rootMatrix;
+        if (layout.NeedsLayout || (moved && canvas.Mode == CanvasMode.ScreenSpace))
+        {
+            LayOut(layout, root);
+            return;
+        }
+        if (moved)
+        {
+            var entries = CollectionsMarshal.AsSpan(layout.Entries);
+            for (var i = 0; i < entries.Length; i++)
+                Refill(ref entries[i], in layout.Context);
+            layout.ChangedEntries.Clear();
+            return;
+        }
+        RefillChanged(layout);
+    }
+
+    /// <summary>Shows the values of the sliders and toggles found by the last layout, as each pass does.</summary>
+    private static void ShowControls(CanvasLayout layout)
+    {
+        var sliders = layout.Sliders;
+        for (var i = 0; i < sliders.Count; i++)
+        {
+            if (sliders[i].IsActiveAndEnabled)
+                sliders[i].ShowOnFill();
+        }
+        var selectables = layout.Selectables;
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            if (selectables[i] is Toggle toggle && toggle.IsActiveAndEnabled)
+                toggle.ShowOnCheckmark();
+        }
+    }
+
+    private void LayOut(CanvasLayout layout, RectTransform root)
+    {
+        var canvas = layout.Canvas;
+        layout.NeedsLayout = false;
+        layout.ClearForLayout();
+        layout.Context = new CanvasContext
         {
             World = canvas.Mode == CanvasMode.WorldSpace,
             Scale = canvas.ScaleFactor,
@@ -206,15 +270,38 @@ internal sealed class UIPass
             SortOrder = canvas.SortOrder,
             Size = canvas.Size,
         };
-        Visit(root, in context, Vector2.Zero, Vector2.Zero, clipped: false, default, isRoot: true);
+        layout.LayingOut = true;
+        try
+        {
+            Visit(root, layout, Vector2.Zero, Vector2.Zero, clipped: false, default, isRoot: true);
+        }
+        finally
+        {
+            layout.LayingOut = false;
+        }
+        // A slider or toggle may have changed the look of a graphic listed before it.
+        RefillChanged(layout);
     }
 
-    private void Visit(Transform transform, in CanvasContext context, Vector2 parentSize, Vector2 parentPivot,
+    private void RefillChanged(CanvasLayout layout)
+    {
+        var changed = layout.ChangedEntries;
+        if (changed.Count == 0)
+            return;
+        var entries = CollectionsMarshal.AsSpan(layout.Entries);
+        for (var i = 0; i < changed.Count; i++)
+            Refill(ref entries[changed[i]], in layout.Context);
+        changed.Clear();
+    }
+
+    private void Visit(Transform transform, CanvasLayout layout, Vector2 parentSize, Vector2 parentPivot,
         bool clipped, Rect clip, bool isRoot)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf || obj.Destroyed)
             return;
+        transform.LayoutCanvas = layout.Canvas;
+        ref readonly var context = ref layout.Context;
         var rect = transform as RectTransform;
         var size = Vector2.Zero;
         if (rect != null)
@@ -238,13 +325,15 @@ internal sealed class UIPass
                 continue;
             switch (b)
             {
-                case Slider slider: slider.ShowOnFill(); break;
-                case Toggle toggle: toggle.ShowOnCheckmark(); _selectables.Add(toggle); break;
-                case Selectable selectable: _selectables.Add(selectable); break;
-                case VerticalLayout layout when rect != null: layout.Arrange(rect, size); break;
+                case Slider slider: slider.ShowOnFill(); layout.Sliders.Add(slider); break;
+                case Toggle toggle: toggle.ShowOnCheckmark(); layout.Selectables.Add(toggle); break;
+                case Selectable selectable: layout.Selectables.Add(selectable); break;
+                case VerticalLayout vertical when rect != null: vertical.Arrange(rect, size); break;
                 case Mask m: mask = m; break;
             }
         }
+        // From here on a change to this transform comes after its layout and waits for the next pass.
+        transform.LayoutStamp = layout.Stamp;
 
         if (rect != null)
         {
@@ -254,7 +343,7 @@ internal sealed class UIPass
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is Graphic g && g.IsActiveAndEnabled)
-                    Add(g, in matrix, local, in context, clipped, clip, drawn);
+                    Add(g, layout, in matrix, local, clipped, clip, drawn);
             }
             if (mask != null && !context.World)
             {
@@ -266,28 +355,58 @@ internal sealed class UIPass
 
         var pivot = rect?.Pivot ?? Vector2.Zero;
         for (var i = 0; i < transform.ChildCount; i++)
-            Visit(transform.GetChild(i), in context, size, pivot, clipped, clip, isRoot: false);
+            Visit(transform.GetChild(i), layout, size, pivot, clipped, clip, isRoot: false);
     }
 
-    private void Add(Graphic graphic, in Matrix4x4 matrix, Rect local, in CanvasContext context,
-        bool clipped, Rect clip, bool drawn)
+    private void Add(Graphic graphic, CanvasLayout layout, in Matrix4x4 matrix, Rect local, bool clipped, Rect clip, bool drawn)
     {
+        if (graphic is not (Image or Label))
+            return;
+        ref readonly var context = ref layout.Context;
+        // Filled in place: an entry is large, and copying it costs more than the rest of this method.
+        var entries = layout.Entries;
+        entries.Add(default);
+        ref var entry = ref CollectionsMarshal.AsSpan(entries)[^1];
+        entry.Drawn = drawn;
+        entry.Local = local;
+        entry.Item.Source = graphic;
+        entry.Item.WorldSpace = context.World;
+        entry.Item.SortOrder = context.SortOrder;
+        entry.Item.Clipped = clipped && !context.World;
+        entry.Item.ClipRect = entry.Item.Clipped ? clip : default;
+        Fill(ref entry, in matrix, in context);
+        if (entry.Item.Clipped && !entry.HitBox.Bounds.Overlaps(clip))
+        {
+            entries.RemoveAt(entries.Count - 1);
+            return;
+        }
+        graphic.ListedIn = layout;
+        graphic.ListedAt = entries.Count - 1;
+    }
+
+    /// <summary>Fills an entry again from its graphic as it is now, in the place and clip it was listed with.</summary>
+    private void Refill(ref Entry entry, in CanvasContext context)
+    {
+        entry.Changed = false;
+        var matrix = entry.Item.Source.Transform.LocalToWorld;
+        Fill(ref entry, in matrix, in context);
+    }
+
+    /// <summary>Everything of an entry that follows from its graphic, its transform and the canvas, given its rectangle and clip.</summary>
+    private void Fill(ref Entry entry, in Matrix4x4 matrix, in CanvasContext context)
+    {
+        ref var item = ref entry.Item;
+        var graphic = item.Source;
+        var local = entry.Local;
         var drawRect = local;
         if (graphic is Image { PreserveAspect: true, Sprite: { Width: > 0, Height: > 0 } sprite })
             drawRect = FitAspect(local, (float)sprite.Width / sprite.Height);
         else if (graphic is Label label && (label.MarginLeft != 0f || label.MarginRight != 0f))
             drawRect = new Rect(local.X + label.MarginLeft, local.Y, float.Max(0f, local.Width - label.MarginLeft - label.MarginRight), local.Height);
 
-        // Filled in place: an entry is large, and copying it costs more than the rest of this method.
-        _entries.Add(default);
-        ref var entry = ref CollectionsMarshal.AsSpan(_entries)[^1];
-        entry.Drawn = drawn;
         entry.Hittable = graphic.RaycastTarget && context.TakesHits;
-        ref var item = ref entry.Item;
-        item.Source = graphic;
-        item.WorldSpace = context.World;
-        item.SortOrder = context.SortOrder;
-        item.Color = graphic.Color with { A = graphic.Color.A * context.Alpha };
+        entry.Untinted = graphic.Color with { A = graphic.Color.A * context.Alpha };
+        item.Color = entry.Untinted;
         item.Material = graphic.Material;
 
         // Layout units to output units (pixels, or world units), along x and y.
@@ -307,15 +426,8 @@ internal sealed class UIPass
         {
             var box = BoxOf(in matrix, drawRect, context.Scale);
             entry.HitBox = drawRect == local ? box : BoxOf(in matrix, local, context.Scale);
-            if (clipped && !entry.HitBox.Bounds.Overlaps(clip))
-            {
-                _entries.RemoveAt(_entries.Count - 1);
-                return;
-            }
             item.ScreenRect = box.Unturned;
             item.Rotation = box.Degrees;
-            item.Clipped = clipped;
-            item.ClipRect = clipped ? clip : default;
             scaleX *= context.Scale;
             scaleY *= context.Scale;
         }
@@ -340,27 +452,40 @@ internal sealed class UIPass
                 item.Bold = label.Bold;
                 item.TextVersion = label.Version;
                 break;
-            default:
-                _entries.RemoveAt(_entries.Count - 1);
-                return;
         }
+    }
 
-        graphic.PassStamp = _stamp;
-        graphic.PassIndex = _entries.Count - 1;
+    /// <summary>Takes off the tints the last run put on: the controls, their state and their targets may have changed since.</summary>
+    private void RemoveTints()
+    {
+        for (var i = 0; i < _tinted.Count; i++)
+        {
+            var (layout, graphic, index) = _tinted[i];
+            if (layout.Lists(graphic, index))
+            {
+                ref var entry = ref CollectionsMarshal.AsSpan(layout.Entries)[index];
+                entry.Item.Color = entry.Untinted;
+            }
+        }
+        _tinted.Clear();
     }
 
     private void ApplyTints(Selectable? pressed, bool pressedOver)
     {
-        var entries = CollectionsMarshal.AsSpan(_entries);
-        for (var i = 0; i < _selectables.Count; i++)
+        for (var c = 0; c < _order.Count; c++)
         {
-            var selectable = _selectables[i];
-            var target = selectable.ResolveTargetGraphic();
-            if (target == null || target.PassStamp != _stamp)
-                continue;
-            ref var color = ref entries[target.PassIndex].Item.Color;
-            var tint = selectable.Tint(selectable == pressed && pressedOver);
-            color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+            var selectables = _order[c].Layout!.Selectables;
+            for (var i = 0; i < selectables.Count; i++)
+            {
+                var selectable = selectables[i];
+                var target = selectable.ResolveTargetGraphic();
+                if (target?.ListedIn is not { } layout || layout.Stamp != _stamp || !layout.Lists(target, target.ListedAt))
+                    continue;
+                ref var color = ref CollectionsMarshal.AsSpan(layout.Entries)[target.ListedAt].Item.Color;
+                var tint = selectable.Tint(selectable == pressed && pressedOver);
+                color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+                _tinted.Add((layout, target, target.ListedAt));
+            }
         }
     }
 

@@ -12,8 +12,10 @@ public sealed class UISystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
     private readonly UIPass _pass = new();
+    private readonly Stack<CanvasLayout> _spareLayouts = new();
     private Selectable? _pressed;
     private bool _pressedOver;
+    private int _screenVersion;
 
     internal UISystem(World world) => _world = world;
 
@@ -24,14 +26,21 @@ public sealed class UISystem
     public ITextMeasure TextMeasure
     {
         get => _pass.TextMeasure;
-        set => _pass.TextMeasure = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _pass.TextMeasure)
+                return;
+            _pass.TextMeasure = value;
+            MarkAllForLayout();
+        }
     }
 
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>
-    /// Lays out the canvases that take hits and handles this frame's pointer: sets <see cref="Pointer.IsOverUI"/> when
+    /// Brings the canvases that take hits up to date and handles this frame's pointer: sets <see cref="Pointer.IsOverUI"/> when
     /// the pointer lies on a graphic that takes hits and, in the frame of a press, whether the press went
     /// down on one (<see cref="Pointer.PressStartedOverUI"/>); remembers the control a press fell on, and clicks
     /// it when the release falls on the same control while it is still interactable. A press that
@@ -46,7 +55,7 @@ public sealed class UISystem
             _pressed = null;
             return;
         }
-        _pass.Run(_canvases, _pressed, _pressedOver, hitsOnly: true);
+        Run(hitsOnly: true);
         var hit = _pass.HitTest(pointer.Position);
         pointer.IsOverUI = hit != null;
         var over = hit == null ? null : SelectableOf(hit);
@@ -75,8 +84,8 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Lays the interface out and fills <paramref name="items"/> (cleared first) with what to draw this
-    /// frame, in draw order. Allocates nothing once the list has grown to its size.
+    /// Brings the interface up to date and fills <paramref name="items"/> (cleared first) with what to
+    /// draw this frame, in draw order. Allocates nothing once the list has grown to its size.
     /// </summary>
     public void CollectDrawList(List<UIDrawItem> items)
     {
@@ -84,12 +93,16 @@ public sealed class UISystem
         items.Clear();
         if (_canvases.Count == 0)
             return;
-        _pass.Run(_canvases, _pressed, _pressedOver);
-        var entries = _pass.Entries;
-        for (var i = 0; i < entries.Count; i++)
+        Run(hitsOnly: false);
+        var order = _pass.Order;
+        for (var c = 0; c < order.Count; c++)
         {
-            if (entries[i].Drawn)
-                items.Add(entries[i].Item);
+            var entries = order[c].Layout!.Entries;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (entries[i].Drawn)
+                    items.Add(entries[i].Item);
+            }
         }
     }
 
@@ -98,7 +111,7 @@ public sealed class UISystem
     {
         if (_canvases.Count == 0)
             return null;
-        _pass.Run(_canvases, _pressed, _pressedOver, hitsOnly: true);
+        Run(hitsOnly: true);
         return _pass.HitTest(screenPoint);
     }
 
@@ -121,13 +134,48 @@ public sealed class UISystem
     /// <summary>The centre of <paramref name="rect"/> in screen pixels (see <see cref="ScreenRect"/>).</summary>
     public Vector2 ScreenCenter(RectTransform rect) => ScreenRect(rect).Center;
 
+    /// <summary>
+    /// Lists an enabled canvas, to be laid out in full. The canvases its tree was laid out by (an outer
+    /// one it is now nested in, or itself before it was nested) lay out again too.
+    /// </summary>
     internal void Register(Canvas canvas)
     {
-        if (!_canvases.Contains(canvas))
-            _canvases.Add(canvas);
+        if (_canvases.Contains(canvas))
+            return;
+        var layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new CanvasLayout();
+        layout.Begin(canvas);
+        canvas.Layout = layout;
+        canvas.Transform.ForgetLayout();
+        _canvases.Add(canvas);
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        if (!_canvases.Remove(canvas))
+            return;
+        canvas.Transform.ForgetLayout();
+        var layout = canvas.Layout!;
+        canvas.Layout = null;
+        layout.End();
+        _spareLayouts.Push(layout);
+    }
+
+    /// <summary>Brings the canvases up to date, laying them all out again first when the screen changed.</summary>
+    private void Run(bool hitsOnly)
+    {
+        if (_world.Screen.Version != _screenVersion)
+        {
+            _screenVersion = _world.Screen.Version;
+            MarkAllForLayout();
+        }
+        _pass.Run(_canvases, _pressed, _pressedOver, hitsOnly);
+    }
+
+    private void MarkAllForLayout()
+    {
+        for (var i = 0; i < _canvases.Count; i++)
+            _canvases[i].Layout!.NeedsLayout = true;
+    }
 
     private void Activate(Selectable target)
     {

@@ -6,12 +6,18 @@ namespace Quorrel.Engine;
 /// Stacks its children from the top down at a fixed pitch: the top edge of the i-th active child
 /// (in sibling order, counting only active children with a layout rectangle) lies i × <see cref="Pitch"/>
 /// below the layout's top edge. Horizontal placement is left to the children's anchors. Applied in
-/// every user-interface pass; it overrides the children's vertical positions.
+/// every layout of its canvas; it overrides the children's vertical positions.
 /// </summary>
-public sealed class VerticalLayout : Behaviour
+public sealed class VerticalLayout : UIBehaviour
 {
+    private float _pitch = 100f;
+
     /// <summary>Distance between consecutive children's tops, in layout units.</summary>
-    public float Pitch = 100f;
+    public float Pitch
+    {
+        get => _pitch;
+        set => SetLayout(ref _pitch, value);
+    }
 
     internal void Arrange(RectTransform self, Vector2 size)
     {

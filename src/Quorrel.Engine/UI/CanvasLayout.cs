@@ -1,0 +1,84 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Quorrel.Engine;
+
+/// <summary>
+/// What the user-interface pass keeps of one registered canvas between passes: its graphics as last
+/// listed, the controls found with them, and what has changed since. A canvas is laid out again only
+/// when something that decides its layout changed (<see cref="NeedsLayout"/>); a graphic whose own
+/// look changed has only its entry filled again; a world-space canvas whose root moved has its entries
+/// placed again without a walk of its tree. Kept by <see cref="UISystem"/> and reused for the next
+/// canvas registered once its own is gone.
+/// </summary>
+internal sealed class CanvasLayout
+{
+    private readonly List<int> _changedEntries = [];
+
+    public Canvas Canvas { get; private set; } = null!;
+
+    /// <summary>The canvas's graphics in draw order, as last listed.</summary>
+    public List<UIPass.Entry> Entries { get; } = [];
+
+    /// <summary>The enabled controls of the canvas in tree order, as last laid out.</summary>
+    public List<Selectable> Selectables { get; } = [];
+
+    /// <summary>The enabled sliders of the canvas, as last laid out.</summary>
+    public List<Slider> Sliders { get; } = [];
+
+    /// <summary>The canvas-wide values its entries were filled with.</summary>
+    public UIPass.CanvasContext Context;
+
+    /// <summary>The root's local-to-world matrix when the entries were last placed.</summary>
+    public Matrix4x4 RootMatrix;
+
+    /// <summary>Something that decides the layout changed: the next pass that includes the canvas walks its tree.</summary>
+    public bool NeedsLayout;
+
+    /// <summary>True while the pass walks the canvas's tree.</summary>
+    public bool LayingOut;
+
+    /// <summary>The pass that last included the canvas.</summary>
+    public int Stamp;
+
+    /// <summary>Takes on <paramref name="canvas"/>, to be laid out in full by the next pass.</summary>
+    public void Begin(Canvas canvas)
+    {
+        Canvas = canvas;
+        NeedsLayout = true;
+    }
+
+    /// <summary>Lets go of the canvas and of every graphic and control it listed.</summary>
+    public void End()
+    {
+        Canvas = null!;
+        ClearForLayout();
+    }
+
+    /// <summary>Whether the entry at <paramref name="index"/> lists <paramref name="graphic"/>.</summary>
+    public bool Lists(Graphic graphic, int index) => (uint)index < (uint)Entries.Count && Entries[index].Item.Source == graphic;
+
+    /// <summary>The look of a listed graphic changed: its entry is filled again in the next pass that includes the canvas.</summary>
+    public void EntryChanged(Graphic graphic, int index)
+    {
+        if (!Lists(graphic, index))
+            return;
+        ref var entry = ref CollectionsMarshal.AsSpan(Entries)[index];
+        if (entry.Changed)
+            return;
+        entry.Changed = true;
+        _changedEntries.Add(index);
+    }
+
+    /// <summary>The entries whose graphic changed its look since they were last filled.</summary>
+    public List<int> ChangedEntries => _changedEntries;
+
+    /// <summary>Starts listing afresh: every entry and control goes, and so do the marks of changed entries.</summary>
+    public void ClearForLayout()
+    {
+        Entries.Clear();
+        Selectables.Clear();
+        Sliders.Clear();
+        _changedEntries.Clear();
+    }
+}
