@@ -95,16 +95,10 @@ public sealed class Camera : Behaviour
     /// The screen point of <paramref name="worldPoint"/>: x and y in pixels (origin bottom-left), z its distance in
     /// front of the camera along the view axis (negative behind it, where x and y come out mirrored).
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
-    {
-        var view = Vector3.Transform(worldPoint, ViewMatrix);
-        var screen = World.Screen;
-        var tan = TanHalfFieldOfView;
-        var depth = float.Abs(view.Z) < 1e-12f ? 1e-12f : view.Z;
-        var ndcX = view.X / (depth * tan * Aspect);
-        var ndcY = view.Y / (depth * tan);
-        return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (ndcY + 1f) * 0.5f * screen.Height, view.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint) => Projection.Project(worldPoint);
+
+    /// <summary>The mapping from world to screen points as the camera stands now, for projecting many points at once.</summary>
+    public ScreenProjection Projection => new(ViewMatrix, TanHalfFieldOfView, Aspect, World.Screen.Width, World.Screen.Height);
 
     internal override void OnEngineEnable()
     {

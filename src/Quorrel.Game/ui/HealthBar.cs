@@ -25,17 +25,19 @@ public class HealthBar : Behaviour
     }
 
     /// <summary>The bar's rectangle on screen (pixels, origin bottom-left), as <paramref name="camera"/> sees it now.</summary>
-    public Rect ScreenRect(Camera camera)
+    public Rect ScreenRect(Camera camera) => ScreenRect(camera.Projection, SceneObject.RectTransform!.LocalToWorld);
+
+    /// <summary>The bar's rectangle on screen were its pose <paramref name="pose"/> (its local-to-world matrix).</summary>
+    internal Rect ScreenRect(in ScreenProjection projection, in Matrix4x4 pose)
     {
         var rect = SceneObject.RectTransform!;
         var size = rect.SizeDelta;
         var min = -size * rect.Pivot;
         var max = min + size;
-        var matrix = rect.LocalToWorld;
-        var a = Project(camera, matrix, min.X, min.Y);
-        var b = Project(camera, matrix, max.X, min.Y);
-        var c = Project(camera, matrix, max.X, max.Y);
-        var d = Project(camera, matrix, min.X, max.Y);
+        var a = Project(projection, pose, min.X, min.Y);
+        var b = Project(projection, pose, max.X, min.Y);
+        var c = Project(projection, pose, max.X, max.Y);
+        var d = Project(projection, pose, min.X, max.Y);
         return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
@@ -49,9 +51,9 @@ public class HealthBar : Behaviour
 
     protected override void OnDisable() => HealthBarLayout.Instance?.Remove(this);
 
-    private static Vector2 Project(Camera camera, in Matrix4x4 matrix, float x, float y)
+    private static Vector2 Project(in ScreenProjection projection, in Matrix4x4 pose, float x, float y)
     {
-        var point = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0f), matrix));
+        var point = projection.Project(Vector3.Transform(new Vector3(x, y, 0f), pose));
         return new Vector2(point.X, point.Y);
     }
 }

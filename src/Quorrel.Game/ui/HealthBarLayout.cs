@@ -81,8 +81,9 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
             Array.Resize(ref _natural, count * 2);
             Array.Resize(ref _placed, count * 2);
         }
+        var projection = camera.Projection;
         for (var i = 0; i < count; i++)
-            _placements[i] = Measure(_bars[i], camera, out _natural[i]);
+            _placements[i] = Measure(_bars[i], projection, out _natural[i]);
 
         var unit = World.Screen.Width / 1080f;
         var gap = Gap * unit;
@@ -93,41 +94,45 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
             Move(_placements[i], _natural[i], _placed[i]);
     }
 
-    private static Placement Measure(HealthBar bar, Camera camera, out Rect natural)
+    /// <summary>Where the bar would be on screen at its rest position, and how its own axes show there.</summary>
+    private static Placement Measure(HealthBar bar, in ScreenProjection projection, out Rect natural)
     {
         var transform = bar.Transform;
         var rest = bar.RestPosition;
-        if (transform.Position != rest)
-            transform.Position = rest;
-        natural = bar.ScreenRect(camera);
-        var origin = Screen(camera, rest);
+        // Moving the bar changes only the translation of its pose, so the pose at rest is its pose moved back.
+        var atRest = transform.LocalToWorld;
+        atRest.Translation = rest;
+        natural = bar.ScreenRect(projection, atRest);
+        var origin = Screen(projection, rest);
         return new Placement
         {
             Bar = bar,
             Rest = rest,
-            PerRight = Screen(camera, rest + transform.Right) - origin,
-            PerUp = Screen(camera, rest + transform.Up) - origin,
+            PerRight = Screen(projection, rest + transform.Right) - origin,
+            PerUp = Screen(projection, rest + transform.Up) - origin,
         };
     }
 
-    private static Vector2 Screen(Camera camera, Vector3 point)
+    private static Vector2 Screen(in ScreenProjection projection, Vector3 point)
     {
-        var p = camera.WorldToScreenPoint(point);
+        var p = projection.Project(point);
         return new Vector2(p.X, p.Y);
     }
 
     /// <summary>Moves the bar in its own plane by the screen offset from its natural to its placed rectangle.</summary>
     private static void Move(in Placement p, Rect natural, Rect placed)
     {
+        var target = p.Rest;
         var delta = placed.Min - natural.Min;
-        if (delta == Vector2.Zero)
-            return;
         var det = p.PerRight.X * p.PerUp.Y - p.PerRight.Y * p.PerUp.X;
-        if (float.Abs(det) < 1e-6f)
-            return;
-        var right = (delta.X * p.PerUp.Y - delta.Y * p.PerUp.X) / det;
-        var up = (p.PerRight.X * delta.Y - p.PerRight.Y * delta.X) / det;
         var transform = p.Bar.Transform;
-        transform.Position = p.Rest + transform.Right * right + transform.Up * up;
+        if (delta != Vector2.Zero && float.Abs(det) >= 1e-6f)
+        {
+            var right = (delta.X * p.PerUp.Y - delta.Y * p.PerUp.X) / det;
+            var up = (p.PerRight.X * delta.Y - p.PerRight.Y * delta.X) / det;
+            target += transform.Right * right + transform.Up * up;
+        }
+        if (transform.Position != target)
+            transform.Position = target;
     }
 }
