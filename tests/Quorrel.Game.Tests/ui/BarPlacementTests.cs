@@ -10,47 +10,46 @@ public sealed class BarPlacementTests
 
     private static Rect Bar(float x, float y) => new(x, y, 100f, 30f);
 
-    /// <summary>Small scenes with the exact outcome: natural rectangles and where they must end up.</summary>
-    public static TheoryData<string, Rect[], Rect[]> Exact() => new()
+    /// <summary>Small scenes with the exact outcome: the area's width, natural rectangles and where they must end up.</summary>
+    public static TheoryData<string, float, Rect[], Rect[]> Exact() => new()
     {
-        { "bars apart stay", [Bar(100, 500), Bar(300, 500), Bar(300, 600)], [Bar(100, 500), Bar(300, 500), Bar(300, 600)] },
-        { "two in a row each give way half", [Bar(450, 500), Bar(400, 505)], [Bar(480, 500), Bar(370, 505)] },
-        { "the area's edge holds one, the other takes the rest", [Bar(0, 500), Bar(50, 500)], [Bar(0, 500), Bar(110, 500)] },
-        { "a bar off the area comes back inside", [Bar(-40, 990), Bar(950, -5)], [Bar(0, 970), Bar(900, 0)] },
-        { "a run of three moves as a block to its mean place", [Bar(400, 500), Bar(420, 500), Bar(440, 500)], [Bar(310, 500), Bar(420, 500), Bar(530, 500)] },
-        { "bars at other heights are not pushed", [Bar(400, 500), Bar(420, 540)], [Bar(400, 500), Bar(420, 540)] },
-        { "a row without room is laid out in two rows", [Bar(100, 500), Bar(120, 500), Bar(140, 500)], [Bar(40, 500), Bar(120, 540), Bar(150, 500)] },
+        { "bars apart stay", 1000f, [Bar(100, 500), Bar(300, 500), Bar(300, 600)], [Bar(100, 500), Bar(300, 500), Bar(300, 600)] },
+        { "two in a row each give way half", 1000f, [Bar(450, 500), Bar(400, 505)], [Bar(480, 500), Bar(370, 505)] },
+        { "the area's edge holds one, the other takes the rest", 1000f, [Bar(0, 500), Bar(50, 500)], [Bar(0, 500), Bar(110, 500)] },
+        { "a bar off the area comes back inside", 1000f, [Bar(-40, 990), Bar(950, -5)], [Bar(0, 970), Bar(900, 0)] },
+        { "a run of three moves as a block to its mean place", 1000f, [Bar(400, 500), Bar(420, 500), Bar(440, 500)], [Bar(310, 500), Bar(420, 500), Bar(530, 500)] },
+        { "bars at other heights are not pushed", 1000f, [Bar(400, 500), Bar(420, 540)], [Bar(400, 500), Bar(420, 540)] },
+        { "a row without room is laid out in two rows", 250f, [Bar(100, 500), Bar(120, 500), Bar(140, 500)], [Bar(40, 500), Bar(120, 540), Bar(150, 500)] },
     };
 
     [Theory]
     [MemberData(nameof(Exact))]
-    public void Small_scenes_are_placed_as_expected(string scene, Rect[] natural, Rect[] expected)
+    public void Small_scenes_are_placed_as_expected(string scene, float width, Rect[] natural, Rect[] expected)
     {
-        var area = scene.Contains("without room", StringComparison.Ordinal) ? new Rect(0f, 0f, 250f, 1000f) : Area;
-
-        var placed = Place(natural, area);
+        var placed = Place(natural, new Rect(0f, 0f, width, 1000f));
 
         for (var i = 0; i < expected.Length; i++)
         {
-            Assert.Equal(expected[i].X, placed[i].X, 3);
-            Assert.Equal(expected[i].Y, placed[i].Y, 3);
-            Assert.Equal(expected[i].Size, placed[i].Size);
+            var near = float.Abs(expected[i].X - placed[i].X) < 1e-3f && float.Abs(expected[i].Y - placed[i].Y) < 1e-3f;
+            Assert.True(near && expected[i].Size == placed[i].Size, $"{scene}: bar {i} went to {placed[i]}, not {expected[i]}");
         }
     }
 
-    /// <summary>Crowds: how many bars, in how many rows of characters, in an area of what width.</summary>
-    public static TheoryData<int, int, float> Crowds() => new()
+    /// <summary>Crowds: how many bars, in how many rows of characters, in an area of what width, from what height up.</summary>
+    public static TheoryData<int, int, float, float> Crowds() => new()
     {
-        { 20, 2, 1000f },
-        { 100, 10, 1000f },
-        { 100, 1, 1000f },   // a hundred in one line: many rows
-        { 60, 6, 500f },
-        { 7, 1, 250f },      // a narrow screen: two to a row
+        { 20, 2, 1000f, 300f },
+        { 100, 10, 1000f, 300f },
+        { 100, 1, 1000f, 300f },   // a hundred in one line: many rows
+        { 60, 6, 500f, 300f },
+        { 7, 1, 250f, 300f },      // a narrow screen: two to a row
+        { 20, 1, 1000f, 950f },    // rows that would pass the area's top: moved down
+        { 40, 3, 1000f, 0f },      // and at its bottom
     };
 
     [Theory]
     [MemberData(nameof(Crowds))]
-    public void A_crowd_stays_inside_and_apart_in_left_to_right_order(int count, int lines, float width)
+    public void A_crowd_stays_inside_and_apart_in_left_to_right_order(int count, int lines, float width, float bottom)
     {
         var area = new Rect(0f, 0f, width, 1000f);
         var natural = new Rect[count];
@@ -61,7 +60,7 @@ public sealed class BarPlacementTests
             var line = i / perLine;
             var spread = width * (1f - line * 0.05f);
             var x = width * 0.5f - spread * 0.5f + spread * (i % perLine + 0.5f) / perLine - 50f;
-            natural[i] = Bar(x + line * 7f, 300f + line * 25f);
+            natural[i] = Bar(x + line * 7f, bottom + line * 25f);
         }
 
         var placed = Place(natural, area);
