@@ -19,6 +19,13 @@ public sealed class Animator : Behaviour, IRegistryMember
     private AnimatorController? _bound;
     private AnimatorPlan? _plan;
     private ClipBinding?[] _bindings = [];
+
+    // The bindings made for a plan: they find objects of this animator's own tree only, which a reused
+    // tree keeps as built, so a reused animator playing the same controller binds without a search.
+    [KeptWhenReused]
+    private AnimatorPlan? _boundPlan;
+    [KeptWhenReused]
+    private ClipBinding?[]? _planBindings;
     private HashSet<string>? _reported;
     private int _state = -1;
     private int _stateVersion;
@@ -220,6 +227,11 @@ public sealed class Animator : Behaviour, IRegistryMember
     private void BindClips()
     {
         var clips = _plan!.Clips;
+        if (_boundPlan == _plan && _planBindings != null)
+        {
+            _bindings = _planBindings;
+            return;
+        }
         _bindings = new ClipBinding?[clips.Length];
         for (var state = 0; state < clips.Length; state++)
         {
@@ -230,6 +242,7 @@ public sealed class Animator : Behaviour, IRegistryMember
             var shared = Array.IndexOf(clips, clip);
             _bindings[state] = shared < state ? _bindings[shared] : new ClipBinding(this, clip);
         }
+        (_boundPlan, _planBindings) = (_plan, _bindings);
     }
 
     /// <summary>Raises the events between the last frame and now; on a looping clip, every lap's.</summary>

@@ -71,12 +71,16 @@ internal sealed class TreeDescription(NodeDescription[] nodes)
         return objects;
     }
 
-    /// <summary>Sets every name, tag, pose, layout, active flag and designer value (lists and records made fresh) on <paramref name="objects"/>, built from this description.</summary>
-    public void Apply(World world, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose = null)
+    /// <summary>
+    /// Sets every name, tag, pose, layout, active flag and designer value (lists and records made fresh) on
+    /// <paramref name="objects"/>, built from this description. A list a member holds that is among
+    /// <paramref name="own"/> (the components' own collections, on a reused tree) is refilled instead.
+    /// </summary>
+    public void Apply(World world, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose = null, object?[]? own = null)
     {
         for (var i = 0; i < Nodes.Length; i++)
             ApplyObject(Nodes[i], objects[i]);
-        ApplyValues(world.Assets, objects, pose);
+        ApplyValues(world.Assets, objects, pose, own);
     }
 
     private static void ApplyObject(NodeDescription node, SceneObject obj)
@@ -89,7 +93,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes)
         obj.SetActive(node.Active);
     }
 
-    private void ApplyValues(AssetDatabase assets, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose)
+    private void ApplyValues(AssetDatabase assets, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose, object?[]? own = null)
     {
         if (pose is { } p)
         {
@@ -103,7 +107,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes)
             {
                 var members = components[c].Members;
                 for (var m = 0; m < members.Length; m++)
-                    members[m].Apply(objects[i].Components[c + 1], objects, assets);
+                    members[m].Apply(objects[i].Components[c + 1], objects, assets, own);
             }
         }
     }

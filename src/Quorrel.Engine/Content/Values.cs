@@ -37,10 +37,15 @@ internal sealed class AssetValue(string name, Type type, JsonPath at) : ValueDes
 /// <summary>A member assignment: which member and what value, written under the member's name in <paramref name="Owner"/> (a component, an override, a record).</summary>
 internal readonly record struct Assignment(MemberBinding Member, ValueDescription Value, JsonPath Owner)
 {
-    /// <summary>Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key.</summary>
-    public void Apply(object target, SceneObject[]? objects = null, AssetDatabase? assets = null)
+    /// <summary>
+    /// Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key.
+    /// A list value goes into the list the field holds when that is among <paramref name="own"/>.
+    /// </summary>
+    public void Apply(object target, SceneObject[]? objects = null, AssetDatabase? assets = null, object?[]? own = null)
     {
-        var value = Value.Create(objects, assets);
+        var value = own != null && Value is SequenceValue sequence && Member.Current(target) is { } held && Array.IndexOf(own, held) >= 0
+            ? sequence.Refill(held, objects, assets)
+            : Value.Create(objects, assets);
         try
         {
             Member.Set(target, value);
@@ -65,9 +70,20 @@ internal sealed class SequenceValue(Type type, ValueDescription[] items) : Value
         ? n => Array.CreateInstance(t.GetElementType()!, n)
         : _newList.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>());
 
-    public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => Fill(_factory(items.Length), objects, assets);
+
+    /// <summary>The items written into <paramref name="held"/> when it is a list (or an array of the right length) of this value's type; else a fresh one.</summary>
+    public object? Refill(object held, SceneObject[]? objects, AssetDatabase? assets)
     {
-        var list = _factory(items.Length);
+        if (held.GetType() != type || held is not IList list || (list.IsFixedSize && list.Count != items.Length))
+            return Create(objects, assets);
+        if (!list.IsFixedSize)
+            list.Clear();
+        return Fill(list, objects, assets);
+    }
+
+    private IList Fill(IList list, SceneObject[]? objects, AssetDatabase? assets)
+    {
         for (var i = 0; i < items.Length; i++)
         {
             if (list.IsFixedSize)

@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
-using System.Reflection.Emit;
 
 namespace Quorrel.Engine;
 
@@ -9,12 +6,14 @@ namespace Quorrel.Engine;
 /// Keeps the trees of destroyed template instances and builds the next instance of the same template
 /// from one of them, so that objects made and destroyed during play (arrows, balloons, effects) stop
 /// allocating once the first few exist. A reused tree is made fresh before it is handed out: every
-/// component but the transforms runs its constructor again (fresh field values), the template's values
-/// are applied again, it gets new creation order numbers and a new <see cref="SceneObject.Incarnation"/>,
-/// and its creation callbacks run as for a new build; routines, tweens and contacts of the old instance
-/// ended with it. Only a tree destroyed whole and as built (no object added, moved away or destroyed
-/// before it, no component added) is kept. A reference kept past <c>Destroy</c> sees the new instance
-/// alive: code that must tell them apart compares <see cref="SceneObject.Incarnation"/>. The trees of a
+/// component but the transforms gets the field values of a new one (<see cref="ComponentRenewal"/>: the
+/// collections it made its own are emptied and reused), the template's values are applied again (its
+/// lists written into the component's own ones), it gets new creation order numbers and a new
+/// <see cref="SceneObject.Incarnation"/>, and its creation callbacks run as for a new build; routines,
+/// tweens and contacts of the old instance ended with it. Only a tree destroyed whole and as built (no
+/// object added, moved away or destroyed before it, no component added) is kept. A reference kept past
+/// <c>Destroy</c> sees the new instance alive, and one to a component's own list sees it refilled: code
+/// that must tell them apart compares <see cref="SceneObject.Incarnation"/>. The trees of a
 /// template not instantiated for <see cref="KeptSeconds"/> of real time are let go but a couple, so what is
 /// kept follows the current play (the arrows of this level's enemies, not of every level played).
 /// </summary>
@@ -28,8 +27,6 @@ internal sealed class TemplateRecycler(World world)
 
     /// <summary>Trees kept however long a template goes unused: enough for the rare special arrow.</summary>
     private const int AlwaysKept = 2;
-
-    private static readonly ConcurrentDictionary<Type, Renewal> _renewals = new();
 
     private readonly Dictionary<Template, Pool> _kept = [];
     private readonly List<TemplateInstance> _retired = [];
@@ -49,6 +46,7 @@ internal sealed class TemplateRecycler(World world)
         var objects = description.Build(world, parent, pose);
         var root = objects[description.Roots[0]];
         root.MadeFrom = new TemplateInstance(template, description, objects);
+        Collect(root.MadeFrom);
         return root;
     }
 
@@ -112,18 +110,49 @@ internal sealed class TemplateRecycler(World world)
     private static void Clear(TemplateInstance instance)
     {
         var objects = instance.Objects;
+        var at = 0;
         for (var i = 0; i < objects.Length; i++)
         {
             var components = objects[i].Components;
             for (var c = 1; c < components.Count; c++)
             {
-                RenewalOf(components[c].GetType()).Clear(components[c]);
+                var renewal = ComponentRenewal.Of(components[c].GetType());
+                renewal.Keep(components[c], instance.Own, at);
+                at += renewal.OwnCount;
                 components[c].Destroyed = true;
             }
         }
     }
 
-    private static Renewal RenewalOf(Type type) => _renewals.GetOrAdd(type, static t => new Renewal(t));
+    /// <summary>Notes the collections and arrays the instance's components hold as their own, once it is built or renewed with its values.</summary>
+    private static void Collect(TemplateInstance instance)
+    {
+        var objects = instance.Objects;
+        if (instance.Own.Length == 0)
+        {
+            var count = 0;
+            for (var i = 0; i < objects.Length; i++)
+            {
+                var components = objects[i].Components;
+                for (var c = 1; c < components.Count; c++)
+                    count += ComponentRenewal.Of(components[c].GetType()).OwnCount;
+            }
+            if (count == 0)
+                return;
+            instance.Own = new object?[count];
+        }
+        var at = 0;
+        for (var i = 0; i < objects.Length; i++)
+        {
+            var components = objects[i].Components;
+            for (var c = 1; c < components.Count; c++)
+            {
+                var renewal = ComponentRenewal.Of(components[c].GetType());
+                renewal.Collect(components[c], instance.Own, at);
+                at += renewal.OwnCount;
+            }
+        }
+    }
 
     private Pool PoolOf(Template template)
     {
@@ -165,18 +194,22 @@ internal sealed class TemplateRecycler(World world)
             }
             for (var r = 0; r < description.Roots.Length; r++)
                 objects[description.Roots[r]].Transform.Reattach(parent);
+            var at = 0;
             for (var i = 0; i < objects.Length; i++)
             {
                 var components = objects[i].Components;
                 for (var c = 1; c < components.Count; c++)
                 {
                     var component = components[c];
-                    RenewalOf(component.GetType()).Renew(component);
+                    var renewal = ComponentRenewal.Of(component.GetType());
+                    renewal.Renew(component, instance.Own, at);
+                    at += renewal.OwnCount;
                     component.Sequence = world.NextSequence();
                     world.OnComponentAdded(component);
                 }
             }
-            description.Apply(world, objects, pose);
+            description.Apply(world, objects, pose, instance.Own);
+            Collect(instance);
         }
         finally
         {
@@ -190,59 +223,6 @@ internal sealed class TemplateRecycler(World world)
         public readonly Stack<TemplateInstance> Trees = new();
         public double LastUsed;
     }
-
-    /// <summary>
-    /// Makes a component of one type as a new one is: every field cleared (but the link to its object),
-    /// then its constructor run again, field initialisers included. Both are compiled once per type: a
-    /// tree is cleared when kept and renewed when reused, dozens of times a second in a busy fight.
-    /// </summary>
-    private sealed class Renewal
-    {
-        private readonly Action<Component> _clear;
-        private readonly Action<Component> _renew;
-
-        public Renewal(Type type)
-        {
-            var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{type.FullName} has no constructor without arguments to make a reused instance fresh.");
-            _clear = Compile(type, null);
-            _renew = Compile(type, constructor);
-        }
-
-        /// <summary>Every field cleared but the link to its object.</summary>
-        public void Clear(Component component) => _clear(component);
-
-        /// <summary>Cleared, then constructed again.</summary>
-        public void Renew(Component component) => _renew(component);
-
-        private static Action<Component> Compile(Type type, ConstructorInfo? constructor)
-        {
-            var method = new DynamicMethod((constructor == null ? "Clear" : "Renew") + type.Name, null, [typeof(Component)], typeof(Renewal).Module, skipVisibility: true);
-            var il = method.GetILGenerator();
-            var typed = il.DeclareLocal(type);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Castclass, type);
-            il.Emit(OpCodes.Stloc, typed);
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (field.DeclaringType == typeof(Component) && field.FieldType == typeof(SceneObject))
-                        continue;
-                    il.Emit(OpCodes.Ldloc, typed);
-                    il.Emit(OpCodes.Ldflda, field);
-                    il.Emit(OpCodes.Initobj, field.FieldType);
-                }
-            }
-            if (constructor != null)
-            {
-                il.Emit(OpCodes.Ldloc, typed);
-                il.Emit(OpCodes.Call, constructor);
-            }
-            il.Emit(OpCodes.Ret);
-            return method.CreateDelegate<Action<Component>>();
-        }
-    }
 }
 
 /// <summary>The objects one build of a template made, in the order of its description.</summary>
@@ -253,4 +233,7 @@ internal sealed class TemplateInstance(Template template, TreeDescription descri
     public TreeDescription Description { get; } = description;
 
     public SceneObject[] Objects { get; } = objects;
+
+    /// <summary>The collections and arrays its components hold as their own, component by component (see <see cref="ComponentRenewal"/>); kept across its lives.</summary>
+    public object?[] Own { get; set; } = [];
 }

@@ -10,7 +10,8 @@ public sealed class TemplateRecyclerTests
         {
           '$type': 'Template',
           'components': [
-            { '$type': 'RecycleProbe', 'speed': 2 },
+            { '$type': 'RecycleProbe', 'speed': 2, 'listed': [4, 5] },
+            { '$type': 'ConstructorProbe' },
             { '$type': 'SphereCollider', 'IsTrigger': true, 'Radius': 0.5 },
             { '$type': 'Body' }
           ],
@@ -51,7 +52,7 @@ public sealed class TemplateRecyclerTests
         var renewed = second.GetComponent<RecycleProbe>()!;
         Assert.Same(probe, renewed);
         Assert.Equal((2f, 0, 0, false), (renewed.speed, renewed.seen.Count, renewed.frames, renewed.late));
-        Assert.NotSame(oldList, renewed.seen);
+        Assert.Same(oldList, renewed.seen); // its own list, emptied
         Assert.Equal(new Vector3(0, 0, 1), second.Transform.Find("Tip")!.LocalPosition);
         Assert.Equal(["create Shot", "enable Shot"], content.Journal);
 
@@ -61,6 +62,91 @@ public sealed class TemplateRecyclerTests
         Assert.Equal(new Vector3(-10, 0, 0), second.Transform.Position);
         Assert.Equal(["create Shot", "enable Shot", "start Shot"], content.Journal);
         Assert.Single(content.World.Roots, r => r == second);
+    }
+
+    [Fact]
+    public void A_reused_instance_gets_its_initial_values_its_own_collections_emptied_and_the_template_s_lists_again()
+    {
+        var (content, template) = Load();
+        using var _ = content;
+        var first = SceneObject.Create(template, Vector3.Zero, Quaternion.Identity);
+        var probe = first.GetComponent<RecycleProbe>()!;
+        var (listed, slots, names) = (probe.listed, probe.slots, probe.names);
+        probe.listed.Add(6);
+        probe.slots[0] = 9;
+        probe.names["x"] = 1;
+        var foreign = new List<int> { 7 };
+        probe.seen = foreign; // handed in from outside: not the probe's to empty
+        probe.note = "changed";
+        SceneObject.Destroy(first);
+        content.Test.Step();
+
+        var second = SceneObject.Create(template, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Same(first, second);
+        Assert.Same(probe, second.GetComponent<RecycleProbe>());
+        Assert.Equal([4, 5], probe.listed);
+        Assert.Same(listed, probe.listed);
+        Assert.Equal([1, 2, 3], probe.slots);
+        Assert.Same(slots, probe.slots);
+        Assert.Empty(probe.names);
+        Assert.Same(names, probe.names);
+        Assert.Equal([7], foreign);
+        Assert.Empty(probe.seen);
+        Assert.NotSame(foreign, probe.seen);
+        Assert.Equal("initial", probe.note);
+    }
+
+    [Fact]
+    public void A_component_whose_constructor_does_more_than_set_fields_is_constructed_again()
+    {
+        var (content, template) = Load();
+        using var _ = content;
+        var first = SceneObject.Create(template, Vector3.Zero, Quaternion.Identity);
+        var probe = first.GetComponent<ConstructorProbe>()!;
+        var made = probe.made;
+        probe.made = -1;
+        SceneObject.Destroy(first);
+        content.Test.Step();
+
+        Assert.Same(first, SceneObject.Create(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(made + 1, probe.made);
+    }
+
+    [Fact]
+    public void A_reused_animator_starts_in_its_default_state_with_default_parameters()
+    {
+        using var content = new ContentFixture(
+            ("Animations/Door.json", """
+                { '$type': 'AnimatorController', 'DefaultState': 'Shut',
+                  'Parameters': [ { 'Name': 'open', 'Type': 'Bool' } ],
+                  'States': [
+                    { 'Name': 'Shut', 'Length': 1, 'Curves': [ { 'Path': 'Leaf', 'Channel': 'Rotation', 'Keys': [ { 'Time': 0, 'Value': [0, 0, 0] } ] } ] },
+                    { 'Name': 'Open', 'Length': 1, 'Curves': [ { 'Path': 'Leaf', 'Channel': 'Rotation', 'Keys': [ { 'Time': 0, 'Value': [0, 90, 0] } ] } ] } ],
+                  'Transitions': [ { 'From': 'Shut', 'To': 'Open', 'Conditions': [ { 'Parameter': 'open', 'Value': true } ] } ] }
+                """),
+            ("Templates/Door.json", "{ '$type': 'Template', 'components': [ { '$type': 'Animator', 'Controller': { '$asset': 'Animations/Door' } } ], 'children': [ { 'name': 'Leaf' } ] }"));
+        var template = Assets.Load<Template>("Templates/Door")!;
+        var first = SceneObject.Create(template, Vector3.Zero, Quaternion.Identity);
+        var animator = first.GetComponent<Animator>()!;
+        animator.SetBool("open", true);
+        content.Test.Step();
+        Assert.Equal("Open", animator.CurrentState);
+        SceneObject.Destroy(first);
+        content.Test.Step();
+
+        Assert.Same(first, SceneObject.Create(template, Vector3.Zero, Quaternion.Identity));
+
+        Assert.Same(animator, first.GetComponent<Animator>());
+        Assert.Equal("Shut", animator.CurrentState);
+        Assert.False(animator.GetBool("open"));
+        content.Test.Step();
+        Assert.Equal("Shut", animator.CurrentState);
+        Assert.Equal(0f, first.Transform.Find("Leaf")!.LocalEulerAngles.Y, 1e-3f);
+        animator.SetBool("open", true);
+        content.Test.Step(2);
+        Assert.Equal(90f, first.Transform.Find("Leaf")!.LocalEulerAngles.Y, 1e-3f); // its kept bindings drive its own leaf
+        Assert.Empty(content.World.Errors);
     }
 
     [Fact]
@@ -157,6 +243,10 @@ public sealed class RecycleProbe : Behaviour
 {
     public float speed;
     public List<int> seen = [];
+    public List<int> listed = [];
+    public int[] slots = [1, 2, 3];
+    public Dictionary<string, int> names = [];
+    public string note = "initial";
     public int frames;
     public int contacts;
     public bool late;
@@ -176,4 +266,14 @@ public sealed class RecycleProbe : Behaviour
     protected internal override void OnFrame() => frames++;
 
     protected internal override void OnContact(Collider other) => contacts++;
+}
+
+/// <summary>Counts its constructions in its constructor's body, which a prototype cannot stand for.</summary>
+public sealed class ConstructorProbe : Behaviour
+{
+    private static int _constructed;
+
+    public int made;
+
+    public ConstructorProbe() => made = Interlocked.Increment(ref _constructed);
 }
