@@ -54,7 +54,10 @@ internal sealed class ContentFiles(AssetDatabase assets)
             foreach (var named in prepared.Checked.Assets)
                 named.Create(null, assets);
             if (prepared.Checked.Includes.All(i => assets.LoadTemplateToInclude(i.Name, JsonPath.Root(relative)).Description == i.Tree))
-                return SetTree(asset, prepared.Checked.Tree);
+            {
+                ((TreeAsset)asset).Description = prepared.Checked.Tree;
+                return asset;
+            }
         }
         catch (ContentException)
         {
@@ -62,15 +65,6 @@ internal sealed class ContentFiles(AssetDatabase assets)
         }
         assets.Forget(name);
         return null;
-    }
-
-    private static Asset SetTree(Asset asset, TreeDescription tree)
-    {
-        if (asset is Template template)
-            template.Description = tree;
-        else
-            ((Scene)asset).Description = tree;
-        return asset;
     }
 
     /// <summary>Reads and checks the file's <paramref name="bytes"/>, which must be UTF-8 text (a byte order mark is allowed).</summary>
@@ -85,11 +79,12 @@ internal sealed class ContentFiles(AssetDatabase assets)
         var asset = assets.Remember(name, check.RootAsset(ref reader));
         try
         {
-            if (asset is Template or Scene)
+            if (asset is TreeAsset trees)
             {
                 var tree = TreeCheck.Check(assets, relative, text, asset is Template ? asset.Name : null);
                 PreparedTrees.Add(bytes, relative, asset.GetType(), tree);
-                return SetTree(asset, tree.Tree);
+                trees.Description = tree.Tree;
+                return asset;
             }
             var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader, JsonPath.Root(relative))!;
             reader.Read(); // nothing may follow the top object

@@ -52,7 +52,7 @@ public static class ContentValidator
 
     private static void Check(World world, Asset? asset, JsonPath file, ContentRules? rules, List<ContentProblem> problems)
     {
-        var tree = (asset as Template)?.Description ?? (asset as Scene)?.Description;
+        var tree = (asset as TreeAsset)?.Description;
         if (tree == null)
         {
             foreach (var (field, message) in asset == null ? [] : rules?.Check(asset) ?? [])

@@ -131,7 +131,7 @@ internal sealed class TreeCheck : ValueCheck
         var index = _nodes.Count;
         var include = o.Include != null ? Include(o.Include, o.IncludeAt) : null;
         foreach (var n in include?.Nodes ?? [])
-            _nodes.Add(n with { Parent = n.Parent >= 0 ? n.Parent + index : parent, Components = Array.ConvertAll(n.Components, c => c.Rebase(index)) });
+            _nodes.Add(n with { Parent = n.Parent >= 0 ? n.Parent + index : parent, Components = ComponentDescription.Rebase(n.Components, index) });
         var copied = include != null ? _nodes[index] : null;
         var node = new NodeDescription(
             o.Name ?? copied?.Name ?? "Object", o.Tag ?? copied?.Tag ?? "Untagged", o.Active ?? copied?.Active ?? true, parent,
@@ -248,13 +248,15 @@ internal sealed class TreeCheck : ValueCheck
         }
         var described = path is "" or "." ? "the root object" : $"'{path}'";
         var node = _nodes[index];
-        var component = Array.FindIndex(node.Components, c => type.IsAssignableFrom(c.Type.Type));
+        var slot = 1; // after the transform
+        while (slot <= node.Components.Length && !type.IsAssignableFrom(node.Components[slot - 1].Type.Type))
+            slot++;
         if (type == typeof(SceneObject))
             value.Bind(index, ReferenceValue.Itself);
         else if (type == typeof(RectTransform) && node.Rect == null)
             Fault(at, $"{described} has no RectTransform (it has no \"rect\")");
-        else if (component >= 0 && !typeof(Transform).IsAssignableFrom(type))
-            value.Bind(index, component + 1);
+        else if (slot <= node.Components.Length && !typeof(Transform).IsAssignableFrom(type))
+            value.Bind(index, slot);
         else if (type.IsAssignableFrom(typeof(Transform)) || typeof(Transform).IsAssignableFrom(type))
             value.Bind(index, 0); // its transform
         else

@@ -12,7 +12,8 @@ internal sealed record RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 
 /// <summary>One checked component: its class, written at <paramref name="At"/>, and the values to set (an override's among them).</summary>
 internal sealed record ComponentDescription(TypeBinding Type, Assignment[] Members, JsonPath At)
 {
-    public ComponentDescription Rebase(int offset) => this with { Members = Assignment.Rebase(Members, offset) };
+    public static ComponentDescription[] Rebase(ComponentDescription[] all, int offset) =>
+        Array.ConvertAll(all, c => c with { Members = Assignment.Rebase(c.Members, offset) });
 }
 
 /// <summary>One checked object of a tree: its own values, its parent's index (or -1) and its components.</summary>

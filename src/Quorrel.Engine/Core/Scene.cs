@@ -1,7 +1,6 @@
 namespace Quorrel.Engine;
 
 /// <summary>A scene file (<c>Scenes/NAME.json</c>, <c>"$type": "Scene"</c>): any number of top objects, checked once.</summary>
-internal sealed class Scene : Asset
+internal sealed class Scene : TreeAsset
 {
-    internal TreeDescription? Description { get; set; }
 }

@@ -7,11 +7,8 @@ namespace Quorrel.Engine;
 /// and built as a whole any number of times. The whole tree (objects, components, values, references)
 /// exists before any creation callback of it runs.
 /// </summary>
-public class Template : Asset
+public class Template : TreeAsset
 {
-    /// <summary>The checked tree; null while the file is being checked.</summary>
-    internal TreeDescription? Description { get; set; }
-
     /// <summary>The root object's own position, as designed (its local position when placed under a parent).</summary>
     public virtual Vector3 LocalPosition => RootNode?.Position ?? Vector3.Zero;
 
