@@ -16,4 +16,13 @@ public sealed class CombatNumberTextTests
         Assert.Equal(expected, NumberText.Of(value));
         Assert.Same(NumberText.Of(value), NumberText.Of(value));
     }
+
+    [Fact]
+    public void Numbers_of_the_current_fights_are_kept_however_many_came_before()
+    {
+        for (var i = 0; i < 10_000; i++)
+            NumberText.Of(100_000f + i);
+
+        Assert.Same(NumberText.Of(42.25f), NumberText.Of(42.25f));
+    }
 }

@@ -15,7 +15,8 @@ namespace Quorrel.Engine;
 /// <c>Destroy</c> sees the new instance alive, and one to a component's own list sees it refilled: code
 /// that must tell them apart compares <see cref="SceneObject.Incarnation"/>. The trees of a
 /// template not instantiated for <see cref="KeptSeconds"/> of real time are let go but a couple, so what is
-/// kept follows the current play (the arrows of this level's enemies, not of every level played).
+/// kept follows the current play (the arrows of this level's enemies, not of every level played); a
+/// template made several times in one frame keeps that many.
 /// </summary>
 internal sealed class TemplateRecycler(World world)
 {
@@ -25,7 +26,7 @@ internal sealed class TemplateRecycler(World world)
     /// <summary>Real seconds without an instance of a template after which its kept trees are let go.</summary>
     private const double KeptSeconds = 60;
 
-    /// <summary>Trees kept however long a template goes unused: enough for the rare special arrow.</summary>
+    /// <summary>Trees kept however long a template goes unused, at least: enough for the rare special arrow.</summary>
     private const int AlwaysKept = 2;
 
     private readonly Dictionary<Template, Pool> _kept = [];
@@ -37,6 +38,7 @@ internal sealed class TemplateRecycler(World world)
     {
         var pool = PoolOf(template);
         pool.LastUsed = world.Time.UnscaledTime;
+        pool.Made(world.Time.FrameCount);
         if (pool.Trees.Count > 0)
         {
             var instance = pool.Trees.Pop();
@@ -102,7 +104,7 @@ internal sealed class TemplateRecycler(World world)
         _nextTrimAt = now + 1;
         foreach (var pool in _kept.Values)
         {
-            while (pool.Trees.Count > AlwaysKept && now - pool.LastUsed > KeptSeconds)
+            while (pool.Trees.Count > Math.Max(AlwaysKept, pool.MostInOneFrame) && now - pool.LastUsed > KeptSeconds)
                 pool.Trees.Pop();
         }
     }
@@ -217,11 +219,25 @@ internal sealed class TemplateRecycler(World world)
         }
     }
 
-    /// <summary>The kept trees of one template, the most recently destroyed on top, and when it was last instantiated.</summary>
+    /// <summary>
+    /// The kept trees of one template, the most recently destroyed on top, when it was last instantiated,
+    /// and the most instances made in one frame: a volley (every enemy firing its special arrow at once)
+    /// finds its trees kept however long the template went unused.
+    /// </summary>
     private sealed class Pool
     {
         public readonly Stack<TemplateInstance> Trees = new();
         public double LastUsed;
+        public int MostInOneFrame;
+        private long _frame = -1;
+        private int _madeInFrame;
+
+        public void Made(long frame)
+        {
+            _madeInFrame = frame == _frame ? _madeInFrame + 1 : 1;
+            _frame = frame;
+            MostInOneFrame = Math.Min(Math.Max(MostInOneFrame, _madeInFrame), KeptPerTemplate);
+        }
     }
 }
 

@@ -3,7 +3,7 @@ using System.Globalization;
 /// <summary>How the fight writes numbers on its labels.</summary>
 internal static class NumberText
 {
-    /// <summary>Enough for every health value of a run; numbers past it are still written, only not kept.</summary>
+    /// <summary>Enough for the health values of many fights; when full the texts start afresh, so those of the current fights are kept.</summary>
     private const int MaxKept = 4096;
 
     // Keyed by the float's bits so that -0 and 0 keep their own text. One per thread: a game runs on
@@ -23,8 +23,9 @@ internal static class NumberText
         if (kept.TryGetValue(key, out var text))
             return text;
         text = value.ToString("G7", CultureInfo.InvariantCulture);
-        if (kept.Count < MaxKept)
-            kept.Add(key, text);
+        if (kept.Count >= MaxKept)
+            kept.Clear();
+        kept.Add(key, text);
         return text;
     }
 }

@@ -5,8 +5,8 @@ using Quorrel.Engine;
 /// Floating damage numbers: each hit shows the health it took above the character, in the colour
 /// of the arrow, rising and fading over <see cref="lifetime"/> seconds of game time (so they stand
 /// still in a pause). Sits on a screen-space canvas of its own below the screens. The labels are
-/// made once and reused, oldest first when all are in the air, and the texts are kept per value,
-/// so a fight shows them without allocating.
+/// made once and reused, oldest first when all are in the air, and the texts are kept per value
+/// (<see cref="NumberText"/>), so a fight shows them without allocating.
 /// </summary>
 public class DamageNumbers : Behaviour
 {
@@ -32,7 +32,6 @@ public class DamageNumbers : Behaviour
     public Color explosiveColor = Color.FromHex("#FF9A3C");
     public Color lightningColor = Color.FromHex("#FFE45C");
 
-    private readonly Dictionary<float, string> _texts = [];
     private Number[] _numbers = [];
     private int _next;
     private int _live;
@@ -70,7 +69,7 @@ public class DamageNumbers : Behaviour
         _next = (_next + 1) % _numbers.Length;
         if (number.Age < 0f)
             _live++;
-        number.Start(hit.Target.Position + new Vector3(0f, height, 0f), Text(hit.Damage), ColorOf(hit.ArrowTag, hit.OnArcher));
+        number.Start(hit.Target.Position + new Vector3(0f, height, 0f), NumberText.Of(hit.Damage), ColorOf(hit.ArrowTag, hit.OnArcher));
         Newest = number.Face;
         Place(number);
     }
@@ -109,16 +108,6 @@ public class DamageNumbers : Behaviour
         var pop = number.Age < PopSeconds ? 0.6f + 0.6f * (number.Age / PopSeconds) : 1.2f - 0.2f * float.Min((number.Age - PopSeconds) / PopSeconds, 1f);
         var alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
         number.Show(at, pop, alpha, screen.Z > 0f);
-    }
-
-    private string Text(float damage)
-    {
-        if (!_texts.TryGetValue(damage, out var text))
-        {
-            text = NumberText.Of(damage);
-            _texts[damage] = text;
-        }
-        return text;
     }
 
     private Color ColorOf(string tag, bool onArcher) => tag switch

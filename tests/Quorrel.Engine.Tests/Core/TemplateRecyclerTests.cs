@@ -187,18 +187,20 @@ public sealed class TemplateRecyclerTests
     }
 
     [Theory]
-    [InlineData(58, 3)]
-    [InlineData(62, 2)] // a minute after the last instance was made, all but two are let go
-    public void Kept_trees_wait_a_while_for_the_next_instance_of_their_template(int seconds, int reused)
+    [InlineData(58, false, 3)]
+    [InlineData(62, false, 2)] // a minute after the last instance was made, all but two are let go
+    [InlineData(62, true, 3)]  // but a volley made in one frame keeps its trees
+    public void Kept_trees_wait_a_while_for_the_next_instance_of_their_template(int seconds, bool volley, int reused)
     {
         var (content, template) = Load();
         using var _ = content;
-        var made = new[]
+        var made = new SceneObject[3];
+        for (var i = 0; i < made.Length; i++)
         {
-            SceneObject.Create(template, Vector3.Zero, Quaternion.Identity),
-            SceneObject.Create(template, Vector3.Zero, Quaternion.Identity),
-            SceneObject.Create(template, Vector3.Zero, Quaternion.Identity),
-        };
+            made[i] = SceneObject.Create(template, Vector3.Zero, Quaternion.Identity);
+            if (!volley)
+                content.Test.Step();
+        }
         foreach (var obj in made)
             SceneObject.Destroy(obj);
         content.Test.Step(seconds * 10, 0.1); // the longest frame the clock takes
