@@ -144,12 +144,18 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// A transform of this canvas was moved, turned or scaled. The root's own pose is compared in every
-    /// pass instead: a world-space canvas that follows a character is only moved, not laid out again.
+    /// A transform of this canvas was moved, turned or scaled. A rectangle laid out as movable (an
+    /// animated or tweened control, a damage number) has only its subtree's entries placed again; the
+    /// root's own pose is compared in every pass instead, so a world-space canvas that follows a
+    /// character is only moved, not laid out again; any other move lays the canvas out again.
     /// </summary>
     internal void TransformMoved(Transform moved)
     {
-        if (moved != Transform)
+        if (moved == Transform)
+            return;
+        if (Layout is { LayingOut: false, NeedsLayout: false } layout && moved is RectTransform { LayoutMovable: true } rect)
+            layout.Move(rect);
+        else
             LayoutChangedAt(moved);
     }
 

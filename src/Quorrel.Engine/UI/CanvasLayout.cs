@@ -26,6 +26,9 @@ internal sealed class CanvasLayout
     /// <summary>The enabled sliders of the canvas, as last laid out.</summary>
     public List<Slider> Sliders { get; } = [];
 
+    /// <summary>Rectangles moved, turned or scaled since the last pass whose entries only need placing again.</summary>
+    public List<RectTransform> Moved { get; } = [];
+
     /// <summary>The canvas-wide values its entries were filled with.</summary>
     public UIPass.CanvasContext Context;
 
@@ -40,6 +43,9 @@ internal sealed class CanvasLayout
 
     /// <summary>The pass that last included the canvas.</summary>
     public int Stamp;
+
+    /// <summary>The pass that last laid the canvas out (walked its tree).</summary>
+    public int LaidStamp;
 
     /// <summary>Takes on <paramref name="canvas"/>, to be laid out in full by the next pass.</summary>
     public void Begin(Canvas canvas)
@@ -70,12 +76,30 @@ internal sealed class CanvasLayout
         _changedEntries.Add(index);
     }
 
+    /// <summary>A rectangle laid out as movable was moved: its subtree's entries are placed again in the next pass.</summary>
+    public void Move(RectTransform rect)
+    {
+        if (rect.LayoutMoveQueued)
+            return;
+        rect.LayoutMoveQueued = true;
+        Moved.Add(rect);
+    }
+
+    /// <summary>Empties the list of moved rectangles.</summary>
+    public void ClearMoved()
+    {
+        for (var i = 0; i < Moved.Count; i++)
+            Moved[i].LayoutMoveQueued = false;
+        Moved.Clear();
+    }
+
     /// <summary>The entries whose graphic changed its look since they were last filled.</summary>
     public List<int> ChangedEntries => _changedEntries;
 
-    /// <summary>Starts listing afresh: every entry and control goes, and so do the marks of changed entries.</summary>
+    /// <summary>Starts listing afresh: every entry and control goes, and so do the marks of changed and moved ones.</summary>
     public void ClearForLayout()
     {
+        ClearMoved();
         Entries.Clear();
         Selectables.Clear();
         Sliders.Clear();

@@ -185,7 +185,7 @@ internal sealed class UIPass
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || canvas.IsNested || (hitsOnly && !TakesHits(canvas)))
+            if (!canvas.IsActiveAndEnabled || (hitsOnly && !TakesHits(canvas)) || canvas.IsNested)
                 continue;
             var at = _order.Count;
             while (at > 0 && DrawsBefore(canvas, _order[at - 1]))
@@ -230,13 +230,36 @@ internal sealed class UIPass
         }
         if (moved)
         {
-            var entries = CollectionsMarshal.AsSpan(layout.Entries);
-            for (var i = 0; i < entries.Length; i++)
-                Refill(ref entries[i], in layout.Context);
+            Refill(layout, 0, layout.Entries.Count);
+            layout.ClearMoved();
             layout.ChangedEntries.Clear();
             return;
         }
+        RefillMoved(layout);
         RefillChanged(layout);
+    }
+
+    /// <summary>Places again the entries of the rectangles moved since the last pass (those still as the last layout left them).</summary>
+    private void RefillMoved(CanvasLayout layout)
+    {
+        var moved = layout.Moved;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var rect = moved[i];
+            if (rect.LayoutCanvas != layout.Canvas || rect.LayoutStamp != layout.LaidStamp)
+                continue;
+            // The anchored position takes on the move, as a layout would make it.
+            rect.Reconcile(rect.LayoutParentSize, rect.LayoutParentPivot);
+            Refill(layout, rect.LayoutEntryStart, rect.LayoutEntryEnd);
+        }
+        layout.ClearMoved();
+    }
+
+    private void Refill(CanvasLayout layout, int from, int to)
+    {
+        var entries = CollectionsMarshal.AsSpan(layout.Entries);
+        for (var i = from; i < to; i++)
+            Refill(ref entries[i], in layout.Context);
     }
 
     /// <summary>Shows the values of the sliders and toggles found by the last layout, as each pass does.</summary>
@@ -260,6 +283,7 @@ internal sealed class UIPass
     {
         var canvas = layout.Canvas;
         layout.NeedsLayout = false;
+        layout.LaidStamp = layout.Stamp;
         layout.ClearForLayout();
         layout.Context = new CanvasContext
         {
@@ -273,7 +297,7 @@ internal sealed class UIPass
         layout.LayingOut = true;
         try
         {
-            Visit(root, layout, Vector2.Zero, Vector2.Zero, clipped: false, default, isRoot: true);
+            Visit(root, layout, Vector2.Zero, Vector2.Zero, clipped: false, default, arranged: false, isRoot: true);
         }
         finally
         {
@@ -294,12 +318,14 @@ internal sealed class UIPass
         changed.Clear();
     }
 
-    private void Visit(Transform transform, CanvasLayout layout, Vector2 parentSize, Vector2 parentPivot,
-        bool clipped, Rect clip, bool isRoot)
+    /// <summary>Lays out and lists one object and its subtree; true when a mask lies in the subtree.</summary>
+    /// <param name="arranged">A vertical layout on the parent places this object.</param>
+    private bool Visit(Transform transform, CanvasLayout layout, Vector2 parentSize, Vector2 parentPivot,
+        bool clipped, Rect clip, bool arranged, bool isRoot)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf || obj.Destroyed)
-            return;
+            return false;
         transform.LayoutCanvas = layout.Canvas;
         ref readonly var context = ref layout.Context;
         var rect = transform as RectTransform;
@@ -318,6 +344,7 @@ internal sealed class UIPass
         }
 
         Mask? mask = null;
+        var arranges = false;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -328,13 +355,14 @@ internal sealed class UIPass
                 case Slider slider: slider.ShowOnFill(); layout.Sliders.Add(slider); break;
                 case Toggle toggle: toggle.ShowOnCheckmark(); layout.Selectables.Add(toggle); break;
                 case Selectable selectable: layout.Selectables.Add(selectable); break;
-                case VerticalLayout vertical when rect != null: vertical.Arrange(rect, size); break;
+                case VerticalLayout vertical when rect != null: vertical.Arrange(rect, size); arranges = true; break;
                 case Mask m: mask = m; break;
             }
         }
         // From here on a change to this transform comes after its layout and waits for the next pass.
         transform.LayoutStamp = layout.Stamp;
 
+        var firstEntry = layout.Entries.Count;
         if (rect != null)
         {
             var matrix = rect.LocalToWorld;
@@ -354,8 +382,17 @@ internal sealed class UIPass
         }
 
         var pivot = rect?.Pivot ?? Vector2.Zero;
+        var masks = mask != null;
         for (var i = 0; i < transform.ChildCount; i++)
-            Visit(transform.GetChild(i), layout, size, pivot, clipped, clip, isRoot: false);
+            masks |= Visit(transform.GetChild(i), layout, size, pivot, clipped, clip, arranges, isRoot: false);
+        if (rect != null)
+        {
+            rect.LayoutEntryStart = firstEntry;
+            rect.LayoutEntryEnd = layout.Entries.Count;
+            (rect.LayoutParentSize, rect.LayoutParentPivot) = (parentSize, parentPivot);
+            rect.LayoutMovable = !isRoot && !arranged && !masks && !clipped;
+        }
+        return masks;
     }
 
     private void Add(Graphic graphic, CanvasLayout layout, in Matrix4x4 matrix, Rect local, bool clipped, Rect clip, bool drawn)

@@ -134,6 +134,16 @@ public sealed class UIKeptLayoutTests
         ["a rectangle's anchors and pivot"] = s => (s.List.AnchorMin, s.List.AnchorMax, s.List.Pivot) = (Vector2.Zero, new Vector2(1f, 0.5f), Vector2.Zero),
         ["a parent moved as a tween moves it"] = s => s.List.LocalPosition += new Vector3(0f, -50f, 0f),
         ["a parent scaled and turned"] = s => (s.List.LocalScale, s.List.LocalEulerAngles) = (new Vector3(0.5f, 0.5f, 1f), new Vector3(0f, 0f, 30f)),
+        ["a row moved by hand, which its list puts back"] = s => s.Rows[1].Transform.LocalPosition += new Vector3(30f, 40f, 0f),
+        ["a clipped image moved out of its mask"] = s => s.Clipped.Transform.LocalPosition += new Vector3(-700f, 0f, 0f),
+        ["the mask moved"] = s => s.Mask.Transform.LocalPosition += new Vector3(0f, 30f, 0f),
+        ["a button turned and scaled as an animation does"] = s => (s.Button.Transform.LocalScale, s.Button.Transform.LocalEulerAngles) = (new Vector3(1.2f, 0.8f, 1f), new Vector3(0f, 0f, 10f)),
+        ["an image moved, then the screen resized"] = s =>
+        {
+            s.Corner.Transform.LocalPosition += new Vector3(-40f, 25f, 0f);
+            s.Frame();
+            s.T.World.Screen.Resize(1440, 1920);
+        },
         ["a row hidden"] = s => s.Rows[0].SceneObject.SetActive(false),
         ["a row hidden, moved while hidden, shown again"] = s =>
         {
@@ -268,6 +278,22 @@ public sealed class UIKeptLayoutTests
 
         Assert.Equal(1, clicks);
         Assert.Equal("Button", s.T.World.UI.GraphicAt(at)?.Name);
+    }
+
+    [Fact]
+    public void A_moved_image_keeps_its_offset_from_its_anchors_when_the_screen_changes()
+    {
+        using var s = new Scene();
+        s.Frame();
+        s.Corner.Transform.LocalPosition += new Vector3(-40f, 25f, 0f);
+        s.Frame();
+
+        s.T.World.Screen.Resize(1440, 1920);
+        var item = s.Frame().Single(i => i.Source == s.Corner);
+
+        var rect = s.Corner.SceneObject.RectTransform!;
+        UITree.AssertNear(new Vector2(360f, 825f), rect.AnchoredPosition);
+        UITree.AssertNear(new Vector2(720f + 360f, 960f + 825f), item.ScreenRect.Center);
     }
 
     [Fact]
