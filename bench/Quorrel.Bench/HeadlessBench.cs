@@ -150,7 +150,8 @@ internal static class HeadlessBench
 
     /// <summary>
     /// Fights on level <paramref name="levelIndex"/> back to back in one game (each won level is followed by
-    /// the same level again): after <see cref="WarmUpSeconds"/> of fight frames, the fight frames of the next
+    /// the same level again, and a lost one finds nothing to buy on the menu, so no upgrade brings health
+    /// values never shown before): after <see cref="WarmUpSeconds"/> of fight frames, the fight frames of the next
     /// <paramref name="measureSeconds"/>, their time and the bytes they allocated; <paramref name="sampler"/>,
     /// when given, listens only while those frames run. Frames between fights are not counted.
     /// </summary>
@@ -170,6 +171,8 @@ internal static class HeadlessBench
             var screen = AutoplayBot.CurrentScreen();
             if (screen == GameScreen.Success)
                 game.World.Settings.SetInt("levelindex", levelIndex - 1); // the next level is this one again
+            if (screen == GameScreen.Menu)
+                UpgradeManager.Instance.coin = 0; // nothing to buy: every fight is the same fight
             if (screen != GameScreen.Fight)
             {
                 game.Frame();

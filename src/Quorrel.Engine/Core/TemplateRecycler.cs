@@ -23,8 +23,11 @@ internal sealed class TemplateRecycler(World world)
     /// <summary>Trees kept per template; a few more than the most instances alive at once in a fight.</summary>
     private const int KeptPerTemplate = 64;
 
-    /// <summary>Real seconds without an instance of a template after which its kept trees are let go.</summary>
-    private const double KeptSeconds = 60;
+    /// <summary>
+    /// Real seconds without an instance of a template after which its kept trees are let go: ten minutes
+    /// of play, so a creature that shoots now and then in every fight keeps its shots between fights.
+    /// </summary>
+    private const double KeptSeconds = 600;
 
     /// <summary>Trees kept however long a template goes unused, at least: enough for the rare special arrow.</summary>
     private const int AlwaysKept = 2;

@@ -372,7 +372,7 @@ public class EnemyController : Behaviour
 
         PlayerShooting.OnGameOver?.Invoke();
         GameBrain.Instance.SetState(CutSceneState.Instance);
-        Tween.Sequence().AppendInterval(2f).OnComplete(SuccessLevel);
+        Tween.After(2f, SuccessLevel);
         AdvanceTutorial();
     }
 

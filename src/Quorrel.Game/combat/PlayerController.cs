@@ -208,7 +208,7 @@ public class PlayerController : Behaviour
         isDeath = true;
         PlayerShooting.OnGameOver?.Invoke();
         GameBrain.Instance.SetState(CutSceneState.Instance);
-        Tween.Sequence().AppendInterval(2f).OnComplete(FailLevel);
+        Tween.After(2f, FailLevel);
     }
 
     private void SetHealthLabel(float value) => playerHealthUIValueText!.Text = NumberText.Of(value);

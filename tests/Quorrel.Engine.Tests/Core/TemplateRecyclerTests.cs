@@ -187,9 +187,9 @@ public sealed class TemplateRecyclerTests
     }
 
     [Theory]
-    [InlineData(58, false, 3)]
-    [InlineData(62, false, 2)] // a minute after the last instance was made, all but two are let go
-    [InlineData(62, true, 3)]  // but a volley made in one frame keeps its trees
+    [InlineData(598, false, 3)]
+    [InlineData(602, false, 2)] // ten minutes after the last instance was made, all but two are let go
+    [InlineData(602, true, 3)]  // but a volley made in one frame keeps its trees
     public void Kept_trees_wait_a_while_for_the_next_instance_of_their_template(int seconds, bool volley, int reused)
     {
         var (content, template) = Load();

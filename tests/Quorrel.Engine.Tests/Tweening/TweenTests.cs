@@ -16,13 +16,14 @@ public class TweenTests
         using var t = new TestWorld();
         var calls = new List<string>();
         Tween.Sequence().AppendInterval(interval).AppendCallback(() => calls.Add("callback")).OnComplete(() => calls.Add("complete"));
+        Tween.After(interval, () => calls.Add("after"));
 
         t.Step(dueFrame - 1, frame);
         Assert.Empty(calls);
         t.Step(1, frame);
-        Assert.Equal(["callback", "complete"], calls);
+        Assert.Equal(["callback", "complete", "after"], calls);
         t.Step(10, frame);
-        Assert.Equal(2, calls.Count);
+        Assert.Equal(3, calls.Count);
     }
 
     [Theory]
