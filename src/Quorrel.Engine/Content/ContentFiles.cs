@@ -86,7 +86,7 @@ internal sealed class ContentFiles(AssetDatabase assets)
                 trees.Description = tree.Tree;
                 return asset;
             }
-            var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader, JsonPath.Root(relative))!;
+            var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader, JsonPath.Root(relative), "$type");
             reader.Read(); // nothing may follow the top object
             assets.CheckAssets(check.Assets, check.Faults);
             if (check.Faults.Count > 0)

@@ -12,8 +12,8 @@ public static class ContentTypes
 {
     private static readonly Lock _gate = new();
     private static readonly HashSet<Assembly> _assemblies = [];
-    private static readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);
+    // Each class under its full name and its short name: a name more than one class answers to is ambiguous.
+    private static readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
 
     static ContentTypes() => Register(typeof(Asset).Assembly);
 
@@ -31,47 +31,35 @@ public static class ContentTypes
             Version++;
             foreach (var type in LoadableTypes(assembly))
             {
-                if (!IsContentType(type))
-                    continue;
-                _byFullName[FullName(type)] = type;
-                if (!_byShortName.TryGetValue(type.Name, out var list))
-                    _byShortName[type.Name] = list = [];
-                list.Add(type);
+                foreach (var name in IsContentType(type) ? new[] { FullName(type), type.Name }.Distinct() : [])
+                {
+                    if (!_byName.TryGetValue(name, out var list))
+                        _byName[name] = list = [];
+                    list.Add(type);
+                }
             }
-        }
-    }
-
-    /// <summary>The registered class named <paramref name="name"/>, or null with the reason in <paramref name="error"/>.</summary>
-    internal static Type? Resolve(string name, out string error)
-    {
-        lock (_gate)
-        {
-            error = "";
-            if (_byFullName.TryGetValue(name, out var type))
-                return type;
-            if (_byShortName.TryGetValue(name, out var list))
-            {
-                if (list.Count == 1)
-                    return list[0];
-                error = $"type name '{name}' is ambiguous; use one of {string.Join(", ", list.Select(FullName).Order(StringComparer.Ordinal))}";
-                return null;
-            }
-            error = $"unknown type '{name}' (not a registered component or asset class)";
-            return null;
         }
     }
 
     /// <summary>The registered <paramref name="kind"/> class named <paramref name="name"/> that can be made without arguments, or null with the reason in <paramref name="error"/>.</summary>
     internal static TypeBinding? Resolve(string name, Type kind, out string error)
     {
-        var type = Resolve(name, out error);
-        if (type != null && !kind.IsAssignableFrom(type))
-            error = $"{type.Name} is not {(kind == typeof(Asset) ? "an asset" : "a component")} class";
-        else if (type != null && !TypeBinding.Of(type).CanCreate)
-            error = $"{type.Name} has no constructor without arguments";
-        else
-            return type == null ? null : TypeBinding.Of(type);
-        return null;
+        lock (_gate)
+        {
+            var named = _byName.GetValueOrDefault(name) ?? [];
+            var type = named.Count == 1 ? named[0] : null;
+            if (named.Count == 0)
+                error = $"unknown type '{name}' (not a registered component or asset class)";
+            else if (type == null)
+                error = $"type name '{name}' is ambiguous; use one of {string.Join(", ", named.Select(FullName).Order(StringComparer.Ordinal))}";
+            else if (!kind.IsAssignableFrom(type))
+                error = $"{type.Name} is not {(kind == typeof(Asset) ? "an asset" : "a component")} class";
+            else if (!TypeBinding.Of(type).CanCreate)
+                error = $"{type.Name} has no constructor without arguments";
+            else
+                error = "";
+            return error.Length == 0 ? TypeBinding.Of(type!) : null;
+        }
     }
 
     /// <summary>The class name content files use: the full name, with nested classes joined by dots.</summary>

@@ -107,7 +107,7 @@ internal sealed class TreeCheck : ValueCheck
             if (!Is(ref r, JsonTokenType.StartObject, "a component {\"$type\": ...}"))
                 continue;
             if (TypeNamed(r, typeof(Component), "a component needs \"$type\"") is { } type)
-                into.Add(new ComponentDescription(type, Members(type, ref r, at)!, at));
+                into.Add(new ComponentDescription(type, Members(type, ref r, at, "$type"), at));
             else
                 r.Skip();
         }
@@ -225,7 +225,7 @@ internal sealed class TreeCheck : ValueCheck
             return false;
         }
         var members = components[c].Members.ToList();
-        foreach (var assignment in Members(components[c].Type, ref r, at, ownKey: "$path")!)
+        foreach (var assignment in Members(components[c].Type, ref r, at, "$type", "$path"))
         {
             // A value the template had is replaced in its place; a new one is added.
             var existing = members.FindIndex(a => a.Member == assignment.Member);

@@ -176,20 +176,17 @@ internal class ValueCheck
         return (Asset)binding.CreateInstance(JsonPath.Root(File).Field("$type"));
     }
 
-    /// <summary>The members of <paramref name="binding"/> set by the object at <paramref name="r"/>, written at <paramref name="owner"/>; <c>"$type"</c> and <paramref name="ownKey"/> are not members.</summary>
-    /// <param name="plain">For a record of fields: any other key starting with '$' is a fault, and the result null.</param>
-    public Assignment[]? Members(TypeBinding binding, ref Utf8JsonReader r, JsonPath owner, string? ownKey = null, bool plain = false)
+    /// <summary>The members of <paramref name="binding"/> set by the object at <paramref name="r"/>, written at <paramref name="owner"/>.</summary>
+    /// <param name="skip">The keys of the object that are not members (such as <c>"$type"</c>); any other key starting with '$' is a fault.</param>
+    public Assignment[] Members(TypeBinding binding, ref Utf8JsonReader r, JsonPath owner, params ReadOnlySpan<string> skip)
     {
-        var (sound, mark, first) = (true, KeyMark, _members.Count);
+        var (mark, first) = (KeyMark, _members.Count);
         while (NextKey(ref r, mark, out var key))
         {
-            if (plain && key.StartsWith('$'))
-            {
-                Fault(Here(ref r), $"'{key}' is not allowed here: {binding.Type.Name} is set by its fields");
-                sound = false;
-            }
-            if (key.StartsWith('$') && (plain || key == "$type" || key == ownKey))
+            if (skip.Contains(key))
                 r.Skip();
+            else if (key.StartsWith('$'))
+                Refuse(ref r, $"'{key}' is not allowed here: {binding.Type.Name} is set by its fields");
             else if (binding.Find(key) is not { } member)
                 Refuse(ref r, $"unknown field '{key}' on {binding.Type.Name}");
             else if (Value(member.Type, ref r) is { } value)
@@ -197,7 +194,7 @@ internal class ValueCheck
         }
         var members = CollectionsMarshal.AsSpan(_members)[first..].ToArray();
         _members.RemoveRange(first, _members.Count - first);
-        return sound ? members : null;
+        return members;
     }
 
     /// <summary>The value at <paramref name="r"/> as a value of <paramref name="type"/>; null when it is at fault.</summary>
@@ -349,12 +346,11 @@ internal class ValueCheck
 
     private ValueDescription? Plain(Type type, ref Utf8JsonReader r)
     {
-        var at = Here(ref r);
+        var place = Place(Here(ref r));
         if (!Is(ref r, JsonTokenType.StartObject, $"an object of fields of {type.Name}"))
             return null;
         var binding = TypeBinding.Of(type);
-        var place = Place(at);
-        return Members(binding, ref r, place, plain: true) is { } members ? new ObjectValue(binding, members, place) : null;
+        return new ObjectValue(binding, Members(binding, ref r, place), place);
     }
 
     protected string SharedText(ref Utf8JsonReader r) => (string)Pooled(ref r).Value!;
