@@ -15,6 +15,11 @@ internal sealed record CheckedTree(TreeDescription Tree, (string Name, TreeDescr
 /// </summary>
 internal sealed class TreeCheck : ValueCheck
 {
+    private static readonly string[] _rectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
+
+    // What an object that is no template instance starts from.
+    private static readonly NodeDescription[] _blank = [new("Object", "Untagged", true, -1, Vector3.Zero, Quaternion.Identity, Vector3.One, null, [])];
+
     private readonly AssetDatabase _assets;
     private readonly bool _isScene;
     private readonly List<NodeDescription> _nodes = [];
@@ -33,7 +38,7 @@ internal sealed class TreeCheck : ValueCheck
     {
         var check = new TreeCheck(assets, file, text, templateName == null);
         var reader = check.ReaderAt(0);
-        var tops = templateName != null ? [check.Object(ref reader, templateName)!] : check.Scene(ref reader);
+        var tops = templateName != null ? [check.Object(ref reader, templateName)] : check.Scene(ref reader);
         reader.Read(); // nothing may follow the top object
         return check.Finish(tops);
     }
@@ -59,18 +64,16 @@ internal sealed class TreeCheck : ValueCheck
         if (!Is(ref r, JsonTokenType.StartArray, "an array of objects"))
             return;
         while (NextItem(ref r))
-        {
-            if (Object(ref r, null) is { } outline)
-                into.Add(outline);
-        }
+            into.Add(Object(ref r, null));
     }
 
+    /// <summary>The object at <paramref name="r"/>; a blank one, with the fault noted, for anything else.</summary>
     /// <param name="fileName">For the top object of a template file: the file's name, which its root takes.</param>
-    private Outline? Object(ref Utf8JsonReader r, string? fileName)
+    private Outline Object(ref Utf8JsonReader r, string? fileName)
     {
-        if (!Is(ref r, JsonTokenType.StartObject, "an object"))
-            return null;
         var o = new Outline { Name = fileName };
+        if (!Is(ref r, JsonTokenType.StartObject, "an object"))
+            return o;
         var mark = KeyMark;
         while (NextKey(ref r, mark, out var key))
         {
@@ -86,8 +89,8 @@ internal sealed class TreeCheck : ValueCheck
                 case "children": Objects(ref r, o.Children ??= []); break;
                 case "$template": (o.IncludeAt, o.Include) = (Here(ref r), String(ref r)); break;
                 case "$type" when fileName != null: r.Skip(); break;
-                // Read once the tree is laid out: a rect adds to the copied template's, an override finds its target there.
-                case "rect": o.RectAt = Here(ref r); r.Skip(); break;
+                case "rect": o.Rect = Rect(ref r); break;
+                // Read once the tree is laid out: an override finds its target there.
                 case "overrides": o.OverridesAt = Here(ref r); r.Skip(); break;
                 default: Refuse(ref r, $"unknown key '{key}' on an object"); break;
             }
@@ -104,11 +107,9 @@ internal sealed class TreeCheck : ValueCheck
         while (NextItem(ref r))
         {
             var at = Place(Here(ref r));
-            if (!Is(ref r, JsonTokenType.StartObject, "a component {\"$type\": ...}"))
-                continue;
-            if (TypeNamed(r, typeof(Component), "a component needs \"$type\"") is { } type)
+            if (Is(ref r, JsonTokenType.StartObject, "a component {\"$type\": ...}") && TypeNamed(r, typeof(Component), "a component needs \"$type\"") is { } type)
                 into.Add(new ComponentDescription(type, Members(type, ref r, at, "$type"), at));
-            else
+            else if (r.TokenType == JsonTokenType.StartObject)
                 r.Skip();
         }
     }
@@ -130,18 +131,14 @@ internal sealed class TreeCheck : ValueCheck
     {
         var index = _nodes.Count;
         var include = o.Include != null ? Include(o.Include, o.IncludeAt) : null;
-        foreach (var n in include?.Nodes ?? [])
+        foreach (var n in include?.Nodes ?? _blank)
             _nodes.Add(n with { Parent = n.Parent >= 0 ? n.Parent + index : parent, Components = ComponentDescription.Rebase(n.Components, index) });
-        var copied = include != null ? _nodes[index] : null;
-        var node = new NodeDescription(
-            o.Name ?? copied?.Name ?? "Object", o.Tag ?? copied?.Tag ?? "Untagged", o.Active ?? copied?.Active ?? true, parent,
-            o.Position ?? copied?.Position ?? default, o.Rotation ?? copied?.Rotation ?? Quaternion.Identity, o.Scale ?? copied?.Scale ?? Vector3.One,
-            o.RectAt >= 0 ? Rect(o.RectAt, copied?.Rect ?? RectValues.Default) : copied?.Rect,
-            copied == null ? [.. o.Components] : [.. copied.Components, .. o.Components]);
-        if (copied != null)
-            _nodes[index] = node;
-        else
-            _nodes.Add(node);
+        var copied = _nodes[index];
+        _nodes[index] = new NodeDescription(
+            o.Name ?? copied.Name, o.Tag ?? copied.Tag, o.Active ?? copied.Active, parent,
+            o.Position ?? copied.Position, o.Rotation ?? copied.Rotation, o.Scale ?? copied.Scale,
+            o.Rect is { } written ? (copied.Rect ?? RectValues.Default).With(written) : copied.Rect,
+            [.. copied.Components, .. o.Components]);
         // Among siblings of the same name the first one laid out is found.
         for (var i = index; i < _nodes.Count; i++)
             _children.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
@@ -167,29 +164,22 @@ internal sealed class TreeCheck : ValueCheck
         }
     }
 
-    private RectValues Rect(int at, RectValues rect)
+    /// <summary>The values a "rect" writes, in the order of <see cref="_rectKeys"/>; null where it writes none.</summary>
+    private Vector2?[] Rect(ref Utf8JsonReader r)
     {
-        var r = ReaderAt(at);
+        var written = new Vector2?[_rectKeys.Length];
         if (!Is(ref r, JsonTokenType.StartObject, "an object with anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta"))
-            return rect;
+            return written;
         var mark = KeyMark;
         while (NextKey(ref r, mark, out var key))
         {
-            if (key is not ("anchorMin" or "anchorMax" or "pivot" or "anchoredPosition" or "sizeDelta"))
+            var slot = Array.IndexOf(_rectKeys, key);
+            if (slot < 0)
                 Refuse(ref r, $"unknown key '{key}' in \"rect\" (expected anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta)");
-            else if (Read<Vector2>(ref r) is { } v)
-            {
-                rect = key switch
-                {
-                    "anchorMin" => rect with { AnchorMin = v },
-                    "anchorMax" => rect with { AnchorMax = v },
-                    "pivot" => rect with { Pivot = v },
-                    "anchoredPosition" => rect with { AnchoredPosition = v },
-                    _ => rect with { SizeDelta = v },
-                };
-            }
+            else
+                written[slot] = Read<Vector2>(ref r);
         }
-        return rect;
+        return written;
     }
 
     private void Overrides(int root, int at)
@@ -289,7 +279,7 @@ internal sealed class TreeCheck : ValueCheck
         public Vector3? Scale;
         public string? Include;
         public int IncludeAt = -1;
-        public int RectAt = -1;
+        public Vector2?[]? Rect;
         public int OverridesAt = -1;
     }
 }

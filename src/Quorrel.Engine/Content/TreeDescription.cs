@@ -7,6 +7,10 @@ internal sealed record RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 
 {
     /// <summary>The values a new <see cref="RectTransform"/> starts with.</summary>
     public static readonly RectValues Default = new(new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(100f));
+
+    /// <summary>These values with those a "rect" wrote (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta; null where it wrote none).</summary>
+    public RectValues With(Vector2?[] written) =>
+        new(written[0] ?? AnchorMin, written[1] ?? AnchorMax, written[2] ?? Pivot, written[3] ?? AnchoredPosition, written[4] ?? SizeDelta);
 }
 
 /// <summary>One checked component: its class, written at <paramref name="At"/>, and the values to set (an override's among them).</summary>

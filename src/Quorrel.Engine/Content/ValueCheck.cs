@@ -170,8 +170,6 @@ internal class ValueCheck
     /// <summary>A new asset of the registered class that the top object at <paramref name="r"/> names in <c>"$type"</c>.</summary>
     public Asset RootAsset(ref Utf8JsonReader r)
     {
-        if (!Is(ref r, JsonTokenType.StartObject, "an object with \"$type\""))
-            throw new ContentException(Faults);
         var binding = TypeNamed(r, typeof(Asset), "a content file needs \"$type\" (an asset class, \"Template\" or \"Scene\")") ?? throw new ContentException(Faults);
         return (Asset)binding.CreateInstance(JsonPath.Root(File).Field("$type"));
     }

@@ -70,20 +70,14 @@ internal sealed class SequenceValue(Type type, ValueDescription[] items) : Value
         ? n => Array.CreateInstance(t.GetElementType()!, n)
         : _newList.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>());
 
-    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => Fill(_factory(items.Length), objects, assets);
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => Refill(null, objects, assets);
 
-    /// <summary>The items written into <paramref name="held"/> when it is a list (or an array of the right length) of this value's type; else a fresh one.</summary>
-    public object? Refill(object held, SceneObject[]? objects, AssetDatabase? assets)
+    /// <summary>The items written into <paramref name="held"/> when it is a list (or an array of the right length) of this value's type; else into a fresh one.</summary>
+    public object? Refill(object? held, SceneObject[]? objects, AssetDatabase? assets)
     {
-        if (held.GetType() != type || held is not IList list || (list.IsFixedSize && list.Count != items.Length))
-            return Create(objects, assets);
+        var list = held is IList kept && held.GetType() == type && (!kept.IsFixedSize || kept.Count == items.Length) ? kept : _factory(items.Length);
         if (!list.IsFixedSize)
             list.Clear();
-        return Fill(list, objects, assets);
-    }
-
-    private IList Fill(IList list, SceneObject[]? objects, AssetDatabase? assets)
-    {
         for (var i = 0; i < items.Length; i++)
         {
             if (list.IsFixedSize)
