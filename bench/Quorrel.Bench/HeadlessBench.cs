@@ -145,6 +145,7 @@ internal static class HeadlessBench
         var (frames, seconds, allocated) = WarmFight(folder, levelIndex, MeasureSeconds, sampler: null);
         Console.WriteLine($"headless.warm_frames_per_second: {frames / seconds:F0}");
         Console.WriteLine($"headless.alloc_bytes_per_frame: {(double)allocated / frames:F1}");
+        Console.WriteLine($"headless.warm_alloc_bytes: {allocated}"); // the whole window's, so 0.0 per frame is not a rounding
         Console.WriteLine($"headless.warm_frames_measured: {frames}");
     }
 
