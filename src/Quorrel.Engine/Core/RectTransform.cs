@@ -73,24 +73,8 @@ public sealed class RectTransform : Transform
     // The local position as the last reconcile left it; a different value means the transform was moved.
     private Vector3 _reconciledLocal;
 
-    /// <summary>The canvas entries its subtree listed in the last layout of its canvas (from, to).</summary>
-    internal int LayoutEntryStart;
-
-    internal int LayoutEntryEnd;
-
-    /// <summary>The parent's size and pivot in that layout, to reconcile a moved rectangle without laying out again.</summary>
-    internal Vector2 LayoutParentSize;
-
-    internal Vector2 LayoutParentPivot;
-
-    /// <summary>
-    /// Whether moving, turning or scaling it only moves those entries: no mask clips them and no
-    /// vertical layout places it. Otherwise a move lays its canvas out again.
-    /// </summary>
-    internal bool LayoutMovable;
-
-    /// <summary>On its canvas's list of moved rectangles, waiting for the next pass.</summary>
-    internal bool LayoutMoveQueued;
+    /// <summary>What the last layout of its canvas kept about it.</summary>
+    internal LaidRect Laid;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle; the anchored position is kept, so the rectangle moves with it.</summary>
     public Vector2 AnchorMin

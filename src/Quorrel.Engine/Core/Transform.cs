@@ -35,7 +35,7 @@ public class Transform : Component
     /// </summary>
     internal Canvas? LayoutCanvas;
 
-    /// <summary>The user-interface pass that last laid this transform out.</summary>
+    /// <summary>The last walk of the user-interface layout that reached this transform.</summary>
     internal int LayoutStamp;
 
     /// <summary>The parent, or null at the top of the scene.</summary>

@@ -132,28 +132,45 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// A change at <paramref name="at"/>, a transform of this canvas, decides the layout. While the pass
-    /// lays this canvas out, changes it makes itself to transforms it has not laid out yet are part of
-    /// that layout; a change to one already laid out waits for the next pass, as any other change does.
+    /// A change at <paramref name="at"/>, a transform of this canvas, decides the layout: the subtree of
+    /// the nearest rectangle laid out as part of the canvas is laid out again (its parent's, when a
+    /// vertical layout places it), or the whole canvas when that is its root or holds controls. While the
+    /// pass lays the canvas out, changes it makes itself to transforms it has not reached yet are part of
+    /// that layout; any other change waits for the next pass.
     /// </summary>
     internal void LayoutChangedAt(Transform at)
     {
-        if (Layout is not { } layout || (layout.LayingOut && at.LayoutStamp != layout.Stamp))
+        if (Layout is not { } layout)
             return;
-        layout.NeedsLayout = true;
+        if (layout.LayingOut)
+        {
+            if (at.LayoutStamp != layout.Walk && layout.Reaches(at))
+                return;
+            layout.NeedsLayout = true;
+            return;
+        }
+        if (layout.NeedsLayout)
+            return;
+        var region = layout.HeldAbove(at);
+        if (region is { Laid.Arranged: true })
+            region = region.Parent as RectTransform;
+        if (region == null || region == Transform || region.Laid.HasControls)
+            layout.NeedsLayout = true;
+        else
+            layout.Relay(region);
     }
 
     /// <summary>
     /// A transform of this canvas was moved, turned or scaled. A rectangle laid out as movable (an
     /// animated or tweened control, a damage number) has only its subtree's entries placed again; the
     /// root's own pose is compared in every pass instead, so a world-space canvas that follows a
-    /// character is only moved, not laid out again; any other move lays the canvas out again.
+    /// character is only moved, not laid out again; any other move lays its subtree out again.
     /// </summary>
     internal void TransformMoved(Transform moved)
     {
         if (moved == Transform)
             return;
-        if (Layout is { LayingOut: false, NeedsLayout: false } layout && moved is RectTransform { LayoutMovable: true } rect)
+        if (Layout is { LayingOut: false, NeedsLayout: false } layout && moved is RectTransform { Laid.Movable: true } rect && layout.Holds(rect))
             layout.Move(rect);
         else
             LayoutChangedAt(moved);

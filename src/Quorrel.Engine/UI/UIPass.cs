@@ -14,8 +14,20 @@ namespace Quorrel.Engine;
 internal sealed class UIPass
 {
     private readonly List<Canvas> _order = [];
-    private readonly List<(CanvasLayout Layout, Graphic Graphic, int Index)> _tinted = [];
+    private readonly List<(CanvasLayout Layout, Graphic Graphic)> _tinted = [];
+    private readonly List<Entry> _entryTail = [];
+    private readonly List<RectTransform> _nodeTail = [];
     private int _stamp;
+    private int _walks;
+
+    /// <summary>What a walk found in a subtree.</summary>
+    [Flags]
+    private enum Found
+    {
+        None = 0,
+        Mask = 1,
+        Control = 2,
+    }
 
     /// <summary>A listed graphic: its draw item and what hit testing and filling it again need.</summary>
     internal struct Entry
@@ -228,15 +240,106 @@ internal sealed class UIPass
             LayOut(layout, root);
             return;
         }
+        RefillChanged(layout);
+        if (!RelayChanged(layout))
+        {
+            LayOut(layout, root);
+            return;
+        }
         if (moved)
         {
             Refill(layout, 0, layout.Entries.Count);
             layout.ClearMoved();
-            layout.ChangedEntries.Clear();
-            return;
         }
-        RefillMoved(layout);
+        else
+        {
+            RefillMoved(layout);
+        }
         RefillChanged(layout);
+    }
+
+    /// <summary>Lays out again the subtrees whose layout changed; false when the whole canvas has to be laid out instead.</summary>
+    private bool RelayChanged(CanvasLayout layout)
+    {
+        var relays = layout.Relays;
+        var whole = false;
+        for (var i = 0; i < relays.Count && !whole; i++)
+            whole = !Relay(layout, relays[i]);
+        layout.ClearRelays();
+        return !whole;
+    }
+
+    /// <summary>
+    /// Lays out the subtree of <paramref name="rect"/> again, with what the last layout walked into it
+    /// with, and puts its entries and rectangles in the place of the old ones; false when it holds
+    /// controls now, which the canvas lists in tree order, so the whole canvas has to be laid out.
+    /// </summary>
+    private bool Relay(CanvasLayout layout, RectTransform rect)
+    {
+        if (!layout.Holds(rect))
+            return true; // a subtree laid out again before it left it out
+        var laid = rect.Laid;
+        var entries = layout.Entries;
+        var nodes = layout.Nodes;
+        _entryTail.Clear();
+        _entryTail.AddRange(CollectionsMarshal.AsSpan(entries)[laid.EntryEnd..]);
+        entries.RemoveRange(laid.EntryStart, entries.Count - laid.EntryStart);
+        _nodeTail.Clear();
+        _nodeTail.AddRange(CollectionsMarshal.AsSpan(nodes)[laid.NodeEnd..]);
+        nodes.RemoveRange(laid.Node, nodes.Count - laid.Node);
+
+        layout.Walk = ++_walks;
+        layout.LayingOut = true;
+        layout.LayingOutFrom = rect;
+        Found found;
+        try
+        {
+            found = Visit(rect, layout, laid.ParentSize, laid.ParentPivot, laid.Clipped, laid.Clip, laid.Arranged, isRoot: false);
+        }
+        finally
+        {
+            layout.LayingOut = false;
+            layout.LayingOutFrom = null;
+        }
+        if ((found & Found.Control) != 0)
+            return false;
+
+        // What followed the subtree comes back after it, shifted by as much as the subtree grew.
+        var entryShift = entries.Count - laid.EntryEnd;
+        var nodeShift = nodes.Count - laid.NodeEnd;
+        var first = entries.Count;
+        entries.AddRange(_entryTail);
+        _entryTail.Clear();
+        if (entryShift != 0)
+        {
+            var span = CollectionsMarshal.AsSpan(entries);
+            for (var i = first; i < span.Length; i++)
+                span[i].Item.Source.ListedAt = i;
+        }
+        first = nodes.Count;
+        nodes.AddRange(_nodeTail);
+        _nodeTail.Clear();
+        for (var i = first; i < nodes.Count; i++)
+            Shift(ref nodes[i].Laid, nodeShift, entryShift);
+        for (var t = rect.Parent; t != null; t = t.Parent)
+        {
+            if (t is RectTransform above && layout.Holds(above))
+            {
+                above.Laid.NodeEnd += nodeShift;
+                above.Laid.EntryEnd += entryShift;
+            }
+            if (t == layout.Canvas.Transform)
+                break;
+        }
+        return true;
+    }
+
+    private static void Shift(ref LaidRect laid, int nodes, int entries)
+    {
+        laid.Node += nodes;
+        laid.NodeEnd += nodes;
+        laid.EntryStart += entries;
+        laid.EntryEnd += entries;
     }
 
     /// <summary>Places again the entries of the rectangles moved since the last pass (those still as the last layout left them).</summary>
@@ -246,11 +349,11 @@ internal sealed class UIPass
         for (var i = 0; i < moved.Count; i++)
         {
             var rect = moved[i];
-            if (rect.LayoutCanvas != layout.Canvas || rect.LayoutStamp != layout.LaidStamp)
+            if (!layout.Holds(rect))
                 continue;
             // The anchored position takes on the move, as a layout would make it.
-            rect.Reconcile(rect.LayoutParentSize, rect.LayoutParentPivot);
-            Refill(layout, rect.LayoutEntryStart, rect.LayoutEntryEnd);
+            rect.Reconcile(rect.Laid.ParentSize, rect.Laid.ParentPivot);
+            Refill(layout, rect.Laid.EntryStart, rect.Laid.EntryEnd);
         }
         layout.ClearMoved();
     }
@@ -283,7 +386,6 @@ internal sealed class UIPass
     {
         var canvas = layout.Canvas;
         layout.NeedsLayout = false;
-        layout.LaidStamp = layout.Stamp;
         layout.ClearForLayout();
         layout.Context = new CanvasContext
         {
@@ -294,6 +396,7 @@ internal sealed class UIPass
             SortOrder = canvas.SortOrder,
             Size = canvas.Size,
         };
+        layout.Walk = ++_walks;
         layout.LayingOut = true;
         try
         {
@@ -318,20 +421,23 @@ internal sealed class UIPass
         changed.Clear();
     }
 
-    /// <summary>Lays out and lists one object and its subtree; true when a mask lies in the subtree.</summary>
+    /// <summary>Lays out and lists one object and its subtree; tells whether masks or controls lie in it.</summary>
     /// <param name="arranged">A vertical layout on the parent places this object.</param>
-    private bool Visit(Transform transform, CanvasLayout layout, Vector2 parentSize, Vector2 parentPivot,
+    private Found Visit(Transform transform, CanvasLayout layout, Vector2 parentSize, Vector2 parentPivot,
         bool clipped, Rect clip, bool arranged, bool isRoot)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf || obj.Destroyed)
-            return false;
+            return Found.None;
         transform.LayoutCanvas = layout.Canvas;
         ref readonly var context = ref layout.Context;
         var rect = transform as RectTransform;
         var size = Vector2.Zero;
+        var node = layout.Nodes.Count;
+        var firstEntry = layout.Entries.Count;
         if (rect != null)
         {
+            layout.Nodes.Add(rect);
             if (isRoot)
             {
                 size = context.Size;
@@ -345,24 +451,25 @@ internal sealed class UIPass
 
         Mask? mask = null;
         var arranges = false;
+        var found = Found.None;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.IsActiveAndEnabled)
+            if (components[i] is not UIBehaviour b || !b.IsActiveAndEnabled)
                 continue;
             switch (b)
             {
-                case Slider slider: slider.ShowOnFill(); layout.Sliders.Add(slider); break;
-                case Toggle toggle: toggle.ShowOnCheckmark(); layout.Selectables.Add(toggle); break;
-                case Selectable selectable: layout.Selectables.Add(selectable); break;
+                case Slider slider: slider.ShowOnFill(); layout.Sliders.Add(slider); found |= Found.Control; break;
+                case Toggle toggle: toggle.ShowOnCheckmark(); layout.Selectables.Add(toggle); found |= Found.Control; break;
+                case Selectable selectable: layout.Selectables.Add(selectable); found |= Found.Control; break;
                 case VerticalLayout vertical when rect != null: vertical.Arrange(rect, size); arranges = true; break;
-                case Mask m: mask = m; break;
+                case Mask m: mask = m; found |= Found.Mask; break;
             }
         }
         // From here on a change to this transform comes after its layout and waits for the next pass.
-        transform.LayoutStamp = layout.Stamp;
+        transform.LayoutStamp = layout.Walk;
 
-        var firstEntry = layout.Entries.Count;
+        var (inClipped, inClip) = (clipped, clip);
         if (rect != null)
         {
             var matrix = rect.LocalToWorld;
@@ -382,17 +489,26 @@ internal sealed class UIPass
         }
 
         var pivot = rect?.Pivot ?? Vector2.Zero;
-        var masks = mask != null;
         for (var i = 0; i < transform.ChildCount; i++)
-            masks |= Visit(transform.GetChild(i), layout, size, pivot, clipped, clip, arranges, isRoot: false);
+            found |= Visit(transform.GetChild(i), layout, size, pivot, clipped, clip, arranges, isRoot: false);
         if (rect != null)
         {
-            rect.LayoutEntryStart = firstEntry;
-            rect.LayoutEntryEnd = layout.Entries.Count;
-            (rect.LayoutParentSize, rect.LayoutParentPivot) = (parentSize, parentPivot);
-            rect.LayoutMovable = !isRoot && !arranged && !masks && !clipped;
+            rect.Laid = new LaidRect
+            {
+                Node = node,
+                NodeEnd = layout.Nodes.Count,
+                EntryStart = firstEntry,
+                EntryEnd = layout.Entries.Count,
+                ParentSize = parentSize,
+                ParentPivot = parentPivot,
+                Clipped = inClipped,
+                Clip = inClip,
+                Arranged = arranged,
+                Movable = !isRoot && !arranged && !inClipped && (found & Found.Mask) == 0,
+                HasControls = (found & Found.Control) != 0,
+            };
         }
-        return masks;
+        return found;
     }
 
     private void Add(Graphic graphic, CanvasLayout layout, in Matrix4x4 matrix, Rect local, bool clipped, Rect clip, bool drawn)
@@ -497,10 +613,10 @@ internal sealed class UIPass
     {
         for (var i = 0; i < _tinted.Count; i++)
         {
-            var (layout, graphic, index) = _tinted[i];
-            if (layout.Lists(graphic, index))
+            var (layout, graphic) = _tinted[i];
+            if (graphic.ListedIn == layout && layout.Lists(graphic, graphic.ListedAt))
             {
-                ref var entry = ref CollectionsMarshal.AsSpan(layout.Entries)[index];
+                ref var entry = ref CollectionsMarshal.AsSpan(layout.Entries)[graphic.ListedAt];
                 entry.Item.Color = entry.Untinted;
             }
         }
@@ -521,7 +637,7 @@ internal sealed class UIPass
                 ref var color = ref CollectionsMarshal.AsSpan(layout.Entries)[target.ListedAt].Item.Color;
                 var tint = selectable.Tint(selectable == pressed && pressedOver);
                 color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
-                _tinted.Add((layout, target, target.ListedAt));
+                _tinted.Add((layout, target));
             }
         }
     }

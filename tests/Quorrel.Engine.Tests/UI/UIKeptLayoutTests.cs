@@ -29,7 +29,7 @@ public sealed class UIKeptLayoutTests
                 Labels.Add(label);
             }
             Spacer = UITree.Rect(List, "Spacer", Vector2.Zero, new Vector2(500f, 40f));
-            UITree.Image(List, "Last", Vector2.Zero, new Vector2(500f, 100f));
+            Last = UITree.Image(List, "Last", Vector2.Zero, new Vector2(500f, 100f));
             Mask = UITree.Image(Canvas, "Mask", new Vector2(0f, -300f), new Vector2(300f, 100f));
             Mask.SceneObject.AddComponent<Mask>();
             Clipped = UITree.Image(Mask, "Clipped", new Vector2(100f, 0f), new Vector2(300f, 80f));
@@ -65,6 +65,8 @@ public sealed class UIKeptLayoutTests
         public List<Image> Rows { get; } = [];
 
         public List<Label> Labels { get; } = [];
+
+        public Image Last { get; }
 
         /// <summary>A rectangle of the list with nothing drawn on it.</summary>
         public RectTransform Spacer { get; }
@@ -151,6 +153,33 @@ public sealed class UIKeptLayoutTests
             s.Frame();
             s.Rows[1].SceneObject.RectTransform!.SizeDelta = new Vector2(250f, 60f);
             s.Rows[1].SceneObject.SetActive(true);
+        },
+        ["a row hidden, then a later image recoloured"] = s =>
+        {
+            s.Rows[0].SceneObject.SetActive(false);
+            s.Frame();
+            s.Last.Color = new Color(0f, 1f, 0f);
+            s.Mask.Color = new Color(0f, 0f, 1f);
+        },
+        ["a row hidden, then the button after it animated"] = s =>
+        {
+            s.Rows[1].SceneObject.SetActive(false);
+            s.Frame();
+            s.Button.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+        },
+        ["an image added beside a row's label, then the list moved"] = s =>
+        {
+            s.Labels[2].SceneObject.AddComponent<Image>().Color = new Color(1f, 1f, 0f, 0.5f);
+            s.Frame();
+            s.List.LocalPosition += new Vector3(20f, 0f, 0f);
+        },
+        ["a row shown again, then pressed"] = s =>
+        {
+            s.Rows[0].SceneObject.SetActive(false);
+            s.Frame();
+            s.Rows[0].SceneObject.SetActive(true);
+            s.Frame();
+            s.T.Input.Press(s.T.World.UI.ScreenCenter(s.Button.SceneObject.RectTransform!));
         },
         ["a graphic turned off and on"] = s =>
         {
