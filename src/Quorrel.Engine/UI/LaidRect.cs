@@ -32,8 +32,8 @@ internal struct LaidRect
     public bool Arranged;
 
     /// <summary>
-    /// Moving, turning or scaling it only moves its subtree's entries: no mask clips them and no vertical
-    /// layout places it. Otherwise a move lays it out again.
+    /// Moving, turning or scaling it only moves its subtree's entries (in or out of a mask above it): no
+    /// mask lies in the subtree and no vertical layout places it. Otherwise a move lays it out again.
     /// </summary>
     public bool Movable;
 

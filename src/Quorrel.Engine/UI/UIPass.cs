@@ -37,6 +37,9 @@ internal sealed class UIPass
         /// <summary>False for a hidden mask graphic, which takes hits without being drawn.</summary>
         public bool Drawn;
 
+        /// <summary>Wholly outside the mask that clips it: neither drawn nor hit (kept, to come back when it moves in).</summary>
+        public bool Culled;
+
         /// <summary>A raycast target on a canvas that takes hits.</summary>
         public bool Hittable;
 
@@ -135,7 +138,7 @@ internal sealed class UIPass
             for (var i = entries.Length - 1; i >= 0; i--)
             {
                 ref readonly var e = ref entries[i];
-                if (!e.Hittable)
+                if (!e.Hittable || e.Culled)
                     continue;
                 if (!e.Item.WorldSpace)
                 {
@@ -504,7 +507,7 @@ internal sealed class UIPass
                 Clipped = inClipped,
                 Clip = inClip,
                 Arranged = arranged,
-                Movable = !isRoot && !arranged && !inClipped && (found & Found.Mask) == 0,
+                Movable = !isRoot && !arranged && (found & Found.Mask) == 0,
                 HasControls = (found & Found.Control) != 0,
             };
         }
@@ -528,11 +531,6 @@ internal sealed class UIPass
         entry.Item.Clipped = clipped && !context.World;
         entry.Item.ClipRect = entry.Item.Clipped ? clip : default;
         Fill(ref entry, in matrix, in context);
-        if (entry.Item.Clipped && !entry.HitBox.Bounds.Overlaps(clip))
-        {
-            entries.RemoveAt(entries.Count - 1);
-            return;
-        }
         graphic.ListedIn = layout;
         graphic.ListedAt = entries.Count - 1;
     }
@@ -557,11 +555,6 @@ internal sealed class UIPass
         else if (graphic is Label label && (label.MarginLeft != 0f || label.MarginRight != 0f))
             drawRect = new Rect(local.X + label.MarginLeft, local.Y, float.Max(0f, local.Width - label.MarginLeft - label.MarginRight), local.Height);
 
-        entry.Hittable = graphic.RaycastTarget && context.TakesHits;
-        entry.Untinted = graphic.Color with { A = graphic.Color.A * context.Alpha };
-        item.Color = entry.Untinted;
-        item.Material = graphic.Material;
-
         // Layout units to output units (pixels, or world units), along x and y.
         var scaleX = new Vector3(matrix.M11, matrix.M12, matrix.M13).Length();
         var scaleY = new Vector3(matrix.M21, matrix.M22, matrix.M23).Length();
@@ -579,11 +572,19 @@ internal sealed class UIPass
         {
             var box = BoxOf(in matrix, drawRect, context.Scale);
             entry.HitBox = drawRect == local ? box : BoxOf(in matrix, local, context.Scale);
+            entry.Culled = item.Clipped && !entry.HitBox.Bounds.Overlaps(item.ClipRect);
+            if (entry.Culled)
+                return; // the rest is filled when it comes back into its mask
             item.ScreenRect = box.Unturned;
             item.Rotation = box.Degrees;
             scaleX *= context.Scale;
             scaleY *= context.Scale;
         }
+
+        entry.Hittable = graphic.RaycastTarget && context.TakesHits;
+        entry.Untinted = graphic.Color with { A = graphic.Color.A * context.Alpha };
+        item.Color = entry.Untinted;
+        item.Material = graphic.Material;
 
         switch (graphic)
         {

@@ -100,7 +100,7 @@ public sealed class UISystem
             var entries = order[c].Layout!.Entries;
             for (var i = 0; i < entries.Count; i++)
             {
-                if (entries[i].Drawn)
+                if (entries[i].Drawn && !entries[i].Culled)
                     items.Add(entries[i].Item);
             }
         }

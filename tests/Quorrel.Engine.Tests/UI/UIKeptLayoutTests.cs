@@ -138,6 +138,12 @@ public sealed class UIKeptLayoutTests
         ["a parent scaled and turned"] = s => (s.List.LocalScale, s.List.LocalEulerAngles) = (new Vector3(0.5f, 0.5f, 1f), new Vector3(0f, 0f, 30f)),
         ["a row moved by hand, which its list puts back"] = s => s.Rows[1].Transform.LocalPosition += new Vector3(30f, 40f, 0f),
         ["a clipped image moved out of its mask"] = s => s.Clipped.Transform.LocalPosition += new Vector3(-700f, 0f, 0f),
+        ["a clipped image moved out of its mask and back in"] = s =>
+        {
+            s.Clipped.Transform.LocalPosition += new Vector3(-700f, 0f, 0f);
+            s.Frame();
+            s.Clipped.Transform.LocalPosition += new Vector3(650f, 0f, 0f);
+        },
         ["the mask moved"] = s => s.Mask.Transform.LocalPosition += new Vector3(0f, 30f, 0f),
         ["a button turned and scaled as an animation does"] = s => (s.Button.Transform.LocalScale, s.Button.Transform.LocalEulerAngles) = (new Vector3(1.2f, 0.8f, 1f), new Vector3(0f, 0f, 10f)),
         ["an image moved, then the screen resized"] = s =>
