@@ -59,7 +59,7 @@ internal sealed class TemplateRecycler(World world)
     /// Called when <paramref name="root"/>'s tree was destroyed: a template instance that is still as built is
     /// set aside, and so are the intact instances made under a tree that is not (a balloon under its spawner
     /// when the level goes); they are kept for reuse by <see cref="ReleaseRetired"/>, once the world's lists
-    /// have let go of them.
+    /// have let go of them. The child lists of the rest go back to the world.
     /// </summary>
     public void Retire(SceneObject root)
     {
@@ -71,6 +71,7 @@ internal sealed class TemplateRecycler(World world)
         var transform = root.Transform;
         for (var i = transform.ChildCount - 1; i >= 0; i--)
             RetireWithin(transform.GetChild(i));
+        transform.ReleaseChildLists(); // what is left is destroyed for good
     }
 
     private void RetireWithin(Transform transform)

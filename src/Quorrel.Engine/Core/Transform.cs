@@ -19,7 +19,11 @@ public enum Space
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> _children = [];
+    // Leaves, most transforms, share one empty list that is never added to; a first child brings a list
+    // from the world, which takes back the lists of trees destroyed for good.
+    private static readonly List<Transform> _noChildren = [];
+
+    private List<Transform> _children = _noChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -233,7 +237,7 @@ public class Transform : Component
 
         _parent = parent;
         if (parent != null)
-            parent._children.Add(this);
+            parent.AddChild(this);
         else
             World.AddRoot(SceneObject);
 
@@ -312,6 +316,24 @@ public class Transform : Component
         return current;
     }
 
+    private void AddChild(Transform child)
+    {
+        if (ReferenceEquals(_children, _noChildren))
+            _children = World.Trees.RentChildList();
+        _children.Add(child);
+    }
+
+    /// <summary>Gives the child lists of this subtree back to the world: the tree is destroyed for good, and lists no children from now on.</summary>
+    internal void ReleaseChildLists()
+    {
+        if (ReferenceEquals(_children, _noChildren))
+            return;
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].ReleaseChildLists();
+        World.Trees.ReturnChildList(_children);
+        _children = _noChildren;
+    }
+
     internal void DetachForDestroy()
     {
         _parent?.LayoutChanged();
@@ -328,7 +350,7 @@ public class Transform : Component
         ForgetLayout();
         _parent = parent;
         if (parent != null)
-            parent._children.Add(this);
+            parent.AddChild(this);
         else
             World.AddRoot(SceneObject);
         _dirty = false;

@@ -12,6 +12,7 @@ internal sealed class TreeLifecycle(World world)
     private readonly List<SceneObject> _destroyBuffer = [];
     private readonly List<SceneObject> _builtDuringBuild = [];
     private readonly BufferPool<SceneObject> _objectBuffers = new();
+    private readonly BufferPool<Transform> _childLists = new();
     private int _buildDepth;
 
     /// <inheritdoc cref="World.BeginBuild"/>
@@ -119,6 +120,11 @@ internal sealed class TreeLifecycle(World world)
         world.Templates.Retire(obj);
         _objectBuffers.Return(subtree);
     }
+
+    /// <summary>A list for a transform's children, one a tree destroyed for good gave back when there is one.</summary>
+    public List<Transform> RentChildList() => _childLists.Rent();
+
+    public void ReturnChildList(List<Transform> list) => _childLists.Return(list);
 
     /// <summary>Forgets the deferred destructions (the whole scene is being destroyed now).</summary>
     public void ClearPendingDestroys() => _pendingDestroy.Clear();

@@ -29,6 +29,26 @@ public class TransformTests
         Assert.True(RuntimeKit.Near(-Directions.Up, Vector3.Transform(Directions.Forward, EulerMath.FromEuler(90, 0, 0))));
     }
 
+    [Fact]
+    public void Child_lists_are_each_transform_s_own_and_come_back_empty_from_a_tree_destroyed_for_good()
+    {
+        using var t = new TestWorld();
+        var old = new SceneObject(t.World, "Old");
+        for (var i = 0; i < 3; i++)
+            new SceneObject(t.World, "Child").Transform.SetParent(old.Transform);
+        SceneObject.DestroyNow(old);
+        Assert.Equal(0, old.Transform.ChildCount);
+
+        var (a, b) = (new SceneObject(t.World, "A").Transform, new SceneObject(t.World, "B").Transform);
+        var child = new SceneObject(t.World, "C").Transform;
+        child.SetParent(a);
+
+        Assert.Equal(1, a.ChildCount);
+        Assert.Same(child, a.GetChild(0));
+        Assert.Equal(0, b.ChildCount);
+        Assert.Equal(0, child.ChildCount);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
