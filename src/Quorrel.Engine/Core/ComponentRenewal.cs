@@ -39,21 +39,30 @@ internal sealed class ComponentRenewal
         if (plan == null)
         {
             _collect = static (_, _, _) => { };
-            _keep = Compile("Keep", type, fields, plan: null, prototype: null, constructor: null);
-            _renew = Compile("Renew", type, fields, plan: null, prototype: null, constructor);
+            _keep = Compile(Pass.Keep, type, fields, plan: null, prototype: null, constructor: null);
+            _renew = Compile(Pass.Renew, type, fields, plan: null, prototype: null, constructor);
             return;
         }
         OwnCount = plan.Count(p => p.Kind != Kind.Copy);
-        _collect = Compile("Collect", type, fields, plan, prototype: null, constructor: null);
-        _keep = Compile("Keep", type, fields, plan, prototype: null, constructor: null);
-        _renew = Compile("Renew", type, fields, plan, prototype, constructor: null);
+        _collect = Compile(Pass.Collect, type, fields, plan, prototype: null, constructor: null);
+        _keep = Compile(Pass.Keep, type, fields, plan, prototype: null, constructor: null);
+        _renew = Compile(Pass.Renew, type, fields, plan, prototype, constructor: null);
     }
 
+    /// <summary>What a field gets from the prototype: its value, or the component's own collection or array.</summary>
     private enum Kind
     {
         Copy,
         Collection,
         Array,
+    }
+
+    /// <summary>The three compiled passes over a component's fields.</summary>
+    private enum Pass
+    {
+        Collect,
+        Keep,
+        Renew,
     }
 
     /// <summary>How many collections and arrays a component of this type keeps across lives (its slots in an instance's own list).</summary>
@@ -150,11 +159,11 @@ internal sealed class ComponentRenewal
         return plan;
     }
 
-    private static Action<Component, object?[], int> Compile(string what, Type type, List<FieldInfo> fields,
+    private static Action<Component, object?[], int> Compile(Pass pass, Type type, List<FieldInfo> fields,
         List<(FieldInfo Field, Kind Kind, Type Collection, Type Element)>? plan, object? prototype, ConstructorInfo? constructor)
     {
         Type[] parameters = prototype == null ? [typeof(Component), typeof(object?[]), typeof(int)] : [typeof(object), typeof(Component), typeof(object?[]), typeof(int)];
-        var method = new DynamicMethod(what + type.Name, null, parameters, typeof(ComponentRenewal).Module, skipVisibility: true);
+        var method = new DynamicMethod(pass + type.Name, null, parameters, typeof(ComponentRenewal).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var first = prototype == null ? 0 : 1;
         var typed = il.DeclareLocal(type);
@@ -181,15 +190,15 @@ internal sealed class ComponentRenewal
         {
             var step = plan?.Find(p => p.Field == field) ?? (field, Kind.Copy, typeof(object), typeof(object));
             var slot = step.Kind == Kind.Copy ? -1 : next++;
-            switch (what)
+            switch (pass)
             {
-                case "Collect" when slot >= 0:
+                case Pass.Collect when slot >= 0:
                     OwnSlot(slot);
                     il.Emit(OpCodes.Ldloc, typed);
                     il.Emit(OpCodes.Ldfld, field);
                     il.Emit(OpCodes.Stelem_Ref);
                     break;
-                case "Keep":
+                case Pass.Keep:
                     if (slot >= 0)
                     {
                         OwnSlot(slot);
@@ -206,12 +215,12 @@ internal sealed class ComponentRenewal
                     il.Emit(OpCodes.Ldflda, field);
                     il.Emit(OpCodes.Initobj, field.FieldType);
                     break;
-                case "Renew" when prototype == null:
+                case Pass.Renew when prototype == null:
                     il.Emit(OpCodes.Ldloc, typed);
                     il.Emit(OpCodes.Ldflda, field);
                     il.Emit(OpCodes.Initobj, field.FieldType);
                     break;
-                case "Renew":
+                case Pass.Renew:
                     il.Emit(OpCodes.Ldloc, typed);
                     if (slot < 0)
                     {
