@@ -7,7 +7,9 @@ namespace Quorrel.Bench;
 /// 100 kB allocated (its GC allocation tick), naming the type of the object that crossed the mark, so
 /// over a long run each type's share of the samples is its share of the bytes. Samples reach the
 /// listener late, on a thread of their own, so each is kept with the time it was taken and counted only
-/// when that time falls in a stretch marked with <see cref="Begin"/> and <see cref="End"/>.
+/// when that time falls in a stretch marked with <see cref="Begin"/> and <see cref="End"/>. Samples come
+/// from every thread, the listener's own included (event arguments, boxed payloads): for the stacks of
+/// the game thread alone, run the bench under <c>dotnet-trace</c>.
 /// </summary>
 internal sealed class AllocationSampler : EventListener
 {
