@@ -42,6 +42,7 @@ public sealed class UIKeptLayoutTests
             Checkmark = UITree.Image(Toggle, "Check", Vector2.Zero, new Vector2(60f, 60f));
             Toggle.Checkmark = Checkmark;
             Button = UITree.Button(Canvas, "Button", new Vector2(300f, -700f), new Vector2(200f, 100f));
+            Button.NormalColor = Toggle.NormalColor = new Color(0.9f, 0.8f, 0.7f); // a tint applied twice shows
             Corner = UITree.Image(Other, "Corner", new Vector2(400f, 800f), new Vector2(100f, 100f));
 
             Character = new SceneObject(T.World, "Character");
@@ -386,5 +387,92 @@ public sealed class UIKeptLayoutTests
         // The label's margin narrows its text's rectangle, not its height.
         var placed = t.World.UI.ScreenRect(reused.Transform.Find("Badge")!.SceneObject.RectTransform!);
         UITree.AssertRect(placed with { X = 0f, Width = 0f }, badge.ScreenRect with { X = 0f, Width = 0f });
+    }
+
+    /// <summary>Every rectangle below the canvases' roots and every graphic, in a fixed order.</summary>
+    private static (List<RectTransform> Rects, List<Graphic> Graphics) Parts(Scene s)
+    {
+        var rects = new List<RectTransform>();
+        var graphics = new List<Graphic>();
+        foreach (var root in new Component[] { s.Canvas, s.Other, s.HealthFill.SceneObject.Transform.Parent! })
+        {
+            root.SceneObject.GetComponentsInChildren(rects, includeInactive: true);
+            root.SceneObject.GetComponentsInChildren(graphics, includeInactive: true);
+            rects.Remove(root.SceneObject.RectTransform!);
+        }
+        return (rects, graphics);
+    }
+
+    /// <summary>A draw list without its references to the scene's objects, so two scenes' lists compare.</summary>
+    private static List<(string, UIDrawItem)> Comparable(List<UIDrawItem> items) =>
+        items.Select(i => (i.Source.Name, i with { Source = null!, Material = null })).ToList();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_long_run_of_mixed_changes_draws_what_a_layout_from_scratch_draws(int seed)
+    {
+        using var kept = new Scene();
+        using var fresh = new Scene();
+        var (keptRects, keptGraphics) = Parts(kept);
+        var (freshRects, freshGraphics) = Parts(fresh);
+        Rng.Seed(seed);
+
+        for (var step = 0; step < 300; step++)
+        {
+            var op = Rng.Range(0, 11);
+            var target = Rng.Range(0, keptRects.Count);
+            var other = Rng.Range(0, keptRects.Count);
+            var graphic = Rng.Range(0, keptGraphics.Count);
+            var v = new Vector3(Rng.Range(-200f, 200f), Rng.Range(-200f, 200f), 0f);
+            foreach (var (s, rects, graphics) in new[] { (kept, keptRects, keptGraphics), (fresh, freshRects, freshGraphics) })
+                Apply(s, op, rects[target], rects[other], graphics[graphic], v);
+
+            var keptItems = kept.Frame();
+            fresh.ForgetLayouts();
+            var freshItems = fresh.Frame();
+            Assert.True(Comparable(freshItems).SequenceEqual(Comparable(keptItems)), $"seed {seed}, step {step}, change {op}");
+        }
+    }
+
+    private static void Apply(Scene s, int op, RectTransform target, RectTransform other, Graphic graphic, Vector3 v)
+    {
+        switch (op)
+        {
+            case 0: target.LocalPosition += v; break;
+            case 1: target.LocalScale = new Vector3(1f + v.X / 400f, 1f + v.Y / 400f, 1f); break;
+            case 2: target.SizeDelta = new Vector2(float.Abs(v.X) + 10f, float.Abs(v.Y) + 10f); break;
+            case 3: target.SceneObject.SetActive(!target.SceneObject.ActiveSelf); break;
+            case 4: graphic.Enabled = !graphic.Enabled; break;
+            case 5: graphic.Color = new Color(float.Abs(v.X) / 200f, float.Abs(v.Y) / 200f, 1f); break;
+            case 6:
+                if (graphic is Label label)
+                    label.Text = new string('W', 1 + (int)float.Abs(v.X) / 10);
+                else
+                    ((Image)graphic).FillAmount = float.Abs(v.Y) / 200f;
+                break;
+            case 7:
+                if (v.X > 0f)
+                    target.SetAsFirstSibling();
+                else
+                    target.SetAsLastSibling();
+                break;
+            case 8:
+                // Under another rectangle, unless that lies in its own subtree.
+                for (var t = (Transform?)other; t != null; t = t.Parent)
+                {
+                    if (t == target)
+                        return;
+                }
+                target.SetParent(other, keepWorldPose: v.Y > 0f);
+                break;
+            case 9: (target.AnchorMin, target.AnchorMax) = (new Vector2(0.1f, 0.2f), new Vector2(0.1f + float.Abs(v.X) / 250f, 0.9f)); break;
+            default:
+                s.Slider.Value = float.Abs(v.X) / 200f;
+                s.Toggle.IsOn = v.Y > 0f;
+                s.Character.Transform.Position = v / 100f;
+                break;
+        }
     }
 }
