@@ -18,11 +18,6 @@ internal static class CampaignRunner
         var results = new CampaignResult[seeds.Count];
         var next = -1;
         var done = 0;
-        // While the runtime still profiles the hot code to optimise it, every thread running that code
-        // updates the same profile counters, and on many cores they fight over them: measured, the first
-        // seconds of fifteen workers cost a third more processor time than the rest. So the first campaign
-        // of the process plays alone, and the other workers start on the optimised code.
-        using var soloDone = new ManualResetEventSlim(Interlocked.Exchange(ref _played, 1) == 1);
 
         void Play(int index)
         {
@@ -30,22 +25,21 @@ internal static class CampaignRunner
             progress?.Invoke(Interlocked.Increment(ref done));
         }
 
+        // While the runtime still profiles the hot code to optimise it, every thread running that code
+        // updates the same profile counters, and on many cores they fight over them: measured, the first
+        // seconds of fifteen workers cost a third more processor time than the rest. So the first campaign
+        // of the process plays alone, and the workers start on the optimised code.
+        if (seeds.Count > 0 && Interlocked.Exchange(ref _played, 1) == 0)
+            Play(++next);
+
         var workers = new Thread[Math.Clamp(jobs, 1, Math.Max(1, seeds.Count))];
         for (var w = 0; w < workers.Length; w++)
         {
-            var first = w == 0;
             workers[w] = new Thread(() =>
             {
-                if (!first)
-                    soloDone.Wait();
                 int index;
                 while ((index = Interlocked.Increment(ref next)) < seeds.Count)
-                {
                     Play(index);
-                    if (first)
-                        soloDone.Set();
-                }
-                soloDone.Set(); // the first worker found no seed left to play
             })
             {
                 Name = $"balance worker {w + 1}",
