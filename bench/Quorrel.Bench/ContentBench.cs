@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Bench;
 

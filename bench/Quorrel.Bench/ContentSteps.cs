@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Bench;
 

@@ -1,5 +1,5 @@
 using Quorrel.Archery;
-using Quorrel.Engine;
+using Quorrel.Engine.Hosting;
 
 namespace Quorrel.Bench;
 

@@ -3,7 +3,7 @@ using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Bench;
 

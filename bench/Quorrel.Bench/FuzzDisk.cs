@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Quorrel.Engine;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Bench;
 

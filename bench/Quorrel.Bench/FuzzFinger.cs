@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quorrel.Core.Level;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Bench;
 

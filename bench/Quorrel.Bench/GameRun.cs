@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quorrel.Archery;
-using Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Bench;
 

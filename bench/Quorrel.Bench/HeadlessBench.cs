@@ -3,7 +3,9 @@ using System.Runtime.CompilerServices;
 using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Bench;
 

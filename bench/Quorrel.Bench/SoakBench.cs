@@ -4,7 +4,8 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Bench;
 

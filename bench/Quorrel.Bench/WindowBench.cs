@@ -2,8 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

@@ -4,7 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quorrel.Archery.Balance;
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Archery;
 

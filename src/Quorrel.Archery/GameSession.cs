@@ -1,5 +1,10 @@
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Storage;
 using Quorrel.Platform;
 
 namespace Quorrel.Archery;

@@ -1,6 +1,7 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.Replay;
-using Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Hosting;
 
 namespace Quorrel.Archery;
 

@@ -1,7 +1,9 @@
 using System.CommandLine;
 using Quorrel.Archery.Replay;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 using Quorrel.Platform;
 
 namespace Quorrel.Archery;

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Microsoft.Data.Sqlite;
 using Quorrel.Archery.Funnel;
-using Quorrel.Engine;
+using Quorrel.Engine.Storage;
 using Quorrel.Platform;
 
 namespace Quorrel.Archery;

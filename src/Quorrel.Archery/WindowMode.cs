@@ -4,8 +4,10 @@ using Quorrel.Archery.Replay;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery;
 

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Desktop;
 
 /// <summary>Engine colours (0..1 floats) as the window library's bytes.</summary>

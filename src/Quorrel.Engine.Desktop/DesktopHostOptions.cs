@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Desktop;
 
 /// <summary>Whether the window's picture is multisampled (smoother edges, more work per pixel).</summary>

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 using Raylib_cs;
+using Color = Quorrel.Engine.Core.Color;
 
 namespace Quorrel.Engine.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Quorrel.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

@@ -1,3 +1,4 @@
+using Quorrel.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

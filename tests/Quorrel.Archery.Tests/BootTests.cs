@@ -1,7 +1,9 @@
 using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 using Quorrel.Game.Tests;
 using Quorrel.Platform;
 

@@ -1,4 +1,8 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.UI;
+
 
 namespace Quorrel.Archery.Tests;
 

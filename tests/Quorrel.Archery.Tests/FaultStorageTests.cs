@@ -3,7 +3,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,6 +1,6 @@
 using Quorrel.Core;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Archery.Tests;
 

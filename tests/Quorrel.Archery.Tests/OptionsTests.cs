@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quorrel.Archery.Autoplay;
-using Quorrel.Engine;
-
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Hosting;
+using Quorrel.Engine.Storage;
+using Quorrel.Engine.UI;
 using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;

@@ -1,4 +1,7 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
+
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,5 +1,6 @@
 using Quorrel.Archery.Autoplay;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.Tests;
 

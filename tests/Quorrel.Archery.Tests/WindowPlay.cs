@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Quorrel.Archery.Autoplay;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 using Raylib_cs;
+using Color = Quorrel.Engine.Core.Color;
+using Image = Quorrel.Engine.UI.Image;
+using Material = Quorrel.Engine.Rendering.Material;
+using Shader = Quorrel.Engine.Rendering.Shader;
 
 namespace Quorrel.Engine.Desktop.Tests;
 

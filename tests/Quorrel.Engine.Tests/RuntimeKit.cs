@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Tests;
 

@@ -2,7 +2,7 @@ using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.Pool;
 using Quorrel.Core.Sounds;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,4 +1,8 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Hosting;
+using Quorrel.Engine.Input;
+
 
 namespace Quorrel.Testing;
 

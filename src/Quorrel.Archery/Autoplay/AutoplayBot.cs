@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery.Autoplay;
 

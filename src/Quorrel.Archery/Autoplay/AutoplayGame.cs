@@ -1,4 +1,7 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Hosting;
+
 
 namespace Quorrel.Archery.Autoplay;
 

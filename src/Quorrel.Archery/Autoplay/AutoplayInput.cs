@@ -1,4 +1,6 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
+
 
 namespace Quorrel.Archery.Autoplay;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Archery.Autoplay;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Archery.Autoplay;
 

@@ -1,6 +1,9 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Hosting;
+using Quorrel.Engine.Storage;
 using Quorrel.Platform;
 
 namespace Quorrel.Archery.Balance;

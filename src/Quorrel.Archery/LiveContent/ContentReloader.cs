@@ -2,7 +2,10 @@ using System.Numerics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.LiveContent;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Platform;
 
 namespace Quorrel.Archery.Replay;

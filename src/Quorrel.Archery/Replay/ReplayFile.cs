@@ -3,7 +3,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Replay;
 

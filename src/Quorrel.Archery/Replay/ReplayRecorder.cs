@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery.Replay;
 

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

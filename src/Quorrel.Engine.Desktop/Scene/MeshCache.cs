@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Desktop;
 

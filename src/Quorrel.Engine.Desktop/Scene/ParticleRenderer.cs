@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

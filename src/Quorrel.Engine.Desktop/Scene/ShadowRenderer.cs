@@ -1,5 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
 using Raylib_cs;
+using Ray = Quorrel.Engine.Physics.Ray;
 
 namespace Quorrel.Engine.Desktop;
 

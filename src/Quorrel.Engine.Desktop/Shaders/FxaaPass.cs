@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Quorrel.Engine.Core.Color;
 
 namespace Quorrel.Engine.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Rendering;
 using Raylib_cs;
+using Material = Quorrel.Engine.Rendering.Material;
+using Shader = Quorrel.Engine.Rendering.Shader;
 
 namespace Quorrel.Engine.Desktop;
 

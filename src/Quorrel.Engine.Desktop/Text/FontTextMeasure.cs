@@ -1,4 +1,5 @@
 using System.Text;
+using Quorrel.Engine.UI;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Engine.Desktop;
 

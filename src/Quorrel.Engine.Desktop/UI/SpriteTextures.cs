@@ -1,3 +1,6 @@
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.UI;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Animation;
 
 /// <summary>The property of a target object that an animation curve drives.</summary>
 public enum AnimationChannel

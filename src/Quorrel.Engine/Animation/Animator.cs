@@ -1,4 +1,8 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Rendering;
+
+namespace Quorrel.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/>: bool and trigger parameters, states with clips, and

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Assets;
+
+namespace Quorrel.Engine.Animation;
 
 /// <summary>The kind of an animator parameter.</summary>
 public enum AnimatorParameterType

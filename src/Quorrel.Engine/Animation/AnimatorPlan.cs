@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
+
+namespace Quorrel.Engine.Animation;
 
 /// <summary>A transition with its names resolved to indices.</summary>
 internal sealed class PlannedTransition

@@ -1,4 +1,7 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+
+namespace Quorrel.Engine.Animation;
 
 /// <summary>
 /// Advances every enabled animator on an active object once per frame, after tweens, in the order

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Animation;
 
 /// <summary>
 /// The objects one animator drives for one clip: a target per curve, found once by path. Holds the

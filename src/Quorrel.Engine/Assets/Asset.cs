@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Assets;
 
 /// <summary>
 /// A designer asset loaded from <c>Resources/</c>. Its text form is its name, a blank and the full

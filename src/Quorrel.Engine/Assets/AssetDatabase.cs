@@ -1,4 +1,9 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
+
+namespace Quorrel.Engine.Assets;
 
 /// <summary>
 /// The assets a world loaded from <c>&lt;ResourceRoot&gt;/Resources/</c>, cached by name. A name is the

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Assets;
 
 /// <summary>Loads designer assets of the current world from <c>Resources/</c>.</summary>
 public static class Assets

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Assets;
 
 /// <summary>
 /// Checks resource names and keeps every file access inside <c>Resources/</c>: no "..", no absolute

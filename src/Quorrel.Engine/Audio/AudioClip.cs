@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Assets;
+
+namespace Quorrel.Engine.Audio;
 
 /// <summary>
 /// A sound: PCM samples with their format, read from a WAV file under <c>Resources/</c> or made in

@@ -1,4 +1,8 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Rendering;
+
+namespace Quorrel.Engine.Audio;
 
 /// <summary>
 /// Plays one clip at a time on the world's audio device. Changes of <see cref="Volume"/> and

@@ -1,4 +1,7 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+
+namespace Quorrel.Engine.Audio;
 
 /// <summary>
 /// Sound output, implemented by the desktop backend over the sound card and by

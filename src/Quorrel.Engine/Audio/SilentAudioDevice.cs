@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Audio;
 
 /// <summary>One voice of the <see cref="SilentAudioDevice"/>.</summary>
 public readonly record struct SilentVoice(int Id, AudioClip Clip, float Volume, float Pitch, bool Loop, float Elapsed, bool Paused = false);

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Audio;
 
 /// <summary>The format of PCM samples.</summary>
 internal readonly record struct PcmFormat(int SampleRate, int Channels, int BitsPerSample);

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// Broken designer content: an unknown type or field, a bad reference, a missing asset, a value of the

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Unicode;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// The JSON files of one world's <see cref="AssetDatabase"/>, each to its asset: a template or scene this

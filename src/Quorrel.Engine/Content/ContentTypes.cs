@@ -1,6 +1,8 @@
 using System.Reflection;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// The component and asset classes that content files may name in <c>"$type"</c>. Every concrete

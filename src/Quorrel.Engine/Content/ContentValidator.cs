@@ -1,4 +1,8 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// A game's own rules for its content: what a designer can break that only the game knows of (an empty

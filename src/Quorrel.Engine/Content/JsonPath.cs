@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// A place in a content file: the file, relative to <c>Resources/</c>, and where a value starts in its text.

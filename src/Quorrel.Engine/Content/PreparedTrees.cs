@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Hashing;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// The checked trees of template and scene files, kept for the whole process and found by the hash of

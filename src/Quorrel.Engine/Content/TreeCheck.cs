@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>A checked tree with what it was checked against: the templates copied into it and the assets it names.</summary>
 internal sealed record CheckedTree(TreeDescription Tree, (string Name, TreeDescription Tree)[] Includes, AssetValue[] Assets);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>The layout values of a user-interface object.</summary>
 internal sealed record RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 AnchoredPosition, Vector2 SizeDelta)

@@ -5,8 +5,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// Reading and checking one content file in a single pass of <see cref="Utf8JsonReader"/>: designer values
@@ -289,7 +291,7 @@ internal class ValueCheck
             return Numbers(ref r, 3, 4, expected, out var v) ? new ConstantValue(new Color(v.X, v.Y, v.Z, v.W)) : null;
         var text = SharedText(ref r);
         if (text.StartsWith('#') && text.Length is 7 or 9 && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
-            return new ConstantValue(Engine.Color.FromHex(text));
+            return new ConstantValue(Core.Color.FromHex(text));
         Expected(ref r, expected);
         return null;
     }

@@ -1,6 +1,8 @@
 using System.Collections;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Routines;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// A component with an enabled flag and engine callbacks. Override only what you need: a

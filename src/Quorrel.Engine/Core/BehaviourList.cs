@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// Behaviours on one periodic callback, in creation order. Appends go to the end, so a pass that

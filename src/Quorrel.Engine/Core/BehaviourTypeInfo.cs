@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Quorrel.Engine.Physics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>Callbacks a behaviour type overrides, found once per type by reflection.</summary>
 internal sealed class BehaviourTypeInfo

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// Reusable lists for passes that may nest (a callback inside a pass starting another pass), so the

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// The world's time. Advanced once per frame by <see cref="World.Step"/>; physics steps see

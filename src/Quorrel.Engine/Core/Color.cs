@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>A colour as four floats from 0 to 1 (red, green, blue, alpha).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

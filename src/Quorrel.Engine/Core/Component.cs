@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Assets;
+
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// A part of a scene object. Created through <see cref="SceneObject.AddComponent{T}"/> (or by a

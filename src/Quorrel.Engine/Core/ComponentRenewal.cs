@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// Makes a component of a kept tree as a new one is, compiled once per type. When the tree is kept,

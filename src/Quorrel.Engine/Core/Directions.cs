@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>The world's axes as unit vectors: the world is left-handed, x right, y up, z forward.</summary>
 public static class Directions

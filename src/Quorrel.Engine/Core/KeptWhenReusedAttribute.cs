@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// On an engine component's field: a cache that depends only on the component's own tree and assets,

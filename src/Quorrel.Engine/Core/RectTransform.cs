@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.UI;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>An axis-aligned rectangle: position of its lower-left corner and its size.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// The random source of the game running on this thread (each thread has its own, so worlds run side

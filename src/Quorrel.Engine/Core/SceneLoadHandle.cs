@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// The progress of an asynchronous scene load. The scene is read and prepared at once, so

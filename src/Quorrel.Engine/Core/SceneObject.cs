@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// An object of the scene: a name, a tag, an active flag, a <see cref="Transform"/> and components.

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Content;
+
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// Loads scene files into a world. A switch destroys every top object of the world now (all their

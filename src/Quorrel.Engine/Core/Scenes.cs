@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>Scene loading in the current world.</summary>
 public static class Scenes

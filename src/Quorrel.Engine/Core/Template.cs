@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// An object template: a tree of objects with components and designer values, read once from its file

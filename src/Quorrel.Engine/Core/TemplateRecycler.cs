@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// Keeps the trees of destroyed template instances and builds the next instance of the same template

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.UI;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>Which axes a translation is measured along.</summary>
 public enum Space

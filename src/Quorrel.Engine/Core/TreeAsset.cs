@@ -1,4 +1,7 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
+
+namespace Quorrel.Engine.Core;
 
 /// <summary>An asset that is a tree of objects checked once from its file: a <see cref="Template"/> or a scene.</summary>
 public abstract class TreeAsset : Asset

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// Brings subtrees of a world's scene to life and ends them: builds whose creation callbacks wait for

@@ -1,4 +1,19 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Effects;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Navigation;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.Routines;
+using Quorrel.Engine.Storage;
+using Quorrel.Engine.Tweening;
+using Quorrel.Engine.UI;
+
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// One running game: its scene objects, clock, physics, pointer, routines, tweens, UI, assets,

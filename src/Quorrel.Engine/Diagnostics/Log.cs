@@ -1,6 +1,7 @@
 using System.Text;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Diagnostics;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Effects;
 
 /// <summary>One live particle as the backend draws it: a camera-facing quad at a world position.</summary>
 public struct Particle

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Effects;
 
 /// <summary>Where new particles start and which way they fly.</summary>
 public enum EmissionShape

@@ -1,4 +1,7 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+
+namespace Quorrel.Engine.Effects;
 
 /// <summary>
 /// Simulates every playing particle effect once per frame, after animators, in game time (effects

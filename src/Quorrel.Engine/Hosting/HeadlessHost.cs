@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without a window: every frame lasts <see cref="FrameSeconds"/> of real time, so a run is the

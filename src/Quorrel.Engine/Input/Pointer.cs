@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Input;
 
 /// <summary>
 /// The primary pointer as an input source reports it for one frame (pixels, origin bottom-left).

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Input;
 
 /// <summary>
 /// The screen the world draws to: size in pixels and the safe area (origin bottom-left) that is

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Assets;
+
+namespace Quorrel.Engine.Navigation;
 
 /// <summary>Navigation data a level brings (walkable areas); the engine only keeps it registered.</summary>
 public sealed class NavigationData : Asset

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Physics;
 
 /// <summary>
 /// Marks an object as a kinematic physics body: code moves it (no forces, no gravity). Colliders on the

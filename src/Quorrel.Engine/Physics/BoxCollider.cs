@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 /// <summary>A box, in the object's local space: <see cref="Center"/> and full <see cref="Size"/>.</summary>
 public sealed class BoxCollider : Collider

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 /// <summary>A local axis of an object.</summary>
 public enum Axis

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Physics;
 
 /// <summary>
 /// A collision volume on a scene object. While it is enabled on an active object it takes part in

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 /// <summary>
 /// Overlap of two shapes by the distance between their convex cores (GJK): they overlap when the

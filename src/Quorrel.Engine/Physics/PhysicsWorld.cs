@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 /// <summary>
 /// The world's colliders. After each physics step it finds the pairs that began to overlap and calls

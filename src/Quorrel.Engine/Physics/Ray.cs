@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 /// <summary>A ray: an origin and a direction (unit length when made by the engine).</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

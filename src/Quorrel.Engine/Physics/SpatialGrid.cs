@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 /// <summary>
 /// A uniform grid over space, rebuilt every physics step: each proxy is listed in every cell its bounds

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 /// <summary>A sphere, in the object's local space; the radius grows with the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider

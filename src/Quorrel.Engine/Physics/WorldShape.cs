@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Physics;
 
 internal enum ShapeKind : byte
 {

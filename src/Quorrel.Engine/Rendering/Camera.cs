@@ -1,6 +1,9 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Physics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera at its object's world position, looking along the object's forward axis (+z of a

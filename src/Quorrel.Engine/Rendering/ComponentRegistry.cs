@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>A component that sits in at most one <see cref="ComponentRegistry{T}"/> and knows its slot there.</summary>
 internal interface IRegistryMember

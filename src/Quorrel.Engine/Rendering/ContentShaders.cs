@@ -1,4 +1,8 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>
 /// Registers the shaders a world's content defines (the <see cref="ShaderAsset"/>s in

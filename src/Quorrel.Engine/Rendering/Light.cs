@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>How a light reaches the scene.</summary>
 public enum LightKind

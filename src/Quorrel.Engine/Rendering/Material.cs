@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>The kind of value a material property was last set with.</summary>
 public enum MaterialPropertyKind

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>The primitive shapes a mesh renderer draws, centred on its object.</summary>
 public enum PrimitiveShape

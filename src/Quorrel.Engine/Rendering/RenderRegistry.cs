@@ -1,4 +1,7 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Effects;
+
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>
 /// What the window backend draws, kept up to date by the components themselves: every enabled

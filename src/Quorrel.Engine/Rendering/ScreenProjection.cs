@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>
 /// A camera's mapping from world points to screen points as it stands at one moment: taken once with

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>
 /// A shader by name. The registry is shared by the whole process, as the programs it names are:

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Assets;
+
+namespace Quorrel.Engine.Rendering;
 
 /// <summary>
 /// A shader of the game's own, as content in <c>Resources/Shaders/</c>: the name materials give, its

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Rendering;
+
+namespace Quorrel.Engine.Core;
 
 public sealed partial class World
 {

@@ -1,6 +1,7 @@
 using System.Collections;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Routines;
 
 /// <summary>Identifies a started routine; stays valid (and harmless) after the routine ends.</summary>
 public readonly struct RoutineHandle

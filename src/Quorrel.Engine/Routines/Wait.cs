@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Routines;
 
 /// <summary>
 /// What a routine can yield besides <c>null</c> (one frame) and a nested iterator (run to its end).

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Storage;
 
 /// <summary>
 /// An operating-system lock on a data folder, held from <see cref="Acquire"/> until disposed (or the

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Storage;
 
 /// <summary>
 /// Stored settings kept in memory only (tests, and runs that must not touch the disk). Disposing it

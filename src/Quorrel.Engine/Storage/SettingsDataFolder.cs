@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Storage;
 
 /// <summary>Where an application keeps its data when no data folder is given.</summary>
 internal static class SettingsDataFolder

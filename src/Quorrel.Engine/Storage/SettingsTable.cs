@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Storage;
 
 /// <summary>
 /// Stored settings held in memory: typed values by key, plus which keys changed since the last

@@ -2,7 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Storage;
 
 /// <summary>
 /// One open settings database: checks or creates its layout, reads every row, and writes the changed

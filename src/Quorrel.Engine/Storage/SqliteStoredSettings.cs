@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Quorrel.Engine.Diagnostics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Storage;
 
 /// <summary>
 /// Stored settings in the SQLite file <see cref="FileName"/> of a data folder. Every value is read at open;

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
+
+namespace Quorrel.Engine.Storage;
 
 /// <summary>
 /// Integers, floats and strings by key that survive restarts. Every value lives in memory

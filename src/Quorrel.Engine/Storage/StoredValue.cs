@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Storage;
 
 /// <summary>The type a stored setting was written with.</summary>
 public enum StoredValueKind

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Tweening;
 
 /// <summary>Easing curves; tweens default to <see cref="OutQuad"/>.</summary>
 public enum Ease

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Tweening;
 
 /// <summary>
 /// Movement and scale tweens of transforms, created in the transform's world. The start value is

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.Tweening;
 
 /// <summary>
 /// A change over game time, advanced once per frame after routines; stands still at time scale 0.

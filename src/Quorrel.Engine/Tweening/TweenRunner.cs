@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Tweening;
 
 /// <summary>
 /// Runs the world's tweens and sequences once per frame, after routines, in game time: a frame at

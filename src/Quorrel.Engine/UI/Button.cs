@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.UI;
 
 /// <summary>A button: a click when press and release fall on it while it is interactable.</summary>
 public sealed class Button : Selectable

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>How a canvas places its rectangle.</summary>
 public enum CanvasMode

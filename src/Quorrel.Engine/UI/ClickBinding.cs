@@ -1,6 +1,8 @@
 using System.Reflection;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// A designer binding: a public method without arguments (or with one bool) on a component of an

@@ -1,4 +1,7 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// Something drawn in a canvas rectangle. It is drawn and takes hits while it is enabled on an

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>A picture, a plain or rounded rectangle, optionally filled partly.</summary>
 public sealed class Image : Graphic

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>A line of text.</summary>
 public sealed class Label : Graphic

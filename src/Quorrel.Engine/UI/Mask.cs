@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// Clips the drawing and the hits of its children to its rectangle (its axis-aligned bounds on the

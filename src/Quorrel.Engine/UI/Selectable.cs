@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// A control that takes presses: a click happens when press and release fall on it while it is

@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// A value from 0 to 1 shown as a filled bar. Each user-interface pass shows the clamped value on

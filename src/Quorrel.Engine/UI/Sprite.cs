@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Quorrel.Engine.Assets;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>A picture file under <c>Resources/</c>, with its size in pixels.</summary>
 public sealed class Sprite : Asset

@@ -1,4 +1,4 @@
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>Measures a line of text as the backend will draw it, so labels can fit their rectangles.</summary>
 public interface ITextMeasure

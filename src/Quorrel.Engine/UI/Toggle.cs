@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.UI;
 
 /// <summary>An on/off switch; its binding gets the new state as its bool argument.</summary>
 public sealed class Toggle : Selectable

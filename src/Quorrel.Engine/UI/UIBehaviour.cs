@@ -1,4 +1,6 @@
-namespace Quorrel.Engine;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// A behaviour that takes part in the user-interface layout: turning it on or off, and setting one of

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>What a <see cref="UIDrawItem"/> draws.</summary>
 public enum UIDrawKind

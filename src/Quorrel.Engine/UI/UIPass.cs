@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// The user interface's pass: keeps every active canvas laid out (reconciling rectangles, applying

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 
-namespace Quorrel.Engine;
+namespace Quorrel.Engine.UI;
 
 /// <summary>
 /// The world's user interface: canvases, layout, hit testing, clicks and the draw list. The world

@@ -1,4 +1,8 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
+
 
 /// <summary>
 /// A bonus target: the first normal arrow that reaches it pops it and grants the shooter's side

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 /// <summary>Keeps this object at a fixed world offset from a target during gameplay, after the frame's other work.</summary>
 public class CameraFollow : Behaviour

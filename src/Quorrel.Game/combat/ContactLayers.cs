@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Physics;
+
 
 /// <summary>
 /// The contact layers of the fight, as the arrow and enemy templates set them (every other collider is on

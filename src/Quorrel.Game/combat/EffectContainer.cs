@@ -1,4 +1,7 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Effects;
+
 
 /// <summary>
 /// A character or balloon carries, as its first child, a container whose children hold its

@@ -3,7 +3,13 @@ using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Routines;
+using Quorrel.Engine.Tweening;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// An enemy: wanders sideways between random targets, fires on its shot timer and early when the

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.Routines;
+using Quorrel.Engine.Tweening;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// The player's archer: steers sideways toward the ground under the finger, owns the health and

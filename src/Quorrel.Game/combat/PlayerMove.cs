@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.Pool;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 /// <summary>
 /// A sample forward runner: during gameplay it runs forward, swerves with the finger, fails the level

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Routines;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// Turns a released finger into the archer's arrow: a normal arrow when the shot timer allows,

@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Helpers;
 
 /// <summary>

@@ -2,7 +2,7 @@ using Quorrel.Core.Level;
 using Quorrel.Core.Pool;
 using Quorrel.Core.Sounds;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Helpers;
 using Quorrel.Platform;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Core;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Core;
 

@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+
 
 namespace Quorrel.Helpers;
 

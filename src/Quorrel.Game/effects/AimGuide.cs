@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 /// <summary>
 /// While the finger is held in a fight, a dotted line on the ground shows where the archer's arrow

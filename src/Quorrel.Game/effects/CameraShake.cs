@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 /// <summary>
 /// Shakes the camera it sits on for a moment when an explosive or lightning arrow hits, or when

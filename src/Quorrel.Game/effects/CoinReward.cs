@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// The victory screen's payout: the reward label counts up from +0 to the coins just won, then a

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// Floating damage numbers: each hit shows the health it took above the character, in the colour

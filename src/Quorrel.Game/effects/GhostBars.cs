@@ -1,5 +1,6 @@
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// The draining "ghost" of a health bar: when a hit takes health, a pale segment stays where the

@@ -1,4 +1,6 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
+
 
 /// <summary>One hit that took health, as the effects that show it see it.</summary>
 /// <param name="Target">The character hit.</param>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quorrel.Core.Enum;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 using Quorrel.Helpers;
 using Quorrel.Platform;
 

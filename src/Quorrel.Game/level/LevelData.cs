@@ -1,5 +1,7 @@
 using Quorrel.Core.Enum;
-using Quorrel.Engine;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Navigation;
 
 namespace Quorrel.Core.Level;
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Platform;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// The player's rank on the main menu, read from the stored rank each time the menu's screen is shown,

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
+using Quorrel.Engine.Tweening;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// The ranking board shown after a win. Each showing fills the rows with made-up players on

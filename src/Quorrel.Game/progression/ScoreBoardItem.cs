@@ -1,5 +1,6 @@
 using System.Globalization;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>One row of the ranking board: a rank shown as "#" and the number, and a name.</summary>
 public class ScoreBoardItem : Behaviour

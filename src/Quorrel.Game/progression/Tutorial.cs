@@ -1,4 +1,8 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Tweening;
+using Quorrel.Engine.UI;
+
 
 /// <summary>
 /// The tutorial finger: shows the lesson of the current stage. The stage is advanced where each

@@ -2,7 +2,8 @@ using System.Globalization;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 using Quorrel.Helpers;
 
 /// <summary>

@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.UI;
+
 
 /// <summary>
 /// The labels the upgrade manager writes: for each upgrade the value now, the value after one more

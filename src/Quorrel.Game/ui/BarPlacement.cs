@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+
 
 /// <summary>
 /// Places rectangles (the health bars on screen) so that they stay inside an area and clear of each other,

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// A character's world-space health bar. It rests at its designed place above the character; the

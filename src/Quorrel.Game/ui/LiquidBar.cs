@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// A progress bar drawn as a liquid by the shader <see cref="ShaderName"/> (Resources/Shaders/Bar). Each frame the shown level

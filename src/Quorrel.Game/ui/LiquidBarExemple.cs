@@ -1,5 +1,6 @@
 using System.Globalization;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>Sets one target level on a list of liquid bars and shows it as a whole percentage.</summary>
 public class LiquidBarExemple : Behaviour

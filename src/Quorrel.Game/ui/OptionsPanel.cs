@@ -1,5 +1,6 @@
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 using Quorrel.Helpers;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Helpers;
 
 /// <summary>

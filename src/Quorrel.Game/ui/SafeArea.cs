@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 /// <summary>
 /// Fits its panel to the screen's safe area, clear of notches, rounded corners and system bars:

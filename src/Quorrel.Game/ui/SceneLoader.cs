@@ -1,5 +1,7 @@
 using System.Collections;
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// The loading scene's component: loads the game scene "SampleScene" in the background from its

@@ -1,4 +1,6 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
+
 
 /// <summary>
 /// Shows the archer's shot on the fight's timer ring, every frame: ready (a lit ring, the fill hidden)

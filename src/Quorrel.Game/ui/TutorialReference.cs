@@ -1,5 +1,5 @@
 using Quorrel.Core.Enum;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Core.UI;
 

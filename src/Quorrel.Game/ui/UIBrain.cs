@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.UI;
 using Quorrel.Helpers;
 
 namespace Quorrel.Core.UI;

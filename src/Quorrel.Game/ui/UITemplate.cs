@@ -2,7 +2,9 @@ using System.Globalization;
 using Quorrel.Core.Enum;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 using Quorrel.Helpers;
 
 namespace Quorrel.Core.UI;

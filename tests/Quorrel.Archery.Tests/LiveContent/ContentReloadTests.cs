@@ -2,7 +2,11 @@ using System.Diagnostics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.LiveContent;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Hosting;
+using Quorrel.Engine.Storage;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.Tests;
 

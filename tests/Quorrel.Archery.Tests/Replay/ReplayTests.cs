@@ -1,5 +1,7 @@
 using Quorrel.Archery.Replay;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A component whose constructor fails, as one with a missing part would.</summary>

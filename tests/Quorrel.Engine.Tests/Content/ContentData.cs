@@ -1,3 +1,6 @@
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Tests;
 
 public sealed class ContentData : Asset

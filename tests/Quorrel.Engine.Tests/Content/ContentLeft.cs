@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Two components with the same short name, so content must name them in full.</summary>

@@ -1,3 +1,6 @@
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Logs its callbacks with the number of objects its tree holds at that moment.</summary>

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A plain record of designer references, as games bundle them.</summary>

@@ -1,3 +1,7 @@
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+
 namespace Quorrel.Engine.Tests;
 
 public sealed class ContentSceneTests

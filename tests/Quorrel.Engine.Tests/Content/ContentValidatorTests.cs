@@ -1,3 +1,6 @@
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Tests;
 
 public sealed class ContentValidatorTests

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Engine.Tests;
 

@@ -1,4 +1,7 @@
 using System.Collections;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Physics;
 
 namespace Quorrel.Engine.Tests;
 

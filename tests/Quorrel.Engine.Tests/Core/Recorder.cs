@@ -1,3 +1,6 @@
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Physics;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A behaviour that writes every callback it receives, as "name.Callback", to a shared list.</summary>

@@ -1,7 +1,16 @@
 using System.Collections;
 using System.Numerics;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Routines;
+using Quorrel.Engine.Tweening;
 
 namespace Quorrel.Engine.Tests;
+
+// Imported inside the namespace so `Assets` names the class, not the engine folder.
+using Quorrel.Engine.Assets;
 
 /// <summary>A template's destroyed instances are built again from their own objects, each time as a fresh instance.</summary>
 public sealed class TemplateRecyclerTests

@@ -1,3 +1,6 @@
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+
 namespace Quorrel.Engine.Tests;
 
 public class LogTests

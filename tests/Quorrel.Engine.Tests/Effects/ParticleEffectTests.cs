@@ -1,4 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Effects;
 
 namespace Quorrel.Engine.Tests;
 

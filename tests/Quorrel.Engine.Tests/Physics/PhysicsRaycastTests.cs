@@ -1,6 +1,10 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Tests;
+
+// Imported inside the namespace so `Physics` names the class, not the engine folder.
+using Quorrel.Engine.Physics;
 
 public class PhysicsRaycastTests
 {

@@ -1,3 +1,6 @@
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Rendering;
+
 namespace Quorrel.Engine.Tests;
 
 public sealed class ShaderAssetTests

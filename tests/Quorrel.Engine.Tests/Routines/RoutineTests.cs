@@ -1,4 +1,6 @@
 using System.Collections;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Routines;
 
 namespace Quorrel.Engine.Tests;
 

@@ -1,3 +1,6 @@
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Damaged files, unusable folders and writes that fail while the game runs.</summary>

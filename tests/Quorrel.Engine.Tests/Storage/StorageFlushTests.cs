@@ -1,3 +1,6 @@
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>When changes are written, and that only changed keys are.</summary>

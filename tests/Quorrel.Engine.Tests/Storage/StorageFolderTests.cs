@@ -1,3 +1,5 @@
+using Quorrel.Engine.Storage;
+
 namespace Quorrel.Engine.Tests;
 
 public sealed class StorageFolderTests

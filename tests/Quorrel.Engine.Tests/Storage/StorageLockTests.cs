@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Engine.Tests;
 

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Storage;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>The typed key-value contract, the same for the in-memory and the file store.</summary>

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Storage;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>A fresh folder under the temp folder, deleted with everything in it.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Tweening;
 
 namespace Quorrel.Engine.Tests;
 

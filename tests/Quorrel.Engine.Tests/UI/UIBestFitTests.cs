@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Engine.Tests;
 

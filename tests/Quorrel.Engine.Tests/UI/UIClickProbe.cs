@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Counts clicks and records the bool each call received.</summary>

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Tests;
 
 /// <summary>Counts the frames in which its frame callback ran.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Game.Tests;
 

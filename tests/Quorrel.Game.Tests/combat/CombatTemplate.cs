@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Game.Tests;
 

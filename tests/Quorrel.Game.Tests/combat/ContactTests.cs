@@ -1,5 +1,8 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Platform;
 
 namespace Quorrel.Game.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Helpers;
 
 namespace Quorrel.Game.Tests;

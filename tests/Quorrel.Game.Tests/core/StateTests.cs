@@ -1,6 +1,7 @@
 using Quorrel.Core;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;
 

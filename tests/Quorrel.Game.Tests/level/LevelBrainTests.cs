@@ -1,5 +1,7 @@
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Game.Tests;
 

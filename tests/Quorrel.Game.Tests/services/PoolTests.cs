@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quorrel.Core.Level;
 using Quorrel.Core.Pool;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Game.Tests;
 

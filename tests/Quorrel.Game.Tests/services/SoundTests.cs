@@ -1,5 +1,7 @@
 using Quorrel.Core.Sounds;
-using Quorrel.Engine;
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorrel.Core.Enum;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 using Quorrel.Scripts.Utilities;
 
 namespace Quorrel.Game.Tests;

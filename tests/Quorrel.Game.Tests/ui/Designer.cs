@@ -1,5 +1,6 @@
 using System.Reflection;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Animation;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;
 

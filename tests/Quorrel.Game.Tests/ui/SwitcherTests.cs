@@ -1,6 +1,7 @@
 using Quorrel.Core.Enum;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Game.Tests;
 

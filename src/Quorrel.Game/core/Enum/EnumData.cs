@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Assets;
+
 
 namespace Quorrel.Core.Enum;
 

@@ -1,4 +1,6 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Core;
+
 
 namespace Quorrel.Core;
 

@@ -1,5 +1,5 @@
 using Quorrel.Core.Level;
-using Quorrel.Engine;
+using Quorrel.Engine.Assets;
 
 namespace Quorrel.Core;
 

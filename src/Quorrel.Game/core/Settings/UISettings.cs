@@ -1,6 +1,6 @@
 using Quorrel.Core.Enum;
 using Quorrel.Core.UI;
-using Quorrel.Engine;
+using Quorrel.Engine.Assets;
 
 namespace Quorrel.Core;
 

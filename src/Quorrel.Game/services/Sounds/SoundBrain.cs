@@ -1,4 +1,6 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Assets;
+using Quorrel.Engine.Audio;
+using Quorrel.Engine.Core;
 using Quorrel.Helpers;
 
 namespace Quorrel.Core.Sounds;
