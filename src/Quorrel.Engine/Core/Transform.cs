@@ -1,6 +1,4 @@
 using System.Numerics;
-using Quorrel.Engine.Physics;
-using Quorrel.Engine.UI;
 
 namespace Quorrel.Engine.Core;
 
@@ -36,10 +34,10 @@ public class Transform : Component
     private Vector3 _lossyScale;
 
     /// <summary>
-    /// The canvas whose last layout placed this transform, or null: a change here tells that canvas to lay
+    /// The layout (a canvas) whose last pass placed this transform, or null: a change here tells it to lay
     /// out again. Cleared for a subtree that moves to another parent.
     /// </summary>
-    internal Canvas? LayoutCanvas;
+    internal ILayoutOwner? LayoutOwner;
 
     /// <summary>The last walk of the user-interface layout that reached this transform.</summary>
     internal int LayoutStamp;
@@ -75,7 +73,7 @@ public class Transform : Component
             _localPosition = value;
             MarkDirty();
             if (moved)
-                LayoutCanvas?.TransformMoved(this);
+                LayoutOwner?.TransformMoved(this);
         }
     }
 
@@ -90,7 +88,7 @@ public class Transform : Component
             _localRotation = rotation;
             MarkDirty();
             if (moved)
-                LayoutCanvas?.TransformMoved(this);
+                LayoutOwner?.TransformMoved(this);
         }
     }
 
@@ -104,7 +102,7 @@ public class Transform : Component
             _localScale = value;
             MarkDirty();
             if (moved)
-                LayoutCanvas?.TransformMoved(this);
+                LayoutOwner?.TransformMoved(this);
         }
     }
 
@@ -262,7 +260,7 @@ public class Transform : Component
         }
         MarkDirty();
         parent?.LayoutChanged();
-        World.Physics.InvalidateBodies();
+        World.ParentChanged();
         SceneObject.OnParentChanged();
     }
 
@@ -370,7 +368,7 @@ public class Transform : Component
     {
         for (var t = this; t != null; t = t._parent)
         {
-            if (t.LayoutCanvas is { } canvas)
+            if (t.LayoutOwner is { } canvas)
             {
                 canvas.LayoutChangedAt(t);
                 return;
@@ -384,10 +382,10 @@ public class Transform : Component
     /// </summary>
     internal void ForgetLayout()
     {
-        if (LayoutCanvas is { } canvas)
+        if (LayoutOwner is { } canvas)
         {
             canvas.MarkLayoutDirty();
-            LayoutCanvas = null;
+            LayoutOwner = null;
         }
         for (var i = 0; i < _children.Count; i++)
             _children[i].ForgetLayout();

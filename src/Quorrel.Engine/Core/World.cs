@@ -299,6 +299,9 @@ public sealed partial class World : IDisposable
         Trees.OnComponentAdded(component);
     }
 
+    /// <summary>A transform changed parent: which body each collider belongs to may have changed.</summary>
+    internal void ParentChanged() => Physics.InvalidateBodies();
+
     /// <summary>A destroyed behaviour leaves the periodic callback lists.</summary>
     internal void RemoveFromLists(Behaviour b)
     {

@@ -30,7 +30,7 @@ public enum CanvasMode
 /// Screen-space canvases draw over world-space ones.
 /// </para>
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, ILayoutOwner
 {
     private CanvasMode _mode = CanvasMode.ScreenSpace;
     private Vector2 _referenceResolution = new(1080f, 1920f);
@@ -177,6 +177,12 @@ public sealed class Canvas : Behaviour
         else
             LayoutChangedAt(moved);
     }
+
+    void ILayoutOwner.TransformMoved(Transform moved) => TransformMoved(moved);
+
+    void ILayoutOwner.LayoutChangedAt(Transform at) => LayoutChangedAt(at);
+
+    void ILayoutOwner.MarkLayoutDirty() => MarkLayoutDirty();
 
     internal override void OnEngineEnable()
     {

@@ -435,7 +435,7 @@ internal sealed class UIPass
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf || obj.Destroyed)
             return Found.None;
-        transform.LayoutCanvas = layout.Canvas;
+        transform.LayoutOwner = layout.Canvas;
         ref readonly var context = ref layout.Context;
         var rect = transform as RectTransform;
         var size = Vector2.Zero;
