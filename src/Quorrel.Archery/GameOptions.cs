@@ -24,7 +24,7 @@ internal sealed record GameOptions
     /// <summary>With the bot: quit after this many levels.</summary>
     public int? Levels { get; init; }
 
-    /// <summary>Seed of the process's random source, for replays.</summary>
+    /// <summary>Seed of the world's random source, for replays.</summary>
     public int? Seed { get; init; }
 
     /// <summary>Where saved progress, the log and the analytics record live; the user's data folder when null.</summary>

@@ -46,7 +46,6 @@ internal sealed class GameSession : IDisposable
 
         // A run without --seed still gets a seed it can be replayed with.
         Seed = options.Seed ?? Environment.TickCount;
-        Rng.Seed(Seed);
         Logger.Write(LogLevel.Info, $"Random seed {Seed}; data folder {DataDir}");
 
         if (options.ResetProgress)
@@ -57,12 +56,12 @@ internal sealed class GameSession : IDisposable
         }
 
         var analytics = new LocalAnalyticsService(Path.Combine(DataDir, LocalAnalyticsService.FileName));
-        World = CreateWorld(options, Logger, settings, devices, analytics);
+        World = CreateWorld(options with { Seed = Seed }, Logger, settings, devices, analytics);
     }
 
     /// <summary>
     /// The world a game runs in, as every host sets it up: the screen, the safe area, the game's content
-    /// types and the outside services. The caller has seeded the random source.
+    /// types, the outside services and, when the options give a seed, the random source.
     /// </summary>
     internal static World CreateWorld(GameOptions options, Logger logger, StoredSettings settings, GameDevices? devices, IAnalyticsService analytics)
     {
@@ -78,6 +77,8 @@ internal sealed class GameSession : IDisposable
         });
         if (options.SafeArea is { } area)
             world.Screen.SafeArea = new Rect(area.X, area.Y, area.Width, area.Height);
+        if (options.Seed is { } seed)
+            Rng.Seed(seed);
 
         RegisterContentTypes();
         PlatformServices.Install(world, new PlatformServices(analytics, new LocalSocialService()));

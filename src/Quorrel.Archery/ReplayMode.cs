@@ -65,7 +65,6 @@ internal static class ReplayMode
             return 1;
         }
 
-        Rng.Seed(file.Seed);
         var logger = new Logger();
         logger.AddSink(new ConsoleLogSink(LogLevel.Warning));
         var settings = new MemoryStoredSettings();

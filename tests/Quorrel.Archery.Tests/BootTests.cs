@@ -67,14 +67,11 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_headless_run_boots_into_the_menu_records_one_start_event_and_exits_0()
     {
-        var trace = new List<string>();
-        int exit;
-        using (new HookRecorder(trace))
-            exit = new HeadlessMode(new GameOptions { Headless = true, Frames = 120, DataDir = _dataDir, Seed = 1 }).Run();
+        // The run's states belong to the world it makes; what it raises on its first frame is the
+        // test above's. Seen from outside: it exits cleanly having sent the one start event.
+        var exit = new HeadlessMode(new GameOptions { Headless = true, Frames = 120, DataDir = _dataDir, Seed = 1 }).Run();
 
         Assert.Equal(0, exit);
-        Assert.Equal(["MainMenu_OnBeforeEntered", "MainMenu_OnEntered", "MainMenu_OnExited"],
-            trace.Where(t => !t.EndsWith("Executed", StringComparison.Ordinal)));
         var recorded = new LocalAnalyticsService(Path.Combine(_dataDir, LocalAnalyticsService.FileName)).ReadEvents();
         Assert.Equal([(ProgressionStatus.Start, FirstLevel)], recorded.Select(e => (e.Status, e.Name)));
         Assert.True(File.Exists(Path.Combine(_dataDir, GameSession.LogFileName)));

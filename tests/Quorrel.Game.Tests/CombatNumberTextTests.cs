@@ -1,8 +1,15 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Game.Tests;
 
 /// <summary>Numbers on the fight's labels: general form, invariant culture, and the same text for the same number.</summary>
-public sealed class CombatNumberTextTests
+public sealed class CombatNumberTextTests : IDisposable
 {
+    // The texts are kept by the current world.
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
     [Theory]
     [InlineData(100f, "100")]
     [InlineData(87.5f, "87.5")]

@@ -6,8 +6,8 @@ namespace Quorrel.Game.Tests;
 
 /// <summary>
 /// Adds a recording handler to every hook of the six states (and removes them again on
-/// dispose), writing "Prefix_OnHook" into a trace. The states outlive a test, so leaving
-/// handlers behind would leak into the next one.
+/// dispose), writing "Prefix_OnHook" into a trace. The states live as long as their world, so
+/// handlers left behind would leak into whatever else the test's world runs.
 /// </summary>
 internal sealed class HookRecorder : IDisposable
 {

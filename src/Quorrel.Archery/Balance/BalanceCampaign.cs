@@ -12,8 +12,8 @@ namespace Quorrel.Archery.Balance;
 /// One bot campaign from a fresh save: its own world, its own stored settings in memory and the random
 /// source seeded with its seed, played level by level exactly as <c>--headless --autoplay --seed</c>
 /// plays it (the same bot buys the same upgrades), until the last level asked for is won or the bot
-/// has lost one level <c>tries</c> times in a row and gives up. Runs on the calling thread, which
-/// should be fresh: the game keeps its per-game statics per thread.
+/// has lost one level <c>tries</c> times in a row and gives up. Runs on the calling thread; the
+/// world keeps its own game state, so campaigns may share a thread or run on several.
 /// </summary>
 internal static class BalanceCampaign
 {
@@ -21,7 +21,6 @@ internal static class BalanceCampaign
     public static CampaignResult Play(int seed, int levels, int tries, string? contentRoot = null)
     {
         var plays = new List<BalancePlay>();
-        Rng.Seed(seed);
         var logger = new Logger();
         var watch = logger.AddSink(new FightWatch());
         var options = new GameOptions { Headless = true, Autoplay = true, Seed = seed, ContentRoot = contentRoot };

@@ -1,21 +1,21 @@
 namespace Quorrel.Engine.Core;
 
 /// <summary>
-/// The random source of the game running on this thread (each thread has its own, so worlds run side
-/// by side on several threads draw independent, replayable sequences). Seed it once per game (the
-/// command line's --seed) to replay a run; unseeded, a thread starts from the clock.
+/// The random source of the current world (each world has its own, so worlds run side by side
+/// draw independent, replayable sequences). Seed it once per game (the command line's --seed) to
+/// replay a run; unseeded, a world's source starts from the clock.
 /// Integer draws are half-open [min, max) and return min when min == max; float draws are closed [min, max].
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one sanctioned use of System.Random: every other draw goes through here.")]
 public static class Rng
 {
-    [ThreadStatic]
-    private static System.Random? _source;
+    private static readonly WorldLocal<System.Random> _sources = new();
 
-    private static System.Random Source => _source ??= new System.Random(Environment.TickCount);
+    private static System.Random Source => _sources.Current(static _ => new System.Random(Environment.TickCount));
 
-    /// <summary>Restarts this thread's sequence from <paramref name="seed"/>.</summary>
-    public static void Seed(int seed) => _source = new System.Random(seed);
+    /// <summary>Restarts the current world's sequence from <paramref name="seed"/>.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static void Seed(int seed) => _sources.Set(World.RequireCurrent(), new System.Random(seed));
 
     /// <summary>A whole number uniform over [min, max); min when max &lt;= min.</summary>
     public static int Range(int min, int max) => max <= min ? min : Source.Next(min, max);

@@ -17,13 +17,19 @@ namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// One running game: its scene objects, clock, physics, pointer, routines, tweens, UI, assets,
-/// stored settings and log. Creating a world makes it <see cref="Current"/> on this thread;
+/// stored settings, random source and log. Creating a world makes it <see cref="Current"/>;
 /// disposing it tears everything down. A host drives it with <see cref="Step"/>.
+/// Everything a world's game keeps lives in the world (see <see cref="WorldLocal{T}"/>); the one
+/// ambient datum is which world is running, which a world sets itself whenever it runs.
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    [ThreadStatic]
-    private static World? _current;
+    // Follows the flow of control, not the thread: a world stepped on another thread, or two worlds
+    // stepped in turn on one, make themselves current as they run; worlds on parallel threads each see their own.
+    private static readonly AsyncLocal<World?> _running = new();
+    private static int _reservedLocalSlots;
+
+    private object?[] _locals = [];
 
     private readonly List<SceneObject> _roots = [];
     private readonly BehaviourList _physicsStep = new(BehaviourList.Kind.PhysicsStep);
@@ -36,7 +42,7 @@ public sealed partial class World : IDisposable
     private volatile bool _quitRequested;
     private bool _disposed;
 
-    /// <summary>Creates a world and makes it current on this thread.</summary>
+    /// <summary>Creates a world and makes it current.</summary>
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -57,11 +63,14 @@ public sealed partial class World : IDisposable
         Navigation = new NavigationRegistry();
         Settings = options.Settings ?? new MemoryStoredSettings();
         CollectErrors = options.CollectErrors;
-        _current = this;
+        MakeCurrent();
     }
 
-    /// <summary>The ambient world of this thread that global look-ups use; null when none.</summary>
-    public static World? Current => _current;
+    /// <summary>
+    /// The world whose work is running (the one last created, stepped, quit or made current in this
+    /// flow of control), which global look-ups use; null when none.
+    /// </summary>
+    public static World? Current => _running.Value;
 
     /// <summary>The world's time; advanced at the start of each frame.</summary>
     public Clock Time { get; } = new();
@@ -87,7 +96,7 @@ public sealed partial class World : IDisposable
     /// <summary>The user interface: canvases, pointer hits and clicks, handled before the frame callbacks.</summary>
     public UISystem UI { get; }
 
-    /// <summary>Running tweens and sequences; advanced each frame after routines.</summary>
+    /// <summary>_running tweens and sequences; advanced each frame after routines.</summary>
     public TweenRunner Tweens { get; }
 
     /// <summary>Playing animators; advanced each frame after tweens.</summary>
@@ -129,8 +138,17 @@ public sealed partial class World : IDisposable
     /// <summary>Builds template instances, reusing the trees of destroyed ones.</summary>
     internal TemplateRecycler Templates { get; }
 
-    /// <summary>Makes this world the ambient one on the calling thread.</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this world the current one for the calling flow of control.</summary>
+    public void MakeCurrent()
+    {
+        // Setting the value allocates; a world stepping frame after frame is already current.
+        if (!ReferenceEquals(_running.Value, this))
+            _running.Value = this;
+    }
+
+    /// <summary>The current world.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static World RequireCurrent() => _running.Value ?? throw new InvalidOperationException("No world is current.");
 
     /// <summary>
     /// Runs one frame of <paramref name="realSeconds"/> (clamped to <see cref="Clock.MaxFrameSeconds"/>) and makes
@@ -144,7 +162,7 @@ public sealed partial class World : IDisposable
     public void Step(double realSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _current = this;
+        MakeCurrent();
 
         Pointer.Apply(Input.Sample(this));
         Time.BeginFrame(realSeconds);
@@ -181,7 +199,7 @@ public sealed partial class World : IDisposable
     /// <summary>Calls <see cref="Behaviour.OnQuit"/> everywhere and writes the stored settings.</summary>
     public void Quit()
     {
-        _current = this;
+        MakeCurrent();
         var all = new List<Behaviour>();
         foreach (var root in _roots.ToArray())
             root.GetComponentsInChildren(all, includeInactive: true);
@@ -198,15 +216,16 @@ public sealed partial class World : IDisposable
     {
         if (_disposed)
             return;
-        // Destruction callbacks look up this world; afterwards the thread's previous world is current again.
-        var previous = _current;
-        _current = this;
+        // Destruction callbacks look up this world; afterwards the previous world is current again.
+        var previous = _running.Value;
+        MakeCurrent();
         DestroyAll();
         Assets.UnloadAll();
         Audio.Dispose();
         Settings.Dispose();
         _disposed = true;
-        _current = previous == this || (previous != null && previous._disposed) ? null : previous;
+        _locals = [];
+        _running.Value = previous == this || (previous != null && previous._disposed) ? null : previous;
     }
 
     /// <summary>Destroys every object of the scene now (a scene change).</summary>
@@ -266,6 +285,17 @@ public sealed partial class World : IDisposable
     internal List<Camera> EnabledCameras { get; } = [];
 
     internal long NextSequence() => ++_sequence;
+
+    internal static int ReserveLocalSlot() => Interlocked.Increment(ref _reservedLocalSlots) - 1;
+
+    internal object? GetLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= _locals.Length)
+            Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        _locals[slot] = value;
+    }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 

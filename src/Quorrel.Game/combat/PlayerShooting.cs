@@ -32,11 +32,16 @@ public class PlayerShooting : Behaviour
 
     /// <summary>
     /// Raised once a fight is decided, by the character whose fall decides it, before the switch
-    /// to the cut scene. Listeners stop their work and remove the arrows they fired. One list per
-    /// thread, so a game over in one world never reaches a world running on another thread.
+    /// to the cut scene. Listeners stop their work and remove the arrows they fired. Each world
+    /// keeps its own list, so a game over in one world never reaches another.
     /// </summary>
-    [ThreadStatic]
-    public static Action? OnGameOver;
+    public static Action? OnGameOver
+    {
+        get => World.Current is { } world ? GameOverListeners.Get(world) : null;
+        set => GameOverListeners.Set(World.RequireCurrent(), value);
+    }
+
+    private static readonly WorldLocal<Action> GameOverListeners = new();
 
     private PlayerController? _player;
     private bool _entered;

@@ -13,12 +13,18 @@ public readonly record struct HitReport(Transform Target, Slider? Bar, float Dam
 /// <summary>
 /// Raised by the characters for every hit that takes health, before the bar shows it. The listeners
 /// (damage numbers, screen shake, the bars' draining ghost) only show the hit; none changes the fight.
-/// One list per thread, so a hit in one world never reaches a world running on another thread.
+/// Each world keeps its own list, so a hit in one world never reaches another.
 /// </summary>
 public static class HitSignal
 {
-    [ThreadStatic]
-    public static Action<HitReport>? OnHit;
+    private static readonly WorldLocal<Action<HitReport>> Listeners = new();
+
+    /// <summary>The current world's listeners.</summary>
+    public static Action<HitReport>? OnHit
+    {
+        get => World.Current is { } world ? Listeners.Get(world) : null;
+        set => Listeners.Set(World.RequireCurrent(), value);
+    }
 
     internal static void Raise(in HitReport report) => OnHit?.Invoke(report);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Platform;
@@ -10,16 +9,16 @@ namespace Quorrel.Platform;
 /// </summary>
 public sealed class PlatformServices(IAnalyticsService analytics, ISocialService social)
 {
-    private static readonly ConditionalWeakTable<World, PlatformServices> Installed = new();
+    private static readonly WorldLocal<PlatformServices> Installed = new();
 
     public IAnalyticsService Analytics { get; } = analytics;
 
     public ISocialService Social { get; } = social;
 
     /// <summary>Makes <paramref name="services"/> the services of <paramref name="world"/>.</summary>
-    public static void Install(World world, PlatformServices services) => Installed.AddOrUpdate(world, services);
+    public static void Install(World world, PlatformServices services) => Installed.Set(world, services);
 
     /// <summary>The services of <paramref name="world"/>.</summary>
     public static PlatformServices For(World world) =>
-        Installed.GetValue(world, static _ => new PlatformServices(new LocalAnalyticsService(null), new LocalSocialService()));
+        Installed.GetOrCreate(world, static _ => new PlatformServices(new LocalAnalyticsService(null), new LocalSocialService()));
 }

@@ -36,10 +36,10 @@ internal sealed class CombatArena : IDisposable
         int tutorialState = 3,
         Action<TestResources>? content = null)
     {
-        Rng.Seed(seed);
         _resources.Levels(("Arena", "Name"));
         content?.Invoke(_resources);
         Game = new TestGame(resourceRoot: _resources.Root);
+        Rng.Seed(seed);
         var setups = enemies ?? [new EnemySetup()];
 
         BuildTemplates(specialListSize);

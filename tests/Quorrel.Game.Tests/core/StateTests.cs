@@ -19,17 +19,18 @@ internal sealed class StateForwarder : Behaviour
 
 public sealed class StateTests : IDisposable
 {
+    // The states belong to this world: made first, so the machine's states are its own.
+    private readonly TestGame _game = new();
     private readonly List<string> _trace = [];
     private readonly HookRecorder _hooks;
     private readonly StateBrain _brain = new();
 
     public StateTests() => _hooks = new HookRecorder(_trace);
 
-    // The states are process-wide: leave none entered for the next test.
     public void Dispose()
     {
-        _brain.ExitState();
         _hooks.Dispose();
+        _game.Dispose();
     }
 
     private List<string> Take()
@@ -144,7 +145,7 @@ public sealed class StateTests : IDisposable
     [Fact]
     public void Physics_steps_between_a_switch_and_the_next_frame_come_before_the_entry()
     {
-        using var game = new TestGame();
+        var game = _game;
         new SceneObject("Director").AddComponent<StateForwarder>().Brain = _brain;
         _brain.SetState(GamePlayState.Instance);
         Take();
@@ -158,7 +159,7 @@ public sealed class StateTests : IDisposable
     [Fact]
     public void Pausing_stops_game_time_until_the_exit_restores_it()
     {
-        using var game = new TestGame();
+        var game = _game;
         new SceneObject("Director").AddComponent<StateForwarder>().Brain = _brain;
         var scaleAtPauseEntry = new List<float>();
         EventBrain.StateHandler probe = () => scaleAtPauseEntry.Add(game.World.Time.TimeScale);

@@ -6,17 +6,15 @@ using Quorrel.Core;
 namespace Quorrel.Game.Tests;
 
 /// <summary>
-/// Games run side by side on several threads in one process (the balance report does), so every
-/// mutable static of the game must be per thread: a plain static field, or a shared collection, would
-/// let one world see, or corrupt, another's.
+/// Games run side by side in one process, on several threads (the balance report) or in turn on one,
+/// so what a game keeps lives in its world: a plain static field or a shared collection would let one
+/// world see, or corrupt, another's, and a thread-static one ties a world's state to a thread.
+/// Keys to per-world values (<see cref="Engine.Core.WorldLocal{T}"/>) hold nothing themselves.
 /// </summary>
 public sealed class StaticStateTests
 {
-    // Thread-safe and keyed by world.
-    private static readonly string[] Allowed = ["Quorrel.Platform.PlatformServices.Installed"];
-
     [Fact]
-    public void Every_mutable_static_of_the_game_is_per_thread()
+    public void No_static_of_the_game_holds_state()
     {
         var shared = new List<string>();
         foreach (var type in typeof(GameBrain).Assembly.GetTypes())
@@ -25,12 +23,10 @@ public sealed class StaticStateTests
                 continue;
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)) || field.IsDefined(typeof(CompilerGeneratedAttribute)))
+                if (field.IsLiteral || field.IsDefined(typeof(CompilerGeneratedAttribute)))
                     continue;
                 var name = $"{type.FullName}.{field.Name}";
-                if (Allowed.Contains(name))
-                    continue;
-                if (!field.IsInitOnly || Mutable(field.FieldType))
+                if (!field.IsInitOnly || field.IsDefined(typeof(ThreadStaticAttribute)) || Mutable(field.FieldType))
                     shared.Add(name);
             }
         }

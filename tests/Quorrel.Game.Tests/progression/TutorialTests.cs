@@ -40,9 +40,9 @@ public sealed class TutorialTests
     [Fact]
     public void A_new_player_meets_the_three_lessons_from_the_fresh_install_to_the_first_damage_purchase()
     {
-        Rng.Seed(5);
         var store = new MemoryStoredSettings();
         using var s = new ScreensScene(store);
+        Rng.Seed(5);
         s.Step();
         var finger = s.Finger;
         Assert.Equal(0, finger.tutorialState);

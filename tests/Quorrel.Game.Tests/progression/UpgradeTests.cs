@@ -178,11 +178,15 @@ public sealed class UpgradeTests
     public void Three_wins_pay_the_growing_reward_and_a_loss_between_them_pays_the_consolation()
     {
         const int seed = 20240611;
-        Rng.Seed(seed);
-        var r1 = Rng.Range(500, 1500);
-        var r2 = Rng.Range(500, 1500);
-        var b = Rng.Range((r1 + r2) / 5 + 50, r1 + r2 + 100);
-        var r3 = Rng.Range(500, 1500);
+        int r1, r2, b, r3;
+        using (new World())
+        {
+            Rng.Seed(seed);
+            r1 = Rng.Range(500, 1500);
+            r2 = Rng.Range(500, 1500);
+            b = Rng.Range((r1 + r2) / 5 + 50, r1 + r2 + 100);
+            r3 = Rng.Range(500, 1500);
+        }
 
         var store = new MemoryStoredSettings();
         using var s = new ScreensScene(store);

@@ -5,8 +5,13 @@ using Quorrel.Scripts.Utilities;
 
 namespace Quorrel.Game.Tests;
 
-public class UtilityTests
+// The draws and the unique integers come from the current world.
+public sealed class UtilityTests : IDisposable
 {
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
     [Theory]
     [InlineData(270f, -90f)]
     [InlineData(181f, -179f)]

@@ -5,30 +5,33 @@ using Quorrel.Engine.Core;
 namespace Quorrel.Core;
 
 /// <summary>
-/// Loads the three settings assets by name on first use and caches them. A cache whose asset was
-/// unloaded (its world was torn down) counts as empty, and a missing asset is looked for again
-/// at the next read; callers receive null when the asset does not exist. The caches are per thread,
-/// so worlds running side by side on other threads read their own settings.
+/// Loads the three settings assets by name on first use and caches them in the current world. A
+/// cache whose asset was unloaded counts as empty, and a missing asset is looked for again at the
+/// next read; callers receive null when the asset does not exist.
 /// </summary>
 public static class GlobalSettingsHolder
 {
-    [ThreadStatic]
-    private static GlobalSettings? _globalSettings;
-    [ThreadStatic]
-    private static UISettings? _uiSettings;
-    [ThreadStatic]
-    private static LevelSettings? _levelSettings;
+    private static readonly WorldLocal<Cache> Caches = new();
 
-    public static GlobalSettings GlobalSettings => Load(ref _globalSettings, "Global Settings");
+    public static GlobalSettings GlobalSettings => Load(ref Current.Global, "Global Settings");
 
-    public static UISettings UISettings => Load(ref _uiSettings, "UI Settings");
+    public static UISettings UISettings => Load(ref Current.UI, "UI Settings");
 
-    public static LevelSettings LevelSettings => Load(ref _levelSettings, "Level Settings");
+    public static LevelSettings LevelSettings => Load(ref Current.Level, "Level Settings");
+
+    private static Cache Current => Caches.Current(static _ => new Cache());
 
     private static T Load<T>(ref T? cache, string name) where T : Asset
     {
         if (!cache.IsAlive())
             cache = Assets.Load<T>(name);
         return cache!;
+    }
+
+    private sealed class Cache
+    {
+        public GlobalSettings? Global;
+        public UISettings? UI;
+        public LevelSettings? Level;
     }
 }

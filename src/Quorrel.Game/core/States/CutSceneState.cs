@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Core.States;
 
 /// <summary>The short interlude between the deciding blow and the result screen.</summary>
@@ -12,17 +14,17 @@ public sealed class CutSceneState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built in the current world in <see cref="Instance"/>.</summary>
     public CutSceneState()
     {
-        _instance ??= this;
+        if (World.Current is { } world && _instance.Get(world) == null)
+            _instance.Set(world, this);
     }
 
-    [ThreadStatic]
-    private static CutSceneState? _instance;
+    private static readonly WorldLocal<CutSceneState> _instance = new();
 
-    /// <summary>The first CutSceneState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
-    public static CutSceneState Instance => _instance!;
+    /// <summary>The first CutSceneState built in the current world; never replaced, so subscriptions outlive a game scene.</summary>
+    public static CutSceneState Instance => World.Current is { } world ? _instance.Get(world)! : null!;
 
     public override void BeforeEnter() => CutScene_OnBeforeEntered?.Invoke();
 

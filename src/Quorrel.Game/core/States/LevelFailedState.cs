@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Core.States;
 
 /// <summary>The level was lost.</summary>
@@ -12,17 +14,17 @@ public sealed class LevelFailedState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built in the current world in <see cref="Instance"/>.</summary>
     public LevelFailedState()
     {
-        _instance ??= this;
+        if (World.Current is { } world && _instance.Get(world) == null)
+            _instance.Set(world, this);
     }
 
-    [ThreadStatic]
-    private static LevelFailedState? _instance;
+    private static readonly WorldLocal<LevelFailedState> _instance = new();
 
-    /// <summary>The first LevelFailedState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
-    public static LevelFailedState Instance => _instance!;
+    /// <summary>The first LevelFailedState built in the current world; never replaced, so subscriptions outlive a game scene.</summary>
+    public static LevelFailedState Instance => World.Current is { } world ? _instance.Get(world)! : null!;
 
     public override void BeforeEnter() => LevelFailed_OnBeforeEntered?.Invoke();
 

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Core.States;
 
 /// <summary>The level was won.</summary>
@@ -12,17 +14,17 @@ public sealed class LevelSuccessState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built in the current world in <see cref="Instance"/>.</summary>
     public LevelSuccessState()
     {
-        _instance ??= this;
+        if (World.Current is { } world && _instance.Get(world) == null)
+            _instance.Set(world, this);
     }
 
-    [ThreadStatic]
-    private static LevelSuccessState? _instance;
+    private static readonly WorldLocal<LevelSuccessState> _instance = new();
 
-    /// <summary>The first LevelSuccessState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
-    public static LevelSuccessState Instance => _instance!;
+    /// <summary>The first LevelSuccessState built in the current world; never replaced, so subscriptions outlive a game scene.</summary>
+    public static LevelSuccessState Instance => World.Current is { } world ? _instance.Get(world)! : null!;
 
     public override void BeforeEnter() => LevelSuccess_OnBeforeEntered?.Invoke();
 

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Core.States;
 
 /// <summary>The menu before a level is played.</summary>
@@ -12,17 +14,17 @@ public sealed class MainMenuState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built in the current world in <see cref="Instance"/>.</summary>
     public MainMenuState()
     {
-        _instance ??= this;
+        if (World.Current is { } world && _instance.Get(world) == null)
+            _instance.Set(world, this);
     }
 
-    [ThreadStatic]
-    private static MainMenuState? _instance;
+    private static readonly WorldLocal<MainMenuState> _instance = new();
 
-    /// <summary>The first MainMenuState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
-    public static MainMenuState Instance => _instance!;
+    /// <summary>The first MainMenuState built in the current world; never replaced, so subscriptions outlive a game scene.</summary>
+    public static MainMenuState Instance => World.Current is { } world ? _instance.Get(world)! : null!;
 
     public override void BeforeEnter() => MainMenu_OnBeforeEntered?.Invoke();
 

@@ -16,17 +16,17 @@ public sealed class PauseState : State
 
     private bool isStateEntered;
 
-    /// <summary>Stores the first object of this class built on this thread in <see cref="Instance"/>.</summary>
+    /// <summary>Stores the first object of this class built in the current world in <see cref="Instance"/>.</summary>
     public PauseState()
     {
-        _instance ??= this;
+        if (World.Current is { } world && _instance.Get(world) == null)
+            _instance.Set(world, this);
     }
 
-    [ThreadStatic]
-    private static PauseState? _instance;
+    private static readonly WorldLocal<PauseState> _instance = new();
 
-    /// <summary>The first PauseState built on this thread (a game's thread is its process); never replaced, so subscriptions outlive a game scene.</summary>
-    public static PauseState Instance => _instance!;
+    /// <summary>The first PauseState built in the current world; never replaced, so subscriptions outlive a game scene.</summary>
+    public static PauseState Instance => World.Current is { } world ? _instance.Get(world)! : null!;
 
     public override void BeforeEnter() => Pause_OnBeforeEntered?.Invoke();
 

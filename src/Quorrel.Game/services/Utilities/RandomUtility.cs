@@ -3,21 +3,20 @@ using Quorrel.Engine.Core;
 
 namespace Quorrel.Scripts.Utilities;
 
-/// <summary>Random booleans, enumeration values, list items and integers unique for the life of the game's thread.</summary>
+/// <summary>Random booleans, enumeration values, list items and integers unique for the life of the game's world.</summary>
 public static class RandomUtility
 {
     private const int UniqueRange = 10000000;
 
-    // Per thread: a game's thread is its process, and games side by side must not share (or race on) the list.
-    [ThreadStatic]
-    private static List<int>? usedInts;
+    // Per world: a game's world is its process, and games side by side must not share (or race on) the list.
+    private static readonly WorldLocal<List<int>> usedInts = new();
 
     /// <summary>True with even chance.</summary>
     public static bool RandomBool() => Rng.Range(0, 2) == 0;
 
-    /// <summary>A value in 0..9999999 that no earlier call on this thread returned.</summary>
-    /// <exception cref="InvalidOperationException">Every value of the range was handed out already.</exception>
-    public static int GetRandomUniqueInt() => GetRandomUniqueInt(usedInts ??= [], UniqueRange);
+    /// <summary>A value in 0..9999999 that no earlier call in the current world returned.</summary>
+    /// <exception cref="InvalidOperationException">Every value of the range was handed out already, or no world is current.</exception>
+    public static int GetRandomUniqueInt() => GetRandomUniqueInt(usedInts.Current(static _ => []), UniqueRange);
 
     /// <summary>A value in 0..<paramref name="range"/>-1 not yet in <paramref name="used"/>, which it is then added to.</summary>
     internal static int GetRandomUniqueInt(List<int> used, int range)
