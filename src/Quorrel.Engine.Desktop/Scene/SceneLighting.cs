@@ -7,11 +7,6 @@ namespace Quorrel.Engine.Desktop;
 /// <summary>The light of one frame as the lit shader takes it, gathered from the scene's lights.</summary>
 internal struct SceneLighting
 {
-    /// <summary>Fog starts this far from the camera and is complete at <see cref="FogEnd"/> (world units).</summary>
-    public const float FogStart = 35f;
-
-    public const float FogEnd = 120f;
-
     private static readonly Vector3 _defaultDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
     private static readonly Vector3 _defaultAmbient = new(0.3f, 0.31f, 0.34f);
 
@@ -61,7 +56,7 @@ internal struct SceneLighting
             AmbientSky = ambient * 1.15f,
             AmbientGround = ambient * 0.7f,
             FogColor = new Vector3(background.R, background.G, background.B),
-            FogRange = new Vector2(FogStart, FogEnd),
+            FogRange = new Vector2(camera.FogStart, float.Max(camera.FogEnd, camera.FogStart + 0.01f)),
         };
     }
 }

@@ -22,8 +22,14 @@ public sealed class Camera : Behaviour
     /// <summary>Distance of the far clipping plane.</summary>
     public float Far = 1000f;
 
-    /// <summary>Colour the backend clears the picture with.</summary>
+    /// <summary>Colour the backend clears the picture with; distant surfaces fade into it.</summary>
     public Color Background = new(0.5f, 0.7f, 0.9f);
+
+    /// <summary>Distance from the camera at which surfaces begin to fade into <see cref="Background"/>.</summary>
+    public float FogStart = 35f;
+
+    /// <summary>Distance at which surfaces have faded into <see cref="Background"/> completely.</summary>
+    public float FogEnd = 120f;
 
     /// <summary>
     /// The first camera, in creation order, that is enabled on an active object of <see cref="World.Current"/>;
