@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["soak"] = SoakBench.Run,
     ["fuzz"] = FuzzBench.Run,
     ["balance"] = BalanceBench.Run,
+    ["merge"] = MergeBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -90,9 +90,10 @@ internal static class ArcheryCommandLine
     private static string? Folder(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (!string.IsNullOrWhiteSpace(text) && text.IndexOf('\0') < 0)
+        // A file in its place is the session's to say: it cannot use the data folder.
+        if (PathProblem.Of(text, "folder path") is not { } problem)
             return text;
-        result.AddError($"'{text}' is not a folder path.");
+        result.AddError($"--data-dir: {problem}.");
         return null;
     }
 

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using Quorrel.Archery.Balance;
+using Quorrel.Archery.Replay;
 using Quorrel.Core;
 using Quorrel.Engine.Core;
 
@@ -21,7 +22,7 @@ internal static class BalanceMode
     private static readonly Option<int> JobsOption = new("--jobs") { Description = "With --balance: campaigns played at once (one per core).", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => Whole(r, 1) };
     private static readonly Option<int> TriesOption = new("--tries") { Description = "With --balance: a campaign gives up after losing one level this many times in a row.", HelpName = "N", DefaultValueFactory = _ => 5, CustomParser = r => Whole(r, 1) };
     private static readonly Option<bool> QuietOption = new("--quiet") { Description = "With --balance: no progress bar." };
-    private static readonly Option<string> OutOption = new("--out") { Description = "Write the report's files to DIR.", HelpName = "DIR", DefaultValueFactory = _ => "." };
+    private static readonly Option<string> OutOption = new("--out") { Description = "Write the report's files to the folder DIR.", HelpName = "DIR", DefaultValueFactory = _ => ".", CustomParser = OutFolder };
     private static readonly Option<Shard?> ShardOption = new("--shard") { Description = "With --balance: play only the K-th of M equal seed ranges (all of them without it).", HelpName = "K/M", CustomParser = ParseShard };
     private static readonly Option<string[]> MergeOption = new("--merge") { Description = "Combine the plays.csv files of shards into one report.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true, Arity = ArgumentArity.OneOrMore };
 
@@ -45,20 +46,34 @@ internal static class BalanceMode
             !result.GetValue(QuietOption) && !Console.IsErrorRedirected, options.ContentRoot), Console.Out, Console.Error);
     }
 
-    /// <summary>Plays the campaigns of <paramref name="request"/> and writes the report; 0 when every campaign ran clean, 1 when one did not, 2 for unusable options.</summary>
+    /// <summary>
+    /// Plays the campaigns of <paramref name="request"/> on a snapshot of its content and writes the report; 0 when
+    /// every campaign ran clean, 1 when one did not or the content is broken (its faults on <paramref name="errors"/>,
+    /// as <c>--validate</c> lists them), 2 for unusable options.
+    /// </summary>
     public static int Play(BalanceRequest request, TextWriter output, TextWriter errors)
     {
-        var listed = LevelCount(request.ContentRoot);
+        if ((long)request.SeedFrom + request.SeedCount - 1 > int.MaxValue)
+        {
+            errors.WriteLine($"--seed-from {request.SeedFrom} --seeds {request.SeedCount}: the last seed would be past {int.MaxValue}.");
+            return 2;
+        }
+        using var content = PlayedContent.Take(request.ContentRoot);
+        if (!ValidateMode.IsSound(content, errors))
+            return 1;
+        var listed = LevelCount(content.Root);
         var levels = request.Levels ?? listed;
         if (levels > listed)
         {
             errors.WriteLine($"--levels {levels}: the level list has {listed} levels.");
             return 2;
         }
-        var seeds = request.Seeds();
-        var bar = request.ProgressBar ? new ProgressBar(seeds.Count) : null;
+        var provenance = new PlaysProvenance(content.Hash, ReplayFile.GameVersion, request.SeedFrom, request.SeedCount, request.Shard, request.Tries, levels);
+        var (first, count) = provenance.ShardSeeds();
+        var seeds = Enumerable.Range(0, count).Select(i => first + i).ToArray();
+        var bar = request.ProgressBar ? new ProgressBar(seeds.Length) : null;
         var clock = Stopwatch.StartNew();
-        var campaigns = CampaignRunner.Run(seeds, levels, request.Tries, request.Jobs, bar == null ? null : bar.Show, request.ContentRoot);
+        var campaigns = CampaignRunner.Run(seeds, levels, request.Tries, request.Jobs, bar == null ? null : bar.Show, content.Root);
         bar?.Finish();
         var seconds = clock.Elapsed.TotalSeconds;
 
@@ -69,7 +84,7 @@ internal static class BalanceMode
             errors.WriteLine($"seed {campaign.Seed}: {campaign.Fault}");
         }
         var plays = campaigns.SelectMany(c => c.Plays).ToList();
-        if (!Write(request.Out, plays, campaigns.Length, levels, PlaysCsv.Write(campaigns, levels), output, errors))
+        if (!Write(request.Out, plays, campaigns.Length, levels, PlaysCsv.Text(provenance, campaigns), output, errors))
             return 1;
         if (request.ProgressBar)
         {
@@ -79,32 +94,19 @@ internal static class BalanceMode
         return faults == 0 ? 0 : 1;
     }
 
-    /// <summary>The report of the records in <paramref name="files"/>, as if one run had played them all; 2 when they do not fit together.</summary>
+    /// <summary>
+    /// The report of the records in <paramref name="files"/>, as if one run had played them all; 2, with one line
+    /// saying why, when a file cannot be read or they are not every shard of one run (the same content, build,
+    /// seeds, tries and levels).
+    /// </summary>
     public static int Merge(string[] files, string outDir, TextWriter output, TextWriter errors)
     {
-        var seeds = new Dictionary<int, string>();
-        var plays = new List<BalancePlay>();
-        var levels = 0;
+        var records = new List<(string File, PlaysRecord Record)>();
         foreach (var file in files)
         {
             try
             {
-                var shard = PlaysCsv.Read(file);
-                if (levels != 0 && shard.Levels != levels)
-                {
-                    errors.WriteLine($"{file}: a run over {shard.Levels} levels cannot be merged with one over {levels}.");
-                    return 2;
-                }
-                levels = shard.Levels;
-                foreach (var seed in shard.Seeds)
-                {
-                    if (!seeds.TryAdd(seed, file))
-                    {
-                        errors.WriteLine($"{file}: seed {seed} was played in {seeds[seed]} too; shards must not overlap.");
-                        return 2;
-                    }
-                }
-                plays.AddRange(shard.Plays);
+                records.Add((file, PlaysCsv.Read(file)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -112,10 +114,41 @@ internal static class BalanceMode
                 return 2;
             }
         }
+        if (MergeProblem(records) is { } problem)
+        {
+            errors.WriteLine(problem);
+            return 2;
+        }
+        var run = records[0].Record.Provenance with { Shard = new Shard(1, 1) };
         // Seed order, each campaign's plays in the order played: the same shards give the same report.
-        var ordered = plays.OrderBy(p => p.Seed).ToList();
-        var campaigns = seeds.Keys.Order().Select(s => new CampaignResult(s, ordered.Where(p => p.Seed == s).ToList(), null)).ToList();
-        return Write(outDir, ordered, seeds.Count, levels, PlaysCsv.Write(campaigns, levels), output, errors) ? 0 : 1;
+        var bySeed = records.SelectMany(r => r.Record.Plays).GroupBy(p => p.Seed).ToDictionary(g => g.Key, g => (IReadOnlyList<BalancePlay>)g.ToList());
+        var campaigns = records.SelectMany(r => r.Record.Seeds).Order()
+            .Select(s => new CampaignResult(s, bySeed.TryGetValue(s, out var plays) ? plays : [], null)).ToList();
+        var ordered = campaigns.SelectMany(c => c.Plays).ToList();
+        return Write(outDir, ordered, campaigns.Count, run.Levels, PlaysCsv.Text(run, campaigns), output, errors) ? 0 : 1;
+    }
+
+    /// <summary>Why the records are not every shard of one run, once each; null when they are.</summary>
+    private static string? MergeProblem(List<(string File, PlaysRecord Record)> records)
+    {
+        var (firstFile, first) = records[0];
+        var shards = new Dictionary<int, string>();
+        foreach (var (file, record) in records)
+        {
+            var p = record.Provenance;
+            foreach (var ((key, value), (_, expected)) in p.Shared().Zip(first.Provenance.Shared()))
+            {
+                if (value != expected)
+                    return $"{file}: its {key} is {value}, that of {firstFile} {expected}; only the shards of one run merge.";
+            }
+            if (p.Shard.M != first.Provenance.Shard.M)
+                return $"{file}: it is a shard of {p.Shard.M}, {firstFile} one of {first.Provenance.Shard.M}; only the shards of one run merge.";
+            if (!shards.TryAdd(p.Shard.K, file))
+                return $"{file}: shard {p.Shard.K}/{p.Shard.M} is {shards[p.Shard.K]} too; shards must not overlap.";
+        }
+        var missing = Enumerable.Range(1, first.Provenance.Shard.M).Where(k => !shards.ContainsKey(k)).ToList();
+        return missing.Count == 0 ? null
+            : $"shard(s) {string.Join(", ", missing)} of {first.Provenance.Shard.M} are missing: merge every shard of the run.";
     }
 
     /// <summary>Prints the table and writes the report's three files to <paramref name="outDir"/>; false, with the reason, when the folder cannot be written.</summary>
@@ -155,6 +188,14 @@ internal static class BalanceMode
         return 0;
     }
 
+    private static string OutFolder(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (PathProblem.OfFolder(text) is { } problem)
+            result.AddError($"--out: {problem}.");
+        return text;
+    }
+
     private static Shard? ParseShard(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
@@ -173,13 +214,4 @@ internal static class BalanceMode
 internal readonly record struct Shard(int K, int M);
 
 /// <summary>What a balance run plays: campaigns of seeds from <paramref name="SeedFrom"/>, over the first <paramref name="Levels"/> levels (all when null), of the content in <paramref name="ContentRoot"/> (the built-in content when null).</summary>
-internal sealed record BalanceRequest(int SeedCount, int SeedFrom, int? Levels, int Tries, int Jobs, Shard Shard, string Out, bool ProgressBar, string? ContentRoot = null)
-{
-    /// <summary>The seeds of this shard: the K-th of M contiguous, near-equal ranges of the seeds asked for.</summary>
-    public IReadOnlyList<int> Seeds()
-    {
-        var start = (int)((long)SeedCount * (Shard.K - 1) / Shard.M);
-        var end = (int)((long)SeedCount * Shard.K / Shard.M);
-        return Enumerable.Range(0, end - start).Select(i => SeedFrom + start + i).ToArray();
-    }
-}
+internal sealed record BalanceRequest(int SeedCount, int SeedFrom, int? Levels, int Tries, int Jobs, Shard Shard, string Out, bool ProgressBar, string? ContentRoot = null);

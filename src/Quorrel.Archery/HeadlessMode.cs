@@ -19,9 +19,13 @@ internal sealed class HeadlessMode(GameOptions options)
             Console.Error.WriteLine("--headless needs --frames N (or, with --autoplay, --levels N).");
             return 2;
         }
-        if (GameSession.TryOpen(options) is not { } session)
+        // The run plays a snapshot of the content, taken now: what it checks and records is what it plays.
+        using var content = PlayedContent.Take(options.ContentRoot);
+        if (GameSession.TryOpen(options with { ContentRoot = content.Root }) is not { } session)
             return 1;
         var logger = session.Logger;
+        foreach (var warning in content.Snapshot.Warnings)
+            logger.Write(LogLevel.Warning, $"Content: {warning}");
         using var signals = new QuitSignals(session.World.RequestQuit);
         AutoplayBot? bot = null;
         string? summary = null;
@@ -39,7 +43,7 @@ internal sealed class HeadlessMode(GameOptions options)
             host = new HeadlessHost(session.World);
             if (options.Autoplay)
                 bot = new AutoplayBot(session.World, host.Input, options.Levels, Console.Out);
-            recording = ReplayRecording.Begin(options, session);
+            recording = ReplayRecording.Begin(options, session, content.Hash);
             session.LoadFirstScene();
             Play(host, bot, options.Frames);
             if (signals.Received != null)
@@ -53,7 +57,7 @@ internal sealed class HeadlessMode(GameOptions options)
         }
         finally
         {
-            recording?.Dispose();
+            recording?.EndFrames();
             session.Dispose();
         }
         var errors = logger.Count(LogLevel.Error);
@@ -62,7 +66,7 @@ internal sealed class HeadlessMode(GameOptions options)
         else
             Console.Out.WriteLine($"Headless run: {host?.FramesRun ?? 0} frames, {errors} error(s), {logger.Count(LogLevel.Warning)} warning(s).");
         if (recording != null)
-            Console.Out.WriteLine(recording.Summary());
+            Console.Out.WriteLine(recording.Close());
         return errors == 0 ? 0 : 1;
     }
 

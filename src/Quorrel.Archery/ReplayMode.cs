@@ -10,12 +10,13 @@ namespace Quorrel.Archery;
 
 /// <summary>
 /// <c>--replay FILE</c>: plays a recording (<c>--record FILE</c>) back, headless or in the window, from the
-/// saved values it began with, in memory (the player's own save is not touched), and prints the same end
-/// state line the recording printed. A file of another version, or a damaged one, is refused.
+/// saved values it began with, in memory (the player's own save is not touched), on the content it was
+/// recorded on, and prints the same end state line the recording printed, or says it diverged. A file of
+/// another version, a damaged one, or one recorded on other content is refused.
 /// </summary>
 internal static class ReplayMode
 {
-    private static readonly Option<string?> RecordOption = new("--record") { Description = "Record the run (input, frame times, seed, saved values) to FILE for --replay.", HelpName = "FILE" };
+    private static readonly Option<string?> RecordOption = new("--record") { Description = "Record the run (input, frame times, seed, saved values) to FILE for --replay.", HelpName = "FILE", CustomParser = RecordFile };
     private static readonly Option<string?> ReplayOption = new("--replay") { Description = "Play a recorded run back (with --headless: without a window) and print its end state.", HelpName = "FILE" };
 
     /// <summary>The options this mode adds to the command line.</summary>
@@ -29,8 +30,11 @@ internal static class ReplayMode
         result.GetValue(ReplayOption) is { } path ? Run(path, options.Headless, Console.Out, Console.Error, options.ContentRoot) : null;
 
     /// <summary>
-    /// 0 when the replay ran without an error, 1 when one was logged, 2 when the file is refused. A run recorded
-    /// with designer content replays with the same content: <paramref name="contentRoot"/> (the built-in content when null).
+    /// 0 when the replay reached the recorded end state without an error; 1 when an error was logged or the
+    /// content is broken (its faults on <paramref name="errors"/>, as <c>--validate</c> lists them); 2 when the
+    /// file is refused or was recorded on other content; 3 when the replay ended elsewhere than the recording
+    /// ("diverged"). A run recorded with designer content replays with the same content: <paramref name="contentRoot"/>
+    /// (the built-in content when null).
     /// </summary>
     public static int Run(string path, bool headless, TextWriter output, TextWriter errors, string? contentRoot = null)
     {
@@ -44,6 +48,14 @@ internal static class ReplayMode
             errors.WriteLine(e is InvalidDataException ? $"Cannot replay: {e.Message}" : $"Cannot replay {path}: {e.Message}");
             return 2;
         }
+        using var content = PlayedContent.Take(contentRoot);
+        if (ContentMismatch(path, file, content) is { } mismatch)
+        {
+            errors.WriteLine(mismatch);
+            return 2;
+        }
+        if (!ValidateMode.IsSound(content, errors))
+            return 1;
 
         DesktopHost? host = null;
         try
@@ -70,7 +82,7 @@ internal static class ReplayMode
         var settings = new MemoryStoredSettings();
         foreach (var (key, value) in file.Saved)
             Restore(settings, key, value);
-        var options = new GameOptions { Headless = headless, Seed = file.Seed, Width = file.Screen.Width, Height = file.Screen.Height, ContentRoot = contentRoot };
+        var options = new GameOptions { Headless = headless, Seed = file.Seed, Width = file.Screen.Width, Height = file.Screen.Height, ContentRoot = content.Root };
         var devices = host == null ? null : new GameDevices(host.Input, host.Audio, file.Screen.Width, file.Screen.Height);
         var world = GameSession.CreateWorld(options, logger, settings, devices, new LocalAnalyticsService(null));
         var end = EndState.Watch(world);
@@ -103,8 +115,29 @@ internal static class ReplayMode
             world.Dispose();
             host?.Dispose();
         }
-        output.WriteLine($"replay: {path}; " + end.Line(frames, settings));
+        var line = end.Line(frames, settings);
+        output.WriteLine($"replay: {path}; " + line);
+        if (line != file.EndState)
+        {
+            errors.WriteLine($"diverged: the recording ended with {file.EndState}");
+            return 3;
+        }
         return logger.Count(LogLevel.Error) == 0 ? 0 : 1;
+    }
+
+    /// <summary>Why <paramref name="file"/> cannot replay on <paramref name="content"/>: it was recorded on other content; null when it was not.</summary>
+    private static string? ContentMismatch(string path, ReplayFile file, PlayedContent content) =>
+        file.Content == content.Hash
+            ? null
+            : $"Cannot replay {path}: it was recorded on content {file.Content}, and the content here is {content.Hash} (give the content it was recorded on with --content-dir).";
+
+    private static string? RecordFile(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var path = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (PathProblem.OfNewFile(path) is not { } problem)
+            return path;
+        result.AddError($"--record: {problem}.");
+        return null;
     }
 
     private static void Restore(StoredSettings settings, string key, StoredValue value)

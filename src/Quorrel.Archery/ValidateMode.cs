@@ -12,14 +12,32 @@ internal static class ValidateMode
     /// </summary>
     public static int Run(string? contentRoot)
     {
-        GameSession.RegisterContentTypes();
-        var warnings = new List<string>();
-        var problems = ContentValidator.ValidateAll(contentRoot ?? AppContext.BaseDirectory, new GameContentRules(), warnings);
-        foreach (var warning in warnings)
-            Console.Error.WriteLine($"warning: {warning}");
+        using var content = PlayedContent.Take(contentRoot);
+        var problems = Check(content, Console.Error);
+        Console.Out.WriteLine(problems == 0 ? "Content is sound." : $"{problems} content problem(s).");
+        return problems == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The check a tool runs before it plays <paramref name="content"/>: false, with <c>--validate</c>'s lines
+    /// and the count on <paramref name="errors"/>, when the content is broken; skipped entries are listed either way.
+    /// </summary>
+    public static bool IsSound(PlayedContent content, TextWriter errors)
+    {
+        var problems = Check(content, errors);
+        if (problems > 0)
+            errors.WriteLine($"{problems} content problem(s).");
+        return problems == 0;
+    }
+
+    /// <summary>Writes the entries skipped and each fault on <paramref name="errors"/>, one a line; returns the number of faults.</summary>
+    private static int Check(PlayedContent content, TextWriter errors)
+    {
+        foreach (var warning in content.Snapshot.Warnings)
+            errors.WriteLine($"warning: {warning}");
+        var problems = content.Check();
         foreach (var problem in problems)
-            Console.Error.WriteLine(problem);
-        Console.Out.WriteLine(problems.Count == 0 ? "Content is sound." : $"{problems.Count} content problem(s).");
-        return problems.Count == 0 ? 0 : 1;
+            errors.WriteLine(problem);
+        return problems.Count;
     }
 }

@@ -25,9 +25,11 @@ internal sealed class WindowMode(GameOptions options)
     /// <summary>Returns 0 when the run logged no error, 1 when it did, no window could be opened, or the content is broken (the window then lists its faults).</summary>
     public int Run()
     {
-        // With designer content, the game plays from a copy that only sound content replaces.
+        // The game plays a snapshot of its content; with designer content, one that only sound content replaces.
         using var live = options.ContentRoot is { } folder ? ContentReloader.Start(folder) : null;
-        var played = live == null ? options : options with { ContentRoot = live.PlayRoot };
+        using var builtIn = live == null ? PlayedContent.Take(null) : null;
+        var content = live?.Content ?? builtIn!;
+        var played = options with { ContentRoot = content.Root };
         DesktopHost? host = null;
         GameSession? session;
         try
@@ -50,6 +52,8 @@ internal sealed class WindowMode(GameOptions options)
         }
 
         var logger = session.Logger;
+        foreach (var warning in content.Snapshot.Warnings)
+            logger.Write(LogLevel.Warning, $"Content: {warning}");
         using var signals = new QuitSignals(session.World.RequestQuit);
         AutoplayBot? bot = null;
         string? summary = null;
@@ -81,7 +85,7 @@ internal sealed class WindowMode(GameOptions options)
                 host.Run(world);
                 return 1;
             }
-            recording = ReplayRecording.Begin(options, session);
+            recording = ReplayRecording.Begin(options, session, content.Hash);
             session.LoadFirstScene();
             host.Run(world);
             if (signals.Received != null)
@@ -95,7 +99,7 @@ internal sealed class WindowMode(GameOptions options)
         }
         finally
         {
-            recording?.Dispose();
+            recording?.EndFrames();
             // The world goes before the window: its sounds and pictures live in the window's devices.
             session.Dispose();
             host!.Dispose();
@@ -103,7 +107,7 @@ internal sealed class WindowMode(GameOptions options)
         if (summary != null)
             Console.Out.WriteLine(summary);
         if (recording != null)
-            Console.Out.WriteLine(recording.Summary());
+            Console.Out.WriteLine(recording.Close());
         return logger.Count(LogLevel.Error) == 0 ? 0 : 1;
     }
 

@@ -81,4 +81,22 @@ public class BootCommandLineTests
         Assert.Empty(errors);
         Assert.Equal((8192, 8192), (options!.Width, options.Height));
     }
+
+    [Theory]
+    [InlineData("--record", "no such folder/run.replay", "--record: the folder '*/no such folder' does not exist.")]
+    [InlineData("--record", ".", "--record: '.' is a folder; give a file name.")]
+    [InlineData("--record", "long", "--record: a name in '*' is longer than 255 bytes.")]
+    [InlineData("--record", "run\uFFFD.replay", "--record: 'run\uFFFD.replay' holds bytes that are not UTF-8 text; the file would get another name.")]
+    [InlineData("--data-dir", "data\uFFFD", "--data-dir: 'data\uFFFD' holds bytes that are not UTF-8 text; the file would get another name.")]
+    [InlineData("--out", "out\uFFFD", "--out: 'out\uFFFD' holds bytes that are not UTF-8 text; the file would get another name.")]
+    [InlineData("--out", "{bin}Quorrel.Archery.dll", "--out: '{bin}Quorrel.Archery.dll' is a file, not a folder.")]
+    public void Paths_that_would_write_elsewhere_or_fail_are_refused_with_one_line(string option, string value, string message)
+    {
+        value = value == "long" ? new string('r', 300) + ".replay" : value.Replace("{bin}", AppContext.BaseDirectory, StringComparison.Ordinal);
+        var (_, errors) = Parse(option, value);
+        var error = Assert.Single(errors);
+        var parts = message.Replace("{bin}", AppContext.BaseDirectory, StringComparison.Ordinal).Split('*');
+        Assert.StartsWith(parts[0], error, StringComparison.Ordinal);
+        Assert.EndsWith(parts[^1], error, StringComparison.Ordinal);
+    }
 }

@@ -12,7 +12,8 @@ namespace Quorrel.Archery.LiveContent;
 /// <summary>
 /// Live content reload for the window: the game plays from a copy of the designer's folder (the last
 /// good content), and a watcher on the folder notes changes. <see cref="Poll"/>, called between frames,
-/// checks the folder again once the writes have settled: sound content replaces the copy and the current
+/// takes a snapshot of the folder once the writes have settled and checks it: the bytes checked, when
+/// sound, replace the copy (a file changed meanwhile waits for the next check) and the current
 /// level is rebuilt in place (the game scene again from the saved progress; a fight that was on starts
 /// again); broken content leaves the copy alone and shows its faults, file and JSON path, in a banner over
 /// the game, which plays on.
@@ -34,8 +35,7 @@ internal sealed class ContentReloader : IDisposable
     private ContentReloader(string sourceRoot)
     {
         _sourceRoot = sourceRoot;
-        PlayRoot = Directory.CreateTempSubdirectory("quorrel-content-").FullName;
-        Copy(Path.Combine(sourceRoot, "Resources"), Path.Combine(PlayRoot, "Resources"));
+        Content = PlayedContent.Take(sourceRoot);
         _watcher = new FileSystemWatcher(Path.Combine(sourceRoot, "Resources"))
         {
             IncludeSubdirectories = true,
@@ -48,8 +48,11 @@ internal sealed class ContentReloader : IDisposable
         _watcher.EnableRaisingEvents = true;
     }
 
+    /// <summary>The content the world plays: the last good content of the folder.</summary>
+    public PlayedContent Content { get; }
+
     /// <summary>The folder holding the copy of Resources/ the world plays from.</summary>
-    public string PlayRoot { get; }
+    public string PlayRoot => Content.Root;
 
     /// <summary>The faults of the last check that failed, until content is sound again.</summary>
     public IReadOnlyList<ContentProblem> Faults { get; private set; } = [];
@@ -83,8 +86,13 @@ internal sealed class ContentReloader : IDisposable
 
     private bool Reload(World world)
     {
-        var problems = ContentValidator.ValidateAll(_sourceRoot, new GameContentRules());
+        var snapshot = ContentSnapshot.Take(_sourceRoot);
+        IReadOnlyList<ContentProblem> problems;
+        using (var candidate = PlayedContent.Of(snapshot))
+            problems = candidate.Check();
         world.MakeCurrent();
+        foreach (var warning in snapshot.Warnings)
+            world.Logger.Write(LogLevel.Warning, $"Content: {warning}");
         if (problems.Count > 0)
         {
             Faults = problems;
@@ -94,9 +102,7 @@ internal sealed class ContentReloader : IDisposable
             return false;
         }
         Faults = [];
-        var resources = Path.Combine(PlayRoot, "Resources");
-        Directory.Delete(resources, recursive: true);
-        Copy(Path.Combine(_sourceRoot, "Resources"), resources);
+        Content.Replace(snapshot);
         var screen = AutoplayBot.CurrentScreen();
         _startFight = screen is GameScreen.Fight or GameScreen.Pause or GameScreen.CutScene;
         world.Assets.UnloadAll();
@@ -144,18 +150,9 @@ internal sealed class ContentReloader : IDisposable
         }
     }
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-    }
-
     public void Dispose()
     {
         _watcher.Dispose();
-        Directory.Delete(PlayRoot, recursive: true);
+        Content.Dispose();
     }
 }

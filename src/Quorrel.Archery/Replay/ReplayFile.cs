@@ -25,7 +25,18 @@ internal readonly record struct ReplayFrame(float Seconds, PointerSample Pointer
 /// </summary>
 internal sealed class ReplayFile
 {
-    public const string Magic = "quorrel-replay 1";
+    public const string Magic = "quorrel-replay 2";
+
+    /// <summary>Larger files are refused before they are read: an hour of play takes about 10 MB.</summary>
+    public const long MaxBytes = 256L << 20;
+
+    /// <summary>The longest frame a replay plays; a recorded frame is as long as the world's clock took it.</summary>
+    public const float MaxFrameSeconds = 60f;
+
+    /// <summary>The largest screen side in pixels, as the window allows.</summary>
+    public const int MaxScreenSide = 8192;
+
+    private const string StateKey = "state ";
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -34,6 +45,9 @@ internal sealed class ReplayFile
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public required string Version { get; init; }
+
+    /// <summary>The hash of the content the run played (<see cref="Quorrel.Engine.Content.ContentSnapshot.Hash"/>).</summary>
+    public required string Content { get; init; }
 
     public required int Seed { get; init; }
 
@@ -46,12 +60,16 @@ internal sealed class ReplayFile
 
     public required IReadOnlyList<ReplayFrame> Frames { get; init; }
 
+    /// <summary>The end state line the recorded run printed ("end state: …").</summary>
+    public required string EndState { get; init; }
+
     /// <summary>The lines before the frames.</summary>
-    public static string Head(string version, int seed, bool autoplay, ReplayScreen screen, IReadOnlyList<KeyValuePair<string, StoredValue>> saved)
+    public static string Head(string version, string content, int seed, bool autoplay, ReplayScreen screen, IReadOnlyList<KeyValuePair<string, StoredValue>> saved)
     {
         var text = new StringBuilder();
         text.Append(Magic).Append('\n');
         text.Append("version ").Append(version).Append('\n');
+        text.Append("content ").Append(content).Append('\n');
         text.Append(Invariant, $"seed {seed}\n");
         text.Append(Invariant, $"autoplay {(autoplay ? 1 : 0)}\n");
         text.Append("screen ").Append(ScreenText(screen)).Append('\n');
@@ -75,6 +93,9 @@ internal sealed class ReplayFile
         return line + "\n";
     }
 
+    /// <summary>The line after the frames: the end state the run printed (one line).</summary>
+    public static string State(string endState) => StateKey + endState.ReplaceLineEndings(" ") + "\n";
+
     /// <summary>The closing line: how many frames, and the checksum of <paramref name="above"/> (every line before it).</summary>
     public static string End(int frames, string above) => EndWith(frames, Checksum(above));
 
@@ -83,12 +104,40 @@ internal sealed class ReplayFile
 
     private static string EndWith(int frames, string checksum) => string.Create(Invariant, $"end {frames} {checksum}\n");
 
-    /// <summary>Reads a replay; throws <see cref="InvalidDataException"/> with one clear line when the file is damaged or of another version.</summary>
+    /// <summary>
+    /// Reads a replay; throws <see cref="InvalidDataException"/> with one clear line when the path is not a
+    /// regular file, is too large, or the file is damaged or of another format or version. The first line is
+    /// checked before the rest is read.
+    /// </summary>
     public static ReplayFile Read(string path)
     {
-        var text = File.ReadAllText(path);
-        if (!text.StartsWith(Magic + "\n", StringComparison.Ordinal))
-            throw new InvalidDataException($"{path} is not a replay (it does not begin with '{Magic}').");
+        switch (FileKind.Of(path))
+        {
+            case FileKindOf.Folder:
+                throw new InvalidDataException($"{path} is a folder, not a replay file.");
+            case FileKindOf.Other:
+                throw new InvalidDataException($"{path} is not a regular file (a pipe, socket or device), so it is not a replay.");
+            case FileKindOf.Missing:
+                throw new FileNotFoundException($"there is no file {path}.");
+        }
+        string text;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            var head = new byte[Magic.Length + 1];
+            var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (read < head.Length || !head.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(Magic + "\n")))
+            {
+                var older = Encoding.UTF8.GetString(head, 0, read).StartsWith("quorrel-replay ", StringComparison.Ordinal);
+                throw new InvalidDataException(older
+                    ? $"{path} is a replay of another format; this build reads '{Magic}' (record it again)."
+                    : $"{path} is not a replay (it does not begin with '{Magic}').");
+            }
+            if (stream.Length > MaxBytes)
+                throw new InvalidDataException($"{path} is {stream.Length >> 20} MB; a replay of more than {MaxBytes >> 20} MB is not read.");
+            stream.Position = 0;
+            using var reader = new StreamReader(stream, new UTF8Encoding(false));
+            text = reader.ReadToEnd();
+        }
         // The version first: a file of another build is refused as such, whatever else it holds.
         var versionLine = text.AsSpan(Magic.Length + 1);
         versionLine = versionLine[..Math.Max(0, versionLine.IndexOf('\n'))];
@@ -111,8 +160,9 @@ internal sealed class ReplayFile
             return lines[at++][(key.Length + 1)..];
         }
         var version = Next("version");
+        var content = Next("content");
         var seed = Int(Next("seed"), path, at);
-        var autoplay = Int(Next("autoplay"), path, at) == 1;
+        var autoplay = Int(Next("autoplay"), path, at) switch { 0 => false, 1 => true, _ => throw Damaged(path, at) };
         var screen = ParseScreen(Next("screen").Split(' '), 0, path, at);
         var saved = new List<KeyValuePair<string, StoredValue>>();
         while (at < lines.Length && lines[at].StartsWith("saved ", StringComparison.Ordinal))
@@ -120,17 +170,21 @@ internal sealed class ReplayFile
         if (at >= lines.Length || lines[at++] != "frames")
             throw new InvalidDataException($"{path} is damaged: line {at} should be 'frames'.");
         var frames = new List<ReplayFrame>();
-        for (; at < lines.Length - 1; at++)
+        for (; at < lines.Length - 1 && !lines[at].StartsWith(StateKey, StringComparison.Ordinal); at++)
             frames.Add(ParseFrame(lines[at], path, at + 1));
+        var endState = Next("state");
+        if (at != lines.Length - 1)
+            throw Damaged(path, at + 1);
         if (Int(end[1], path, at + 1) != frames.Count)
             throw new InvalidDataException($"{path} is damaged: its end line counts another number of frames.");
-        return new ReplayFile { Version = version, Seed = seed, Autoplay = autoplay, Screen = screen, Saved = saved, Frames = frames };
+        return new ReplayFile { Version = version, Content = content, Seed = seed, Autoplay = autoplay, Screen = screen, Saved = saved, Frames = frames, EndState = endState };
     }
 
     private static ReplayFrame ParseFrame(string line, string path, int number)
     {
         var f = line.Split(' ');
-        if (f.Length < 4 || !float.TryParse(f[0], NumberStyles.Float, Invariant, out var seconds) || f[1] is not ("0" or "1"))
+        if (f.Length < 4 || !float.TryParse(f[0], NumberStyles.Float, Invariant, out var seconds) || f[1] is not ("0" or "1")
+            || !(seconds is >= 0f and <= MaxFrameSeconds))
             throw Damaged(path, number);
         var position = new Vector2(Float(f[2], path, number), Float(f[3], path, number));
         var clicked = false;
@@ -163,8 +217,11 @@ internal sealed class ReplayFile
     {
         if (f.Length < from + 6)
             throw Damaged(path, number);
-        return new ReplayScreen(Int(f[from], path, number), Int(f[from + 1], path, number), new Rect(
-            Float(f[from + 2], path, number), Float(f[from + 3], path, number), Float(f[from + 4], path, number), Float(f[from + 5], path, number)));
+        var (width, height) = (Int(f[from], path, number), Int(f[from + 1], path, number));
+        var area = new Rect(Float(f[from + 2], path, number), Float(f[from + 3], path, number), Float(f[from + 4], path, number), Float(f[from + 5], path, number));
+        if (width is < 1 or > MaxScreenSide || height is < 1 or > MaxScreenSide || area.Width < 0 || area.Height < 0)
+            throw Damaged(path, number);
+        return new ReplayScreen(width, height, area);
     }
 
     private static KeyValuePair<string, StoredValue> ParseSaved(string line, string path, int number)

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery.Replay;
@@ -8,12 +9,15 @@ namespace Quorrel.Archery.Replay;
 /// <summary>
 /// Records a run for <c>--replay</c>: stands between the world and its input source, and writes each
 /// frame's pointer sample (as the world received it), the Escape presses before it (each one), screen changes and
-/// the seconds the frame lasted, line by line, to the replay file. <see cref="Finish"/> writes the end line.
+/// the seconds the frame lasted, line by line, to the replay file. <see cref="EndFrames"/> writes the last
+/// frame, <see cref="Close"/> the end state and the end line. When the file cannot be written (a full disk),
+/// recording stops with one warning and the game plays on.
 /// </summary>
-internal sealed class ReplayRecorder : IInputSource, IDisposable
+internal sealed class ReplayRecorder : IInputSource
 {
     private readonly World _world;
     private readonly IInputSource _inner;
+    private readonly string _path;
     private readonly StreamWriter _file;
     // The checksum of the end line, taken as the file is written rather than from a copy of its text.
     private readonly IncrementalHash _written = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -24,26 +28,34 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
     private int _escapes;
     private ReplayScreen? _pendingScreen;
     private bool _hasPending;
-    private bool _finished;
+    private bool _framesEnded;
+    private bool _closed;
 
-    private ReplayRecorder(World world, string path, int seed, bool autoplay)
+    private ReplayRecorder(World world, StreamWriter file, string path, string content, int seed, bool autoplay)
     {
         _world = world;
         _inner = world.Input;
+        _path = path;
+        _file = file;
         _screen = ScreenOf(world);
-        _file = new StreamWriter(path, append: false, new UTF8Encoding(false));
-        Write(ReplayFile.Head(ReplayFile.GameVersion, seed, autoplay, _screen, world.Settings.Entries()));
+        Write(ReplayFile.Head(ReplayFile.GameVersion, content, seed, autoplay, _screen, world.Settings.Entries()));
         world.Input = this;
     }
 
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>False once writing failed: the file is incomplete and the rest of the run is not recorded.</summary>
+    public bool Recording { get; private set; } = true;
+
     /// <summary>
     /// Starts recording <paramref name="world"/> (from its next frame) to <paramref name="path"/>, with the
-    /// saved values it holds now; call it after the world's input source is in place.
+    /// saved values it holds now and the hash of the content it plays; call it after the world's input source is in place.
     /// </summary>
-    public static ReplayRecorder Start(World world, string path, int seed, bool autoplay) => new(world, path, seed, autoplay);
+    /// <exception cref="IOException">The file cannot be made.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be made.</exception>
+    public static ReplayRecorder Start(World world, string path, string content, int seed, bool autoplay) =>
+        new(world, new StreamWriter(path, append: false, new UTF8Encoding(false)), path, content, seed, autoplay);
 
     /// <summary>Escape was pressed: noted on the coming frame.</summary>
     public void NoteEscape() => _escapes++;
@@ -63,22 +75,34 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
         return sample;
     }
 
-    /// <summary>Writes the last frame and the end line; the file is then complete.</summary>
-    public void Finish()
+    /// <summary>Writes the last frame; call it once the run's frames are over, before the world goes.</summary>
+    public void EndFrames()
     {
-        if (_finished)
+        if (_framesEnded)
             return;
-        _finished = true;
+        _framesEnded = true;
         FlushPending(_world.IsDisposed ? 0f : _world.Time.UnscaledDeltaTime);
-        _file.Write(ReplayFile.End(Frames, _written));
-        _file.Dispose();
-        _written.Dispose();
     }
 
-    public void Dispose()
+    /// <summary>Writes the end state the run printed and the end line; the file is then complete (unless writing failed).</summary>
+    public void Close(string endState)
     {
-        if (!_finished)
-            Finish();
+        if (_closed)
+            return;
+        EndFrames();
+        _closed = true;
+        Write(ReplayFile.State(endState));
+        try
+        {
+            if (Recording)
+                _file.Write(ReplayFile.End(Frames, _written));
+            _file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+        }
+        _written.Dispose();
     }
 
     private void FlushPending(float seconds)
@@ -87,16 +111,43 @@ internal sealed class ReplayRecorder : IInputSource, IDisposable
             return;
         _hasPending = false;
         Write(ReplayFile.Line(new ReplayFrame(seconds, _pending, _pendingEscapes, _pendingScreen)));
-        Frames++;
+        if (Recording)
+            Frames++;
     }
 
     private void Write(string text)
     {
+        if (!Recording)
+            return;
         var length = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (_bytes.Length < length)
             _bytes = new byte[length * 2];
         _written.AppendData(_bytes, 0, Encoding.UTF8.GetBytes(text, _bytes));
-        _file.Write(text);
+        try
+        {
+            _file.Write(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Stop(e);
+        }
+    }
+
+    /// <summary>Writing failed: the recording stops with one warning, never the game.</summary>
+    private void Stop(Exception e)
+    {
+        if (!Recording)
+            return;
+        Recording = false;
+        _world.Logger.Write(LogLevel.Warning, $"Recording to {_path} stopped after {Frames} frames: {e.Message}; the game plays on, the file is incomplete.");
+        try
+        {
+            _file.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            // What was buffered cannot be written either.
+        }
     }
 
     private static ReplayScreen ScreenOf(World world) => new(world.Screen.Width, world.Screen.Height, world.Screen.SafeArea);

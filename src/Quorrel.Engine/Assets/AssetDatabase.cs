@@ -1,6 +1,7 @@
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Engine.Assets;
@@ -137,7 +138,7 @@ public sealed class AssetDatabase
         var path = Path.Combine(ResourceFolder, relative);
         if (!ResourcePaths.StaysInside(RealFolder, relative))
             throw new ContentException(relative, "", "leads out of Resources/ through a symbolic link");
-        if (!ResourcePaths.IsRegularFile(path))
+        if (!FileKind.IsRegularFile(path))
             throw new ContentException(relative, "", "is not a regular file (a pipe, socket or device)");
         if (extension == ".json")
             return _json.Load(name, relative, path, at);

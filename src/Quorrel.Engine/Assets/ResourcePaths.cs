@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Quorrel.Engine.Assets;
 
 /// <summary>
@@ -54,27 +52,6 @@ internal static class ResourcePaths
         }
         return current.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || current == realRoot;
     }
-
-    /// <summary>
-    /// Whether <paramref name="path"/> is a regular file (links followed): a named pipe, socket or device
-    /// that only looks like a file would block or never end when read.
-    /// </summary>
-    public static bool IsRegularFile(string path)
-    {
-        if (!File.Exists(path))
-            return false;
-        if (!OperatingSystem.IsLinux())
-            return true;
-        // statx has one layout on every architecture: the 16-bit mode stands at byte 28. When the call fails
-        // (an old kernel), the file is read as before.
-        const int atCurrentFolder = -100, typeOnly = 1, regularFile = 0x8000, typeBits = 0xF000;
-        var buffer = new byte[256];
-        return Statx(atCurrentFolder, path, 0, typeOnly, buffer) != 0
-            || (BitConverter.ToUInt16(buffer, 28) & typeBits) == regularFile;
-    }
-
-    [DllImport("libc", EntryPoint = "statx")]
-    private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 
     /// <summary>The absolute path with every symbolic link along it followed.</summary>
     public static string RealPath(string path) => RealPath(Path.GetFullPath(path), 0);

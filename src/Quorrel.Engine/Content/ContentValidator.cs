@@ -1,6 +1,7 @@
 using Quorrel.Engine.Assets;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Engine.Content;
 
@@ -117,7 +118,7 @@ public static class ContentValidator
         {
             var relative = Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/');
             var name = relative[..^Path.GetExtension(path).Length];
-            if (!ResourcePaths.IsRegularFile(path))
+            if (!FileKind.IsRegularFile(path))
                 warnings?.Add($"{relative}: skipped: not a regular file");
             else if (names.TryGetValue(name, out var same))
                 same.Add(relative);

@@ -96,29 +96,104 @@ public sealed class BalanceTests : IDisposable
     }
 
     [Fact]
-    public void A_merge_refuses_overlapping_shards_other_levels_a_summary_and_a_damaged_record()
+    public void A_merge_refuses_each_mismatch_and_damage_with_one_line()
     {
         var run = Report("run", new Shard(1, 1), jobs: 2);
         var plays = Path.Combine(run.Folder, PlaysCsv.FileName);
         var lines = File.ReadAllLines(plays);
-        var otherLevels = Write("other levels.csv", lines[0], lines[1].Replace(",2,", ",3,", StringComparison.Ordinal).Replace("1,3,", "9,3,", StringComparison.Ordinal));
-        var damaged = Write("damaged.csv", lines[0], lines[1][..^4]);
+        var firstRow = Array.IndexOf(lines, PlaysCsv.Header) + 1;
+        string Edited(string name, Func<string[], IEnumerable<string>> edit) => Write(name + ".csv", [.. edit(lines)]);
+        string Top(string name, string key, string value) =>
+            Edited(name, l => l.Select(line => line.StartsWith($"# {key} ", StringComparison.Ordinal) ? $"# {key} {value}" : line));
+        string Field(string name, int field, string value) => Edited(name, l => l.Select((line, i) =>
+            i == firstRow ? string.Join(',', line.Split(',').Select((f, n) => n == field ? value : f)) : line));
+        var half = Report("half", new Shard(1, 2), jobs: 2);
+        var otherSeeds = Path.Combine(_folder, "other seeds");
+        Play("other seeds", new BalanceRequest(4, 5, 2, 5, 2, new Shard(1, 1), otherSeeds, false));
+        var pipe = Path.Combine(_folder, "pipe.csv");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe))
+            mkfifo.WaitForExit();
 
         (string[] Files, string Error)[] cases =
         [
-            ([plays, plays], "seed 1 was played in"),
-            ([plays, otherLevels], "cannot be merged with one over 2"),
+            ([plays, plays], "shard 1/1 is " + plays + " too"),
+            ([plays, Top("other content", "content", "0123456789abcdef")], "its content is 0123456789abcdef, that of"),
+            ([plays, Top("other build", "build", "0.0.1")], "its build is 0.0.1"),
+            ([plays, Top("other tries", "tries", "3")], "its tries is 3"),
+            ([plays, Edited("other levels", l => l.Select((line, i) => line == "# levels 2" ? "# levels 3"
+                : i >= firstRow && !line.StartsWith('#') ? string.Join(',', line.Split(',').Select((f, n) => n == 1 ? "3" : f)) : line))], "its levels is 3"),
+            ([plays, Path.Combine(otherSeeds, PlaysCsv.FileName)], "its seeds is 5+4"),
+            ([Path.Combine(half.Folder, PlaysCsv.FileName)], "shard(s) 2 of 2 are missing"),
+            ([Edited("line missing", l => l.Where((_, i) => i != firstRow + 1))], "the record holds"),
+            ([Edited("cut short", l => l[..^1])], "is cut short"),
+            ([Field("fight time", 6, "-500")], $"line {firstRow + 1} is not a play"),
+            ([Field("try", 4, "-7")], $"line {firstRow + 1} is not a play"),
+            ([Field("try past tries", 4, "6")], $"line {firstRow + 1} is not a play"),
+            ([Field("coins", 7, "-1")], $"line {firstRow + 1} is not a play"),
+            ([Field("seed", 0, "99")], "seed 99, which is not of shard 1/1"),
+            ([Edited("no top", l => l[(firstRow - 1)..])], "without its provenance"),
+            ([Top("unreadable tries", "tries", "many")], "its tries 'many'"),
             ([Path.Combine(run.Folder, "balance.csv")], "this is a level summary"),
-            ([damaged], "line 2 is not a play"),
+            ([run.Folder], "is a folder, not a balance record"),
+            ([pipe], "is not a regular file"),
             ([Path.Combine(_folder, "missing.csv")], "missing.csv"),
         ];
         foreach (var (files, error) in cases)
         {
             var errors = new StringWriter();
             Assert.Equal(2, BalanceMode.Merge(files, Path.Combine(_folder, "refused"), TextWriter.Null, errors));
-            Assert.Contains(error, errors.ToString(), StringComparison.Ordinal);
+            Assert.True(errors.ToString().Contains(error, StringComparison.Ordinal), $"{error}: {errors}");
+            Assert.Single(errors.ToString().TrimEnd().Split('\n'));
         }
         Assert.False(Directory.Exists(Path.Combine(_folder, "refused")));
+    }
+
+    [Fact]
+    public void An_empty_shard_merges_and_the_report_is_that_of_the_whole_run()
+    {
+        var whole = Play("whole one", new BalanceRequest(1, 1, 1, 5, 1, new Shard(1, 1), Path.Combine(_folder, "whole one"), false));
+        var empty = Play("empty", new BalanceRequest(1, 1, 1, 5, 1, new Shard(1, 2), Path.Combine(_folder, "empty"), false));
+        var full = Play("full", new BalanceRequest(1, 1, 1, 5, 1, new Shard(2, 2), Path.Combine(_folder, "full"), false));
+        Assert.Contains("0 campaigns", empty, StringComparison.Ordinal);
+
+        var table = new StringWriter();
+        var errors = new StringWriter();
+        Assert.True(0 == BalanceMode.Merge([Path.Combine(_folder, "empty", PlaysCsv.FileName), Path.Combine(_folder, "full", PlaysCsv.FileName)],
+            Path.Combine(_folder, "merged one"), table, errors), errors.ToString());
+        Assert.Equal(whole, table.ToString());
+        Assert.Equal(Files(Path.Combine(_folder, "whole one")), Files(Path.Combine(_folder, "merged one")));
+    }
+
+    [Fact]
+    public void Balance_on_content_the_game_refuses_lists_the_faults_as_validate_does_and_writes_no_report()
+    {
+        using var content = new GameCopy();
+        var playfield = Path.Combine(content.Resources, "Levels", "Campaign", "Playfields", "Level 01.json");
+        File.WriteAllText(playfield, File.ReadAllText(playfield).Replace("\"enemyHealth\": 40", "\"enemyHealth\": 0", StringComparison.Ordinal));
+        var output = Path.Combine(_folder, "broken");
+        var errors = new StringWriter();
+
+        Assert.Equal(1, BalanceMode.Play(new BalanceRequest(2, 1, 1, 5, 1, new Shard(1, 1), output, false, content.Folder), TextWriter.Null, errors));
+
+        Assert.Contains("enemyHealth", errors.ToString(), StringComparison.Ordinal);
+        Assert.EndsWith("1 content problem(s).", errors.ToString().TrimEnd(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
+    public void Seeds_past_the_largest_whole_number_are_refused_not_wrapped()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, BalanceMode.Play(new BalanceRequest(10, int.MaxValue - 5, 1, 5, 1, new Shard(1, 1), Path.Combine(_folder, "top"), false), TextWriter.Null, errors));
+        Assert.Contains("past 2147483647", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    private static string Play(string name, BalanceRequest request)
+    {
+        var table = new StringWriter();
+        var errors = new StringWriter();
+        Assert.True(BalanceMode.Play(request, table, errors) == 0, $"{name}: {errors}");
+        return table.ToString();
     }
 
     private (string Folder, string Table) Report(string name, Shard shard, int jobs)

@@ -116,6 +116,30 @@ public sealed class ContentReloadTests : IDisposable
         Assert.Equal(60f, world.FindFirstActive<EnemyController>()!.enemyHealth);
     }
 
+    [Fact]
+    public void A_pipe_in_the_folder_at_the_start_or_appearing_later_is_skipped_and_the_reload_goes_on()
+    {
+        MakePipe("Start Pipe.json");
+        using var reloader = ContentReloader.Start(_source);
+        Assert.Contains("Start Pipe.json: skipped: not a regular file", reloader.Content.Snapshot.Warnings);
+        using var game = AutoplayGame.Open(Path.Combine(_folder, "data"), seed: 1, contentRoot: reloader.PlayRoot);
+        var now = 0.0;
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+
+        MakePipe("Levels/Later Pipe.json");
+        Edit("\"enemyHealth\": 40,", "\"enemyHealth\": 66,");
+        Assert.True(Reload(game, reloader, ref now));
+        Assert.Contains("Levels/Later Pipe.json: skipped: not a regular file", reloader.Content.Snapshot.Warnings);
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        Assert.Equal(66f, EnemyHealth(game));
+    }
+
+    private void MakePipe(string file)
+    {
+        using var mkfifo = Process.Start("mkfifo", [Path.Combine(_source, "Resources", file)]);
+        mkfifo.WaitForExit();
+    }
+
     /// <summary>Notes a change and polls past the settling time, as the window does between frames.</summary>
     private static bool Reload(AutoplayGame game, ContentReloader reloader, ref double now)
     {

@@ -1,0 +1,124 @@
+using Quorrel.Core;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Storage;
+
+namespace Quorrel.Archery;
+
+/// <summary>
+/// The content a run plays: a snapshot of the designer's folder (or of the content built into the game)
+/// written to a private folder of its own, locked while the run lasts. The run checks, hashes and plays
+/// those bytes, whatever happens to the source folder meanwhile. Disposing removes the copy; a copy left
+/// by a killed run is removed when the next run starts.
+/// </summary>
+internal sealed class PlayedContent : IDisposable
+{
+    /// <summary>The copies' folder names in the temporary folder begin with this.</summary>
+    public const string FolderPrefix = "quorrel-played-";
+
+    private readonly DataFolderLock _lock;
+    private bool _disposed;
+
+    private PlayedContent(ContentSnapshot snapshot)
+    {
+        Snapshot = snapshot;
+        Root = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+        _lock = DataFolderLock.Acquire(Root);
+        try
+        {
+            snapshot.WriteTo(Root);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public ContentSnapshot Snapshot { get; private set; }
+
+    /// <summary>The folder holding the copy of <c>Resources/</c> the run plays.</summary>
+    public string Root { get; }
+
+    /// <summary>The hash of the played bytes.</summary>
+    public string Hash => Snapshot.Hash;
+
+    /// <summary>Reads the content under <paramref name="sourceRoot"/> (the built-in content when null) once and writes its private copy.</summary>
+    public static PlayedContent Take(string? sourceRoot) => Of(ContentSnapshot.Take(sourceRoot ?? AppContext.BaseDirectory));
+
+    /// <summary>A private copy of <paramref name="snapshot"/>.</summary>
+    public static PlayedContent Of(ContentSnapshot snapshot)
+    {
+        RemoveStale();
+        return new PlayedContent(snapshot);
+    }
+
+    /// <summary>Plays <paramref name="snapshot"/> from now on: the copy's files are replaced by its files (a live reload of checked content).</summary>
+    public void Replace(ContentSnapshot snapshot)
+    {
+        var resources = Path.Combine(Root, "Resources");
+        Directory.Delete(resources, recursive: true);
+        snapshot.WriteTo(Root);
+        Snapshot = snapshot;
+    }
+
+    /// <summary>Every fault of the copy, the game's own rules included (<c>--validate</c>'s check).</summary>
+    public IReadOnlyList<ContentProblem> Check()
+    {
+        GameSession.RegisterContentTypes();
+        return ContentValidator.ValidateAll(Root, new GameContentRules());
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _lock.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next run to remove.
+        }
+    }
+
+    /// <summary>Removes the copies of runs that are over (killed ones included): those whose lock nobody holds.</summary>
+    internal static void RemoveStale()
+    {
+        IEnumerable<string> folders;
+        try
+        {
+            folders = Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var folder in folders)
+        {
+            try
+            {
+                if (!File.Exists(Path.Combine(folder, DataFolderLock.FileName)))
+                {
+                    // Killed before its lock was made, or being made this moment: removed only while empty
+                    // (a run making it makes the folder again with its lock).
+                    Directory.Delete(folder, recursive: false);
+                    continue;
+                }
+                using (DataFolderLock.Acquire(folder))
+                {
+                    // Nobody held it: the run is over. Remove the content before the lock goes.
+                    if (Directory.Exists(Path.Combine(folder, "Resources")))
+                        Directory.Delete(Path.Combine(folder, "Resources"), recursive: true);
+                }
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoredSettingsUnavailableException)
+            {
+                // In use, or gone meanwhile.
+            }
+        }
+    }
+}
