@@ -6,9 +6,10 @@ namespace Quorrel.Archery.Balance;
 
 /// <summary>
 /// Watches the fights of one game from outside, as a spectator with a notebook: the coins held when a
-/// fight begins, every arrow each side fires (each one counted once, by the shooters' arrow lists: an
-/// arrow object built again from a destroyed one is a new arrow, told apart by its incarnation) and
-/// the balloons each side pops (from the game's own log line for a pop; a pop grants a special arrow).
+/// fight begins, every arrow each side fires (counted by the shooters' arrow lists, looked at every
+/// frame: an arrow in a list that was not there at the last look is a new shot, even when its object
+/// was taken again from the arrows' pool) and the balloons each side pops (from the game's own log
+/// line for a pop; a pop grants a special arrow).
 /// </summary>
 internal sealed class FightWatch : ILogSink
 {
@@ -16,8 +17,8 @@ internal sealed class FightWatch : ILogSink
     private const string EnemyPop = "enemy hit the baloon";
 
     private readonly List<EnemyController> _enemies = [];
-    private readonly HashSet<(SceneObject, int)> _playerArrows = [];
-    private readonly HashSet<(SceneObject, int)> _enemyArrows = [];
+    private readonly Shots _playerArrows = new();
+    private readonly Shots _enemyArrows = new();
     private PlayerShooting? _player;
     private int _playerPops;
     private int _enemyPops;
@@ -56,12 +57,14 @@ internal sealed class FightWatch : ILogSink
     /// <summary>One frame of the fight: takes note of arrows fired since the last look.</summary>
     public void Look()
     {
+        _playerArrows.BeginLook();
+        _enemyArrows.BeginLook();
         if (_player.IsAlive())
-            Note(_player!.myArrows, _playerArrows);
+            _playerArrows.Note(_player!.myArrows);
         for (var i = 0; i < _enemies.Count; i++)
         {
             if (_enemies[i].IsAlive())
-                Note(_enemies[i].myArrows, _enemyArrows);
+                _enemyArrows.Note(_enemies[i].myArrows);
         }
     }
 
@@ -80,9 +83,34 @@ internal sealed class FightWatch : ILogSink
         }
     }
 
-    private static void Note(List<SceneObject> arrows, HashSet<(SceneObject, int)> seen)
+    /// <summary>One side's shots: how many, and which arrows were in the air at the last look.</summary>
+    private sealed class Shots
     {
-        for (var i = 0; i < arrows.Count; i++)
-            seen.Add((arrows[i], arrows[i].Incarnation));
+        private HashSet<SceneObject> _inAir = [];
+        private HashSet<SceneObject> _seenNow = [];
+
+        public int Count { get; private set; }
+
+        public void Clear()
+        {
+            Count = 0;
+            _inAir.Clear();
+            _seenNow.Clear();
+        }
+
+        public void BeginLook()
+        {
+            (_inAir, _seenNow) = (_seenNow, _inAir);
+            _seenNow.Clear();
+        }
+
+        public void Note(List<SceneObject> arrows)
+        {
+            for (var i = 0; i < arrows.Count; i++)
+            {
+                if (_seenNow.Add(arrows[i]) && !_inAir.Contains(arrows[i]))
+                    Count++;
+            }
+        }
     }
 }

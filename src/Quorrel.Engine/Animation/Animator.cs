@@ -12,7 +12,7 @@ namespace Quorrel.Engine.Animation;
 /// (a public method without arguments called by name on every behaviour of the animator's object),
 /// and sets the driven channels. Changing <see cref="Controller"/> starts over from its default state.
 /// </summary>
-public sealed class Animator : Behaviour, IRegistryMember
+public sealed class Animator : Behaviour, IRegistryMember, IPooled
 {
     /// <summary>The controller to play; designer-set.</summary>
     public AnimatorController? Controller;
@@ -24,11 +24,9 @@ public sealed class Animator : Behaviour, IRegistryMember
     private AnimatorPlan? _plan;
     private ClipBinding?[] _bindings = [];
 
-    // The bindings made for a plan: they find objects of this animator's own tree only, which a reused
-    // tree keeps as built, so a reused animator playing the same controller binds without a search.
-    [KeptWhenReused]
+    // The bindings made for a plan: they find objects of this animator's own tree only, so an animator
+    // bound to the same controller again binds without a search.
     private AnimatorPlan? _boundPlan;
-    [KeptWhenReused]
     private ClipBinding?[]? _planBindings;
     private HashSet<string>? _reported;
     private int _state = -1;
@@ -90,6 +88,18 @@ public sealed class Animator : Behaviour, IRegistryMember
     protected internal override void OnEnable() => World.Animators.Register(this);
 
     protected internal override void OnDisable() => World.Animators.Unregister(this);
+
+    // Taken again from a pool: it starts over from its controller's default state and parameters, as a
+    // new one does, and binds its own tree's clips again without a search.
+    void IPooled.OnTakenFromPool()
+    {
+        _bound = null;
+        Bind();
+    }
+
+    void IPooled.OnReturnedToPool()
+    {
+    }
 
     /// <summary>One frame of the state machine and the clip; called by the world's animator pass.</summary>
     internal void Advance(float deltaTime)

@@ -78,7 +78,6 @@ internal sealed class MemberBinding
 {
     private readonly MemberInfo _member;
     private Action<object, object?>? _setter;
-    private Func<object, object?>? _getter;
 
     public MemberBinding(MemberInfo member) => (_member, Type) = (member, member is FieldInfo field ? field.FieldType : ((PropertyInfo)member).PropertyType);
 
@@ -87,18 +86,8 @@ internal sealed class MemberBinding
     /// <summary>The declared type, which decides how a value is read.</summary>
     public Type Type { get; }
 
-    /// <summary>The value a field of reference type holds on <paramref name="target"/>; null for a property (its getter may do anything) or a value type.</summary>
-    public object? Current(object target) => _member is FieldInfo { FieldType.IsValueType: false } ? (_getter ??= CreateGetter())(target) : null;
-
     /// <summary>Sets <paramref name="value"/> (of <see cref="Type"/>) on <paramref name="target"/>; what a property setter throws passes through.</summary>
     public void Set(object target, object? value) => (_setter ??= CreateSetter())(target, value);
-
-    private Func<object, object?> CreateGetter()
-    {
-        var target = Expression.Parameter(typeof(object));
-        var read = Expression.Convert(Expression.Field(Expression.Convert(target, _member.DeclaringType!), (FieldInfo)_member), typeof(object));
-        return Expression.Lambda<Func<object, object?>>(read, target).Compile();
-    }
 
     private Action<object, object?> CreateSetter()
     {

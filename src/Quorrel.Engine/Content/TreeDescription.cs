@@ -30,8 +30,7 @@ internal sealed record NodeDescription(
 /// <summary>
 /// The instantiate stage: a checked template or scene, its objects in tree order (parents before
 /// children), built any number of times. A build makes the objects and their components, then applies
-/// every value; <see cref="Apply"/> alone re-applies the description onto objects built from it before,
-/// which makes a reused instance fresh.
+/// every value.
 /// </summary>
 internal sealed class TreeDescription(NodeDescription[] nodes)
 {
@@ -78,18 +77,6 @@ internal sealed class TreeDescription(NodeDescription[] nodes)
         return objects;
     }
 
-    /// <summary>
-    /// Sets every name, tag, pose, layout, active flag and designer value (lists and records made fresh) on
-    /// <paramref name="objects"/>, built from this description. A list a member holds that is among
-    /// <paramref name="own"/> (the components' own collections, on a reused tree) is refilled instead.
-    /// </summary>
-    public void Apply(World world, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose = null, object?[]? own = null)
-    {
-        for (var i = 0; i < Nodes.Length; i++)
-            ApplyObject(Nodes[i], objects[i]);
-        ApplyValues(world.Assets, objects, pose, own);
-    }
-
     private static void ApplyObject(NodeDescription node, SceneObject obj)
     {
         (obj.Name, obj.Tag) = (node.Name, node.Tag);
@@ -100,7 +87,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes)
         obj.SetActive(node.Active);
     }
 
-    private void ApplyValues(AssetDatabase assets, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose, object?[]? own = null)
+    private void ApplyValues(AssetDatabase assets, SceneObject[] objects, (Vector3 Position, Quaternion Rotation)? pose)
     {
         if (pose is { } p)
         {
@@ -114,7 +101,7 @@ internal sealed class TreeDescription(NodeDescription[] nodes)
             {
                 var members = components[c].Members;
                 for (var m = 0; m < members.Length; m++)
-                    members[m].Apply(objects[i].Components[c + 1], objects, assets, own);
+                    members[m].Apply(objects[i].Components[c + 1], objects, assets);
             }
         }
     }

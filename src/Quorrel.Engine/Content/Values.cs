@@ -39,15 +39,10 @@ internal sealed class AssetValue(string name, Type type, JsonPath at) : ValueDes
 /// <summary>A member assignment: which member and what value, written under the member's name in <paramref name="Owner"/> (a component, an override, a record).</summary>
 internal readonly record struct Assignment(MemberBinding Member, ValueDescription Value, JsonPath Owner)
 {
-    /// <summary>
-    /// Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key.
-    /// A list value goes into the list the field holds when that is among <paramref name="own"/>.
-    /// </summary>
-    public void Apply(object target, SceneObject[]? objects = null, AssetDatabase? assets = null, object?[]? own = null)
+    /// <summary>Sets the value on <paramref name="target"/>; a failing setter becomes a content error at the member's key.</summary>
+    public void Apply(object target, SceneObject[]? objects = null, AssetDatabase? assets = null)
     {
-        var value = own != null && Value is SequenceValue sequence && Member.Current(target) is { } held && Array.IndexOf(own, held) >= 0
-            ? sequence.Refill(held, objects, assets)
-            : Value.Create(objects, assets);
+        var value = Value.Create(objects, assets);
         try
         {
             Member.Set(target, value);
@@ -72,14 +67,9 @@ internal sealed class SequenceValue(Type type, ValueDescription[] items) : Value
         ? n => Array.CreateInstance(t.GetElementType()!, n)
         : _newList.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>());
 
-    public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => Refill(null, objects, assets);
-
-    /// <summary>The items written into <paramref name="held"/> when it is a list (or an array of the right length) of this value's type; else into a fresh one.</summary>
-    public object? Refill(object? held, SceneObject[]? objects, AssetDatabase? assets)
+    public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
     {
-        var list = held is IList kept && held.GetType() == type && (!kept.IsFixedSize || kept.Count == items.Length) ? kept : _factory(items.Length);
-        if (!list.IsFixedSize)
-            list.Clear();
+        var list = _factory(items.Length);
         for (var i = 0; i < items.Length; i++)
         {
             if (list.IsFixedSize)

@@ -51,12 +51,12 @@ public abstract class Component
 /// <summary>Existence tests that are safe on null references.</summary>
 public static class AliveExtensions
 {
-    /// <summary>False for null and for destroyed objects.</summary>
-    public static bool IsAlive(this SceneObject? obj) => obj != null && !obj.Destroyed;
+    /// <summary>False for null, for destroyed objects and for objects a pool keeps between two uses.</summary>
+    public static bool IsAlive(this SceneObject? obj) => obj != null && !obj.Destroyed && !obj.InPool;
 
-    /// <summary>False for null, detached and destroyed components.</summary>
+    /// <summary>False for null, detached and destroyed components, and those of objects a pool keeps between two uses.</summary>
     public static bool IsAlive(this Component? component) =>
-        component != null && component.Attached && !component.Destroyed && !component.SceneObject.Destroyed;
+        component != null && component.Attached && !component.Destroyed && !component.SceneObject.Destroyed && !component.SceneObject.InPool;
 
     /// <summary>False for null and for assets their world has unloaded.</summary>
     public static bool IsAlive(this Asset? asset) => asset != null && !asset.Unloaded;

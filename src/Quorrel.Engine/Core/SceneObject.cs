@@ -66,14 +66,17 @@ public sealed class SceneObject
     /// <summary>Its destruction callbacks are running; it is still alive until they have all run.</summary>
     internal bool Dying { get; set; }
 
-    /// <summary>
-    /// How many times this object was reused for a new instance of its template after being destroyed
-    /// (0 for an object never reused): a reference kept past destruction can tell the new instance apart.
-    /// </summary>
-    public int Incarnation { get; private set; }
+    /// <summary>On an instance made by <see cref="TemplatePool"/>: the template whose pool it goes back to.</summary>
+    internal Template? PooledFrom { get; set; }
 
-    /// <summary>On the root of a template instance: what the build made, for reuse once it is destroyed.</summary>
-    internal TemplateInstance? MadeFrom { get; set; }
+    /// <summary>Kept by its pool, inactive, between two uses.</summary>
+    internal bool InPool { get; set; }
+
+    /// <summary>Goes back to its pool at the end of the frame.</summary>
+    internal bool ReturnPending { get; set; }
+
+    /// <summary>How many times it was taken again from its pool: what a tween on it started with tells its use apart.</summary>
+    internal int Uses { get; set; }
 
     /// <summary>Turns the object on or off; callbacks of the whole subtree run at once.</summary>
     public void SetActive(bool active)
@@ -185,13 +188,14 @@ public sealed class SceneObject
 
     /// <summary>
     /// Destroys the object and its subtree at the end of the frame (after the late callbacks); until then it
-    /// still exists, runs its callbacks and counts as a child of its parent. Null and destroyed objects are ignored.
-    /// The objects of a template instance destroyed whole may later be reused, fresh, for a new instance of
-    /// the same template: a reference kept past destruction then sees that instance (see <see cref="Incarnation"/>).
+    /// still exists, runs its callbacks and counts as a child of its parent. Null and destroyed objects are
+    /// ignored; an object a pool keeps is destroyed too, and leaves the pool.
+    /// Nothing destroyed is reused: a reference kept past destruction sees a dead object for good
+    /// (reuse is asked for with <see cref="TemplatePool"/>).
     /// </summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj.IsAlive())
+        if (obj is { Destroyed: false })
             obj!.World.Trees.DestroyLater(obj);
     }
 
@@ -202,25 +206,11 @@ public sealed class SceneObject
     /// </summary>
     public static void DestroyNow(SceneObject? obj)
     {
-        if (obj.IsAlive())
+        if (obj is { Destroyed: false })
             obj!.World.Trees.DestroyImmediately(obj);
     }
 
     internal void OnParentChanged() => World.Trees.RefreshActivation(this);
-
-    /// <summary>A destroyed object of a kept template tree becomes a new, active, not yet awakened one.</summary>
-    internal void Revive(long transformSequence)
-    {
-        Destroyed = false;
-        DestroyPending = false;
-        Dying = false;
-        BuildPending = false;
-        _activeSelf = true;
-        ActiveInHierarchy = true;
-        Incarnation++;
-        Transform.Destroyed = false;
-        Transform.Sequence = transformSequence;
-    }
 
     public override string ToString() => Name;
 }

@@ -29,7 +29,7 @@ public class Template : TreeAsset
     public virtual SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Templates.Instantiate(this, RequireDescription(), parent, (position, rotation));
+        return Root(RequireDescription().Build(world, parent, (position, rotation)));
     }
 
     /// <summary>
@@ -39,8 +39,10 @@ public class Template : TreeAsset
     public virtual SceneObject Instantiate(World world, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Templates.Instantiate(this, RequireDescription(), parent, null);
+        return Root(RequireDescription().Build(world, parent, null));
     }
+
+    private SceneObject Root(SceneObject[] objects) => objects[Description!.Roots[0]];
 
     private TreeDescription RequireDescription()
     {

@@ -344,21 +344,6 @@ public class Transform : Component
         _parent = null;
     }
 
-    /// <summary>Hangs a detached (reused) tree under <paramref name="parent"/>, or at the top of the scene, keeping its local values.</summary>
-    internal void Reattach(Transform? parent)
-    {
-        ForgetLayout();
-        _parent = parent;
-        if (parent != null)
-            parent.AddChild(this);
-        else
-            World.AddRoot(SceneObject);
-        _dirty = false;
-        MarkDirty();
-        parent?.LayoutChanged();
-        SceneObject.OnParentChanged();
-    }
-
     /// <summary>
     /// Something that decides the user-interface layout changed at this transform (its rectangle, its
     /// children, an active flag, a control): the canvas it belongs to lays out again. Outside any canvas

@@ -101,10 +101,15 @@ internal sealed class TreeLifecycle(World world)
         _pendingDestroy.Add(obj);
     }
 
+    /// <summary>While the whole scene goes, pooled instances in it go too instead of back to their pools.</summary>
+    public bool DestroyingAll { get; set; }
+
     public void DestroyImmediately(SceneObject obj)
     {
         if (obj.Dying || obj.Destroyed)
             return;
+        if (!DestroyingAll)
+            GiveBackPooledWithin(obj.Transform);
         var subtree = _objectBuffers.Rent();
         // Callbacks may hang new objects under the dying tree; those are taken in by the next round.
         while (CollectDying(obj, subtree) > 0)
@@ -117,8 +122,21 @@ internal sealed class TreeLifecycle(World world)
         }
         MarkDestroyed(obj);
         obj.Transform.DetachForDestroy();
-        world.Templates.Retire(obj);
+        obj.Transform.ReleaseChildLists();
         _objectBuffers.Return(subtree);
+    }
+
+    /// <summary>Instances taken from a pool below a dying tree go back to their pools rather than die with it.</summary>
+    private void GiveBackPooledWithin(Transform transform)
+    {
+        for (var i = transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i);
+            if (child.SceneObject.PooledFrom != null && !child.SceneObject.Dying)
+                world.Pools.GiveBack(child.SceneObject);
+            else
+                GiveBackPooledWithin(child);
+        }
     }
 
     /// <summary>A list for a transform's children, one a tree destroyed for good gave back when there is one.</summary>
@@ -140,7 +158,7 @@ internal sealed class TreeLifecycle(World world)
             {
                 var obj = _destroyBuffer[i];
                 obj.DestroyPending = false;
-                if (obj.IsAlive())
+                if (!obj.Destroyed)
                     DestroyImmediately(obj);
             }
             _destroyBuffer.Clear();

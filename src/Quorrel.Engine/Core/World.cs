@@ -48,7 +48,7 @@ public sealed partial class World : IDisposable
         options ??= new WorldOptions();
         Logger = options.Logger ?? new Logger();
         Trees = new TreeLifecycle(this);
-        Templates = new TemplateRecycler(this);
+        Pools = new TemplatePools(this);
         Input = options.Input ?? new ScriptedInput();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
@@ -135,8 +135,8 @@ public sealed partial class World : IDisposable
     /// <summary>Builds, activation and destruction of the scene's subtrees.</summary>
     internal TreeLifecycle Trees { get; }
 
-    /// <summary>Builds template instances, reusing the trees of destroyed ones.</summary>
-    internal TemplateRecycler Templates { get; }
+    /// <summary>The template instances kept for <see cref="TemplatePool"/>.</summary>
+    internal TemplatePools Pools { get; }
 
     /// <summary>Makes this world the current one for the calling flow of control.</summary>
     public void MakeCurrent()
@@ -231,8 +231,16 @@ public sealed partial class World : IDisposable
     /// <summary>Destroys every object of the scene now (a scene change).</summary>
     public void DestroyAll()
     {
-        foreach (var root in _roots.ToArray())
-            SceneObject.DestroyNow(root);
+        Trees.DestroyingAll = true;
+        try
+        {
+            foreach (var root in _roots.ToArray())
+                SceneObject.DestroyNow(root);
+        }
+        finally
+        {
+            Trees.DestroyingAll = false;
+        }
         Trees.ClearPendingDestroys();
     }
 
@@ -405,11 +413,11 @@ public sealed partial class World : IDisposable
 
     private void FlushDestroyed()
     {
+        Pools.FlushReturned();
         Trees.FlushDestroyed();
         _physicsStep.CompactIfSparse();
         _frame.CompactIfSparse();
         _lateFrame.CompactIfSparse();
-        Templates.ReleaseRetired();
     }
 
     internal void Invoke(Behaviour b, Callback callback)

@@ -30,7 +30,7 @@ public static class TransformTweens
         ArgumentNullException.ThrowIfNull(transform);
         var tween = ValueTween.Start(transform.World.Tweens, kind, target, duration);
         tween.Core.Target = transform;
-        tween.Core.TargetIncarnation = transform.SceneObject.Incarnation;
+        tween.Core.TargetUses = transform.SceneObject.Uses;
         return tween;
     }
 }

@@ -58,8 +58,8 @@ internal sealed class TweenCore
     public Vector3 To;
     public Transform? Target;
 
-    /// <summary>The target object's incarnation at the start: a reused object is another target.</summary>
-    public int TargetIncarnation;
+    /// <summary>The target object's uses from its pool at the start: an object taken again is another target.</summary>
+    public int TargetUses;
     public Func<float>? FloatGetter;
     public Action<float>? FloatSetter;
     public Func<Vector3>? VectorGetter;
@@ -224,7 +224,7 @@ internal sealed class TweenCore
         Completed?.Invoke();
     }
 
-    private bool TargetLost() => Target != null && (!Target.IsAlive() || Target.SceneObject.Incarnation != TargetIncarnation);
+    private bool TargetLost() => Target != null && (!Target.IsAlive() || Target.SceneObject.Uses != TargetUses);
 
     private Vector3 Read() => Kind switch
     {

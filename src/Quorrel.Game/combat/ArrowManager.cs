@@ -6,9 +6,10 @@ using Quorrel.Engine.Routines;
 /// <summary>
 /// Flies an arrow straight along its own forward axis, on every physics step in every state,
 /// and removes it seven seconds after its first step. The receivers react to its tag. While it
-/// flies it is on its shooter's list of arrows.
+/// flies it is on its shooter's list of arrows. Arrows come and go all fight long, so they are
+/// taken from their template's pool and given back to it.
 /// </summary>
-public class ArrowManager : Behaviour
+public class ArrowManager : Behaviour, IPooled
 {
     /// <summary>Seconds from the first physics step to the arrow's removal.</summary>
     private const float Lifetime = 7f;
@@ -42,7 +43,7 @@ public class ArrowManager : Behaviour
     /// </summary>
     internal static void Fire(Template template, Vector3 position, Quaternion rotation, SceneObject shooter, List<SceneObject> arrows)
     {
-        var shot = SceneObject.Create(template, position, rotation);
+        var shot = TemplatePool.Take(template, position, rotation);
         var manager = shot.GetComponent<ArrowManager>()
             ?? throw new InvalidOperationException($"The arrow template '{template.Name}' has no ArrowManager on its root.");
         manager.myCharacter = shooter;
@@ -60,8 +61,18 @@ public class ArrowManager : Behaviour
     }
 
     // However it goes (its lifetime ends, it hits, the fight ends), the arrow leaves its shooter's list,
-    // so the list holds only arrows in the air and never an object since reused for another arrow.
-    protected override void OnDestroy()
+    // so the list holds only arrows in the air and never an object since taken again for another arrow.
+    protected override void OnDestroy() => LeaveShooter();
+
+    void IPooled.OnTakenFromPool() => _launched = false;
+
+    void IPooled.OnReturnedToPool()
+    {
+        LeaveShooter();
+        myCharacter = null;
+    }
+
+    private void LeaveShooter()
     {
         if (!myCharacter.IsAlive())
             return;
@@ -72,12 +83,12 @@ public class ArrowManager : Behaviour
             myCharacter.GetComponent<EnemyController>()?.myArrows.Remove(SceneObject);
     }
 
-    /// <summary>A step routine: waits the lifetime, then destroys the arrow.</summary>
+    /// <summary>A step routine: waits the lifetime, then removes the arrow.</summary>
     private object? DestroyCountdown(int step)
     {
         if (step == 0)
             return Wait.Seconds(Lifetime);
-        SceneObject.Destroy(SceneObject);
+        TemplatePool.Return(SceneObject);
         return Wait.Done;
     }
 }

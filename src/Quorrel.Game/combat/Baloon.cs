@@ -7,9 +7,10 @@ using Quorrel.Engine.Rendering;
 /// <summary>
 /// A bonus target: the first normal arrow that reaches it pops it and grants the shooter's side
 /// one special arrow, drawn from designer lists. It stays, hidden, as the spawner's child until
-/// the grant is used by that side's next shot, which destroys it.
+/// the grant is used by that side's next shot, which removes it. Balloons are taken from their
+/// template's pool and given back to it.
 /// </summary>
-public class Baloon : Behaviour
+public class Baloon : Behaviour, IPooled
 {
     /// <summary>The special arrow granted by the pop.</summary>
     public Template? specialArrow;
@@ -35,9 +36,29 @@ public class Baloon : Behaviour
     public List<Template> bossScorpionArrowTypes = [];
 
     private bool _popped;
+    private Template? _designedSpecialArrow;
 
     /// <summary>The balloon component of a watched balloon object, or null once that object is gone.</summary>
     internal static Baloon? Of(SceneObject? baloon) => baloon.IsAlive() ? baloon!.GetComponent<Baloon>() : null;
+
+    protected override void OnCreate() => _designedSpecialArrow = specialArrow;
+
+    // A balloon taken again is whole and grants nothing yet, as a new one.
+    void IPooled.OnTakenFromPool()
+    {
+        _popped = false;
+        isPlayerSpecialAttack = false;
+        isEnemySpecialAttack = false;
+        specialArrow = _designedSpecialArrow;
+        if (GetComponent<MeshRenderer>() is { } look)
+            look.Enabled = true;
+        if (GetComponent<SphereCollider>() is { } volume)
+            volume.Enabled = true;
+    }
+
+    void IPooled.OnReturnedToPool()
+    {
+    }
 
     protected override void OnContact(Collider other)
     {
@@ -71,7 +92,7 @@ public class Baloon : Behaviour
         }
 
         _popped = true;
-        SceneObject.Destroy(arrow);
+        TemplatePool.Return(arrow);
         if (GetComponent<MeshRenderer>() is { } look)
             look.Enabled = false;
         if (GetComponent<SphereCollider>() is { } volume)
@@ -79,7 +100,7 @@ public class Baloon : Behaviour
         Log.Debug(message);
         // A pop that grants nothing frees the spawner for the next balloon at once.
         if (!granted)
-            SceneObject.Destroy(SceneObject);
+            TemplatePool.Return(SceneObject);
     }
 
     private void PlayPopEffects()

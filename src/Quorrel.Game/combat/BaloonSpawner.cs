@@ -35,7 +35,7 @@ public class BaloonSpawner : Behaviour
         isSpawn = false;
         posX = Rng.Range(-10, 10);
         var template = baloon!;
-        SceneObject.Create(template, new Vector3(posX, 3.7f, 0f), template.LocalRotation, Transform);
+        TemplatePool.Take(template, new Vector3(posX, 3.7f, 0f), template.LocalRotation, Transform);
         return Wait.Done;
     }
 

@@ -128,7 +128,7 @@ public class EnemyController : Behaviour
     public void EnemySetDisable()
     {
         for (var i = 0; i < myArrows.Count; i++)
-            SceneObject.Destroy(myArrows[i]);
+            TemplatePool.Return(myArrows[i]);
         isGameOver = true;
     }
 
@@ -141,7 +141,7 @@ public class EnemyController : Behaviour
         if (grant != null && grant.isEnemySpecialAttack)
         {
             ArrowManager.Fire(grant.specialArrow!, Transform.Position + SpecialMuzzle, Transform.Rotation, SceneObject, myArrows);
-            SceneObject.Destroy(baloon);
+            TemplatePool.Return(baloon);
             return;
         }
         ArrowManager.Fire(arrow!, Transform.Position + NormalMuzzle, Transform.Rotation, SceneObject, myArrows);
@@ -333,12 +333,12 @@ public class EnemyController : Behaviour
         switch (other.Tag)
         {
             case ArrowTags.Player:
-                SceneObject.Destroy(other);
+                TemplatePool.Return(other);
                 enemyHealth -= UpgradeManager.Instance.playerDamage;
                 enemyAnimator!.SetTrigger("isHit");
                 break;
             case ArrowTags.Freeze when IsPlayerSide(other):
-                SceneObject.Destroy(other);
+                TemplatePool.Return(other);
                 EffectContainer.ShowFrozen(Transform, enemyAnimator!);
                 enemyAnimator!.SetTrigger("isHit");
                 isFrozen = true;
@@ -346,13 +346,13 @@ public class EnemyController : Behaviour
                 StartRoutine(static (EnemyController enemy, int step) => enemy.FrozenCountdown(step));
                 break;
             case ArrowTags.Explosive when IsPlayerSide(other):
-                SceneObject.Destroy(other);
+                TemplatePool.Return(other);
                 EffectContainer.Play(Transform, 1);
                 enemyAnimator!.SetTrigger("isHit");
                 enemyHealth -= 2f * UpgradeManager.Instance.playerDamage;
                 break;
             case ArrowTags.Lightning when IsPlayerSide(other):
-                SceneObject.Destroy(other);
+                TemplatePool.Return(other);
                 EffectContainer.Play(Transform, 2);
                 enemyAnimator!.SetTrigger("isHit");
                 enemyHealth -= 2f * UpgradeManager.Instance.playerDamage;

@@ -179,7 +179,7 @@ public class PlayerController : Behaviour
         if (shooter == null)
             return;
 
-        SceneObject.Destroy(other);
+        TemplatePool.Return(other);
         var damage = shooter.enemyDamage;
         switch (tag)
         {

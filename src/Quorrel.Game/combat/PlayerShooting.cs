@@ -84,7 +84,7 @@ public class PlayerShooting : Behaviour
     public void SetDisable()
     {
         for (var i = 0; i < myArrows.Count; i++)
-            SceneObject.Destroy(myArrows[i]);
+            TemplatePool.Return(myArrows[i]);
         isGameOver = true;
     }
 
@@ -153,7 +153,7 @@ public class PlayerShooting : Behaviour
         {
             Fire(grant.specialArrow!);
             grant.isPlayerSpecialAttack = false;
-            SceneObject.Destroy(grant.SceneObject);
+            TemplatePool.Return(grant.SceneObject);
             return;
         }
         if (frozen || !isShootable)

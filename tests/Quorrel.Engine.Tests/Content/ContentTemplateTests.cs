@@ -192,29 +192,6 @@ public sealed class ContentTemplateTests
     }
 
     [Fact]
-    public void A_description_applied_again_makes_a_used_instance_fresh()
-    {
-        using var content = new ContentFixture(("Templates/Archer.json", Archer));
-        var template = Assets.Load<Template>("Templates/Archer")!;
-        var root = SceneObject.Create(template);
-        var objects = new[] { root, root.Transform.Find("Body")!.SceneObject, root.Transform.Find("Body/Bow")!.SceneObject, root.Transform.Find("Panel")!.SceneObject };
-        var links = root.GetComponent<ContentLinks>()!;
-        var tutorials = links.tutorials;
-        (root.Name, root.Tag, links.obj, root.GetComponent<ContentHealth>()!.max) = ("Used", "Untagged", null, 1f);
-        objects[2].SetActive(true);
-        root.Transform.LocalPosition = new Vector3(9, 9, 9);
-
-        template.Description!.Apply(content.World, objects);
-
-        Assert.Equal(("Archer", "Player", new Vector3(1, 2, 3)), (root.Name, root.Tag, root.Transform.LocalPosition));
-        Assert.Same(objects[1], links.obj);
-        Assert.Equal(30f, root.GetComponent<ContentHealth>()!.max);
-        Assert.False(objects[2].ActiveSelf);
-        Assert.NotSame(tutorials, links.tutorials); // lists are made fresh
-        Assert.Same(root, links.tutorials[0].tutorialObject);
-    }
-
-    [Fact]
     public void Templates_refer_to_other_templates_and_to_themselves_as_assets()
     {
         using var content = new ContentFixture(

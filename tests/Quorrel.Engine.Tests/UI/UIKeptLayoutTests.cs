@@ -373,15 +373,15 @@ public sealed class UIKeptLayoutTests
         var first = UITree.Canvas(t.World, name: "First");
         var second = UITree.Canvas(t.World, sortOrder: 1, name: "Second");
         var items = new List<UIDrawItem>();
-        var row = SceneObject.Create(template, first.Transform);
+        var row = TemplatePool.Take(template, first.Transform);
         var image = row.GetComponent<Image>()!;
         Assert.Equal((0.5f, true, Color.FromHex("#C2A889")), (image.FillAmount, image.Filled, image.Color));
         row.Transform.Find("Badge")!.SceneObject.SetActive(true);
         t.World.UI.CollectDrawList(items);
-        SceneObject.Destroy(row);
+        TemplatePool.Return(row);
         t.Step();
 
-        var reused = SceneObject.Create(template, second.Transform);
+        var reused = TemplatePool.Take(template, second.Transform);
         Assert.Same(row, reused);
         t.Step();
         reused.Transform.Find("Badge")!.SceneObject.SetActive(true);

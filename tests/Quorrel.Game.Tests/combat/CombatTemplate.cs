@@ -21,7 +21,7 @@ internal sealed class CombatTemplate : Template
 
     public override Quaternion LocalRotation => Rotation;
 
-    /// <summary>Every root created from this template, oldest first.</summary>
+    /// <summary>Every root created from this template, oldest first; a root taken again from its pool is listed again.</summary>
     public List<SceneObject> Created { get; } = [];
 
     public override SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent)
@@ -31,6 +31,7 @@ internal sealed class CombatTemplate : Template
         obj.Transform.SetParent(parent, keepWorldPose: false);
         obj.Transform.SetPositionAndRotation(position, rotation);
         _build(obj);
+        obj.AddComponent(new TakenAgain { Created = Created });
         Created.Add(obj);
         world.EndBuild();
         return obj;
@@ -38,4 +39,16 @@ internal sealed class CombatTemplate : Template
 
     public override SceneObject Instantiate(World world, Transform? parent) =>
         Instantiate(world, parent == null ? Vector3.Zero : parent.Position, LocalRotation, parent);
+}
+
+/// <summary>Lists its root again each time the root is taken again from its pool.</summary>
+internal sealed class TakenAgain : Behaviour, IPooled
+{
+    public List<SceneObject> Created = null!;
+
+    void IPooled.OnTakenFromPool() => Created.Add(SceneObject);
+
+    void IPooled.OnReturnedToPool()
+    {
+    }
 }
