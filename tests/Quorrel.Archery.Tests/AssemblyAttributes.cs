@@ -1,2 +1,2 @@
-// Each test runs the game as a process, or opens a window: one at a time, as a player would.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side (see README.md in this folder for how a test keeps out of the others' way).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -5,13 +5,14 @@ using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
 using Quorrel.Engine.UI;
 using Quorrel.Game.Tests;
+using Quorrel.Testing;
 
 namespace Quorrel.Archery.Tests;
 
 /// <summary>
 /// The game in a real window inside the test process, for pixel checks: the world is stepped without
 /// drawing (fixed frame time) up to the moment the test wants, then a few frames are drawn and the last
-/// one is saved as a PNG. Needs a display.
+/// one is saved as a PNG. Needs a display; holds it (<see cref="DisplayLock"/>) while the window is open.
 /// </summary>
 internal sealed class WindowFrames : IDisposable
 {
@@ -19,11 +20,20 @@ internal sealed class WindowFrames : IDisposable
     public const int Height = 960;
     private const int DrawnFrames = 3;
 
+    private readonly DisplayLock _display = new();
     private readonly DesktopHost _host;
 
     public WindowFrames(string dataDir, string screenshot, int seed = 1, int width = Width, int height = Height)
     {
-        (Session, _host) = Open(dataDir, screenshot, seed, width, height);
+        try
+        {
+            (Session, _host) = Open(dataDir, screenshot, seed, width, height);
+        }
+        catch
+        {
+            _display.Dispose();
+            throw;
+        }
         Screenshot = screenshot;
     }
 
@@ -79,7 +89,14 @@ internal sealed class WindowFrames : IDisposable
     public void Dispose()
     {
         // The world goes before the window: its pictures live in the window's devices.
-        Session.Dispose();
-        _host.Dispose();
+        try
+        {
+            Session.Dispose();
+            _host.Dispose();
+        }
+        finally
+        {
+            _display.Dispose();
+        }
     }
 }

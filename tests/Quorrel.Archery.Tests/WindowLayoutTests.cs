@@ -5,6 +5,7 @@ namespace Quorrel.Archery.Tests;
 /// outside its box or over another, no health bar off screen or under another. The pictures are kept
 /// in the test output's screenshots folder for a person to look at.
 /// </summary>
+[Collection(WindowOfThisProcess.Name)]
 public sealed class WindowLayoutTests : IDisposable
 {
     private static readonly string Pictures = Path.Combine(AppContext.BaseDirectory, "screenshots");

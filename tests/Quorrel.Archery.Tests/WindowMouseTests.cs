@@ -9,16 +9,18 @@ namespace Quorrel.Archery.Tests;
 /// The game in a window at a real window's frame times: the ranking climb after six wins, and the
 /// pause and resume buttons pressed with real X mouse events, held and as instant clicks.
 /// </summary>
+[Collection(WindowOfThisProcess.Name)]
 public sealed class WindowMouseTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-window-mouse-").FullName;
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
 
+    /// <summary>The game's clock runs five times as fast as the wall clock (the frames keep the window's own jitter), so six fights take half a minute.</summary>
     [MouseFact]
     public void Six_wins_in_a_row_each_end_with_the_players_row_in_view_showing_the_stored_rank()
     {
-        using var play = new WindowPlay(_dataDir, seed: 4);
+        using var play = new WindowPlay(_dataDir, seed: 4, speed: 5);
         play.UseBot(true);
         while (play.Bot.Won < 6)
         {

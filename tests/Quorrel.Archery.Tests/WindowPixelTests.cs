@@ -5,6 +5,7 @@ using Quorrel.Engine.UI;
 namespace Quorrel.Archery.Tests;
 
 /// <summary>What the window shows, checked on its pixels: frames drawn with a fixed seed at 540×960.</summary>
+[Collection(WindowOfThisProcess.Name)]
 public sealed class WindowPixelTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quorrel-pixels-").FullName;

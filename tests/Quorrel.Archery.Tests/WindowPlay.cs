@@ -4,6 +4,7 @@ using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
 using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
+using Quorrel.Testing;
 
 namespace Quorrel.Archery.Tests;
 
@@ -11,7 +12,7 @@ namespace Quorrel.Archery.Tests;
 /// The game in a real window inside the test process, run at the window's own frame times: the bot
 /// plays through the scripted pointer, or the window's mouse takes over and real X mouse events
 /// (xdotool) press the buttons. Pictures of chosen frames are kept in the test output's screenshots
-/// folder. Needs a display and xdotool.
+/// folder. Needs a display and xdotool; holds the display (<see cref="DisplayLock"/>) while it is open.
 /// </summary>
 internal sealed class WindowPlay : IDisposable
 {
@@ -20,30 +21,47 @@ internal sealed class WindowPlay : IDisposable
 
     private const string Title = "Quorrel Archery under test";
 
+    private readonly DisplayLock _display = new();
     private readonly DesktopHost _host;
     private readonly string _frame;
     private readonly string _window;
+    private readonly double _speed;
 
-    public WindowPlay(string dataDir, int seed)
+    /// <summary>Opens the game in a window on <paramref name="dataDir"/>; its clock runs <paramref name="speed"/> times as fast as the wall clock.</summary>
+    public WindowPlay(string dataDir, int seed, double speed = 1)
     {
         _frame = Path.Combine(dataDir, "frame.png");
+        _speed = speed;
         DesktopHost? host = null;
-        Session = GameSession.TryOpen(new GameOptions { DataDir = dataDir, Seed = seed }, () =>
+        GameSession? session = null;
+        try
         {
-            host = DesktopHost.Open(new DesktopHostOptions
+            session = GameSession.TryOpen(new GameOptions { DataDir = dataDir, Seed = seed }, () =>
             {
-                Title = Title,
-                Width = Width,
-                Height = Height,
-                Msaa = MsaaMode.Off,
-                Sound = false,
-                ScreenshotPath = _frame,
-            });
-            return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
-        }, LogLevel.Warning) ?? throw new InvalidOperationException($"The data folder {dataDir} cannot be used.");
+                host = DesktopHost.Open(new DesktopHostOptions
+                {
+                    Title = Title,
+                    Width = Width,
+                    Height = Height,
+                    Msaa = MsaaMode.Off,
+                    Sound = false,
+                    ScreenshotPath = _frame,
+                });
+                return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
+            }, LogLevel.Warning) ?? throw new InvalidOperationException($"The data folder {dataDir} cannot be used.");
+            _window = Xdotool("search", "--name", "^" + Title + "$").Trim().Split('\n')[0];
+        }
+        catch
+        {
+            // The display is held only while the window is open.
+            session?.Dispose();
+            host?.Dispose();
+            _display.Dispose();
+            throw;
+        }
+        Session = session;
         _host = host!;
         Bot = new AutoplayBot(World, new ScriptedInput());
-        _window = Xdotool("search", "--name", "^" + Title + "$").Trim().Split('\n')[0];
         Session.LoadFirstScene();
     }
 
@@ -78,6 +96,15 @@ internal sealed class WindowPlay : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var held = false;
+        // Each frame counts its real time, times the speed; the first counts one refresh, as the host's own.
+        var previous = -1.0 / 60.0;
+        _host.FrameSeconds = () =>
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var frame = now - previous;
+            previous = now;
+            return frame * _speed;
+        };
         _host.Run(World, () => (held = condition()) || clock.Elapsed.TotalSeconds > seconds);
         return held;
     }
@@ -106,8 +133,15 @@ internal sealed class WindowPlay : IDisposable
     public void Dispose()
     {
         // The world goes before the window: its pictures live in the window's devices.
-        Session.Dispose();
-        _host.Dispose();
+        try
+        {
+            Session.Dispose();
+            _host.Dispose();
+        }
+        finally
+        {
+            _display.Dispose();
+        }
     }
 
     private static string Num(float value) => ((int)float.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -35,11 +35,21 @@ internal sealed record WindowProcess(int ExitCode, string Output, string Errors,
 
     /// <summary>
     /// Starts the executable built beside the tests with <paramref name="args"/> and the data folder
-    /// <paramref name="dataDir"/>, in a scratch working folder, and waits for it to end.
-    /// <paramref name="environment"/> entries with a null value are removed from the child's environment.
-    /// <paramref name="programFolder"/> holds another copy of the executable (one whose content a test broke).
+    /// <paramref name="dataDir"/>, in a scratch working folder, and waits for it to end. A run with a
+    /// window opens it on a display of its own (<see cref="ProcessDisplay"/>), unless <paramref name="environment"/>
+    /// names the display. <paramref name="environment"/> entries with a null value are removed from the
+    /// child's environment. <paramref name="programFolder"/> holds another copy of the executable (one whose
+    /// content a test broke).
     /// </summary>
     public static WindowProcess Run(string dataDir, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? programFolder = null)
+    {
+        var window = !args.Contains("--headless") && environment?.ContainsKey("DISPLAY") != true && MissingDisplay() == null;
+        using var display = window ? ProcessDisplay.Open() : null;
+        IEnumerable<KeyValuePair<string, string?>> none = [];
+        return Run(dataDir, args, [.. display?.Environment ?? none, .. environment ?? none], programFolder);
+    }
+
+    private static WindowProcess Run(string dataDir, IReadOnlyList<string> args, IReadOnlyList<KeyValuePair<string, string?>> environment, string? programFolder)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -52,7 +62,7 @@ internal sealed record WindowProcess(int ExitCode, string Output, string Errors,
             start.ArgumentList.Add(arg);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        foreach (var (name, value) in environment)
         {
             if (value == null)
                 start.Environment.Remove(name);

@@ -28,11 +28,13 @@ public interface ILogSink
 /// <summary>
 /// The world's log: fans each line out to its sinks. Counts lines per level so hosts and bots can
 /// tell whether an error was logged. A sink that throws anyway is removed with one warning on the
-/// console, so logging never ends the work that logs.
+/// console, so logging never ends the work that logs. Safe to use from several threads (the process's
+/// <see cref="Log.Fallback"/> is shared by every world): sinks are swapped in whole, never changed in place.
 /// </summary>
 public sealed class Logger
 {
-    private readonly List<ILogSink> _sinks = [];
+    private readonly Lock _gate = new();
+    private ILogSink[] _sinks = [];
     private readonly int[] _counts = new int[4];
 
     /// <summary>The sinks lines go to, in order.</summary>
@@ -41,22 +43,31 @@ public sealed class Logger
     /// <summary>Adds a sink; returns it for convenience.</summary>
     public T AddSink<T>(T sink) where T : ILogSink
     {
-        _sinks.Add(sink);
+        lock (_gate)
+            _sinks = [.. _sinks, sink];
         return sink;
     }
 
     /// <summary>Removes a sink added earlier.</summary>
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            var index = Array.IndexOf(_sinks, sink);
+            if (index >= 0)
+                _sinks = [.. _sinks[..index], .. _sinks[(index + 1)..]];
+        }
+    }
 
     /// <summary>Number of lines written at <paramref name="level"/>.</summary>
-    public int Count(LogLevel level) => _counts[(int)level];
+    public int Count(LogLevel level) => Volatile.Read(ref _counts[(int)level]);
 
     /// <summary>True when some sink takes lines of <paramref name="level"/>: a caller can skip building a line nobody reads.</summary>
     public bool Wants(LogLevel level)
     {
-        for (var i = 0; i < _sinks.Count; i++)
+        foreach (var sink in _sinks)
         {
-            if (level >= _sinks[i].MinimumLevel)
+            if (level >= sink.MinimumLevel)
                 return true;
         }
         return false;
@@ -65,22 +76,22 @@ public sealed class Logger
     /// <summary>Writes one line to every sink that wants its level.</summary>
     public void Write(LogLevel level, string message)
     {
-        _counts[(int)level]++;
+        Interlocked.Increment(ref _counts[(int)level]);
         var entry = new LogEntry(level, message);
-        for (var i = 0; i < _sinks.Count; i++)
+        foreach (var sink in _sinks)
         {
-            if (level < _sinks[i].MinimumLevel)
+            if (level < sink.MinimumLevel)
                 continue;
             try
             {
-                _sinks[i].Write(entry);
+                sink.Write(entry);
             }
 #pragma warning disable CA1031 // Whatever a sink throws, the caller's work must go on.
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                Console.Error.WriteLine($"[warning] The log sink {_sinks[i].GetType().Name} failed and no longer receives lines: {e.Message}");
-                _sinks.RemoveAt(i--);
+                Console.Error.WriteLine($"[warning] The log sink {sink.GetType().Name} failed and no longer receives lines: {e.Message}");
+                RemoveSink(sink);
             }
         }
     }

@@ -21,6 +21,50 @@ public class LogTests
         logger.Write(level, "line");
         Assert.Equal(wanted, sinks.Exists(s => s.Entries.Count == 1));
     }
+
+    /// <summary>
+    /// The process's fallback logger is shared by sessions on several threads, each adding its own sink,
+    /// writing, and removing it: no sink is lost or left behind, and every line is counted.
+    /// </summary>
+    [Fact]
+    public void Sinks_added_written_to_and_removed_from_several_threads_at_once_all_keep_their_lines()
+    {
+        const int Threads = 8;
+        const int Rounds = 300;
+        var logger = new Logger();
+        var missed = 0;
+
+        Parallel.For(0, Threads, new ParallelOptions { MaxDegreeOfParallelism = Threads }, thread =>
+        {
+            for (var round = 0; round < Rounds; round++)
+            {
+                var own = $"{thread}/{round}";
+                var sink = logger.AddSink(new WatchingSink(own));
+                logger.Write(LogLevel.Info, own);
+                logger.RemoveSink(sink);
+                if (!sink.SawOwn)
+                    Interlocked.Increment(ref missed);
+            }
+        });
+
+        Assert.Equal(0, missed);
+        Assert.Empty(logger.Sinks);
+        Assert.Equal(Threads * Rounds, logger.Count(LogLevel.Info));
+    }
+
+    private sealed class WatchingSink(string own) : ILogSink
+    {
+        public LogLevel MinimumLevel => LogLevel.Debug;
+
+        public bool SawOwn { get; private set; }
+
+        // Other threads' lines reach this sink too; only its own line sets the flag.
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Message == own)
+                SawOwn = true;
+        }
+    }
 }
 
 /// <summary>The log file: what it keeps, how it rotates, and that a failing sink never throws.</summary>
