@@ -39,19 +39,19 @@ internal sealed class Routine
     public bool Active;
     public WaitKind? Waiting;
     public double ResumeAt;
-    public Func<bool>? Condition;
     public long YieldFrame;
 }
 
 /// <summary>
-/// Runs the world's routines. A started routine runs to its first wait at once; afterwards it
-/// resumes once per frame after the frame callbacks, never in the frame in which it yielded.
-/// <c>yield return null</c> waits one frame, a <see cref="Wait"/> waits for time or a condition, a nested
-/// iterator runs to its end first. A step routine is a method called at the start and after each wait,
-/// returning what to wait for next in the same terms, or <see cref="Wait.Done"/>; it keeps its state in
-/// its owner's fields and the step count, so starting one allocates nothing. A routine ends with its
-/// owner's object (deactivated or destroyed) and when it throws (reported, the frame goes on). Routines
-/// and waits are pooled.
+/// Runs the world's routines, the one way game code waits. A started routine runs to its first wait at
+/// once; afterwards it resumes once per frame after the frame callbacks, never in the frame in which it
+/// yielded. <c>yield return null</c> waits one frame, a <see cref="Wait"/> waits for game or real time, a
+/// nested iterator runs to its end first. An iterator routine is the form to write; a step routine is
+/// its allocation-free form for what starts on every shot or hit: a method called at the start and
+/// after each wait, returning what to wait for next in the same terms, or <see cref="Wait.Done"/>; it
+/// keeps its state in its owner's fields and the step count, so starting one allocates nothing. A
+/// routine ends with its owner's object (deactivated or destroyed) and when it throws (reported, the
+/// frame goes on). Routines and waits are pooled.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -100,7 +100,6 @@ public sealed class RoutineRunner
         routine.Invoke = null;
         routine.Steps = 0;
         routine.Waiting = null;
-        routine.Condition = null;
         return routine;
     }
 
@@ -174,17 +173,6 @@ public sealed class RoutineRunner
                 return _world.Time.Time + WaitSlack >= r.ResumeAt;
             case WaitKind.RealSeconds:
                 return _world.Time.UnscaledTime + WaitSlack >= r.ResumeAt;
-            case WaitKind.Until:
-                try
-                {
-                    return r.Condition!();
-                }
-                catch (Exception e)
-                {
-                    _world.ReportException(e, $"Wait.Until of a routine on {r.Owner}");
-                    End(r);
-                    return false;
-                }
             default:
                 return true;
         }
@@ -193,7 +181,6 @@ public sealed class RoutineRunner
     private void Advance(Routine r)
     {
         r.Waiting = null;
-        r.Condition = null;
         while (r.Active)
         {
             var top = r.Stack.Count > 0 ? r.Stack.Peek() : null;
@@ -240,10 +227,8 @@ public sealed class RoutineRunner
                 case WaitInstruction w:
                     var kind = w.Kind;
                     var seconds = w.Seconds;
-                    var condition = w.Condition;
-                    w.Condition = null;
                     _waitPool.Push(w);
-                    Yield(r, kind, seconds, condition);
+                    Yield(r, kind, seconds);
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
@@ -263,17 +248,11 @@ public sealed class RoutineRunner
         r.Waiting = null;
     }
 
-    private void Yield(Routine r, WaitKind kind, float seconds, Func<bool>? condition)
+    private void Yield(Routine r, WaitKind kind, float seconds)
     {
         r.YieldFrame = _world.Time.FrameCount;
         r.Waiting = kind;
-        r.Condition = condition;
-        r.ResumeAt = kind switch
-        {
-            WaitKind.GameSeconds => _world.Time.Time + seconds,
-            WaitKind.RealSeconds => _world.Time.UnscaledTime + seconds,
-            _ => 0,
-        };
+        r.ResumeAt = kind == WaitKind.GameSeconds ? _world.Time.Time + seconds : _world.Time.UnscaledTime + seconds;
     }
 
     private void End(Routine r)
@@ -282,7 +261,6 @@ public sealed class RoutineRunner
         if (r.Owner != null)
             r.Owner.RoutineCount--;
         r.Owner = null;
-        r.Condition = null;
         r.Waiting = null;
         r.Stack.Clear();
         r.Step = null;

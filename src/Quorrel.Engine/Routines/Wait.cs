@@ -3,7 +3,8 @@ using Quorrel.Engine.Core;
 namespace Quorrel.Engine.Routines;
 
 /// <summary>
-/// What a routine can yield besides <c>null</c> (one frame) and a nested iterator (run to its end).
+/// What a routine can yield besides <c>null</c> (one frame) and a nested iterator (run to its end); a
+/// routine that waits for a condition tests it itself, once a frame (<c>while (!done) yield return null;</c>).
 /// The returned objects are pooled by the current world and taken back when the routine reads them,
 /// so waiting allocates nothing in the steady state.
 /// </summary>
@@ -13,25 +14,16 @@ public static class Wait
     public static readonly object Done = new();
 
     /// <summary>Waits <paramref name="seconds"/> of game time; stands still while the time scale is 0.</summary>
-    public static object Seconds(float seconds) => Rent(WaitKind.GameSeconds, seconds, null);
+    public static object Seconds(float seconds) => Rent(WaitKind.GameSeconds, seconds);
 
     /// <summary>Waits <paramref name="seconds"/> of real time, whatever the time scale.</summary>
-    public static object RealSeconds(float seconds) => Rent(WaitKind.RealSeconds, seconds, null);
+    public static object RealSeconds(float seconds) => Rent(WaitKind.RealSeconds, seconds);
 
-    /// <summary>Waits until <paramref name="condition"/> is true, tested once per frame when routines resume.</summary>
-    public static object Until(Func<bool> condition)
+    private static WaitInstruction Rent(WaitKind kind, float seconds)
     {
-        ArgumentNullException.ThrowIfNull(condition);
-        return Rent(WaitKind.Until, 0f, condition);
-    }
-
-    private static WaitInstruction Rent(WaitKind kind, float seconds, Func<bool>? condition)
-    {
-        var world = World.Current ?? throw new InvalidOperationException("No world is current.");
-        var w = world.Routines.RentWait();
+        var w = World.RequireCurrent().Routines.RentWait();
         w.Kind = kind;
         w.Seconds = seconds;
-        w.Condition = condition;
         return w;
     }
 }
@@ -40,7 +32,6 @@ internal enum WaitKind
 {
     GameSeconds,
     RealSeconds,
-    Until,
 }
 
 /// <summary>A pooled wait request; consumed by the routine that yielded it.</summary>
@@ -48,5 +39,4 @@ internal sealed class WaitInstruction
 {
     public WaitKind Kind;
     public float Seconds;
-    public Func<bool>? Condition;
 }

@@ -66,18 +66,6 @@ public abstract class Tween
     /// <summary>A new empty sequence in the current world.</summary>
     public static Sequence Sequence() => new(CurrentRunner().Rent(TweenKind.Sequence));
 
-    /// <summary>
-    /// Calls <paramref name="callback"/> after <paramref name="seconds"/> of game time, as a sequence of one
-    /// interval would; there is no handle to keep, so it allocates nothing (give a cached delegate).
-    /// </summary>
-    public static void After(float seconds, Action callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        var core = CurrentRunner().Rent(TweenKind.Sequence);
-        core.Steps.Add(new SequenceStep { Kind = StepKind.Interval, Seconds = float.Max(0f, seconds) });
-        core.Completed = callback;
-    }
-
     /// <summary>Tweens a float from its current value (read once at the first advance) to <paramref name="endValue"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
     {

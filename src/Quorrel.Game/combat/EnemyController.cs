@@ -33,7 +33,9 @@ public class EnemyController : Behaviour
     private const float FreezeSeconds = 3f;
     private static readonly Vector3 NormalMuzzle = new(0f, 1.5f, -2f);
     private static readonly Vector3 SpecialMuzzle = new(0f, 1.5f, -3f);
-    private static readonly Action SuccessLevel = static () => GameBrain.Instance.SuccessLevel();
+
+    /// <summary>Seconds of game time between the deciding fall and the result.</summary>
+    private const float Interlude = 2f;
 
     private float _enemyHealth;
     private float randomNumber;
@@ -378,8 +380,17 @@ public class EnemyController : Behaviour
 
         PlayerShooting.OnGameOver?.Invoke();
         GameBrain.Instance.SetState(CutSceneState.Instance);
-        Tween.After(2f, SuccessLevel);
+        StartRoutine(static (EnemyController enemy, int step) => enemy.SucceedAfterInterlude(step));
         AdvanceTutorial();
+    }
+
+    /// <summary>The interlude after the last enemy's fall, a step routine: waits, then the level is won.</summary>
+    private object? SucceedAfterInterlude(int step)
+    {
+        if (step == 0)
+            return Wait.Seconds(Interlude);
+        GameBrain.Instance.SuccessLevel();
+        return Wait.Done;
     }
 
     // Winning the first fight ends the shooting lesson: the finger hides and the shop lesson is stored as next.

@@ -19,7 +19,8 @@ public class PlayerController : Behaviour
 {
     private const float FreezeSeconds = 3f;
 
-    private static readonly Action FailLevel = static () => GameBrain.Instance.FailLevel();
+    /// <summary>Seconds of game time between the archer's fall and the result.</summary>
+    private const float Interlude = 2f;
 
     private float _moveFactorX;
     private Vector3 startPosition;
@@ -215,7 +216,16 @@ public class PlayerController : Behaviour
         isDeath = true;
         PlayerShooting.OnGameOver?.Invoke();
         GameBrain.Instance.SetState(CutSceneState.Instance);
-        Tween.After(2f, FailLevel);
+        StartRoutine(static (PlayerController player, int step) => player.FailAfterInterlude(step));
+    }
+
+    /// <summary>The interlude after the archer's fall, a step routine: waits, then the level is lost.</summary>
+    private object? FailAfterInterlude(int step)
+    {
+        if (step == 0)
+            return Wait.Seconds(Interlude);
+        GameBrain.Instance.FailLevel();
+        return Wait.Done;
     }
 
     private void SetHealthLabel(float value) => playerHealthUIValueText!.Text = NumberText.Of(value);

@@ -158,20 +158,6 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Wait_until_resumes_in_the_first_routine_pass_after_the_condition_holds()
-    {
-        using var t = new TestWorld();
-        var owner = new SceneObject(t.World, "Obj").AddComponent<Idle>();
-        var open = false;
-        var resumedAt = -1L;
-        owner.StartRoutine(WaitThen(Wait.Until(() => open), () => resumedAt = owner.World.Time.FrameCount));
-        t.Step(3);
-        open = true;
-        t.Step(2);
-        Assert.Equal(4, resumedAt);
-    }
-
-    [Fact]
     public void A_throwing_routine_is_logged_and_ends_while_other_routines_go_on()
     {
         using var t = new TestWorld();
@@ -179,13 +165,10 @@ public class RoutineTests
         var calls = new List<string>();
         owner.StartRoutine(Throws());
         owner.StartRoutine(Steps(calls, "Other", 2));
-        owner.StartRoutine(WaitThen(Wait.Until(() => throw new FormatException("bad condition")), () => calls.Add("never")));
         t.Step(3);
 
         Assert.Equal(["Other0", "Other1", "Other2"], calls);
-        Assert.Collection(t.World.Errors,
-            e => Assert.Equal("routine failed", e.Message),
-            e => Assert.Equal("bad condition", e.Message));
+        Assert.Collection(t.World.Errors, e => Assert.Equal("routine failed", e.Message));
         Assert.Equal(0, t.World.Routines.Count);
 
         static IEnumerator Throws()

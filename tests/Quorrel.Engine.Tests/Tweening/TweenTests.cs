@@ -19,14 +19,13 @@ public class TweenTests
         using var t = new TestWorld();
         var calls = new List<string>();
         Tween.Sequence().AppendInterval(interval).AppendCallback(() => calls.Add("callback")).OnComplete(() => calls.Add("complete"));
-        Tween.After(interval, () => calls.Add("after"));
 
         t.Step(dueFrame - 1, frame);
         Assert.Empty(calls);
         t.Step(1, frame);
-        Assert.Equal(["callback", "complete", "after"], calls);
+        Assert.Equal(["callback", "complete"], calls);
         t.Step(10, frame);
-        Assert.Equal(3, calls.Count);
+        Assert.Equal(2, calls.Count);
     }
 
     [Theory]
