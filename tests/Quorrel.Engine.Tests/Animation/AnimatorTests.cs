@@ -11,13 +11,25 @@ public class AnimatorTests
     private const double Frame = 1.0 / 16.0;
 
     /// <summary>Receives the archer's animation events.</summary>
-    public sealed class ShotRecorder : Behaviour
+    public sealed class ShotRecorder : ReleaseRecorder
+    {
+        public void Release() => Releases.Add(World.Time.Time);
+
+        public int Counted()
+        {
+            Release();
+            return Releases.Count;
+        }
+
+        public void Explode() => throw new InvalidOperationException("event failed");
+    }
+
+    /// <summary>Where the archer's releases are written, and an event method of a base class.</summary>
+    public abstract class ReleaseRecorder : Behaviour
     {
         public List<double> Releases { get; } = [];
 
-        public void Release() => Releases.Add(World.Time.Time);
-
-        public void Explode() => throw new InvalidOperationException("event failed");
+        public void Inherited() => Releases.Add(World.Time.Time);
     }
 
     /// <summary>
@@ -84,6 +96,20 @@ public class AnimatorTests
         var animator = archer.AddComponent<Animator>();
         animator.Controller = controller;
         return (animator, recorder, bow.Transform);
+    }
+
+    [Theory]
+    [InlineData("Counted")]   // its result is dropped
+    [InlineData("Inherited")] // declared on a base class
+    public void An_event_calls_a_method_with_a_result_or_of_a_base_class_too(string method)
+    {
+        using var t = new TestWorld();
+        var (animator, recorder, _) = Archer(ArcherController(method));
+        animator.SetTrigger("isShootable");
+        t.Step(12, Frame);
+
+        Assert.Equal([0.5], recorder.Releases); // half a second into the clip
+        Assert.Empty(t.World.Errors);
     }
 
     [Fact]
