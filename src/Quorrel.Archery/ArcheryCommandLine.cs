@@ -22,6 +22,7 @@ internal static class ArcheryCommandLine
     private static readonly Option<SafeAreaOption?> SafeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
     private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<string> FxaaOption = new Option<string>("--fxaa") { Description = "Edge-smoothing filter pass where the window is not multisampled: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
+    private static readonly Option<string> ReducedSceneOption = new Option<string>("--reduced-scene") { Description = "In a large window, draw the 3D scene with fewer pixels and scale it up through the edge-smoothing filter: on or off (default: on where the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
     private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "Also write debug lines (detail for tracing a run) to the log file." };
 
@@ -30,7 +31,7 @@ internal static class ArcheryCommandLine
         var root = new RootCommand("Quorrel Archery: a level-based archery game.")
         {
             HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
-            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, FxaaOption, ValidateOption, VerboseOption,
+            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, FxaaOption, ReducedSceneOption, ValidateOption, VerboseOption,
         };
         root.Add(ContentDirOption.Option);
         foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options).Concat(ReportMode.Options))
@@ -59,6 +60,7 @@ internal static class ArcheryCommandLine
         SafeArea = result.GetValue(SafeAreaRectOption),
         Msaa = result.GetValue(MsaaOption) switch { "on" => true, "off" => false, _ => null },
         Fxaa = result.GetValue(FxaaOption) switch { "on" => true, "off" => false, _ => null },
+        ReducedScene = result.GetValue(ReducedSceneOption) switch { "on" => true, "off" => false, _ => null },
         Validate = result.GetValue(ValidateOption),
         RecordPath = ReplayMode.RecordPath(result),
         ContentRoot = ContentDirOption.Root(result),

@@ -63,16 +63,15 @@ public sealed class DesktopHost : IDisposable
             if (RefreshRate <= 0)
                 RefreshRate = 60;
             Raylib.SetTargetFPS(options.FramePacing ? RefreshRate : 0);
-            var smoothEdges = !Multisampled && (options.SmoothEdges ?? !IsSoftwareRenderer);
-            var edges = Multisampled ? ", multisampled" : smoothEdges ? ", edges smoothed by a filter pass" : "";
-            Log.Info($"Window open: {Renderer}{edges}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
 
             _input = new WindowInput(XClickLatch.Open());
             (_audio, _audioOpened) = OpenAudio(options.Sound);
-            _renderer = new FrameRenderer { ShowStats = options.ShowStats, SmoothEdges = smoothEdges };
+            _renderer = new FrameRenderer { ShowStats = options.ShowStats };
             _renderer.Stats.Renderer = Renderer;
             RefreshViewport();
             _startViewport = _viewport;
+            var edges = Multisampled ? ", multisampled" : _renderer.SmoothEdges ? ", edges smoothed by a filter pass" : "";
+            Log.Info($"Window open: {Renderer}{edges}, {(options.FramePacing ? $"paced at {RefreshRate} Hz" : "unpaced")}.");
         }
         catch
         {
@@ -253,7 +252,26 @@ public sealed class DesktopHost : IDisposable
         _windowHeight = height;
         _viewport = Letterbox.Fit(width, height);
         _input.Viewport = _viewport;
+        ChooseSceneResolution();
         return true;
+    }
+
+    /// <summary>
+    /// Picks the scene's resolution for the viewport: reduced where it is large and the renderer is a
+    /// software one (unless the options say otherwise), and then always scaled up through the edge filter
+    /// unless that is switched off; at full resolution the filter runs where the picture is not multisampled.
+    /// </summary>
+    private void ChooseSceneResolution()
+    {
+        var scale = SceneResolution.Scale(_viewport.Width, _viewport.Height, _options.ReducedScene ?? IsSoftwareRenderer);
+        _renderer.SmoothEdges = scale < 1f ? _options.SmoothEdges ?? true : !Multisampled && (_options.SmoothEdges ?? !IsSoftwareRenderer);
+        if (scale != _renderer.SceneScale)
+        {
+            Log.Info(scale < 1f
+                ? $"The scene is drawn at {SceneResolution.Side(_viewport.Width, scale)} x {SceneResolution.Side(_viewport.Height, scale)} pixels and scaled up to {_viewport.Width} x {_viewport.Height}."
+                : $"The scene is drawn at the full {_viewport.Width} x {_viewport.Height} pixels.");
+        }
+        _renderer.SceneScale = scale;
     }
 
     private void ApplyScreen(World world)

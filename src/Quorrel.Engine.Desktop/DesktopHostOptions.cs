@@ -38,6 +38,14 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool? SmoothEdges { get; init; }
 
+    /// <summary>
+    /// Draws the 3D scene with fewer pixels where the game's area is large (more than twice the default
+    /// window's pixels), scaled up through the edge-smoothing filter; the interface keeps every pixel.
+    /// Null chooses: on for a software renderer, whose time grows with the pixels it shades; off for
+    /// graphics hardware.
+    /// </summary>
+    public bool? ReducedScene { get; init; }
+
     /// <summary>Stops <see cref="DesktopHost.Run"/> after this many frames; 0 runs until the window closes.</summary>
     public int FrameLimit { get; init; }
 

@@ -25,7 +25,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly ShadowRenderer _shadows;
     private readonly UIRenderer _ui;
-    private FxaaPass? _fxaa;
+    private SceneTexture? _sceneTexture;
 
     public FrameRenderer()
     {
@@ -51,10 +51,13 @@ internal sealed class FrameRenderer : IDisposable
     public bool ShowStats { get; set; }
 
     /// <summary>
-    /// Whether the scene goes through the edge-smoothing filter (<see cref="FxaaPass"/>) before the
+    /// Whether the scene goes through the edge-smoothing filter (<see cref="SceneTexture"/>) before the
     /// interface is drawn over it; for pictures that are not multisampled.
     /// </summary>
     public bool SmoothEdges { get; set; }
+
+    /// <summary>The scene's texture against the viewport (at most 1, see <see cref="SceneResolution"/>); below 1 the scene is scaled up.</summary>
+    public float SceneScale { get; set; } = 1f;
 
     /// <summary>Draws <paramref name="world"/> between the host's begin and end of the frame.</summary>
     /// <param name="viewport">The game's 9:16 area of the window.</param>
@@ -74,18 +77,20 @@ internal sealed class FrameRenderer : IDisposable
 
         _ui.Collect(world);
         var calls = 0;
-        if (camera != null && SmoothEdges)
+        if (camera != null && (SmoothEdges || SceneScale < 1f))
         {
-            _fxaa ??= new FxaaPass();
-            _fxaa.Begin(viewport.Width, viewport.Height, camera.Background);
-            calls += DrawScene(world, camera, time);
-            _fxaa.End(viewport, windowHeight);
+            _sceneTexture ??= new SceneTexture();
+            _sceneTexture.Begin(SceneResolution.Side(viewport.Width, SceneScale), SceneResolution.Side(viewport.Height, SceneScale), camera.Background);
+            calls += DrawScene(world, camera);
+            _sceneTexture.End(viewport, windowHeight, SmoothEdges);
             calls += 1;
         }
         else if (camera != null)
         {
-            calls += DrawScene(world, camera, time);
+            calls += DrawScene(world, camera);
         }
+        if (camera != null)
+            DrawWorldSpaceInterface(world, camera, time);
 
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, viewport.Width, viewport.Height, 0, -10, 10));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -106,7 +111,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
-        _fxaa?.Dispose();
+        _sceneTexture?.Dispose();
         _scene.Dispose();
         _sprites.Dispose();
         _textures.Dispose();
@@ -126,16 +131,14 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private int DrawScene(World world, Camera camera, float time)
+    private int DrawScene(World world, Camera camera)
     {
-        // The engine's matrices are row-vector System.Numerics ones; the library's are their transpose.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        SetCameraMatrices(camera);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        _scene.Prepare(world);
+        _scene.Prepare(world, camera.Transform.Position);
         var lighting = SceneLighting.From(world, camera);
         _litShader.SetFrame(lighting, camera.Transform.Position);
         var calls = _scene.DrawOpaque(_litShader);
@@ -149,10 +152,7 @@ internal sealed class FrameRenderer : IDisposable
             calls++;
         Rlgl.DrawRenderBatchActive();
         calls += _scene.DrawTransparent(_litShader);
-
         Rlgl.DisableDepthTest();
-        _ui.DrawWorldSpace(world, time);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
@@ -162,5 +162,20 @@ internal sealed class FrameRenderer : IDisposable
         Stats.Particles = particles;
         Stats.Shadows = _shadows.Count;
         return calls;
+    }
+
+    /// <summary>World-space canvases (health bars over characters) at the viewport's full resolution, over the scene, without depth.</summary>
+    private void DrawWorldSpaceInterface(World world, Camera camera, float time)
+    {
+        SetCameraMatrices(camera);
+        _ui.DrawWorldSpace(world, time);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // The engine's matrices are row-vector System.Numerics ones; the library's are their transpose.
+    private static void SetCameraMatrices(Camera camera)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
     }
 }

@@ -22,7 +22,7 @@ public class BootCommandLineTests
         var (options, errors) = Parse(
             "--headless", "--frames", "120", "--screenshot", "shot.png", "--autoplay", "--levels", "3", "--seed", "42",
             "--data-dir", "some/dir", "--reset-progress", "--width", "720", "--height", "1280",
-            "--safe-area", "0,80,720,1100", "--msaa", "off", "--validate", "--verbose");
+            "--safe-area", "0,80,720,1100", "--msaa", "off", "--reduced-scene", "off", "--validate", "--verbose");
 
         Assert.Empty(errors);
         Assert.Equal(
@@ -30,7 +30,7 @@ public class BootCommandLineTests
             {
                 Headless = true, Frames = 120, ScreenshotPath = "shot.png", Autoplay = true, Levels = 3, Seed = 42,
                 DataDir = "some/dir", ResetProgress = true, Width = 720, Height = 1280,
-                SafeArea = new SafeAreaOption(0, 80, 720, 1100), Msaa = false, Validate = true,
+                SafeArea = new SafeAreaOption(0, 80, 720, 1100), Msaa = false, ReducedScene = false, Validate = true,
                 Verbose = true,
             },
             options);
@@ -52,6 +52,7 @@ public class BootCommandLineTests
     [InlineData("--safe-area", "1,2,3")]
     [InlineData("--safe-area", "0,0,0,100")]
     [InlineData("--msaa", "maybe")]
+    [InlineData("--reduced-scene", "half")]
     [InlineData("--unknown", "1")]
     public void Bad_values_are_refused_with_a_message(string option, string value)
     {

@@ -71,9 +71,38 @@ public sealed class RenderPlanTests : IDisposable
         Assert.Equal(unlit ? RenderPass.Unlit : RenderPass.Transparent, _plan.Dynamic.Single().Pass);
     }
 
+    [Fact]
+    public void Shapes_are_listed_nearest_first_and_a_floor_under_them_last()
+    {
+        var eye = new Vector3(0f, 10f, -10f);
+        var far = Renderer("Far", new Vector3(0f, 0.5f, 12f));
+        var floor = Renderer("Floor", new Vector3(0f, 0f, 4f));
+        floor.Shape = PrimitiveShape.Plane;
+        floor.Size = new Vector3(40f, 1f, 40f);
+        var near = Renderer("Near", new Vector3(0f, 0.5f, -4f));
+
+        _plan.Update(_world.Rendering.MeshRenderers, eye);
+        Assert.Equal([near, far, floor], Order(_plan.Dynamic));
+
+        // Once at rest they form the static set, in the same order.
+        for (var i = 0; i < RenderPlan.StillFramesBeforeStatic; i++)
+            _plan.Update(_world.Rendering.MeshRenderers, eye);
+        Assert.Equal([near, far, floor], Order(_plan.Static));
+
+        List<MeshRenderer> Order(IReadOnlyList<RenderPlan.Shape> shapes) =>
+            shapes.Select(s => new[] { near, far, floor }.Single(r => r.Transform.LocalToWorld.Translation == s.Matrix.Translation)).ToList();
+    }
+
+    private MeshRenderer Renderer(string name, Vector3 position)
+    {
+        var renderer = Renderer(name);
+        renderer.Transform.Position = position;
+        return renderer;
+    }
+
     private MeshRenderer Renderer(string name) => new SceneObject(_world, name).AddComponent<MeshRenderer>();
 
-    private bool Frame() => _plan.Update(_world.Rendering.MeshRenderers);
+    private bool Frame() => _plan.Update(_world.Rendering.MeshRenderers, Vector3.Zero);
 
     private int Frames(int count)
     {

@@ -17,7 +17,10 @@ internal enum RenderPass
 /// unchanged (pose, shape, colour, material) for <see cref="StillFramesBeforeStatic"/> frames joins
 /// the static set, which the renderer builds once and redraws as it is; a change, or the renderer
 /// going away, sends it back and marks the static set for rebuilding. Everything else is drawn from
-/// the dynamic list, rebuilt every frame. Allocates only when a renderer is seen for the first time.
+/// the dynamic list, rebuilt every frame. Both lists run from the nearest shape to the farthest, so
+/// that opaque shapes hide what lies behind them before it is shaded; a shape's distance is that of
+/// the far side of its bounding sphere, so a floor under everything comes after what stands on it.
+/// Allocates only when a renderer is seen for the first time.
 /// </summary>
 internal sealed class RenderPlan
 {
@@ -29,22 +32,26 @@ internal sealed class RenderPlan
     private readonly List<Shape> _dynamic = new(256);
     private readonly List<Shape> _static = new(256);
     private readonly List<MeshRenderer> _gone = [];
+    private static readonly Comparison<Shape> _nearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
     private int _frame;
     private bool _staticDirty;
 
     public RenderPlan(MeshCache meshes) => _meshes = meshes;
 
-    /// <summary>The shapes to draw from per-frame batches this frame.</summary>
+    /// <summary>The shapes to draw from per-frame batches this frame, nearest first.</summary>
     public IReadOnlyList<Shape> Dynamic => _dynamic;
 
-    /// <summary>The shapes of the static set (valid after an <see cref="Update"/> that reported a change).</summary>
+    /// <summary>
+    /// The shapes of the static set, nearest first as seen when it changed (valid after an
+    /// <see cref="Update"/> that reported a change).
+    /// </summary>
     public IReadOnlyList<Shape> Static => _static;
 
     /// <summary>
-    /// Takes this frame's renderers; returns true when the static set changed and must be rebuilt
-    /// from <see cref="Static"/>.
+    /// Takes this frame's renderers, seen from <paramref name="eye"/>; returns true when the static set
+    /// changed and must be rebuilt from <see cref="Static"/>.
     /// </summary>
-    public bool Update(IReadOnlyList<MeshRenderer> renderers)
+    public bool Update(IReadOnlyList<MeshRenderer> renderers, Vector3 eye)
     {
         _frame++;
         _dynamic.Clear();
@@ -58,9 +65,11 @@ internal sealed class RenderPlan
             }
             shape.SeenFrame = _frame;
             Observe(renderer, shape);
+            shape.Depth = FarReach(shape, eye);
             if (!shape.InStatic)
                 _dynamic.Add(shape);
         }
+        _dynamic.Sort(_nearestFirst);
         ForgetGone(renderers.Count);
         if (!_staticDirty)
             return false;
@@ -71,7 +80,18 @@ internal sealed class RenderPlan
             if (shape.InStatic)
                 _static.Add(shape);
         }
+        _static.Sort(_nearestFirst);
         return true;
+    }
+
+    /// <summary>The distance from <paramref name="eye"/> to the far side of the shape's bounding sphere.</summary>
+    private static float FarReach(Shape shape, Vector3 eye)
+    {
+        ref readonly var m = ref shape.Matrix;
+        // The mesh's box, stretched along the matrix's axes: its half diagonal is the sphere's radius.
+        var half = shape.Mesh!.HalfExtent;
+        var across = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length() * half.X, new Vector3(m.M21, m.M22, m.M23).Length() * half.Y, new Vector3(m.M31, m.M32, m.M33).Length() * half.Z);
+        return Vector3.Distance(m.Translation, eye) + across.Length();
     }
 
     private void Observe(MeshRenderer renderer, Shape shape)
@@ -146,5 +166,6 @@ internal sealed class RenderPlan
         public int Still;
         public bool InStatic;
         public int SeenFrame;
+        public float Depth;
     }
 }

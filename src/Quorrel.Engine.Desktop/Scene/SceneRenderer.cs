@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Desktop;
@@ -6,7 +7,9 @@ namespace Quorrel.Engine.Desktop;
 /// Draws the scene's mesh renderers in a handful of calls. Every shape is transformed into world space
 /// on the CPU and appended to a batch for its pass (lit, unlit, see-through); the shapes at rest form
 /// the static batch (see <see cref="RenderPlan"/>), built once and redrawn as it is, so the arena and
-/// anything else that does not move costs one call.
+/// anything else that does not move costs one call. Opaque shapes go nearest first, the moving ones
+/// (characters in the arena) before the static batch (the arena under them); see-through shapes go
+/// farthest first, so each blends over what lies behind it.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -27,12 +30,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Vertices drawn this frame, over all batches.</summary>
     public int VertexCount => _static.VertexCount + _lit.VertexCount + _unlit.VertexCount + _transparent.VertexCount;
 
-    /// <summary>Sorts this frame's renderers into the batches; call once per drawn frame before drawing.</summary>
-    public void Prepare(World world)
+    /// <summary>Sorts this frame's renderers, seen from <paramref name="eye"/>, into the batches; call once per drawn frame before drawing.</summary>
+    public void Prepare(World world, Vector3 eye)
     {
         var renderers = world.Rendering.MeshRenderers;
         RendererCount = renderers.Count;
-        if (_plan.Update(renderers))
+        if (_plan.Update(renderers, eye))
         {
             _static.Clear();
             var members = _plan.Static;
@@ -46,13 +49,14 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < dynamic.Count; i++)
         {
             var shape = dynamic[i];
-            var batch = shape.Pass switch
-            {
-                RenderPass.Lit => _lit,
-                RenderPass.Unlit => _unlit,
-                _ => _transparent,
-            };
-            batch.Append(shape.Mesh!, in shape.Matrix, shape.Color);
+            if (shape.Pass != RenderPass.Transparent)
+                (shape.Pass == RenderPass.Lit ? _lit : _unlit).Append(shape.Mesh!, in shape.Matrix, shape.Color);
+        }
+        for (var i = dynamic.Count - 1; i >= 0; i--)
+        {
+            var shape = dynamic[i];
+            if (shape.Pass == RenderPass.Transparent)
+                _transparent.Append(shape.Mesh!, in shape.Matrix, shape.Color);
         }
     }
 
@@ -60,14 +64,14 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawOpaque(LitShader shader)
     {
         shader.SetUnlit(false);
-        var calls = Draw(_static, shader) + Draw(_lit, shader);
+        var calls = Draw(_lit, shader);
         if (_unlit.VertexCount > 0)
         {
             shader.SetUnlit(true);
             calls += Draw(_unlit, shader);
             shader.SetUnlit(false);
         }
-        return calls;
+        return calls + Draw(_static, shader);
     }
 
     /// <summary>Draws the see-through batch (the caller turns depth writes off); returns the number of draw calls.</summary>

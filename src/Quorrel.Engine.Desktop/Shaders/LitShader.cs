@@ -6,10 +6,13 @@ namespace Quorrel.Engine.Desktop;
 
 /// <summary>
 /// The scene's lit shader: vertex colours in world space, soft diffuse from the directional light,
-/// a sky/ground ambient, a faint rim, and fog toward the camera's background colour.
+/// a sky/ground ambient, a faint rim and highlight, and fog toward the camera's background colour.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Shapes are flat-faced or finely turned, so light is worked out per vertex and only the fog, which
+    // grows with the distance along each pixel's ray, per fragment: a software rasteriser spends its time
+    // there. The vector to the eye is exact when interpolated, as it is linear in the position.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -18,50 +21,47 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;   // the way the light travels, normalised
         uniform vec3 lightColor;       // colour times intensity
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;         // start and end distance
         uniform float unlit;           // 1: the colour as it is, fogged only
-        out vec4 finalColor;
+        out vec3 fragToEye;
+        out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 toLight = -lightDirection;
             // Wrapped diffuse keeps the shaded side readable, as stylised mobile games do.
             float diffuse = clamp((dot(n, toLight) + 0.25) / 1.25, 0.0, 1.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 toEye = normalize(viewPosition - fragPosition);
+            vec3 toEye = normalize(viewPosition - position);
             // A faint rim on the sides of things; floors, which face up, get none.
             float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.12 * (1.0 - max(n.y, 0.0));
             vec3 halfway = normalize(toLight + toEye);
             float specular = pow(clamp(dot(n, halfway), 0.0, 1.0), 32.0) * 0.08;
-            vec4 base = fragColor * colDiffuse;
+            vec4 base = vertexColor * colDiffuse;
             vec3 lit = unlit > 0.5 ? base.rgb : base.rgb * (ambient + lightColor * diffuse) + (rim + specular) * lightColor;
-            float distance = length(viewPosition - fragPosition);
-            float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog * fog), base.a);
+            fragColor = vec4(lit, base.a);
+            fragToEye = viewPosition - position;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragToEye;
+        in vec4 fragColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;         // start and end distance
+        out vec4 finalColor;
+        void main()
+        {
+            float fog = clamp((length(fragToEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog * fog), fragColor.a);
         }
         """;
 

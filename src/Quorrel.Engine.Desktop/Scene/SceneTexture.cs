@@ -5,14 +5,15 @@ using Color = Quorrel.Engine.Core.Color;
 namespace Quorrel.Engine.Desktop;
 
 /// <summary>
-/// Smooths jagged edges where the picture is not multisampled: the scene is drawn into a texture
-/// of the viewport's size, which is then drawn into the viewport through a fast approximate
-/// anti-aliasing filter. The filter looks at each pixel's four diagonal neighbours and, only where
+/// The scene drawn into a texture and then into the viewport: to smooth jagged edges where the
+/// picture is not multisampled, and to draw a large viewport's scene with fewer pixels (its texture
+/// is then smaller than the viewport and scaled up). The edge filter is a fast approximate
+/// anti-aliasing: it looks at each pixel's four diagonal neighbours in the texture and, only where
 /// their brightness differs enough to be an edge, blends a few samples along the edge; flat areas
-/// cost one extra texture read. The interface is drawn afterwards, untouched (its shapes and text
-/// are smooth already).
+/// cost one extra texture read. The interface is drawn afterwards, untouched and at the full
+/// resolution (its shapes and text are smooth already).
 /// </summary>
-internal sealed class FxaaPass : IDisposable
+internal sealed class SceneTexture : IDisposable
 {
     private const string VertexSource = """
         #version 330
@@ -71,49 +72,89 @@ internal sealed class FxaaPass : IDisposable
     private readonly RlShader _shader;
     private readonly int _texelLocation;
     private RenderTexture2D _target;
+    private RenderTexture2D _filtered;
 
-    public FxaaPass()
+    public SceneTexture()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         _texelLocation = Raylib.GetShaderLocation(_shader, "texel");
     }
 
-    /// <summary>Starts drawing into the texture, sized to the viewport and cleared with <paramref name="background"/>.</summary>
+    /// <summary>
+    /// Starts drawing into the texture, <paramref name="width"/> × <paramref name="height"/> pixels, cleared
+    /// with <paramref name="background"/>.
+    /// </summary>
     public void Begin(int width, int height, Color background)
     {
-        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
-        {
-            if (_target.Id != 0)
-                Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        }
+        Fit(ref _target, width, height);
         Raylib.BeginTextureMode(_target);
         var c = Colors.ToBytes(background);
         Rlgl.ClearColor(c.R, c.G, c.B, 255);
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Ends the texture and draws it, filtered, into <paramref name="viewport"/> of the window.</summary>
-    public void End(Letterbox viewport, int windowHeight)
+    /// <summary>
+    /// Ends the texture and draws it over the whole of <paramref name="viewport"/> of the window, scaled
+    /// smoothly where the sizes differ, through the edge filter when <paramref name="smoothEdges"/>.
+    /// </summary>
+    public void End(Letterbox viewport, int windowHeight, bool smoothEdges)
     {
         Raylib.EndTextureMode();
+        var picture = _target.Texture;
+        if (smoothEdges && (picture.Width != viewport.Width || picture.Height != viewport.Height))
+        {
+            // Filtered at its own size, then scaled: the filter over every pixel of the viewport would
+            // cost more than the smaller scene saved.
+            Fit(ref _filtered, picture.Width, picture.Height);
+            Raylib.BeginTextureMode(_filtered);
+            DrawFiltered(picture, new Rectangle(0, 0, picture.Width, picture.Height));
+            Raylib.EndTextureMode();
+            picture = _filtered.Texture;
+            smoothEdges = false;
+        }
         Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, viewport.Width, viewport.Height, 0, -10, 10));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        var texel = new Vector2(1f / viewport.Width, 1f / viewport.Height);
+        var whole = new Rectangle(0, 0, viewport.Width, viewport.Height);
+        if (smoothEdges)
+            DrawFiltered(picture, whole);
+        else
+            Draw(picture, whole);
+        Rlgl.DrawRenderBatchActive(); // while these matrices hold
+    }
+
+    private void DrawFiltered(Texture2D picture, Rectangle target)
+    {
         Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _texelLocation, texel, ShaderUniformDataType.Vec2);
-        // Render textures are stored bottom-up: a negative height flips the picture upright.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, viewport.Width, -viewport.Height), Vector2.Zero, RlColor.White);
+        Raylib.SetShaderValue(_shader, _texelLocation, new Vector2(1f / picture.Width, 1f / picture.Height), ShaderUniformDataType.Vec2);
+        Draw(picture, target);
         Raylib.EndShaderMode();
+    }
+
+    // Render textures are stored bottom-up: a negative height flips the picture upright.
+    private static void Draw(Texture2D picture, Rectangle target) =>
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), target, Vector2.Zero, 0f, RlColor.White);
+
+    /// <summary>Makes <paramref name="texture"/> one of <paramref name="width"/> × <paramref name="height"/> pixels (at least one), smoothly sampled.</summary>
+    private static void Fit(ref RenderTexture2D texture, int width, int height)
+    {
+        width = Math.Max(width, 1);
+        height = Math.Max(height, 1);
+        if (texture.Id != 0 && texture.Texture.Width == width && texture.Texture.Height == height)
+            return;
+        if (texture.Id != 0)
+            Raylib.UnloadRenderTexture(texture);
+        texture = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture.Texture, TextureWrap.Clamp);
     }
 
     public void Dispose()
     {
         if (_target.Id != 0)
             Raylib.UnloadRenderTexture(_target);
+        if (_filtered.Id != 0)
+            Raylib.UnloadRenderTexture(_filtered);
         Raylib.UnloadShader(_shader);
     }
 }
