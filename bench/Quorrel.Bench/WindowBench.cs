@@ -21,12 +21,15 @@ namespace Quorrel.Bench;
 /// first is lenient (it pays a call per mesh as the game does not), the second is what batching could reach.
 /// The game's fight runs with every effect on (damage numbers, ghost bars, aim guide, screen shake, and
 /// the edge-smoothing pass where the picture is not multisampled) and as often with all of them off.
+/// `--width W --height H` sizes the window (540×960 by default), `--reduced-scene on|off` forces the host's
+/// choice of a reduced scene in a large window; `--screenshot PATH` keeps the last
+/// frame of the first fight as a PNG; `--fight-only` plays only the effects-on fight, twice, and prints its
+/// lines (for before-and-after runs that take turns on a busy machine). Where the driver can count them,
+/// the fragments it shaded per pixel of the game's area are counted in the effects-on fight.
 /// Needs a display.
 /// </summary>
 internal static class WindowBench
 {
-    private const int Width = 540;
-    private const int Height = 960;
     private const int WarmUpFrames = 120;
     private const int MeasuredFrames = 600;
 
@@ -40,25 +43,30 @@ internal static class WindowBench
             Console.Error.WriteLine($"window bench: {problem}");
             return 1;
         }
+        var reduced = Text(args, "--reduced-scene") switch { null => (bool?)null, "on" => true, "off" => false, var other => throw new ArgumentException($"--reduced-scene takes on or off, not {other}.") };
+        var size = new WindowSetup(GameRun.Option(args, "--width", 540), GameRun.Option(args, "--height", 960), reduced);
+        var screenshot = Text(args, "--screenshot") is { } path ? Path.GetFullPath(path) : null;
+        var fightOnly = args.Contains("--fight-only");
         var folder = Directory.CreateTempSubdirectory("quorrel-window-bench-").FullName;
         try
         {
             var busiest = HeadlessBench.BusiestLevel(Path.Combine(folder, "levels"));
             // On and off take turns, twice, so a change in the machine's load falls on both alike.
-            var (game, scene) = GameFrames(Path.Combine(folder, "game"), busiest.Index, effects: true, smoothEdges: null);
-            var (plain, _) = GameFrames(Path.Combine(folder, "plain"), busiest.Index, effects: false, smoothEdges: false);
-            game.AddRange(GameFrames(Path.Combine(folder, "game2"), busiest.Index, effects: true, smoothEdges: null).Frames);
-            plain.AddRange(GameFrames(Path.Combine(folder, "plain2"), busiest.Index, effects: false, smoothEdges: false).Frames);
-            var (smoothed, _) = GameFrames(Path.Combine(folder, "smoothed"), busiest.Index, effects: true, smoothEdges: true);
-            var (bare, merged) = BareFrames(scene);
+            var (game, scene, cpu) = GameFrames(size, Path.Combine(folder, "game"), busiest.Index, effects: true, smoothEdges: null, screenshot);
+            var plain = fightOnly ? [] : GameFrames(size, Path.Combine(folder, "plain"), busiest.Index, effects: false, smoothEdges: false).Frames;
+            var again = GameFrames(size, Path.Combine(folder, "game2"), busiest.Index, effects: true, smoothEdges: null);
+            game.AddRange(again.Frames);
+            cpu = (cpu + again.CpuMsPerFrame) / 2;
+            if (fightOnly)
+            {
+                PrintFight(size, busiest.Index, game, scene, cpu);
+                return 0;
+            }
+            plain.AddRange(GameFrames(size, Path.Combine(folder, "plain2"), busiest.Index, effects: false, smoothEdges: false).Frames);
+            var (smoothed, _, _) = GameFrames(size, Path.Combine(folder, "smoothed"), busiest.Index, effects: true, smoothEdges: true);
+            var (bare, merged) = BareFrames(size, scene);
+            PrintFight(size, busiest.Index, game, scene, cpu);
             var ourP50 = Percentile(game, 0.5);
-            Console.WriteLine($"window.level: {busiest.Index + 1}");
-            Console.WriteLine($"window.meshes: {scene.Meshes.Count}");
-            Console.WriteLine($"window.quads: {scene.Quads.Count + scene.Particles}");
-            Console.WriteLine($"window.labels: {scene.Labels.Count}");
-            Console.WriteLine($"window.fight_frames_measured: {game.Count}");
-            Console.WriteLine($"window.frame_ms_p50: {ourP50:F2}");
-            Console.WriteLine($"window.frame_ms_p99: {Percentile(game, 0.99):F2}");
             Console.WriteLine($"window.bare_frame_ms_p50: {Percentile(bare, 0.5):F2}");
             Console.WriteLine($"window.overhead_ratio: {ourP50 / Percentile(bare, 0.5):F2}");
             Console.WriteLine($"window.merged_frame_ms_p50: {Percentile(merged, 0.5):F2}");
@@ -78,6 +86,29 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>The word after <paramref name="name"/> on the command line, or null.</summary>
+    private static string? Text(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    /// <summary>The lines of the game's own fight with every effect on.</summary>
+    private static void PrintFight(WindowSetup size, int levelIndex, List<double> game, SceneCopy scene, double cpuMsPerFrame)
+    {
+        Console.WriteLine($"window.size: {size.Width}x{size.Height}");
+        Console.WriteLine($"window.level: {levelIndex + 1}");
+        Console.WriteLine($"window.meshes: {scene.Meshes.Count}");
+        Console.WriteLine($"window.quads: {scene.Quads.Count + scene.Particles}");
+        Console.WriteLine($"window.labels: {scene.Labels.Count}");
+        Console.WriteLine($"window.fight_frames_measured: {game.Count}");
+        Console.WriteLine($"window.frame_ms_p50: {Percentile(game, 0.5):F2}");
+        Console.WriteLine($"window.frame_ms_p99: {Percentile(game, 0.99):F2}");
+        Console.WriteLine($"window.cpu_ms_per_frame: {cpuMsPerFrame:F2}");
+        if (scene.FragmentsPerPixel is { } fragments)
+            Console.WriteLine($"window.fragments_per_pixel: {fragments:F2}");
+    }
+
     private static string? WindowProcessProblem() =>
         OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             ? "no display (run it under xvfb-run -a)"
@@ -85,11 +116,13 @@ internal static class WindowBench
 
     /// <summary>
     /// Plays the busiest level headless until its fight has run a second, then draws it in the window
-    /// with the bot still playing; returns the fight's frame times in milliseconds and the scene as last counted.
+    /// with the bot still playing; returns the fight's frame times in milliseconds, the scene as last counted
+    /// and the process's processor time per frame.
     /// Without <paramref name="effects"/> the game's hit effects and aim guide are switched off and the screen
-    /// does not shake; <paramref name="smoothEdges"/> is the window's edge-smoothing pass (null: as the host chooses).
+    /// does not shake; <paramref name="smoothEdges"/> is the window's edge-smoothing pass (null: as the host chooses);
+    /// the last frame is saved to <paramref name="screenshot"/> when it is given.
     /// </summary>
-    private static (List<double> Frames, SceneCopy Scene) GameFrames(string dataDir, int levelIndex, bool effects, bool? smoothEdges)
+    private static (List<double> Frames, SceneCopy Scene, double CpuMsPerFrame) GameFrames(WindowSetup size, string dataDir, int levelIndex, bool effects, bool? smoothEdges, string? screenshot = null)
     {
         DesktopHost? host = null;
         var options = new GameOptions { DataDir = dataDir, Seed = 1, Autoplay = true };
@@ -97,12 +130,14 @@ internal static class WindowBench
         {
             host = DesktopHost.Open(new DesktopHostOptions
             {
-                Width = Width,
-                Height = Height,
+                Width = size.Width,
+                Height = size.Height,
                 FramePacing = false,
                 Sound = false,
                 SmoothEdges = smoothEdges,
+                ReducedScene = size.ReducedScene,
                 FrameLimit = WarmUpFrames + MeasuredFrames,
+                ScreenshotPath = screenshot,
             });
             return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
         }, LogLevel.Warning) ?? throw new InvalidOperationException("The data folder cannot be used.");
@@ -121,10 +156,10 @@ internal static class WindowBench
                 Step(bot, world);
             if (!effects)
                 SwitchOffEffects(world);
-            var timed = new TimedBot(bot);
+            using var timed = new TimedBot(bot);
             world.Input = timed;
             host!.Run(world);
-            return (timed.FightFrames(WarmUpFrames), timed.Scene);
+            return (timed.FightFrames(WarmUpFrames), timed.Scene, timed.CpuMsPerFrame);
         }
         finally
         {
@@ -151,12 +186,12 @@ internal static class WindowBench
     /// The copied scene drawn by bare loops in one window: first each mesh with its own call, then every
     /// mesh merged beforehand into one (posed on the CPU), each followed by the quads, particles and labels.
     /// </summary>
-    private static (List<double> Separate, List<double> Merged) BareFrames(SceneCopy scene)
+    private static (List<double> Separate, List<double> Merged) BareFrames(WindowSetup size, SceneCopy scene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Held while the bare window opens and runs, so the X server never resets under it (as the host does).
         using var display = DisplayProbe.Connect();
-        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.InitWindow(size.Width, size.Height, "bare");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window of the bare loop could not be opened.");
         Raylib.SetTargetFPS(0);
@@ -171,12 +206,12 @@ internal static class WindowBench
         };
         var merged = Merge(scene, meshes);
         var material = Raylib.LoadMaterialDefault();
-        var separate = BareLoop(scene, () =>
+        var separate = BareLoop(size, scene, () =>
         {
             for (var i = 0; i < scene.Meshes.Count; i++)
                 Raylib.DrawMesh(meshes[scene.Meshes[i].Shape], material, Matrix4x4.Transpose(scene.Meshes[i].Model));
         });
-        var together = BareLoop(scene, () => Raylib.DrawMesh(merged, material, Matrix4x4.Identity));
+        var together = BareLoop(size, scene, () => Raylib.DrawMesh(merged, material, Matrix4x4.Identity));
         foreach (var mesh in meshes.Values.Distinct())
             Raylib.UnloadMesh(mesh);
         Raylib.UnloadMesh(merged);
@@ -185,7 +220,7 @@ internal static class WindowBench
         return (separate, together);
     }
 
-    private static List<double> BareLoop(SceneCopy scene, Action drawMeshes)
+    private static List<double> BareLoop(WindowSetup size, SceneCopy scene, Action drawMeshes)
     {
         var font = Raylib.GetFontDefault();
         var frames = new List<double>(MeasuredFrames);
@@ -204,7 +239,7 @@ internal static class WindowBench
                 Raylib.DrawCubeV(scene.ParticleAt(i), new Vector3(0.15f), new Color(255, 220, 120, 200));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, Width, Height, 0, -10, 10));
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, size.Width, size.Height, 0, -10, 10));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             for (var i = 0; i < scene.Quads.Count; i++)
                 Raylib.DrawRectangleRec(scene.Quads[i], new Color(240, 240, 240, 220));
@@ -261,22 +296,39 @@ internal static class WindowBench
         return sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Count) - 1, 0, sorted.Count - 1)];
     }
 
-    /// <summary>The bot at the window's pointer, with a time stamp at the start of every frame.</summary>
-    private sealed class TimedBot(AutoplayBot bot) : IInputSource
+    /// <summary>
+    /// The bot at the window's pointer, with a time stamp at the start of every frame. The frame before
+    /// each counted one has its fragments counted: its draw lies between the two frames' samples, and
+    /// the wait for the driver's answer falls into the counted frame, which the timings leave out.
+    /// </summary>
+    private sealed class TimedBot(AutoplayBot bot) : IInputSource, IDisposable
     {
         private readonly long[] _stamps = new long[WarmUpFrames + MeasuredFrames + 1];
         private readonly bool[] _counted = new bool[WarmUpFrames + MeasuredFrames + 1];
         private readonly bool[] _fighting = new bool[WarmUpFrames + MeasuredFrames + 1];
+        private FragmentCounter? _fragments;
+        private bool _counterAsked;
+        private bool _countingFragments;
+        private TimeSpan _cpuAtWarm;
+        private TimeSpan _cpuAtEnd;
         private int _frame;
 
         public SceneCopy Scene { get; } = new();
+
+        /// <summary>Processor time of the whole process (the rasteriser's threads included) per frame after the warm-up.</summary>
+        public double CpuMsPerFrame => (_cpuAtEnd - _cpuAtWarm).TotalMilliseconds / Math.Max(1, Math.Min(_frame, _stamps.Length) - 1 - WarmUpFrames);
 
         public PointerSample Sample(World world)
         {
             if (_frame < _stamps.Length)
             {
                 _stamps[_frame] = Stopwatch.GetTimestamp();
+                if (_frame == WarmUpFrames)
+                    _cpuAtWarm = Process.GetCurrentProcess().TotalProcessorTime;
+                else if (_frame > WarmUpFrames)
+                    _cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
                 _fighting[_frame] = AutoplayBot.CurrentScreen() == GameScreen.Fight;
+                CountFragments(world);
                 if (_frame % CountEvery == CountEvery - 1 && _fighting[_frame])
                 {
                     Scene.Copy(world);
@@ -286,6 +338,29 @@ internal static class WindowBench
             _frame++;
             bot.Think();
             return bot.Pointer.Sample(world);
+        }
+
+        public void Dispose() => _fragments?.Dispose();
+
+        private void CountFragments(World world)
+        {
+            if (_countingFragments)
+            {
+                Scene.AddFragments(_fragments!.End(), world.Screen.Width * world.Screen.Height);
+                _countingFragments = false;
+            }
+            if (_frame < WarmUpFrames || _frame % CountEvery != CountEvery - 2 || !_fighting[_frame])
+                return;
+            if (!_counterAsked)
+            {
+                // The window's context is current from the first frame on.
+                _fragments = FragmentCounter.Open();
+                _counterAsked = true;
+            }
+            if (_fragments == null)
+                return;
+            _fragments.Begin();
+            _countingFragments = true;
         }
 
         /// <summary>Milliseconds of each fight frame after the warm-up, leaving out the frames in which the scene was counted.</summary>
@@ -301,11 +376,16 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>The window's size in pixels, and whether its scene is reduced (null: as the host chooses).</summary>
+    private readonly record struct WindowSetup(int Width, int Height, bool? ReducedScene);
+
     /// <summary>What one frame of the game drew, copied for the bare loop.</summary>
     private sealed class SceneCopy
     {
         private readonly List<UIDrawItem> _items = [];
         private readonly List<Vector3> _particles = [];
+        private double _fragments;
+        private double _fragmentPixels;
 
         public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
 
@@ -319,7 +399,16 @@ internal static class WindowBench
 
         public int Particles => _particles.Count;
 
+        /// <summary>Fragments shaded per pixel of the game's area, over the frames counted; null when none were.</summary>
+        public double? FragmentsPerPixel => _fragmentPixels > 0 ? _fragments / _fragmentPixels : null;
+
         public Vector3 ParticleAt(int index) => _particles[index];
+
+        public void AddFragments(ulong fragments, int pixels)
+        {
+            _fragments += fragments;
+            _fragmentPixels += pixels;
+        }
 
         public void Copy(World world)
         {
@@ -343,11 +432,12 @@ internal static class WindowBench
 
             Quads.Clear();
             Labels.Clear();
+            var screenHeight = world.Screen.Height;
             world.UI.CollectDrawList(_items);
             foreach (var item in _items)
             {
                 var r = item.ScreenRect;
-                var top = Height - r.Y - r.Height;
+                var top = screenHeight - r.Y - r.Height;
                 if (item.Kind == UIDrawKind.Label)
                     Labels.Add((item.Text ?? "", new Vector2(r.X, top), item.WorldSpace ? 20f : item.FontSize));
                 else
