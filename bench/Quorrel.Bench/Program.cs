@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["fuzz"] = FuzzBench.Run,
     ["balance"] = BalanceBench.Run,
     ["merge"] = MergeBench.Run,
+    ["startup"] = StartupBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

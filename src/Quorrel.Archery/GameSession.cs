@@ -33,11 +33,13 @@ internal sealed class GameSession : IDisposable
 
     private readonly DataFolderLock _folderLock;
     private readonly FileLogSink _fileLog;
+    private readonly StartupContentCheck? _contentCheck;
     private bool _disposed;
 
-    private GameSession(GameOptions options, string dataDir, DataFolderLock folderLock, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices, LogLevel console)
+    private GameSession(GameOptions options, string dataDir, DataFolderLock folderLock, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices, LogLevel console, StartupContentCheck? contentCheck)
     {
         DataDir = dataDir;
+        _contentCheck = contentCheck;
         _folderLock = folderLock;
         _fileLog = fileLog;
         Logger = new Logger();
@@ -92,8 +94,11 @@ internal sealed class GameSession : IDisposable
     /// cannot be used or another copy of the game holds it. Exceptions of <paramref name="openDevices"/>
     /// pass through, after clean-up. <paramref name="console"/> is the lowest level of the log lines
     /// shown on the console; the log file takes debug lines only with <see cref="GameOptions.Verbose"/>.
+    /// With <paramref name="checkContent"/>, the content check (<see cref="ValidateContent"/>) starts as
+    /// soon as the data folder is held and goes on beside the rest of the opening; <paramref name="builtInHash"/>
+    /// is the hash of the built-in content the run plays (<see cref="PlayedContent"/>), none for a designer's.
     /// </summary>
-    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info)
+    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info, bool checkContent = false, string? builtInHash = null)
     {
         string dataDir;
         DataFolderLock? folderLock = null;
@@ -114,20 +119,28 @@ internal sealed class GameSession : IDisposable
         // Until the world exists, warnings (a damaged settings file, no sound card) go to the fallback log.
         Log.Fallback.AddSink(fileLog);
         SqliteStoredSettings? settings = null;
+        StartupContentCheck? contentCheck = null;
         try
         {
+            if (checkContent)
+            {
+                RegisterContentTypes();
+                contentCheck = new StartupContentCheck(options.ContentRoot ?? AppContext.BaseDirectory, dataDir, builtInHash);
+            }
             settings = SqliteStoredSettings.Open(dataDir);
             var devices = openDevices?.Invoke();
-            return new GameSession(options, dataDir, folderLock, fileLog, settings, devices, console);
+            return new GameSession(options, dataDir, folderLock, fileLog, settings, devices, console, contentCheck);
         }
         catch (StoredSettingsUnavailableException e)
         {
             Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
+            contentCheck?.Wait();
             Close(settings, fileLog, folderLock);
             return null;
         }
         catch
         {
+            contentCheck?.Wait();
             Close(settings, fileLog, folderLock);
             throw;
         }
@@ -147,11 +160,20 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>
     /// Every fault of the game's content, its own rules included, checked in a scratch world before a game
-    /// scene starts: broken content shows its faults instead of a game that fails later. The trees checked
-    /// here are kept for the process, so the game's own loads do not check them again.
+    /// scene starts: broken content shows its faults instead of a game that fails later. Waits for the check
+    /// the opening started (<see cref="StartupContentCheck"/>: a sound built-in content is not checked again
+    /// by later starts), or checks everything now when it started none.
     /// </summary>
-    public IReadOnlyList<ContentProblem> ValidateContent(ICollection<string>? warnings = null) =>
-        ContentValidator.ValidateAll(World.Assets.ResourceRoot, new GameContentRules(), warnings);
+    public IReadOnlyList<ContentProblem> ValidateContent(ICollection<string>? warnings = null)
+    {
+        if (_contentCheck == null)
+            return ContentValidator.ValidateAll(World.Assets.ResourceRoot, new GameContentRules(), warnings);
+        var notes = new List<string>();
+        var problems = _contentCheck.Result(warnings, notes);
+        foreach (var note in notes)
+            Logger.Write(LogLevel.Debug, note);
+        return problems;
+    }
 
     /// <summary>Replaces whatever the world shows with the game's first scene.</summary>
     public void LoadFirstScene() => World.Scenes.Load(FirstScene);
@@ -161,6 +183,8 @@ internal sealed class GameSession : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // A check still running writes in the data folder, which is let go below.
+        _contentCheck?.Wait();
         try
         {
             World.Quit();

@@ -38,7 +38,7 @@ internal sealed class WindowMode(GameOptions options)
             {
                 host = DesktopHost.Open(HostOptions(options));
                 return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
-            });
+            }, checkContent: true, builtInHash: live == null ? content.Hash : null);
         }
         catch (DisplayUnavailableException e)
         {

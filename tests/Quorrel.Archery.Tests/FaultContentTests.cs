@@ -112,16 +112,19 @@ public sealed class FaultContentTests : IClassFixture<BrokenContentFixture>
 
     /// <summary>
     /// The game itself, started on the broken content, checks all content before its first scene: it
-    /// plays no frame, writes the same lines as the validator (no stack trace) and exits with code 1.
+    /// plays no frame, writes the same lines as the validator (no stack trace) and exits with code 1. A
+    /// start on the sound content before, on the same data folder, recorded its check: that hides nothing.
     /// </summary>
     [Theory]
     [MemberData(nameof(AllFaults))]
     public void The_game_started_on_broken_content_lists_its_faults_and_does_not_start(string fault)
     {
-        var (file, path) = Break(fault);
         var data = Directory.CreateTempSubdirectory("quorrel-broken-").FullName;
         try
         {
+            Assert.Equal(0, _copy.Run("--headless", "--frames", "1", "--data-dir", data).ExitCode);
+            Assert.True(File.Exists(Path.Combine(data, ContentCheckRecord.FileName)), "the sound start recorded no check");
+            var (file, path) = Break(fault);
             var validated = BrokenContentFixture.Lines(_copy.Run("--validate").Errors);
             var run = _copy.Run("--headless", "--frames", "300", "--data-dir", data);
 
