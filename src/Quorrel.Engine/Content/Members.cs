@@ -69,15 +69,22 @@ internal sealed class TypeBinding
 }
 
 /// <summary>
-/// One member a content file may set: a field or (on engine classes) a settable property. Its setter is
-/// a delegate compiled on first use (a fifth faster than reflection in the content bench's build of a
-/// scene); readonly fields and members of structs, which a compiled assignment cannot write in place,
-/// are set through reflection.
+/// One member a content file may set: a field or (on engine classes) a settable property. It is set
+/// through reflection until it has been set <see cref="CompileAfter"/> times, then through a delegate
+/// compiled for it (a fifth faster than reflection in the content bench's build of a scene, but a
+/// compilation costs as much as hundreds of sets, and a start sets most members a few times only);
+/// readonly fields and members of structs, which a compiled assignment cannot write in place, stay
+/// with reflection.
 /// </summary>
 internal sealed class MemberBinding
 {
+    /// <summary>Sets through reflection before a delegate is compiled.</summary>
+    internal const int CompileAfter = 64;
+
     private readonly MemberInfo _member;
     private Action<object, object?>? _setter;
+    // Counted without a lock: a race only compiles a little earlier, or twice.
+    private int _sets;
 
     public MemberBinding(MemberInfo member) => (_member, Type) = (member, member is FieldInfo field ? field.FieldType : ((PropertyInfo)member).PropertyType);
 
@@ -86,14 +93,31 @@ internal sealed class MemberBinding
     /// <summary>The declared type, which decides how a value is read.</summary>
     public Type Type { get; }
 
+    /// <summary>Whether sets go through a compiled delegate by now.</summary>
+    internal bool Compiled => _setter != null;
+
     /// <summary>Sets <paramref name="value"/> (of <see cref="Type"/>) on <paramref name="target"/>; what a property setter throws passes through.</summary>
-    public void Set(object target, object? value) => (_setter ??= CreateSetter())(target, value);
+    public void Set(object target, object? value)
+    {
+        if (_setter == null && ++_sets < CompileAfter)
+            SetByReflection(target, value);
+        else
+            (_setter ??= CreateSetter())(target, value);
+    }
+
+    private void SetByReflection(object target, object? value)
+    {
+        if (_member is FieldInfo field)
+            field.SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null);
+        else
+            ((PropertyInfo)_member).SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
 
     private Action<object, object?> CreateSetter()
     {
         var owner = _member.DeclaringType!;
         if (owner.IsValueType || _member is FieldInfo { IsInitOnly: true })
-            return _member is FieldInfo field ? field.SetValue : ((PropertyInfo)_member).SetValue;
+            return SetByReflection;
         var target = Expression.Parameter(typeof(object));
         var value = Expression.Parameter(typeof(object));
         var assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(target, owner), _member), Expression.Convert(value, Type));

@@ -30,22 +30,32 @@ public sealed class ContentBindingTests
         }
     }
 
-    public static TheoryData<string, object?> Members => new()
+    /// <summary>Each member, set once (through reflection) and after enough sets that a setter was compiled for it.</summary>
+    public static TheoryData<string, object?, bool> Members()
     {
-        { "offset", new Vector3(1, 2, 3) },
-        { "label", "Archer" },
-        { "label", null },
-        { "Speed", 2.5f },
-    };
+        var data = new TheoryData<string, object?, bool>();
+        foreach (var compiled in new[] { false, true })
+        {
+            data.Add("offset", new Vector3(1, 2, 3), compiled);
+            data.Add("label", "Archer", compiled);
+            data.Add("label", null, compiled);
+            data.Add("Speed", 2.5f, compiled);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Members))]
-    public void Fields_and_properties_are_set_through_their_setters(string name, object? value)
+    public void Fields_and_properties_are_set_through_their_setters(string name, object? value, bool compiled)
     {
+        var binding = Binding(typeof(Target), name);
+        for (var i = 0; compiled && i < MemberBinding.CompileAfter; i++)
+            binding.Set(new Target(), value);
         var target = new Target();
 
-        Binding(typeof(Target), name).Set(target, value);
+        binding.Set(target, value);
 
+        Assert.Equal(compiled, binding.Compiled);
         var member = typeof(Target).GetMember(name)[0];
         Assert.Equal(value, member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target));
     }
@@ -69,10 +79,12 @@ public sealed class ContentBindingTests
         var strict = Binding(typeof(Target), "Strict");
         var owner = JsonPath.Root("Templates/Archer.json").Field("speeds");
 
-        var direct = Assert.Throws<ArgumentOutOfRangeException>(() => strict.Set(new Target(), 9f));
+        // Through reflection first, then through the compiled setter: never wrapped in a reflection exception.
+        for (var i = 0; i <= MemberBinding.CompileAfter; i++)
+            Assert.Contains("too fast", Assert.Throws<ArgumentOutOfRangeException>(() => strict.Set(new Target(), 9f)).Message);
         var error = Assert.Throws<ContentException>(() => new Assignment(strict, new ConstantValue(9f), owner).Apply(new Target()));
 
-        Assert.Contains("too fast", direct.Message); // not wrapped in a reflection exception
+        Assert.True(strict.Compiled);
         Assert.Equal(("Templates/Archer.json", "$.speeds.Strict"), (error.File, error.JsonPath));
         Assert.Contains("setting Strict failed: too fast", error.Message);
     }
