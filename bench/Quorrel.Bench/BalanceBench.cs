@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.Balance;
 
 namespace Quorrel.Bench;
@@ -19,7 +20,7 @@ internal static class BalanceBench
         var single = GameRun.Option(args, "--seeds", 13);
         var levels = GameRun.Option(args, "--levels", 12);
         // Both runs play the same campaigns (all workers play each seed once per worker), so they do the same work per campaign.
-        var seeds = Enumerable.Range(1, single).ToArray();
+        var seeds = Enumerable.Range(1, single).Select(s => new CampaignKey(AutoplayBot.Expert, s)).ToArray();
         var repeated = Enumerable.Repeat(seeds, jobs).SelectMany(s => s).ToArray();
 
         // Warm-up: the first campaigns of a process pay for loading the code and compiling it, hot paths twice.
@@ -38,7 +39,7 @@ internal static class BalanceBench
         return 0;
     }
 
-    private static (double PerSecond, double Seconds, long AllocatedBytes, double PauseSeconds, double CpuSeconds) Measure(int[] seeds, int levels, int jobs)
+    private static (double PerSecond, double Seconds, long AllocatedBytes, double PauseSeconds, double CpuSeconds) Measure(CampaignKey[] seeds, int levels, int jobs)
     {
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var allocated = GC.GetTotalAllocatedBytes();

@@ -22,7 +22,7 @@ internal static class MergeBench
             var files = new string[shards];
             for (var k = 1; k <= shards; k++)
             {
-                var provenance = new PlaysProvenance("0123456789abcdef", "bench", 1, seeds, new Shard(k, shards), 5, levels);
+                var provenance = new PlaysProvenance("0123456789abcdef", "bench", 1, seeds, new Shard(k, shards), 5, levels, "expert");
                 var (first, count) = provenance.ShardSeeds();
                 files[k - 1] = Path.Combine(folder, $"shard {k}.csv");
                 using var file = new StreamWriter(files[k - 1]);
@@ -50,9 +50,9 @@ internal static class MergeBench
         {
             var lostFirst = (seed + level) % 3 == 0;
             if (lostFirst)
-                plays.Add(new BalancePlay(seed, level, $"Level {level}", 1, false, 20 + level, level * 40, 9, 6, 1, 0));
-            plays.Add(new BalancePlay(seed, level, $"Level {level}", lostFirst ? 2 : 1, true, 15 + level + seed % 7, level * 50, 8, 5, 1, 1));
+                plays.Add(new BalancePlay("expert", seed, level, $"Level {level}", 1, false, 20 + level, level * 40, 9, 6, 1, 0, 0, 100, level, 30, 200));
+            plays.Add(new BalancePlay("expert", seed, level, $"Level {level}", lostFirst ? 2 : 1, true, 15 + level + seed % 7, level * 50, 8, 5, 1, 1, 0.5, 50, level, 40, 1000));
         }
-        return new CampaignResult(seed, plays, null);
+        return new CampaignResult("expert", seed, plays, null);
     }
 }

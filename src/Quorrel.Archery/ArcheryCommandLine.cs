@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.LiveContent;
 using Quorrel.Engine.Desktop;
 
@@ -34,6 +35,7 @@ internal static class ArcheryCommandLine
             ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, FxaaOption, ReducedSceneOption, ValidateOption, VerboseOption,
         };
         root.Add(ContentDirOption.Option);
+        root.Add(ProfileChoice.Option);
         foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options).Concat(ReportMode.Options))
             root.Add(option);
         root.SetAction(result =>
@@ -65,6 +67,7 @@ internal static class ArcheryCommandLine
         RecordPath = ReplayMode.RecordPath(result),
         ContentRoot = ContentDirOption.Root(result),
         Verbose = result.GetValue(VerboseOption),
+        Profile = ProfileChoice.Names(result)[0],
     };
 
     /// <summary>Picks the host for <paramref name="options"/> and returns the process exit code.</summary>

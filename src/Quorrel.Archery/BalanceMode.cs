@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
+using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.Balance;
 using Quorrel.Archery.Replay;
 using Quorrel.Core;
@@ -40,10 +41,15 @@ internal static class BalanceMode
             return Merge(files, result.GetValue(OutOption)!, Console.Out, Console.Error);
         if (!result.GetValue(BalanceOption))
             return null;
+        if (ProfileChoice.Resolve(options.ContentRoot, ProfileChoice.Names(result), out var error) is not { } profiles)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
         return Play(new BalanceRequest(
             result.GetValue(SeedsOption), result.GetValue(SeedFromOption), options.Levels, result.GetValue(TriesOption),
             result.GetValue(JobsOption), result.GetValue(ShardOption) ?? new Shard(1, 1), result.GetValue(OutOption)!,
-            !result.GetValue(QuietOption) && !Console.IsErrorRedirected, options.ContentRoot), Console.Out, Console.Error);
+            !result.GetValue(QuietOption) && !Console.IsErrorRedirected, options.ContentRoot, profiles), Console.Out, Console.Error);
     }
 
     /// <summary>
@@ -68,12 +74,14 @@ internal static class BalanceMode
             errors.WriteLine($"--levels {levels}: the level list has {listed} levels.");
             return 2;
         }
-        var provenance = new PlaysProvenance(content.Hash, ReplayFile.GameVersion, request.SeedFrom, request.SeedCount, request.Shard, request.Tries, levels);
+        var names = request.PlayedProfiles.Select(p => p.name).ToArray();
+        var provenance = new PlaysProvenance(content.Hash, ReplayFile.GameVersion, request.SeedFrom, request.SeedCount, request.Shard, request.Tries, levels, string.Join(',', names));
         var (first, count) = provenance.ShardSeeds();
         var seeds = Enumerable.Range(0, count).Select(i => first + i).ToArray();
-        var bar = request.ProgressBar ? new ProgressBar(seeds.Length) : null;
+        var keys = request.PlayedProfiles.SelectMany(p => seeds.Select(s => new CampaignKey(p, s))).ToArray();
+        var bar = request.ProgressBar ? new ProgressBar(keys.Length) : null;
         var clock = Stopwatch.StartNew();
-        var campaigns = CampaignRunner.Run(seeds, levels, request.Tries, request.Jobs, bar == null ? null : bar.Show, content.Root);
+        var campaigns = CampaignRunner.Run(keys, levels, request.Tries, request.Jobs, bar == null ? null : bar.Show, content.Root);
         bar?.Finish();
         var seconds = clock.Elapsed.TotalSeconds;
 
@@ -81,10 +89,10 @@ internal static class BalanceMode
         foreach (var campaign in campaigns.Where(c => c.Fault != null))
         {
             faults++;
-            errors.WriteLine($"seed {campaign.Seed}: {campaign.Fault}");
+            errors.WriteLine($"{campaign.Profile} seed {campaign.Seed}: {campaign.Fault}");
         }
         var plays = campaigns.SelectMany(c => c.Plays).ToList();
-        if (!Write(request.Out, plays, campaigns.Length, levels, PlaysCsv.Text(provenance, campaigns), output, errors))
+        if (!Write(request.Out, plays, seeds.Length, provenance, PlaysCsv.Text(provenance, campaigns), output, errors))
             return 1;
         if (request.ProgressBar)
         {
@@ -120,12 +128,14 @@ internal static class BalanceMode
             return 2;
         }
         var run = records[0].Record.Provenance with { Shard = new Shard(1, 1) };
-        // Seed order, each campaign's plays in the order played: the same shards give the same report.
-        var bySeed = records.SelectMany(r => r.Record.Plays).GroupBy(p => p.Seed).ToDictionary(g => g.Key, g => (IReadOnlyList<BalancePlay>)g.ToList());
-        var campaigns = records.SelectMany(r => r.Record.Seeds).Order()
-            .Select(s => new CampaignResult(s, bySeed.TryGetValue(s, out var plays) ? plays : [], null)).ToList();
+        // Profiles in the order the run asked for them, then seed order, each campaign's plays in the order
+        // played: the same shards give the same report.
+        var order = run.ProfileNames().Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i);
+        var byCampaign = records.SelectMany(r => r.Record.Plays).GroupBy(p => (p.Profile, p.Seed)).ToDictionary(g => g.Key, g => (IReadOnlyList<BalancePlay>)g.ToList());
+        var campaigns = records.SelectMany(r => r.Record.Campaigns).OrderBy(c => order[c.Profile]).ThenBy(c => c.Seed)
+            .Select(c => new CampaignResult(c.Profile, c.Seed, byCampaign.TryGetValue(c, out var plays) ? plays : [], null)).ToList();
         var ordered = campaigns.SelectMany(c => c.Plays).ToList();
-        return Write(outDir, ordered, campaigns.Count, run.Levels, PlaysCsv.Text(run, campaigns), output, errors) ? 0 : 1;
+        return Write(outDir, ordered, run.SeedCount, run, PlaysCsv.Text(run, campaigns), output, errors) ? 0 : 1;
     }
 
     /// <summary>Why the records are not every shard of one run, once each; null when they are.</summary>
@@ -151,17 +161,24 @@ internal static class BalanceMode
             : $"shard(s) {string.Join(", ", missing)} of {first.Provenance.Shard.M} are missing: merge every shard of the run.";
     }
 
-    /// <summary>Prints the table and writes the report's three files to <paramref name="outDir"/>; false, with the reason, when the folder cannot be written.</summary>
-    private static bool Write(string outDir, IReadOnlyList<BalancePlay> plays, int campaigns, int levels, string record, TextWriter output, TextWriter errors)
+    /// <summary>The picture's title: what was played, on what.</summary>
+    private static string Title(PlaysProvenance run) => string.Create(CultureInfo.InvariantCulture,
+        $"content {run.Content[..Math.Min(12, run.Content.Length)]}, seeds {run.SeedFrom}-{run.SeedFrom + (long)run.SeedCount - 1}, {run.Profiles.Replace(",", " + ", StringComparison.Ordinal)}, build {run.Build}");
+
+    /// <summary>
+    /// Prints the table and writes the report's three files to <paramref name="outDir"/>, from <paramref name="plays"/>
+    /// of <paramref name="campaigns"/> campaigns per profile of <paramref name="run"/>; false, with the reason, when the folder cannot be written.
+    /// </summary>
+    private static bool Write(string outDir, IReadOnlyList<BalancePlay> plays, int campaigns, PlaysProvenance run, string record, TextWriter output, TextWriter errors)
     {
-        var rows = BalanceReport.Rows(plays, campaigns, levels);
+        var rows = BalanceReport.Rows(plays, campaigns, run.Levels, run.ProfileNames());
         output.Write(BalanceReport.Table(rows, campaigns));
         try
         {
             Directory.CreateDirectory(outDir);
             File.WriteAllText(Path.Combine(outDir, "balance.csv"), BalanceReport.Csv(rows));
             File.WriteAllText(Path.Combine(outDir, PlaysCsv.FileName), record);
-            BalancePlot.Save(rows, campaigns, Path.Combine(outDir, BalancePlot.FileName));
+            BalancePlot.Save(rows, Title(run), Path.Combine(outDir, BalancePlot.FileName));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -214,4 +231,8 @@ internal static class BalanceMode
 internal readonly record struct Shard(int K, int M);
 
 /// <summary>What a balance run plays: campaigns of seeds from <paramref name="SeedFrom"/>, over the first <paramref name="Levels"/> levels (all when null), of the content in <paramref name="ContentRoot"/> (the built-in content when null).</summary>
-internal sealed record BalanceRequest(int SeedCount, int SeedFrom, int? Levels, int Tries, int Jobs, Shard Shard, string Out, bool ProgressBar, string? ContentRoot = null);
+internal sealed record BalanceRequest(int SeedCount, int SeedFrom, int? Levels, int Tries, int Jobs, Shard Shard, string Out, bool ProgressBar, string? ContentRoot = null, IReadOnlyList<PlayerProfile>? Profiles = null)
+{
+    /// <summary>The profiles played, each over every seed: <c>expert</c> when none were named.</summary>
+    public IReadOnlyList<PlayerProfile> PlayedProfiles => Profiles ?? [AutoplayBot.Expert];
+}

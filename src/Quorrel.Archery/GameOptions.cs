@@ -21,6 +21,9 @@ internal sealed record GameOptions
     /// <summary>Let the bot play.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With the bot: the name of the player profile it plays.</summary>
+    public string Profile { get; init; } = Core.PlayerProfiles.Default;
+
     /// <summary>With the bot: quit after this many levels.</summary>
     public int? Levels { get; init; }
 

@@ -63,7 +63,8 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>
     /// The world a game runs in, as every host sets it up: the screen, the safe area, the game's content
-    /// types, the outside services and, when the options give a seed, the random source.
+    /// types, the outside services and, when the options give a seed, the random source and each fight's
+    /// own random streams (see <see cref="FightSeeds"/>).
     /// </summary>
     internal static World CreateWorld(GameOptions options, Logger logger, StoredSettings settings, GameDevices? devices, IAnalyticsService analytics)
     {
@@ -80,7 +81,10 @@ internal sealed class GameSession : IDisposable
         if (options.SafeArea is { } area)
             world.Screen.SafeArea = new Rect(area.X, area.Y, area.Width, area.Height);
         if (options.Seed is { } seed)
+        {
             Rng.Seed(seed);
+            FightSeeds.Install(world, seed);
+        }
 
         RegisterContentTypes();
         PlatformServices.Install(world, new PlatformServices(analytics, new LocalSocialService()));

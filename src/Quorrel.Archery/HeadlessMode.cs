@@ -43,7 +43,11 @@ internal sealed class HeadlessMode(GameOptions options)
             }
             host = new HeadlessHost(session.World);
             if (options.Autoplay)
-                bot = new AutoplayBot(session.World, host.Input, options.Levels, Console.Out);
+            {
+                if (ProfileChoice.ForBot(session.World, options.Profile) is not { } profile)
+                    return 2;
+                bot = new AutoplayBot(session.World, host.Input, options.Levels, Console.Out, profile);
+            }
             recording = ReplayRecording.Begin(options, session, content.Hash);
             session.LoadFirstScene();
             Play(host, bot, options.Frames);

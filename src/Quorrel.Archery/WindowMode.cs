@@ -69,7 +69,9 @@ internal sealed class WindowMode(GameOptions options)
             host.ScreenshotFolder = Path.Combine(session.DataDir, ScreenshotFolderName);
             if (options.Autoplay)
             {
-                bot = new AutoplayBot(world, new ScriptedInput(), options.Levels, Console.Out);
+                if (ProfileChoice.ForBot(world, options.Profile) is not { } profile)
+                    return 2;
+                bot = new AutoplayBot(world, new ScriptedInput(), options.Levels, Console.Out, profile);
                 world.Input = new AutoplayInput(bot);
             }
             if (live != null)

@@ -12,11 +12,12 @@ namespace Quorrel.Archery.Autoplay;
 internal readonly record struct AutoplayLevel(int Number, bool Won, double Seconds);
 
 /// <summary>
-/// A bot that plays the game through the pointer only, as a player would: on the main menu it buys the
-/// upgrades it can afford and presses start; in a fight it drags under an enemy (or now and then a
-/// balloon) and lets go when the shot timer shows ready; on the success screen it presses next level, on
-/// the fail screen restart. <see cref="Think"/> runs once per frame, before the world steps, and sets the
-/// scripted pointer for that frame. Allocates nothing per frame.
+/// A bot that plays the game through the pointer only, as a player would, with the hands and habits of
+/// a <see cref="PlayerProfile"/>: on the main menu it buys the upgrades of its profile it can afford and
+/// presses start; in a fight it drags under an enemy (or now and then a balloon) and lets go when the
+/// shot timer shows ready; on the success screen it presses next level, on the fail screen restart.
+/// <see cref="Think"/> runs once per frame, before the world steps, and sets the scripted pointer for
+/// that frame. Allocates nothing per frame.
 /// </summary>
 internal sealed class AutoplayBot
 {
@@ -35,7 +36,15 @@ internal sealed class AutoplayBot
     /// <summary>A fight that is not decided after this much game time means the run is stuck.</summary>
     private const double StuckInFightSeconds = 600;
 
+    /// <summary>The shop's button handlers, by <see cref="UpgradeKind"/>.</summary>
     private static readonly string[] Upgrades = ["IncreasePlayerDamage", "IncreaseAttackSpeed", "IncreasePlayerHealth"];
+
+    /// <summary>Today's bot: quick, exact, and buying all three upgrades in turn.</summary>
+    public static readonly PlayerProfile Expert = new()
+    {
+        name = PlayerProfiles.Default,
+        purchases = [UpgradeKind.Damage, UpgradeKind.AttackSpeed, UpgradeKind.Health],
+    };
 
     private readonly World _world;
     private readonly int? _levelLimit;
@@ -44,28 +53,37 @@ internal sealed class AutoplayBot
     private readonly FightPlan _fight;
     private readonly List<AutoplayLevel> _results = [];
     private readonly bool[] _upgradeRefused = new bool[Upgrades.Length];
+    private readonly int[] _firstPrices = new int[Upgrades.Length];
+    private readonly int[] _bought = new int[Upgrades.Length];
+    private bool _pricesSeen;
 
     private GameScreen _screen = GameScreen.None;
     private double _screenSince;
     private double _nextTapAt;
     private bool _tapping;
     private Vector2 _tapPoint;
-    private int _nextUpgrade;
     private int _pendingUpgrade = -1;
     private int _coinsBeforeUpgrade;
     private double _fightStartedAt;
     private double _decidedAt = double.NaN;
     private int _levelNumber;
 
-    public AutoplayBot(World world, ScriptedInput pointer, int? levelLimit = null, TextWriter? output = null)
+    public AutoplayBot(World world, ScriptedInput pointer, int? levelLimit = null, TextWriter? output = null, PlayerProfile? profile = null)
     {
         _world = world;
         Pointer = pointer;
         _levelLimit = levelLimit;
         _output = output;
+        Profile = profile ?? Expert;
         _buttons = new ButtonFinder(world);
-        _fight = new FightPlan(world, pointer);
+        _fight = new FightPlan(world, pointer, Profile);
     }
+
+    /// <summary>The kind of player the bot is.</summary>
+    public PlayerProfile Profile { get; }
+
+    /// <summary>Upgrades bought since the bot first saw the shop, as of its last visit.</summary>
+    public int UpgradesBought => _bought[0] + _bought[1] + _bought[2];
 
     /// <summary>The pointer the bot moves; the host feeds it to the world.</summary>
     public ScriptedInput Pointer { get; }
@@ -110,10 +128,12 @@ internal sealed class AutoplayBot
                 OnMenu(now);
                 break;
             case GameScreen.Fight:
-                if (_world.Time.Time - _fightStartedAt > StuckInFightSeconds)
+                if (_world.Time.Time - _fightStartedAt <= StuckInFightSeconds)
+                    _fight.Play();
+                else if (Profile.shoots)
                     Stop($"level {_levelNumber} was not decided after {StuckInFightSeconds:0} s of play");
                 else
-                    _fight.Play();
+                    WalkAway();
                 break;
             case GameScreen.Success:
                 if (now - _screenSince >= WatchRankingSeconds)
@@ -178,7 +198,12 @@ internal sealed class AutoplayBot
             Finished = true;
     }
 
-    /// <summary>Buys what the purse allows, one tap at a time, then starts the level.</summary>
+    /// <summary>
+    /// Buys what the purse allows, one tap at a time, the least-bought upgrade of the profile first, then
+    /// starts the level. The choice depends only on the prices now, not on earlier visits, so a campaign
+    /// that arrives in the same state buys the same. A start button the shop lesson locks is freed the
+    /// way the lesson asks, by buying.
+    /// </summary>
     private void OnMenu(double now)
     {
         if (now < _nextTapAt)
@@ -190,18 +215,50 @@ internal sealed class AutoplayBot
                 _upgradeRefused[_pendingUpgrade] = true;
             _pendingUpgrade = -1;
         }
-        for (var i = 0; i < Upgrades.Length; i++)
+        CountPurchases();
+        var purchases = Profile.purchases;
+        while (true)
         {
-            var upgrade = (_nextUpgrade + i) % Upgrades.Length;
-            if (!_upgradeRefused[upgrade] && TryTap(Upgrades[upgrade], null, now))
+            var pick = -1;
+            for (var i = 0; i < purchases.Count; i++)
             {
-                _pendingUpgrade = upgrade;
+                var upgrade = (int)purchases[i];
+                if (!_upgradeRefused[upgrade] && (pick < 0 || _bought[upgrade] < _bought[pick]))
+                    pick = upgrade;
+            }
+            if (pick < 0)
+                break;
+            if (TryTap(Upgrades[pick], null, now))
+            {
+                _pendingUpgrade = pick;
                 _coinsBeforeUpgrade = UpgradeManager.Instance.coin;
-                _nextUpgrade = (upgrade + 1) % Upgrades.Length;
                 return;
             }
+            // Not affordable now: the next least-bought may be.
+            _upgradeRefused[pick] = true;
+        }
+        if (TryTap("StartLevelButton", null, now))
+            return;
+        for (var upgrade = 0; upgrade < Upgrades.Length; upgrade++)
+        {
+            if (TryTap(Upgrades[upgrade], null, now))
+                return;
         }
         TapOrWait("StartLevelButton", null, now);
+    }
+
+    /// <summary>How often each upgrade was bought: its price's rise since the first menu, in steps.</summary>
+    private void CountPurchases()
+    {
+        var shop = UpgradeManager.Instance;
+        Span<int> prices = [shop.damageUpgradePrice, shop.atackSpeedUpgradePrice, shop.healthUpgradePrice];
+        if (!_pricesSeen)
+        {
+            prices.CopyTo(_firstPrices);
+            _pricesSeen = true;
+        }
+        for (var i = 0; i < prices.Length; i++)
+            _bought[i] = shop.upgradeIncreaseAmount > 0 ? (prices[i] - _firstPrices[i]) / shop.upgradeIncreaseAmount : 0;
     }
 
     private void TapOrWait(string method, bool? argument, double now)
@@ -218,6 +275,13 @@ internal sealed class AutoplayBot
         _tapping = true;
         Pointer.Press(point);
         return true;
+    }
+
+    /// <summary>A player who never shoots and is never shot down has not won: the fight counts as lost, and the run ends.</summary>
+    private void WalkAway()
+    {
+        Decide(false);
+        Finished = true;
     }
 
     private void Stop(string problem)

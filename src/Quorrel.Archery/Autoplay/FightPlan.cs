@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Core;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
@@ -11,9 +12,11 @@ namespace Quorrel.Archery.Autoplay;
 /// The bot's hands in a fight: holds the finger on the ground under its target on the archer's lane,
 /// so the archer slides there, and lifts it when the archer is lined up and the shot timer image shows
 /// ready (or a popped balloon's special arrow is waiting). The target is the enemy nearest the archer,
-/// led by its walk over the arrow's flight; every third shot goes to a balloon if one is up.
+/// led by its walk over the arrow's flight; every third shot goes to a balloon if one is up. The
+/// profile slows and blurs this: a reaction time before each let-go, an aim that strays, shots let go
+/// before the archer is lined up, no balloons, or no shots at all.
 /// </summary>
-internal sealed class FightPlan(World world, ScriptedInput pointer)
+internal sealed class FightPlan(World world, ScriptedInput pointer, PlayerProfile profile)
 {
     /// <summary>How close to the target's line the archer must stand to let go.</summary>
     private const float AimTolerance = 0.3f;
@@ -31,6 +34,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
     private static readonly float[] LaneOffsets = [0f, 2f, 4f, 6f, -1.5f];
 
     private readonly List<EnemyController> _enemies = [];
+    private readonly Dice _dice = new();
     private float[] _lastEnemyX = new float[8];
     private float[] _enemySpeed = new float[8];
     private int _targetIndex;
@@ -46,6 +50,9 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
     private int _heldFrames;
     private EnemyController? _target;
     private bool _aimingAtBalloon;
+    private double _readySince = double.NaN;
+    private float _aimOffset;
+    private bool _patient = true;
 
     /// <summary>A fight began: find the archer, the enemies and a lane for the finger.</summary>
     public void Begin()
@@ -72,6 +79,8 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         _target = null;
         _aimingAtBalloon = false;
         _arrowSpeed = 0f;
+        _dice.Seed(FightSeeds.Current?.HandsSeed ?? 0);
+        NextShot();
         if (_archer != null)
             FindLane(_archer.Position);
     }
@@ -80,7 +89,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
     public void Play()
     {
         var camera = Camera.Main;
-        if (_archer == null || !_shooting.IsAlive() || camera == null)
+        if (!profile.shoots || _archer == null || !_shooting.IsAlive() || camera == null)
             return;
         var now = world.Time.Time;
         ReadTimer(now);
@@ -100,7 +109,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
             if (!TryAimAtEnemy(out aimX))
                 return;
         }
-        aimX = Math.Clamp(aimX, -_clamp, _clamp);
+        aimX = Math.Clamp(aimX + _aimOffset, -_clamp, _clamp);
 
         var screen = camera.WorldToScreenPoint(new Vector3(aimX, _groundY, _laneZ));
         var point = new Vector2(screen.X, screen.Y);
@@ -113,17 +122,30 @@ internal sealed class FightPlan(World world, ScriptedInput pointer)
         pointer.MoveTo(point);
         _heldFrames++;
 
-        var lined = float.Abs(_archer.Position.X - aimX) < AimTolerance;
+        var lined = !_patient || float.Abs(_archer.Position.X - aimX) < AimTolerance;
         var ready = granted || TimerShowsReady(now);
-        if (_heldFrames >= 2 && lined && ready)
+        if (!ready)
+            _readySince = double.NaN;
+        else if (double.IsNaN(_readySince))
+            _readySince = now;
+        if (_heldFrames >= 2 && lined && ready && now - _readySince >= profile.reactionSeconds)
         {
             pointer.Release(point);
             _lastLetGo = now;
             _attempts++;
             _timerEmptySince = double.NaN;
             // Now and then the next shot goes to a balloon, for its special arrow.
-            _aimingAtBalloon = !granted && _attempts % 3 == 2;
+            _aimingAtBalloon = profile.chasesBalloons && !granted && _attempts % 3 == 2;
+            NextShot();
         }
+    }
+
+    /// <summary>Draws how the coming shot will go astray: its aim's miss and whether the archer waits to be lined up.</summary>
+    private void NextShot()
+    {
+        _readySince = double.NaN;
+        _aimOffset = (_dice.Next() * 2f - 1f) * profile.aimError;
+        _patient = _dice.Next() < profile.patience;
     }
 
     /// <summary>Follows every enemy's walk: a smoothed speed along x, from the moves seen frame by frame.</summary>

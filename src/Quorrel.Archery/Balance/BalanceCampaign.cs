@@ -11,16 +11,17 @@ namespace Quorrel.Archery.Balance;
 /// <summary>
 /// One bot campaign from a fresh save: its own world, its own stored settings in memory and the random
 /// source seeded with its seed, played level by level exactly as <c>--headless --autoplay --seed</c>
-/// plays it (the same bot buys the same upgrades), until the last level asked for is won or the bot
-/// has lost one level <c>tries</c> times in a row and gives up. Runs on the calling thread; the
-/// world keeps its own game state, so campaigns may share a thread or run on several.
+/// plays it with the same profile (the same bot buys the same upgrades), until the last level asked for
+/// is won or the bot has lost one level <c>tries</c> times in a row and gives up. Runs on the calling
+/// thread; the world keeps its own game state, so campaigns may share a thread or run on several.
 /// </summary>
 internal static class BalanceCampaign
 {
-    /// <summary>Plays the campaign of <paramref name="seed"/> over the first <paramref name="levels"/> levels of the list (of the content in <paramref name="contentRoot"/>, the built-in content when null).</summary>
-    public static CampaignResult Play(int seed, int levels, int tries, string? contentRoot = null)
+    /// <summary>Plays the campaign of <paramref name="key"/> over the first <paramref name="levels"/> levels of the list (of the content in <paramref name="contentRoot"/>, the built-in content when null).</summary>
+    public static CampaignResult Play(CampaignKey key, int levels, int tries, string? contentRoot = null)
     {
         var plays = new List<BalancePlay>();
+        var (profile, seed) = key;
         var logger = new Logger();
         var watch = logger.AddSink(new FightWatch());
         var options = new GameOptions { Headless = true, Autoplay = true, Seed = seed, ContentRoot = contentRoot };
@@ -28,14 +29,14 @@ internal static class BalanceCampaign
         try
         {
             var host = new HeadlessHost(world);
-            var bot = new AutoplayBot(world, host.Input);
+            var bot = new AutoplayBot(world, host.Input, profile: profile);
             world.Scenes.Load(GameSession.FirstScene);
-            var fault = Run(host, bot, watch, levels, tries, seed, plays);
-            return new CampaignResult(seed, plays, fault ?? watch.FirstError);
+            var fault = Run(host, bot, watch, levels, tries, key, plays);
+            return new CampaignResult(profile.name, seed, plays, fault ?? watch.FirstError);
         }
         catch (Exception e)
         {
-            return new CampaignResult(seed, plays, $"the campaign stopped: {e.Message}");
+            return new CampaignResult(profile.name, seed, plays, $"the campaign stopped: {e.Message}");
         }
         finally
         {
@@ -43,10 +44,12 @@ internal static class BalanceCampaign
         }
     }
 
-    private static string? Run(HeadlessHost host, AutoplayBot bot, FightWatch watch, int levels, int tries, int seed, List<BalancePlay> plays)
+    private static string? Run(HeadlessHost host, AutoplayBot bot, FightWatch watch, int levels, int tries, CampaignKey key, List<BalancePlay> plays)
     {
         var fighting = false;
         var lossesInARow = 0;
+        var coinsAfterLast = 0;
+        var upgradesAtStart = 0;
         while (true)
         {
             bot.Think();
@@ -54,18 +57,25 @@ internal static class BalanceCampaign
             {
                 var result = bot.Results[^1];
                 lossesInARow = result.Won ? 0 : lossesInARow + 1;
-                plays.Add(new BalancePlay(seed, result.Number, LevelName(result.Number), TryOf(plays, result.Number) + 1,
-                    result.Won, result.Seconds, watch.Coins, watch.PlayerArrows, watch.EnemyArrows, watch.PlayerSpecials, watch.EnemySpecials));
+                var coins = UpgradeManager.Instance.coin;
+                plays.Add(new BalancePlay(key.Profile.name, key.Seed, result.Number, LevelName(result.Number), TryOf(plays, result.Number) + 1,
+                    result.Won, result.Seconds, watch.Coins, watch.PlayerArrows, watch.EnemyArrows, watch.PlayerSpecials, watch.EnemySpecials,
+                    watch.HealthLeft, watch.DamageTaken, upgradesAtStart, coinsAfterLast - watch.Coins, coins - watch.Coins));
+                coinsAfterLast = coins;
                 if ((result.Won && result.Number >= levels) || lossesInARow >= tries)
                     return null;
             }
+            // Without a level limit the bot stops when stuck, or when a player who never shoots walks away.
             if (bot.Finished)
-                return bot.Problem ?? "the bot stopped";
+                return bot.Problem;
             host.Run(1);
 
             var screen = AutoplayBot.CurrentScreen();
             if (screen == GameScreen.Fight && !fighting)
+            {
                 watch.Begin(host.World);
+                upgradesAtStart = bot.UpgradesBought;
+            }
             if (screen is GameScreen.Fight or GameScreen.Pause)
                 watch.Look();
             fighting = screen is GameScreen.Fight or GameScreen.Pause;

@@ -3,8 +3,10 @@ using ScottPlot;
 namespace Quorrel.Archery.Balance;
 
 /// <summary>
-/// The picture of a balance report, <c>balance.png</c>: per level, the median fight time as bars (right
-/// axis) and the win rate with its 95 % interval as points with error bars (left axis).
+/// The picture of a balance report, <c>balance.png</c>: per level and profile, the first-try win rate
+/// with its 95 % interval (points and error bars, a solid line) and the share of campaigns that reached
+/// the level (a dashed line), on fixed axes from 0 to 100 %, so two pictures compare at a glance. The
+/// title says what was played: the content, the seeds, the profiles and the build.
 /// </summary>
 internal static class BalancePlot
 {
@@ -13,45 +15,50 @@ internal static class BalancePlot
     private const int Width = 1200;
     private const int Height = 700;
 
-    public static void Save(IReadOnlyList<LevelRow> rows, int campaigns, string path)
+    private static readonly Color[] Palette = [Colors.DarkRed, Colors.SteelBlue, Colors.DarkGreen, Colors.DarkOrange, Colors.Purple, Colors.Gray];
+
+    public static void Save(IReadOnlyList<LevelRow> rows, string title, string path)
     {
         var plot = new Plot();
-        var played = rows.Where(r => r.Plays > 0).ToArray();
-
-        var bars = plot.Add.Bars(played.Select(r => new Bar
+        var levels = rows.Count == 0 ? 1 : rows.Max(r => r.Level);
+        var profile = 0;
+        foreach (var block in rows.GroupBy(r => r.Profile))
         {
-            Position = r.Level,
-            Value = r.MedianSeconds,
-            FillColor = Colors.SteelBlue.WithAlpha(0.35),
-            LineColor = Colors.SteelBlue.WithAlpha(0.6),
-            Size = 0.6,
-        }).ToList());
-        bars.Axes.YAxis = plot.Axes.Right;
+            var color = Palette[profile++ % Palette.Length];
+            var all = block.ToArray();
+            var played = all.Where(r => r.FirstTries > 0).ToArray();
+            var xs = played.Select(r => (double)r.Level).ToArray();
+            var rates = played.Select(r => r.FirstRate * 100).ToArray();
+            var interval = plot.Add.ErrorBar(xs, rates, played.Select(r => (r.FirstRate - r.FirstLow) * 100).ToArray());
+            interval.YErrorNegative = played.Select(r => (r.FirstRate - r.FirstLow) * 100).ToArray();
+            interval.YErrorPositive = played.Select(r => (r.FirstHigh - r.FirstRate) * 100).ToArray();
+            interval.Color = color;
+            interval.LineWidth = 2;
+            var points = plot.Add.Scatter(xs, rates);
+            points.Color = color;
+            points.MarkerSize = 9;
+            points.LineWidth = 2;
+            points.LegendText = $"{block.Key}: first-try win rate";
 
-        var xs = played.Select(r => (double)r.Level).ToArray();
-        var rates = played.Select(r => r.WinRate * 100).ToArray();
-        var below = played.Select(r => (r.WinRate - r.WinRateLow) * 100).ToArray();
-        var above = played.Select(r => (r.WinRateHigh - r.WinRate) * 100).ToArray();
-        var interval = plot.Add.ErrorBar(xs, rates, below);
-        interval.YErrorNegative = below;
-        interval.YErrorPositive = above;
-        interval.Color = Colors.DarkRed;
-        interval.LineWidth = 2;
-        var points = plot.Add.Scatter(xs, rates);
-        points.Color = Colors.DarkRed;
-        points.MarkerSize = 9;
-        points.LineWidth = 2;
+            var reached = plot.Add.Scatter(all.Select(r => (double)r.Level).ToArray(), all.Select(r => r.Reached * 100).ToArray());
+            reached.Color = color.WithAlpha(0.7);
+            reached.LinePattern = LinePattern.Dashed;
+            reached.MarkerShape = MarkerShape.OpenCircle;
+            reached.MarkerSize = 6;
+            reached.LineWidth = 1.5f;
+            reached.LegendText = $"{block.Key}: reached";
+        }
 
-        plot.Title($"Balance over {campaigns} bot campaigns");
+        plot.Title(title);
         plot.XLabel("level");
-        plot.Axes.Left.Label.Text = "win rate % (95 % interval)";
-        plot.Axes.Right.Label.Text = "median fight time, s (bars)";
-        plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
-        var longest = played.Length == 0 ? 1 : played.Max(r => r.MedianSeconds);
-        plot.Axes.SetLimitsY(0, Math.Max(1, longest) * 1.15, plot.Axes.Right);
-        plot.Axes.SetLimitsX(0.4, rows.Count + 0.6);
+        plot.YLabel("% of campaigns (first-try win rate with its 95 % interval; reached dashed)");
+        plot.Axes.SetLimitsY(0, 100);
+        plot.Axes.SetLimitsX(0.5, levels + 0.5);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
-            rows.Select(r => (double)r.Level).ToArray(), rows.Select(r => r.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+            Enumerable.Range(1, levels).Select(l => (double)l).ToArray(),
+            Enumerable.Range(1, levels).Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+        plot.Legend.Alignment = Alignment.LowerLeft;
+        plot.ShowLegend();
         plot.SavePng(path, Width, Height);
     }
 }

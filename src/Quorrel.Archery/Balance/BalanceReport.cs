@@ -3,17 +3,25 @@ using System.Text;
 
 namespace Quorrel.Archery.Balance;
 
-/// <summary>The figures of one level over every campaign of a report.</summary>
+/// <summary>The figures of one level for one profile over every campaign of a report.</summary>
 internal sealed record LevelRow(
-    int Level, string Name, int Plays, int Wins, double WinRate, double WinRateLow, double WinRateHigh,
-    double MedianSeconds, double P90Seconds, double Coins, double PlayerArrows, double EnemyArrows,
-    double PlayerSpecials, double EnemySpecials, double Reached);
+    string Profile, int Level, string Name, int Campaigns, int Plays, int Wins,
+    int FirstTries, int FirstWins, double FirstRate, double FirstLow, double FirstHigh,
+    double WinRate, double WinRateLow, double WinRateHigh,
+    double AttemptsMean, double AttemptsP90, double Cleared, double Reached,
+    double MedianWinSeconds, double MedianLossSeconds, double HealthLeftOnWins, double DamageTaken,
+    double Upgrades, double Earned, double Spent, double Unspent,
+    double PlayerArrows, double EnemyArrows, double PlayerSpecials, double EnemySpecials);
 
 /// <summary>
-/// Turns the plays of many campaigns into one row per level: plays, wins, the win rate with its 95 %
-/// Wilson interval, the median and 90th-percentile fight time, and per play the coins held at the start,
-/// the arrows and special arrows of each side; and the share of campaigns that reached the level. The
-/// same plays give the same rows, table and CSV, byte for byte.
+/// Turns the plays of many campaigns into one row per profile and level. The first-try win rate (the
+/// share of campaigns that won the level at their first try) is the figure a designer tunes; beside it
+/// the win rate per fight (all tries), both with 95 % Wilson intervals; the attempts a campaign took to
+/// clear the level (mean and 90th percentile, over those that cleared it); the shares of campaigns that
+/// reached and cleared it; the median game time of won and of lost fights apart; the archer's health
+/// left on wins (how close it was) and lost per fight; and per fight the upgrades owned and the coins
+/// left unspent at the start, spent in the shop before it and paid out after it. The same plays give
+/// the same rows, table and CSV, byte for byte.
 /// </summary>
 internal static class BalanceReport
 {
@@ -22,25 +30,43 @@ internal static class BalanceReport
 
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    /// <summary>The rows of levels 1 to <paramref name="levels"/>, from <paramref name="plays"/> of <paramref name="campaigns"/> campaigns.</summary>
-    public static IReadOnlyList<LevelRow> Rows(IReadOnlyList<BalancePlay> plays, int campaigns, int levels)
+    /// <summary>
+    /// The rows of levels 1 to <paramref name="levels"/> for each of <paramref name="profiles"/> (in that
+    /// order), from <paramref name="plays"/> of <paramref name="campaigns"/> campaigns per profile.
+    /// </summary>
+    public static IReadOnlyList<LevelRow> Rows(IReadOnlyList<BalancePlay> plays, int campaigns, int levels, IReadOnlyList<string> profiles)
     {
-        var rows = new List<LevelRow>(levels);
-        for (var level = 1; level <= levels; level++)
+        var rows = new List<LevelRow>(levels * profiles.Count);
+        var byKey = plays.ToLookup(p => (p.Profile, p.Level));
+        foreach (var profile in profiles)
         {
-            var of = plays.Where(p => p.Level == level).ToList();
-            var wins = of.Count(p => p.Won);
-            var (low, high) = Wilson(wins, of.Count);
-            var seconds = of.Select(p => p.Seconds).Order().ToArray();
-            rows.Add(new LevelRow(
-                level, of.Select(p => p.Name).FirstOrDefault(n => n.Length > 0) ?? "",
-                of.Count, wins, of.Count == 0 ? double.NaN : (double)wins / of.Count, low, high,
-                Percentile(seconds, 0.5), Percentile(seconds, 0.9),
-                Mean(of, p => p.Coins), Mean(of, p => p.PlayerArrows), Mean(of, p => p.EnemyArrows),
-                Mean(of, p => p.PlayerSpecials), Mean(of, p => p.EnemySpecials),
-                campaigns == 0 ? 0 : (double)of.Select(p => p.Seed).Distinct().Count() / campaigns));
+            for (var level = 1; level <= levels; level++)
+                rows.Add(Row(profile, level, byKey[(profile, level)].ToList(), campaigns));
         }
         return rows;
+    }
+
+    private static LevelRow Row(string profile, int level, List<BalancePlay> of, int campaigns)
+    {
+        var wins = of.Count(p => p.Won);
+        var first = of.Where(p => p.Try == 1).ToList();
+        var firstWins = first.Count(p => p.Won);
+        var (firstLow, firstHigh) = Wilson(firstWins, first.Count);
+        var (low, high) = Wilson(wins, of.Count);
+        var attempts = of.Where(p => p.Won).Select(p => (double)p.Try).Order().ToArray();
+        var won = of.Where(p => p.Won).ToList();
+        return new LevelRow(
+            profile, level, of.Select(p => p.Name).FirstOrDefault(n => n.Length > 0) ?? "",
+            of.Select(p => p.Seed).Distinct().Count(), of.Count, wins,
+            first.Count, firstWins, Share(firstWins, first.Count), firstLow, firstHigh,
+            Share(wins, of.Count), low, high,
+            attempts.Length == 0 ? double.NaN : attempts.Average(), Percentile(attempts, 0.9),
+            campaigns == 0 ? 0 : (double)attempts.Length / campaigns,
+            campaigns == 0 ? 0 : (double)first.Count / campaigns,
+            Median(won), Median(of.Where(p => !p.Won).ToList()),
+            Mean(won, p => p.HealthLeft), Mean(of, p => p.DamageTaken),
+            Mean(of, p => p.Upgrades), Mean(of, p => p.Earned), Mean(of, p => p.Spent), Mean(of, p => p.Coins),
+            Mean(of, p => p.PlayerArrows), Mean(of, p => p.EnemyArrows), Mean(of, p => p.PlayerSpecials), Mean(of, p => p.EnemySpecials));
     }
 
     /// <summary>The 95 % Wilson score interval of <paramref name="wins"/> out of <paramref name="plays"/>; NaN for no plays.</summary>
@@ -67,38 +93,45 @@ internal static class BalanceReport
         return sorted[below] + (sorted[above] - sorted[below]) * (at - below);
     }
 
-    /// <summary>The console table.</summary>
+    /// <summary>The console table: a block per profile.</summary>
     public static string Table(IReadOnlyList<LevelRow> rows, int campaigns)
     {
         var text = new StringBuilder();
-        text.Append(Invariant, $"{campaigns} campaigns\n");
-        text.Append(Invariant, $"{"level",5}  {"name",-20} {"plays",6} {"wins",5} {"win rate",8}  {"95% interval",-13} {"median s",8} {"p90 s",6} {"coins",6} {"arrows",6} {"foe arrows",10} {"specials",8} {"foe specials",12} {"reached",7}\n");
-        foreach (var r in rows)
+        foreach (var block in rows.GroupBy(r => r.Profile))
         {
-            var name = r.Name.Length > 20 ? r.Name[..20] : r.Name;
-            text.Append(Invariant,
-                $"{r.Level,5}  {name,-20} {r.Plays,6} {r.Wins,5} {Percent(r.WinRate),8}  {Interval(r),-13} {Show(r.MedianSeconds, 1),8} {Show(r.P90Seconds, 1),6} {Show(r.Coins, 0),6} {Show(r.PlayerArrows, 1),6} {Show(r.EnemyArrows, 1),10} {Show(r.PlayerSpecials, 2),8} {Show(r.EnemySpecials, 2),12} {Percent(r.Reached),7}\n");
+            text.Append(Invariant, $"{block.Key}: {campaigns} campaigns\n");
+            text.Append(Invariant, $"{"level",5}  {"name",-20} {"reached",7} {"1st try",7}  {"95% interval",-13} {"per fight",9} {"tries",5} {"p90",4} {"cleared",7} {"win s",6} {"loss s",6} {"hp left",7} {"upgr",5} {"earned",6} {"spent",6} {"unspent",7}\n");
+            foreach (var r in block)
+            {
+                var name = r.Name.Length > 20 ? r.Name[..20] : r.Name;
+                text.Append(Invariant,
+                    $"{r.Level,5}  {name,-20} {Percent(r.Reached),7} {Percent(r.FirstRate),7}  {Interval(r.FirstTries, r.FirstLow, r.FirstHigh),-13} {Percent(r.WinRate),9} {Show(r.AttemptsMean, 2),5} {Show(r.AttemptsP90, 0),4} {Percent(r.Cleared),7} {Show(r.MedianWinSeconds, 1),6} {Show(r.MedianLossSeconds, 1),6} {Percent(r.HealthLeftOnWins),7} {Show(r.Upgrades, 1),5} {Show(r.Earned, 0),6} {Show(r.Spent, 0),6} {Show(r.Unspent, 0),7}\n");
+            }
         }
         return text.ToString();
     }
 
-    /// <summary>The rows as CSV, one line per level under a header.</summary>
+    /// <summary>The rows as CSV, one line per profile and level under a header.</summary>
     public static string Csv(IReadOnlyList<LevelRow> rows)
     {
-        var text = new StringBuilder("level,name,plays,wins,win_rate,win_rate_low,win_rate_high,median_seconds,p90_seconds,coins_at_start,arrows_player,arrows_enemy,specials_player,specials_enemy,reached\n");
+        var text = new StringBuilder("profile,level,name,campaigns,plays,wins,first_tries,first_wins,first_try_rate,first_try_low,first_try_high,win_rate,win_rate_low,win_rate_high,attempts_mean,attempts_p90,cleared,reached,median_win_seconds,median_loss_seconds,health_left_on_wins,damage_taken,upgrades,coins_earned,coins_spent,coins_unspent,arrows_player,arrows_enemy,specials_player,specials_enemy\n");
         foreach (var r in rows)
         {
             text.Append(Invariant,
-                $"{r.Level},{CsvText.Field(r.Name)},{r.Plays},{r.Wins},{Fixed(r.WinRate, 4)},{Fixed(r.WinRateLow, 4)},{Fixed(r.WinRateHigh, 4)},{Fixed(r.MedianSeconds, 2)},{Fixed(r.P90Seconds, 2)},{Fixed(r.Coins, 1)},{Fixed(r.PlayerArrows, 2)},{Fixed(r.EnemyArrows, 2)},{Fixed(r.PlayerSpecials, 3)},{Fixed(r.EnemySpecials, 3)},{Fixed(r.Reached, 4)}\n");
+                $"{CsvText.Field(r.Profile)},{r.Level},{CsvText.Field(r.Name)},{r.Campaigns},{r.Plays},{r.Wins},{r.FirstTries},{r.FirstWins},{Fixed(r.FirstRate, 4)},{Fixed(r.FirstLow, 4)},{Fixed(r.FirstHigh, 4)},{Fixed(r.WinRate, 4)},{Fixed(r.WinRateLow, 4)},{Fixed(r.WinRateHigh, 4)},{Fixed(r.AttemptsMean, 3)},{Fixed(r.AttemptsP90, 2)},{Fixed(r.Cleared, 4)},{Fixed(r.Reached, 4)},{Fixed(r.MedianWinSeconds, 2)},{Fixed(r.MedianLossSeconds, 2)},{Fixed(r.HealthLeftOnWins, 4)},{Fixed(r.DamageTaken, 2)},{Fixed(r.Upgrades, 2)},{Fixed(r.Earned, 1)},{Fixed(r.Spent, 1)},{Fixed(r.Unspent, 1)},{Fixed(r.PlayerArrows, 2)},{Fixed(r.EnemyArrows, 2)},{Fixed(r.PlayerSpecials, 3)},{Fixed(r.EnemySpecials, 3)}\n");
         }
         return text.ToString();
     }
 
-    private static double Mean(List<BalancePlay> plays, Func<BalancePlay, int> value) =>
-        plays.Count == 0 ? double.NaN : plays.Sum(value) / (double)plays.Count;
+    private static double Share(int part, int whole) => whole == 0 ? double.NaN : (double)part / whole;
 
-    private static string Interval(LevelRow r) =>
-        r.Plays == 0 ? "-" : $"{Percent(r.WinRateLow)}-{Percent(r.WinRateHigh)}";
+    private static double Median(List<BalancePlay> plays) => Percentile(plays.Select(p => p.Seconds).Order().ToArray(), 0.5);
+
+    private static double Mean(List<BalancePlay> plays, Func<BalancePlay, double> value) =>
+        plays.Count == 0 ? double.NaN : plays.Sum(value) / plays.Count;
+
+    private static string Interval(int plays, double low, double high) =>
+        plays == 0 ? "-" : $"{Percent(low)}-{Percent(high)}";
 
     private static string Percent(double share) =>
         double.IsNaN(share) ? "-" : (share * 100).ToString("0.0", Invariant) + "%";

@@ -13,7 +13,7 @@ internal static class CampaignRunner
     private static int _played;
 
     /// <summary>Plays <paramref name="seeds"/>; <paramref name="progress"/> is called with the number done after each campaign (from any worker).</summary>
-    public static CampaignResult[] Run(IReadOnlyList<int> seeds, int levels, int tries, int jobs, Action<int>? progress = null, string? contentRoot = null)
+    public static CampaignResult[] Run(IReadOnlyList<CampaignKey> seeds, int levels, int tries, int jobs, Action<int>? progress = null, string? contentRoot = null)
     {
         var results = new CampaignResult[seeds.Count];
         var next = -1;
@@ -51,12 +51,12 @@ internal static class CampaignRunner
         return results;
     }
 
-    private static CampaignResult RunOnOwnThread(int seed, int levels, int tries, string? contentRoot)
+    private static CampaignResult RunOnOwnThread(CampaignKey key, int levels, int tries, string? contentRoot)
     {
         CampaignResult? result = null;
-        var campaign = new Thread(() => result = BalanceCampaign.Play(seed, levels, tries, contentRoot), StackBytes)
+        var campaign = new Thread(() => result = BalanceCampaign.Play(key, levels, tries, contentRoot), StackBytes)
         {
-            Name = $"campaign {seed}",
+            Name = $"campaign {key.Profile.name} {key.Seed}",
         };
         campaign.Start();
         campaign.Join();

@@ -9,7 +9,7 @@ namespace Quorrel.Archery.Balance;
 /// fight begins, every arrow each side fires (counted by the shooters' arrow lists, looked at every
 /// frame: an arrow in a list that was not there at the last look is a new shot, even when its object
 /// was taken again from the arrows' pool) and the balloons each side pops (from the game's own log
-/// line for a pop; a pop grants a special arrow).
+/// line for a pop; a pop grants a special arrow) and, once the fight is decided, the archer's health bar.
 /// </summary>
 internal sealed class FightWatch : ILogSink
 {
@@ -20,6 +20,7 @@ internal sealed class FightWatch : ILogSink
     private readonly Shots _playerArrows = new();
     private readonly Shots _enemyArrows = new();
     private PlayerShooting? _player;
+    private PlayerController? _archer;
     private int _playerPops;
     private int _enemyPops;
     private int _playerPopsAtStart;
@@ -46,6 +47,7 @@ internal sealed class FightWatch : ILogSink
     {
         Coins = UpgradeManager.Instance.coin;
         _player = world.FindFirstActive<PlayerShooting>();
+        _archer = _player?.GetComponent<PlayerController>();
         _enemies.Clear();
         world.FindAllActive(_enemies);
         _playerArrows.Clear();
@@ -53,6 +55,12 @@ internal sealed class FightWatch : ILogSink
         _playerPopsAtStart = _playerPops;
         _enemyPopsAtStart = _enemyPops;
     }
+
+    /// <summary>The share of the archer's full health its bar shows now, from 0 to 1.</summary>
+    public double HealthLeft => _archer.IsAlive() && _archer!.playerHealthUIValue is { } bar ? bar.ClampedValue : 0;
+
+    /// <summary>The health the archer lost in the fight: the emptied share of its full health.</summary>
+    public double DamageTaken => (1 - HealthLeft) * UpgradeManager.Instance.playerHealth;
 
     /// <summary>One frame of the fight: takes note of arrows fired since the last look.</summary>
     public void Look()

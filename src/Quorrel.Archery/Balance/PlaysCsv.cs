@@ -3,8 +3,8 @@ using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Balance;
 
-/// <summary>A balance record as read back: where it comes from, the seeds of its campaigns and its plays.</summary>
-internal sealed record PlaysRecord(PlaysProvenance Provenance, IReadOnlySet<int> Seeds, IReadOnlyList<BalancePlay> Plays);
+/// <summary>A balance record as read back: where it comes from, its campaigns (profile and seed) and its plays.</summary>
+internal sealed record PlaysRecord(PlaysProvenance Provenance, IReadOnlySet<(string Profile, int Seed)> Campaigns, IReadOnlyList<BalancePlay> Plays);
 
 /// <summary>
 /// The raw record of a balance run, <c>plays.csv</c>: its provenance at the top (<c># key value</c> lines),
@@ -19,7 +19,9 @@ internal static class PlaysCsv
 
     public const string Magic = "# quorrel-plays 1";
 
-    public const string Header = "seed,levels,level,name,try,won,seconds,coins,arrows_player,arrows_enemy,specials_player,specials_enemy";
+    public const string Header = "profile,seed,levels,level,name,try,won,seconds,coins,arrows_player,arrows_enemy,specials_player,specials_enemy,health_left,damage_taken,upgrades,spent,earned";
+
+    private const int Fields = 18;
 
     /// <summary>No fight lasts a day.</summary>
     public const double MaxSeconds = 86_400;
@@ -38,15 +40,16 @@ internal static class PlaysCsv
         var rows = 0L;
         foreach (var campaign in campaigns)
         {
+            var profile = CsvText.Field(campaign.Profile);
             if (campaign.Plays.Count == 0)
             {
-                to.Write(string.Create(Invariant, $"{campaign.Seed},{provenance.Levels},0,,0,0,0,0,0,0,0,0\n"));
+                to.Write(string.Create(Invariant, $"{profile},{campaign.Seed},{provenance.Levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0\n"));
                 rows++;
             }
             foreach (var p in campaign.Plays)
             {
                 to.Write(string.Create(Invariant,
-                    $"{p.Seed},{provenance.Levels},{p.Level},{CsvText.Field(p.Name)},{p.Try},{(p.Won ? 1 : 0)},{p.Seconds.ToString("R", Invariant)},{p.Coins},{p.PlayerArrows},{p.EnemyArrows},{p.PlayerSpecials},{p.EnemySpecials}\n"));
+                    $"{profile},{p.Seed},{provenance.Levels},{p.Level},{CsvText.Field(p.Name)},{p.Try},{(p.Won ? 1 : 0)},{R(p.Seconds)},{p.Coins},{p.PlayerArrows},{p.EnemyArrows},{p.PlayerSpecials},{p.EnemySpecials},{R(p.HealthLeft)},{R(p.DamageTaken)},{p.Upgrades},{p.Spent},{p.Earned}\n"));
                 rows++;
             }
         }
@@ -82,7 +85,7 @@ internal static class PlaysCsv
         var first = Next();
         if (first != Magic)
         {
-            var hint = first?.StartsWith("level,name,", StringComparison.Ordinal) == true
+            var hint = first?.StartsWith("profile,level,name,", StringComparison.Ordinal) == true
                 ? $" (this is a level summary; merge the {FileName} written beside it)"
                 : first == Header ? " (it was written by an older build, without its provenance: run it again)" : "";
             throw new InvalidDataException($"{path}: line 1 is not the top of a balance record{hint}.");
@@ -100,18 +103,21 @@ internal static class PlaysCsv
             throw new InvalidDataException($"{path}: line {number} is not the header of a balance record.");
 
         var (firstSeed, seedCount) = provenance.ShardSeeds();
-        var seeds = new HashSet<int>();
+        var profiles = provenance.ProfileNames();
+        var campaigns = new HashSet<(string, int)>();
         var plays = new List<BalancePlay>();
         var rows = 0L;
         while ((line = Next()) != null && !line.StartsWith("# ", StringComparison.Ordinal))
         {
             rows++;
             var f = CsvText.Split(line);
-            if (f == null || f.Count != 12 || TryPlay(f, provenance) is not { } play)
+            if (f == null || f.Count != Fields || TryPlay(f, provenance) is not { } play)
                 throw new InvalidDataException($"{path}: line {number} is not a play of this record (a value is missing or out of its range).");
+            if (!profiles.Contains(play.Profile))
+                throw new InvalidDataException($"{path}: line {number} is of profile {play.Profile}, which this record did not play.");
             if (play.Seed < firstSeed || play.Seed - (long)firstSeed >= seedCount)
                 throw new InvalidDataException($"{path}: line {number} is of seed {play.Seed}, which is not of shard {provenance.Shard.K}/{provenance.Shard.M}.");
-            seeds.Add(play.Seed);
+            campaigns.Add((play.Profile, play.Seed));
             if (play.Level > 0)
                 plays.Add(play);
         }
@@ -119,24 +125,32 @@ internal static class PlaysCsv
             throw new InvalidDataException($"{path} is cut short: it has no '# {RowsKey}' line at its end.");
         if (!long.TryParse(line.AsSpan($"# {RowsKey} ".Length), NumberStyles.None, Invariant, out var counted) || counted != rows || Next() != null)
             throw new InvalidDataException($"{path}: line {number} counts {line[($"# {RowsKey} ".Length)..]} lines of plays; the record holds {rows}.");
-        if (seeds.Count != seedCount)
-            throw new InvalidDataException($"{path}: {seedCount - seeds.Count} of the {seedCount} campaigns of shard {provenance.Shard.K}/{provenance.Shard.M} are missing.");
-        return new PlaysRecord(provenance, seeds, plays);
+        if (campaigns.Count != (long)seedCount * profiles.Count)
+            throw new InvalidDataException($"{path}: {(long)seedCount * profiles.Count - campaigns.Count} of the {(long)seedCount * profiles.Count} campaigns of shard {provenance.Shard.K}/{provenance.Shard.M} are missing.");
+        return new PlaysRecord(provenance, campaigns, plays);
     }
 
     /// <summary>The play of one line, or null when a value is not a number or out of its range.</summary>
     private static BalancePlay? TryPlay(List<string> f, PlaysProvenance provenance)
     {
-        var ok = Int(f[0], out var seed) & Int(f[1], out var levels) & Int(f[2], out var level) & Int(f[4], out var attempt)
-            & Int(f[5], out var won) & double.TryParse(f[6], NumberStyles.Float, Invariant, out var seconds) & Int(f[7], out var coins)
-            & Int(f[8], out var playerArrows) & Int(f[9], out var enemyArrows) & Int(f[10], out var playerSpecials) & Int(f[11], out var enemySpecials);
+        var ok = Int(f[1], out var seed) & Int(f[2], out var levels) & Int(f[3], out var level) & Int(f[5], out var attempt)
+            & Int(f[6], out var won) & Real(f[7], out var seconds) & Int(f[8], out var coins)
+            & Int(f[9], out var playerArrows) & Int(f[10], out var enemyArrows) & Int(f[11], out var playerSpecials) & Int(f[12], out var enemySpecials)
+            & Real(f[13], out var healthLeft) & Real(f[14], out var damageTaken) & Int(f[15], out var upgrades) & Int(f[16], out var spent) & Int(f[17], out var earned);
         var decided = level > 0;
         if (!ok || levels != provenance.Levels || level < 0 || level > levels || won is not (0 or 1)
             || !(seconds is >= 0 and <= MaxSeconds) || coins < 0 || playerArrows < 0 || enemyArrows < 0 || playerSpecials < 0 || enemySpecials < 0
+            || healthLeft is < 0 or > 1 || damageTaken < 0 || upgrades < 0 || earned < 0
             || (decided ? attempt < 1 || attempt > provenance.Tries : attempt != 0))
             return null;
-        return new BalancePlay(seed, level, f[3], attempt, won == 1, seconds, coins, playerArrows, enemyArrows, playerSpecials, enemySpecials);
+        return new BalancePlay(f[0], seed, level, f[4], attempt, won == 1, seconds, coins, playerArrows, enemyArrows, playerSpecials, enemySpecials,
+            healthLeft, damageTaken, upgrades, spent, earned);
     }
+
+    private static string R(double value) => value.ToString("R", Invariant);
+
+    private static bool Real(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, Invariant, out value) && double.IsFinite(value);
 
     private static bool Int(string text, out int value) => int.TryParse(text, NumberStyles.AllowLeadingSign, Invariant, out value);
 }

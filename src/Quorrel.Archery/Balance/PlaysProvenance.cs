@@ -5,11 +5,15 @@ namespace Quorrel.Archery.Balance;
 /// <summary>
 /// Where a balance record comes from, written at the top of its <c>plays.csv</c>: the hash of the content
 /// played, the build, the whole run's seeds (<c>--seed-from</c>, <c>--seeds</c>), this shard of them, the
-/// tries a campaign had at one level and the levels played. Shards of one run agree on every field but
-/// the shard; a merge refuses any other difference.
+/// tries a campaign had at one level, the levels played and the profiles (comma-separated, in the order
+/// asked; each plays every seed). Shards of one run agree on every field but the shard; a merge refuses
+/// any other difference.
 /// </summary>
-internal sealed record PlaysProvenance(string Content, string Build, int SeedFrom, int SeedCount, Shard Shard, int Tries, int Levels)
+internal sealed record PlaysProvenance(string Content, string Build, int SeedFrom, int SeedCount, Shard Shard, int Tries, int Levels, string Profiles)
 {
+    /// <summary>The profiles played, in order.</summary>
+    public IReadOnlyList<string> ProfileNames() => Profiles.Split(',');
+
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     /// <summary>The fields shards of one run share, as they are written: key and value.</summary>
@@ -20,6 +24,7 @@ internal sealed record PlaysProvenance(string Content, string Build, int SeedFro
         ("seeds", string.Create(Invariant, $"{SeedFrom}+{SeedCount}")),
         ("tries", Tries.ToString(Invariant)),
         ("levels", Levels.ToString(Invariant)),
+        ("profiles", Profiles),
     ];
 
     /// <summary>Every field as it is written, the shard last.</summary>
@@ -48,7 +53,7 @@ internal sealed record PlaysProvenance(string Content, string Build, int SeedFro
             missing ??= $"it has no '{key}' line at its top";
             return null;
         }
-        problem = fields.Keys.FirstOrDefault(key => key is not ("content" or "build" or "seeds" or "tries" or "levels" or "shard")) is { } unknown
+        problem = fields.Keys.FirstOrDefault(key => key is not ("content" or "build" or "seeds" or "tries" or "levels" or "profiles" or "shard")) is { } unknown
             ? $"its top names an unknown field '{unknown}'"
             : null;
         var content = Field("content");
@@ -56,6 +61,7 @@ internal sealed record PlaysProvenance(string Content, string Build, int SeedFro
         var seeds = Field("seeds")?.Split('+');
         var tries = Field("tries");
         var levels = Field("levels");
+        var profiles = Field("profiles");
         var shard = Field("shard")?.Split('/');
         problem ??= missing;
         if (problem != null)
@@ -67,10 +73,12 @@ internal sealed record PlaysProvenance(string Content, string Build, int SeedFro
             problem = $"its tries '{tries}' are not a whole number of at least 1";
         else if (!Int(levels!, 1, out var levelsValue))
             problem = $"its levels '{levels}' are not a whole number of at least 1";
+        else if (profiles!.Split(',') is var names && (names.Any(p => p.Length == 0) || names.Distinct().Count() != names.Length))
+            problem = $"its profiles '{profiles}' are not names apart by commas, each once";
         else if (shard is not [var k, var m] || !Int(m, 1, out var mValue) || !Int(k, 1, out var kValue) || kValue > mValue)
             problem = $"its shard '{fields["shard"]}' is not K/M with 1 <= K <= M";
         else
-            return new PlaysProvenance(content!, build!, seedFrom, seedCount, new Shard(kValue, mValue), triesValue, levelsValue);
+            return new PlaysProvenance(content!, build!, seedFrom, seedCount, new Shard(kValue, mValue), triesValue, levelsValue, profiles);
         return null;
     }
 

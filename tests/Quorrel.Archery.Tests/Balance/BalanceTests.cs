@@ -14,8 +14,9 @@ public sealed class BalanceTests : IDisposable
     public void Campaigns_side_by_side_play_exactly_what_single_autoplay_runs_of_their_seeds_play()
     {
         int[] seeds = [1, 2, 3, 4];
-        var together = CampaignRunner.Run(seeds, levels: 3, tries: 5, jobs: seeds.Length);
-        var apart = CampaignRunner.Run(seeds, levels: 3, tries: 5, jobs: 1);
+        var keys = seeds.Select(s => new CampaignKey(AutoplayBot.Expert, s)).ToArray();
+        var together = CampaignRunner.Run(keys, levels: 3, tries: 5, jobs: seeds.Length);
+        var apart = CampaignRunner.Run(keys, levels: 3, tries: 5, jobs: 1);
 
         for (var i = 0; i < seeds.Length; i++)
         {
@@ -51,24 +52,26 @@ public sealed class BalanceTests : IDisposable
     [Fact]
     public void Rows_count_plays_per_level_and_the_share_of_campaigns_that_reached_it()
     {
-        BalancePlay Play(int seed, int level, bool won, double seconds, int coins) =>
-            new(seed, level, $"L{level}", 1, won, seconds, coins, 4, 2, 1, 0);
+        BalancePlay Play(int seed, int level, int attempt, bool won, double seconds, int coins, double health = 0.5) =>
+            new("casual", seed, level, $"L{level}", attempt, won, seconds, coins, 4, 2, 1, 0, health, 10, level, 5, 100);
         var plays = new[]
         {
-            Play(1, 1, true, 10, 0), Play(1, 2, false, 30, 100), Play(1, 2, true, 20, 150),
-            Play(2, 1, true, 12, 0), Play(2, 2, false, 40, 100),
-            Play(3, 1, false, 14, 0),
+            Play(1, 1, 1, true, 10, 0, 0.9), Play(1, 2, 1, false, 30, 100), Play(1, 2, 2, true, 20, 150),
+            Play(2, 1, 1, true, 12, 0, 0.3), Play(2, 2, 1, false, 40, 100), Play(2, 2, 2, false, 44, 120),
+            Play(3, 1, 1, false, 14, 0),
         };
 
-        var rows = BalanceReport.Rows(plays, campaigns: 3, levels: 3);
+        var rows = BalanceReport.Rows(plays, campaigns: 3, levels: 3, ["casual"]);
 
-        Assert.Equal((3, 2, 2.0 / 3, 1.0), (rows[0].Plays, rows[0].Wins, rows[0].WinRate, rows[0].Reached));
-        Assert.Equal(12, rows[0].MedianSeconds, 6);
-        Assert.Equal(13.6, rows[0].P90Seconds, 6);
-        Assert.Equal((3, 1, 2.0 / 3), (rows[1].Plays, rows[1].Wins, rows[1].Reached));
-        Assert.Equal(350.0 / 3, rows[1].Coins, 6);
+        // Level 1: two of three first tries won; wins and losses timed apart; health left counts wins only.
+        Assert.Equal((3, 2, 2.0 / 3, 2.0 / 3, 1.0, 2.0 / 3), (rows[0].Plays, rows[0].Wins, rows[0].FirstRate, rows[0].WinRate, rows[0].Reached, rows[0].Cleared));
+        Assert.Equal((11.0, 14.0, 0.6), (rows[0].MedianWinSeconds, rows[0].MedianLossSeconds, Math.Round(rows[0].HealthLeftOnWins, 6)));
+        // Level 2: no first try won; one campaign cleared it, at its second try; one gave up.
+        Assert.Equal((4, 1, 0.0, 0.25, 2.0 / 3, 1.0 / 3), (rows[1].Plays, rows[1].Wins, rows[1].FirstRate, rows[1].WinRate, rows[1].Reached, rows[1].Cleared));
+        Assert.Equal((2.0, 2.0), (rows[1].AttemptsMean, rows[1].AttemptsP90));
+        Assert.Equal(117.5, rows[1].Unspent, 6);
         Assert.Equal((0, 0.0), (rows[2].Plays, rows[2].Reached));
-        Assert.True(double.IsNaN(rows[2].WinRate));
+        Assert.True(double.IsNaN(rows[2].FirstRate));
         Assert.Contains("    3  ", BalanceReport.Table(rows, 3), StringComparison.Ordinal);
     }
 
@@ -120,17 +123,20 @@ public sealed class BalanceTests : IDisposable
             ([plays, Top("other content", "content", "0123456789abcdef")], "its content is 0123456789abcdef, that of"),
             ([plays, Top("other build", "build", "0.0.1")], "its build is 0.0.1"),
             ([plays, Top("other tries", "tries", "3")], "its tries is 3"),
+            ([plays, Edited("other profiles", l => l.Select(line => line == "# profiles expert" ? "# profiles casual"
+                : line.StartsWith("expert,", StringComparison.Ordinal) ? "casual" + line["expert".Length..] : line))], "its profiles is casual, that of"),
+            ([Field("profile", 0, "casual")], $"line {firstRow + 1} is of profile casual, which this record did not play"),
             ([plays, Edited("other levels", l => l.Select((line, i) => line == "# levels 2" ? "# levels 3"
-                : i >= firstRow && !line.StartsWith('#') ? string.Join(',', line.Split(',').Select((f, n) => n == 1 ? "3" : f)) : line))], "its levels is 3"),
+                : i >= firstRow && !line.StartsWith('#') ? string.Join(',', line.Split(',').Select((f, n) => n == 2 ? "3" : f)) : line))], "its levels is 3"),
             ([plays, Path.Combine(otherSeeds, PlaysCsv.FileName)], "its seeds is 5+4"),
             ([Path.Combine(half.Folder, PlaysCsv.FileName)], "shard(s) 2 of 2 are missing"),
             ([Edited("line missing", l => l.Where((_, i) => i != firstRow + 1))], "the record holds"),
             ([Edited("cut short", l => l[..^1])], "is cut short"),
-            ([Field("fight time", 6, "-500")], $"line {firstRow + 1} is not a play"),
-            ([Field("try", 4, "-7")], $"line {firstRow + 1} is not a play"),
-            ([Field("try past tries", 4, "6")], $"line {firstRow + 1} is not a play"),
-            ([Field("coins", 7, "-1")], $"line {firstRow + 1} is not a play"),
-            ([Field("seed", 0, "99")], "seed 99, which is not of shard 1/1"),
+            ([Field("fight time", 7, "-500")], $"line {firstRow + 1} is not a play"),
+            ([Field("try", 5, "-7")], $"line {firstRow + 1} is not a play"),
+            ([Field("try past tries", 5, "6")], $"line {firstRow + 1} is not a play"),
+            ([Field("coins", 8, "-1")], $"line {firstRow + 1} is not a play"),
+            ([Field("seed", 1, "99")], "seed 99, which is not of shard 1/1"),
             ([Edited("no top", l => l[(firstRow - 1)..])], "without its provenance"),
             ([Top("unreadable tries", "tries", "many")], "its tries 'many'"),
             ([Path.Combine(run.Folder, "balance.csv")], "this is a level summary"),

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Core.States;
 
 /// <summary>
@@ -11,6 +13,9 @@ public sealed class StateBrain
     public State? _currentState;
     public EventBrain.StateHandler? OnStateChanged;
     private readonly List<State> _states;
+
+    /// <summary>What a world calls after every switch of one of its machines, with that machine: lets a host tie its random draws to the fights.</summary>
+    public static readonly WorldLocal<Action<StateBrain>> Switched = new();
 
     public StateBrain()
     {
@@ -32,6 +37,8 @@ public sealed class StateBrain
         _previousState = _currentState;
         _currentState = newState;
         OnStateChanged?.Invoke();
+        if (World.Current is { } world)
+            Switched.Get(world)?.Invoke(this);
     }
 
     public void UpdateState() => _currentState?.Execute();
