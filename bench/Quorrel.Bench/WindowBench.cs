@@ -101,6 +101,7 @@ internal static class WindowBench
         Console.WriteLine($"window.meshes: {scene.Meshes.Count}");
         Console.WriteLine($"window.quads: {scene.Quads.Count + scene.Particles}");
         Console.WriteLine($"window.labels: {scene.Labels.Count}");
+        Console.WriteLine($"window.draw_calls: {scene.DrawCalls}");
         Console.WriteLine($"window.fight_frames_measured: {game.Count}");
         Console.WriteLine($"window.frame_ms_p50: {Percentile(game, 0.5):F2}");
         Console.WriteLine($"window.frame_ms_p99: {Percentile(game, 0.99):F2}");
@@ -156,7 +157,7 @@ internal static class WindowBench
                 Step(bot, world);
             if (!effects)
                 SwitchOffEffects(world);
-            using var timed = new TimedBot(bot);
+            using var timed = new TimedBot(bot, host!);
             world.Input = timed;
             host!.Run(world);
             return (timed.FightFrames(WarmUpFrames), timed.Scene, timed.CpuMsPerFrame);
@@ -301,7 +302,7 @@ internal static class WindowBench
     /// each counted one has its fragments counted: its draw lies between the two frames' samples, and
     /// the wait for the driver's answer falls into the counted frame, which the timings leave out.
     /// </summary>
-    private sealed class TimedBot(AutoplayBot bot) : IInputSource, IDisposable
+    private sealed class TimedBot(AutoplayBot bot, DesktopHost host) : IInputSource, IDisposable
     {
         private readonly long[] _stamps = new long[WarmUpFrames + MeasuredFrames + 1];
         private readonly bool[] _counted = new bool[WarmUpFrames + MeasuredFrames + 1];
@@ -332,6 +333,7 @@ internal static class WindowBench
                 if (_frame % CountEvery == CountEvery - 1 && _fighting[_frame])
                 {
                     Scene.Copy(world);
+                    Scene.DrawCalls = host.DrawCalls;
                     _counted[_frame] = true;
                 }
             }
@@ -398,6 +400,9 @@ internal static class WindowBench
         public List<(string Text, Vector2 At, float Size)> Labels { get; } = [];
 
         public int Particles => _particles.Count;
+
+        /// <summary>The draw calls the driver received for the frame before the copy.</summary>
+        public int DrawCalls { get; set; }
 
         /// <summary>Fragments shaded per pixel of the game's area, over the frames counted; null when none were.</summary>
         public double? FragmentsPerPixel => _fragmentPixels > 0 ? _fragments / _fragmentPixels : null;

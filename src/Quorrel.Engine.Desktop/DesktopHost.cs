@@ -124,6 +124,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames per second over the last half second, as the F3 overlay shows them.</summary>
     public double FramesPerSecond => _renderer.Stats.Fps;
 
+    /// <summary>The draw calls the driver received for the last frame drawn, as the F3 overlay shows them.</summary>
+    public int DrawCalls => _renderer.Stats.DrawCalls;
+
     /// <summary>
     /// Opens the window. Throws <see cref="DisplayUnavailableException"/> (whose message names
     /// --headless) when no display can be opened, before the window library is touched, and

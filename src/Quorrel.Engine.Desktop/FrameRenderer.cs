@@ -25,19 +25,21 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly ShadowRenderer _shadows;
     private readonly UIRenderer _ui;
+    private readonly DrawCallCounter _calls;
     private SceneTexture? _sceneTexture;
 
     public FrameRenderer()
     {
         _fonts = FontSet.Load();
         _uiShader = new UIShader();
+        _calls = new DrawCallCounter(_uiShader.Shader);
         _litShader = new LitShader();
         _programs = new MaterialPrograms();
         _textures = new Textures();
         _sprites = new SpriteTextures();
         _scene = new SceneRenderer(_meshes);
         _shadows = new ShadowRenderer(_meshes);
-        _ui = new UIRenderer(_fonts, _uiShader, _programs, _sprites, new TextCache(), _textures.White);
+        _ui = new UIRenderer(_fonts, _uiShader, _programs, _sprites, new TextCache(), _textures.White, _calls);
         TextMeasure = new FontTextMeasure(_fonts);
     }
 
@@ -68,7 +70,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         world.MakeCurrent();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        Rlgl.DrawRenderBatchActive();
+        _calls.Flush();
         // The viewport in OpenGL's window coordinates, which start at the bottom-left.
         Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
 
@@ -76,18 +78,16 @@ internal sealed class FrameRenderer : IDisposable
         ClearViewport(viewport, windowHeight, camera?.Background ?? Color.Black);
 
         _ui.Collect(world);
-        var calls = 0;
         if (camera != null && (SmoothEdges || SceneScale < 1f))
         {
-            _sceneTexture ??= new SceneTexture();
+            _sceneTexture ??= new SceneTexture(_calls);
             _sceneTexture.Begin(SceneResolution.Side(viewport.Width, SceneScale), SceneResolution.Side(viewport.Height, SceneScale), camera.Background);
-            calls += DrawScene(world, camera);
+            DrawScene(world, camera);
             _sceneTexture.End(viewport, windowHeight, SmoothEdges);
-            calls += 1;
         }
         else if (camera != null)
         {
-            calls += DrawScene(world, camera);
+            DrawScene(world, camera);
         }
         if (camera != null)
             DrawWorldSpaceInterface(world, camera, time);
@@ -95,13 +95,12 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, viewport.Width, viewport.Height, 0, -10, 10));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         _ui.DrawScreenSpace(world, viewport, windowHeight, time);
-        calls += 1;
 
-        Stats.DrawCalls = calls;
         Stats.UIItems = _ui.ItemCount;
         if (ShowStats)
             Stats.Draw(_fonts.Regular);
-        Rlgl.DrawRenderBatchActive();
+        _calls.Flush();
+        Stats.DrawCalls = _calls.TakeFrame();
 
         // Back to the whole window, as the library expects between frames.
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
@@ -111,6 +110,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _calls.Dispose();
         _sceneTexture?.Dispose();
         _scene.Dispose();
         _sprites.Dispose();
@@ -131,7 +131,7 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private int DrawScene(World world, Camera camera)
+    private void DrawScene(World world, Camera camera)
     {
         SetCameraMatrices(camera);
         Rlgl.EnableDepthTest();
@@ -141,17 +141,15 @@ internal sealed class FrameRenderer : IDisposable
         _scene.Prepare(world, camera.Transform.Position);
         var lighting = SceneLighting.From(world, camera);
         _litShader.SetFrame(lighting, camera.Transform.Position);
-        var calls = _scene.DrawOpaque(_litShader);
+        _calls.AddMeshCalls(_scene.DrawOpaque(_litShader));
 
         // Shadows and particles test depth but do not write it.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        calls += _shadows.Draw(world, _textures.ShadowDisc, lighting.Direction);
-        var particles = ParticleRenderer.Draw(world, camera, _textures.Particle);
-        if (particles > 0)
-            calls++;
-        Rlgl.DrawRenderBatchActive();
-        calls += _scene.DrawTransparent(_litShader);
+        _shadows.Draw(world, _textures.ShadowDisc, lighting.Direction, _calls);
+        var particles = ParticleRenderer.Draw(world, camera, _textures.Particle, _calls);
+        _calls.Flush();
+        _calls.AddMeshCalls(_scene.DrawTransparent(_litShader));
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -161,7 +159,6 @@ internal sealed class FrameRenderer : IDisposable
         Stats.Vertices = _scene.VertexCount;
         Stats.Particles = particles;
         Stats.Shadows = _shadows.Count;
-        return calls;
     }
 
     /// <summary>World-space canvases (health bars over characters) at the viewport's full resolution, over the scene, without depth.</summary>
@@ -169,7 +166,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         SetCameraMatrices(camera);
         _ui.DrawWorldSpace(world, time);
-        Rlgl.DrawRenderBatchActive();
+        _calls.Flush();
     }
 
     // The engine's matrices are row-vector System.Numerics ones; the library's are their transpose.

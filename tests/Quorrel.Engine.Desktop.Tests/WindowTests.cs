@@ -41,9 +41,13 @@ public sealed class WindowTests : IDisposable
         var mask = TopLeft(world, canvas, 400f);
         mask.AddComponent<Mask>().ShowGraphic = false;
         TopLeft(world, mask, 800f).AddComponent<Image>().Color = new Color(0f, 1f, 0f);
+        // And a small one in the same corner, not clipped: the change of clipping sends the batch.
+        TopLeft(world, canvas, 100f).AddComponent<Image>().Color = new Color(0f, 1f, 0f);
 
         Assert.Equal(3, host.Run(world));
 
+        // What the driver received for the last frame: both boxes in one batch, each picture in a batch of its own.
+        Assert.Equal(3, host.DrawCalls);
         Assert.Equal(338, world.Screen.Width);
         Assert.Equal(600, world.Screen.Height);
         using var image = new Picture(shot);

@@ -8,8 +8,8 @@ namespace Quorrel.Engine.Desktop;
 /// <summary>Draws every live particle as a soft round quad facing the camera, all in one batch.</summary>
 internal static class ParticleRenderer
 {
-    /// <summary>Draws the particles of the playing effects with the 3D matrices in place; returns the number drawn.</summary>
-    public static int Draw(World world, Camera camera, Texture2D texture)
+    /// <summary>Draws the particles of the playing effects with the 3D matrices in place, into the library's batch; returns the number drawn.</summary>
+    public static int Draw(World world, Camera camera, Texture2D texture, DrawCallCounter calls)
     {
         var effects = world.Rendering.ParticleEffects;
         if (effects.Count == 0)
@@ -30,7 +30,7 @@ internal static class ParticleRenderer
                 var color = Colors.ToBytes(p.Color);
                 if (color.A == 0 || p.Size <= 0f)
                     continue;
-                Rlgl.CheckRenderBatchLimit(4);
+                calls.Reserve(4);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                 var r = right * (p.Size * 0.5f);
                 var u = up * (p.Size * 0.5f);

@@ -69,13 +69,15 @@ internal sealed class SceneTexture : IDisposable
         }
         """;
 
+    private readonly DrawCallCounter _calls;
     private readonly RlShader _shader;
     private readonly int _texelLocation;
     private RenderTexture2D _target;
     private RenderTexture2D _filtered;
 
-    public SceneTexture()
+    public SceneTexture(DrawCallCounter calls)
     {
+        _calls = calls;
         _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         _texelLocation = Raylib.GetShaderLocation(_shader, "texel");
     }
@@ -87,6 +89,7 @@ internal sealed class SceneTexture : IDisposable
     public void Begin(int width, int height, Color background)
     {
         Fit(ref _target, width, height);
+        _calls.Flush();
         Raylib.BeginTextureMode(_target);
         var c = Colors.ToBytes(background);
         Rlgl.ClearColor(c.R, c.G, c.B, 255);
@@ -99,6 +102,7 @@ internal sealed class SceneTexture : IDisposable
     /// </summary>
     public void End(Letterbox viewport, int windowHeight, bool smoothEdges)
     {
+        _calls.Flush();
         Raylib.EndTextureMode();
         var picture = _target.Texture;
         if (smoothEdges && (picture.Width != viewport.Width || picture.Height != viewport.Height))
@@ -120,14 +124,16 @@ internal sealed class SceneTexture : IDisposable
             DrawFiltered(picture, whole);
         else
             Draw(picture, whole);
-        Rlgl.DrawRenderBatchActive(); // while these matrices hold
+        _calls.Flush(); // while these matrices hold
     }
 
+    /// <summary>Draws <paramref name="picture"/> through the edge filter; the batch is empty before and after.</summary>
     private void DrawFiltered(Texture2D picture, Rectangle target)
     {
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _texelLocation, new Vector2(1f / picture.Width, 1f / picture.Height), ShaderUniformDataType.Vec2);
         Draw(picture, target);
+        _calls.Flush();
         Raylib.EndShaderMode();
     }
 

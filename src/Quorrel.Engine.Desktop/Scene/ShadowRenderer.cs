@@ -30,20 +30,20 @@ internal sealed class ShadowRenderer
 
     /// <summary>
     /// Finds and draws the shadows, each pushed a little away from the light that travels along
-    /// <paramref name="lightDirection"/>; the 3D matrices are in place. Returns the number of draw calls.
+    /// <paramref name="lightDirection"/>; the 3D matrices are in place. The discs go into the library's batch.
     /// </summary>
-    public int Draw(World world, Texture2D disc, Vector3 lightDirection)
+    public void Draw(World world, Texture2D disc, Vector3 lightDirection, DrawCallCounter calls)
     {
         Collect(world, lightDirection);
         if (_discs.Count == 0)
-            return 0;
+            return;
         Rlgl.SetTexture(disc.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0f, 1f, 0f);
         for (var i = 0; i < _discs.Count; i++)
         {
             var d = _discs[i];
-            Rlgl.CheckRenderBatchLimit(4);
+            calls.Reserve(4);
             Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(d.Alpha, 0f, 1f) * 255f));
             var y = d.GroundY + GroundLift;
             Rlgl.TexCoord2f(0f, 0f);
@@ -57,7 +57,6 @@ internal sealed class ShadowRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        return 1;
     }
 
     private void Collect(World world, Vector3 lightDirection)

@@ -21,6 +21,7 @@ internal sealed unsafe class UIRenderer
     private readonly SpriteTextures _sprites;
     private readonly TextCache _texts;
     private readonly Texture2D _white;
+    private readonly DrawCallCounter _calls;
     private readonly Vector2[] _polygon = new Vector2[FillGeometry.MaxPoints];
     private uint _shapeTexture;
     private bool _clipping;
@@ -29,8 +30,9 @@ internal sealed unsafe class UIRenderer
     private int _windowHeight;
     private float _time;
 
-    public UIRenderer(FontSet fonts, UIShader shader, MaterialPrograms programs, SpriteTextures sprites, TextCache texts, Texture2D white)
+    public UIRenderer(FontSet fonts, UIShader shader, MaterialPrograms programs, SpriteTextures sprites, TextCache texts, Texture2D white, DrawCallCounter calls)
     {
+        _calls = calls;
         _fonts = fonts;
         _shader = shader;
         _programs = programs;
@@ -103,7 +105,7 @@ internal sealed unsafe class UIRenderer
 
     private void Begin()
     {
-        Rlgl.DrawRenderBatchActive();
+        _calls.Flush();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_shader.Shader);
         _shapeTexture = _fonts.Regular.Texture.Id;
@@ -111,6 +113,7 @@ internal sealed unsafe class UIRenderer
 
     private void End()
     {
+        _calls.Flush();
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -203,7 +206,7 @@ internal sealed unsafe class UIRenderer
     {
         for (var i = 1; i + 1 < count; i++)
         {
-            Rlgl.CheckRenderBatchLimit(4);
+            _calls.Reserve(4);
             FanVertex(in frame, _polygon[0], distanceField);
             FanVertex(in frame, _polygon[i], distanceField);
             FanVertex(in frame, _polygon[i + 1], distanceField);
@@ -223,8 +226,8 @@ internal sealed unsafe class UIRenderer
 
     private void DrawWithProgram(World world, MaterialProgram program, in UIDrawItem item, in Frame frame, RlColor color)
     {
+        _calls.Flush(); // what came before, and an earlier quad of this program, with their own values
         Raylib.BeginShaderMode(program.Shader);
-        Rlgl.DrawRenderBatchActive(); // an earlier quad of this program must be drawn with its own values
         var size = new Vector2(frame.X.Length(), frame.Y.Length());
         program.Apply(item.Material!, _time, size, item.CornerRadius);
         var mask = item.Sprite != null ? _sprites.Get(item.Sprite, world) : null;
@@ -238,7 +241,8 @@ internal sealed unsafe class UIRenderer
         ProgramVertex(in frame, new Vector2(0f, 1f));
         Rlgl.End();
         Rlgl.SetTexture(_shapeTexture);
-        Raylib.BeginShaderMode(_shader.Shader); // flushes the quad while its uniforms still hold
+        _calls.Flush(); // while its uniforms still hold
+        Raylib.BeginShaderMode(_shader.Shader);
     }
 
     private static void ProgramVertex(in Frame frame, Vector2 unit)
@@ -298,7 +302,7 @@ internal sealed unsafe class UIRenderer
     {
         if (clipped == _clipping && (!clipped || rect == _clip))
             return;
-        Rlgl.DrawRenderBatchActive();
+        _calls.Flush();
         _clipping = clipped;
         _clip = rect;
         if (!clipped)
