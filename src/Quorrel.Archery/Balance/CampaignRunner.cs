@@ -2,8 +2,9 @@ namespace Quorrel.Archery.Balance;
 
 /// <summary>
 /// Plays many campaigns side by side in this process: <c>jobs</c> workers take seeds in turn, and each
-/// campaign runs on a thread of its own, started for it, so it begins with fresh per-game statics as a
-/// new process would. Results come back in seed order whatever the order they finished in.
+/// campaign runs on a thread of its own, started for it with the stack a main thread has (each game's
+/// state lives in its world, so no thread needs to start fresh). Results come back in seed order
+/// whatever the order they finished in.
 /// </summary>
 internal static class CampaignRunner
 {
