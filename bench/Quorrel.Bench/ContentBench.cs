@@ -99,7 +99,7 @@ internal static class ContentBench
         // it would also pay for first touching the memory just past the freshly checked description.
         GC.Collect();
         var watch = Stopwatch.StartNew();
-        world.Scenes.Advance();
+        world.Scenes.EndFrame();
         return watch.Elapsed.TotalMilliseconds;
     }
 

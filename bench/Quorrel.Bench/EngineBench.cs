@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Physics;
-using Quorrel.Engine.Routines;
 
 namespace Quorrel.Bench;
 

@@ -3,7 +3,9 @@ using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Bench;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Core.Level;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Input;
 using Quorrel.Engine.Rendering;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quorrel.Archery;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Bench;
 

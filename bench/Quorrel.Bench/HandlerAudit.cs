@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Bench;

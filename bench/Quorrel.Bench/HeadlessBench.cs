@@ -3,9 +3,9 @@ using System.Runtime.CompilerServices;
 using Quorrel.Archery;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Bench;
 

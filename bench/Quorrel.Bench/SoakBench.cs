@@ -4,6 +4,7 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Storage;
 

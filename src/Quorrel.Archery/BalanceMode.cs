@@ -6,6 +6,7 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.Balance;
 using Quorrel.Archery.Replay;
 using Quorrel.Core;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Archery;

@@ -1,5 +1,4 @@
 using Quorrel.Core;
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Content;
 
 namespace Quorrel.Archery;

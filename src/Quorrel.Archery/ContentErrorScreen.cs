@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery;

@@ -1,6 +1,6 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.Replay;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Hosting;
 
 namespace Quorrel.Archery;

@@ -1,8 +1,9 @@
 using System.CommandLine;
 using Quorrel.Archery.Replay;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.Storage;
 using Quorrel.Platform;
 

@@ -6,7 +6,6 @@ using Quorrel.Core.States;
 using Quorrel.Core.UI;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery;

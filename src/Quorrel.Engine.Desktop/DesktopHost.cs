@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
+using Quorrel.Engine.UI;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

@@ -1,4 +1,4 @@
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

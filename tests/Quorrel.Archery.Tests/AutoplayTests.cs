@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core.UI;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;

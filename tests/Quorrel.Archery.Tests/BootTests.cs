@@ -1,8 +1,8 @@
 using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Storage;
 using Quorrel.Game.Tests;
 using Quorrel.Platform;

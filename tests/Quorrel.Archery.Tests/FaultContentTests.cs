@@ -1,9 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorrel.Core;
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Game.Tests;
 
 namespace Quorrel.Archery.Tests;

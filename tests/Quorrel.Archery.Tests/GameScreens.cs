@@ -4,6 +4,7 @@ using Quorrel.Core;
 using Quorrel.Core.UI;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Input;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,6 +1,6 @@
 using Quorrel.Core;
 using Quorrel.Core.States;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,5 +1,5 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 
 
 namespace Quorrel.Archery.Tests;

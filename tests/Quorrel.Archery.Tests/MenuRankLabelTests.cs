@@ -1,4 +1,5 @@
 using Quorrel.Archery.Autoplay;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;
 

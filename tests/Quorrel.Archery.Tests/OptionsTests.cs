@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorrel.Archery.Autoplay;
+using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Hosting;
 using Quorrel.Engine.Storage;
 using Quorrel.Engine.UI;

@@ -1,7 +1,7 @@
 using Quorrel.Archery;
+using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
 using Quorrel.Engine.UI;
 using Quorrel.Game.Tests;

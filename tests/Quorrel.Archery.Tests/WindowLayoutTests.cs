@@ -1,3 +1,6 @@
+
+
+
 namespace Quorrel.Archery.Tests;
 
 /// <summary>

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.Tests;
 

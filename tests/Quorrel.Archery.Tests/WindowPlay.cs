@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Desktop;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
 using Quorrel.Testing;
 

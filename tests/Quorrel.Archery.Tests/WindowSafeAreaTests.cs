@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Hosting;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.Tests;
 

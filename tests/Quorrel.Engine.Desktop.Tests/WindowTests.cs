@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
 using Raylib_cs;

@@ -1,3 +1,5 @@
+
+
 namespace Quorrel.Testing;
 
 /// <summary>

@@ -1,7 +1,9 @@
+using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Hosting;
 using Quorrel.Engine.Input;
+using Quorrel.Engine.Storage;
 
 
 namespace Quorrel.Testing;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
 
 namespace Quorrel.Archery.Autoplay;

@@ -1,6 +1,6 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Hosting;
+using Quorrel.Engine.Storage;
 
 
 namespace Quorrel.Archery.Autoplay;

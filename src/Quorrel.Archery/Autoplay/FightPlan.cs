@@ -1,10 +1,11 @@
 using System.Numerics;
 using Quorrel.Core;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
 using Quorrel.Engine.Physics;
 using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.Autoplay;
 

@@ -1,7 +1,7 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Hosting;
 using Quorrel.Engine.Storage;
 using Quorrel.Platform;

@@ -4,7 +4,6 @@ using Quorrel.Core;
 using Quorrel.Core.UI;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.LiveContent;

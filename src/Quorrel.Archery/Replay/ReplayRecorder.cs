@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Input;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Replay;
 

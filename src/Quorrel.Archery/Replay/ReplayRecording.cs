@@ -1,4 +1,5 @@
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Replay;
 

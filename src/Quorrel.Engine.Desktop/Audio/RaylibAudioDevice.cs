@@ -1,5 +1,5 @@
 using Quorrel.Engine.Audio;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Raylib_cs;
 
 namespace Quorrel.Engine.Desktop;

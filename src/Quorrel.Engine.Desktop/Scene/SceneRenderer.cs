@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Desktop;
 

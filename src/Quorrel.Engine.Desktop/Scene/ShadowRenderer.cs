@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Physics;
 using Quorrel.Engine.Rendering;
 using Raylib_cs;
 using Ray = Quorrel.Engine.Physics.Ray;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Rendering;
 using Raylib_cs;
 using Material = Quorrel.Engine.Rendering.Material;

@@ -1,5 +1,5 @@
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.UI;
 using Raylib_cs;
 

@@ -1,6 +1,5 @@
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
-using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Animation;
 

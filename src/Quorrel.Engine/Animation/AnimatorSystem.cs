@@ -1,5 +1,4 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Animation;
 
@@ -7,7 +6,7 @@ namespace Quorrel.Engine.Animation;
 /// Advances every enabled animator on an active object once per frame, after tweens, in the order
 /// they were enabled. Animators join in their OnEnable and leave in their OnDisable.
 /// </summary>
-public sealed class AnimatorSystem
+public sealed class AnimatorSystem : WorldSystem
 {
     private readonly World _world;
     private readonly ComponentRegistry<Animator> _animators = new();
@@ -21,7 +20,7 @@ public sealed class AnimatorSystem
 
     internal void Unregister(Animator animator) => _animators.Remove(animator);
 
-    internal void Advance()
+    protected internal override void Advance()
     {
         var dt = _world.Time.DeltaTime;
         var count = _animators.SlotCount;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
 

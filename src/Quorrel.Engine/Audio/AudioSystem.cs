@@ -1,5 +1,4 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Audio;
 
@@ -44,7 +43,7 @@ public interface IAudioDevice : IDisposable
 /// every sound playing then is held, and when time runs again they go on. A sound started while
 /// time stands still (a button on the pause screen) plays at once.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public sealed class AudioSystem : WorldSystem, IDisposable
 {
     private readonly World _world;
     private readonly bool _ownsDevice;
@@ -85,7 +84,7 @@ public sealed class AudioSystem : IDisposable
     internal void Untrack(AudioSource source) => _playing.Remove(source);
 
     /// <summary>Holds or frees the sounds when game time stops or runs again, lets the device run on, passes volume and pitch changes to playing voices, and forgets voices that ended.</summary>
-    internal void Advance()
+    protected internal override void Advance()
     {
         FollowTimeScale();
         Device.Update(_world.Time.UnscaledDeltaTime);
@@ -110,6 +109,8 @@ public sealed class AudioSystem : IDisposable
         else
             Device.ResumeAll();
     }
+
+    protected internal override void WorldDisposed() => Dispose();
 
     /// <summary>Disposes the device when the world made it; a device passed in belongs to its host.</summary>
     public void Dispose()

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+
 namespace Quorrel.Engine.Content;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Quorrel.Engine.Content;
 /// <c>Resources/</c>) and the JSON path, as in "Templates/Archer.json: $.components[1].speed: expected a
 /// number, got \"fast\"". <see cref="File"/>, <see cref="JsonPath"/> and <see cref="Detail"/> are the first problem's.
 /// </summary>
-public sealed class ContentException : Exception
+public sealed class ContentException : Exception, IPlacedFault
 {
     public ContentException(string file, string jsonPath, string detail, Exception? inner = null)
         : this([new ContentProblem(file, jsonPath, detail)], inner)

@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Unicode;
-using Quorrel.Engine.Assets;
-using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Content;
 

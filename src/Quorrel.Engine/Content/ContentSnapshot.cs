@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Storage;
 
 namespace Quorrel.Engine.Content;

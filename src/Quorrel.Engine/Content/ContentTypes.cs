@@ -1,5 +1,4 @@
 using System.Reflection;
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Content;

@@ -1,6 +1,4 @@
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Storage;
 
 namespace Quorrel.Engine.Content;
@@ -38,7 +36,7 @@ public static class ContentValidator
         var world = new World(new WorldOptions { ResourceRoot = resourceRoot, Logger = new Logger() });
         try
         {
-            foreach (var (name, files) in AssetNames(folder, warnings))
+            foreach (var (name, files) in AssetNames(folder, world.Assets.Extensions, warnings))
             {
                 if (files.Count > 1)
                     problems.Add(new ContentProblem(files[0], "", $"several files share the asset name '{name}' ({string.Join(", ", files)}); only {files[0]} is used"));
@@ -134,12 +132,12 @@ public static class ContentValidator
     }
 
     /// <summary>Asset names (paths without extension) with their files, in the order the loader tries them; entries that are not regular files are skipped.</summary>
-    private static SortedDictionary<string, List<string>> AssetNames(string folder, ICollection<string>? warnings)
+    private static SortedDictionary<string, List<string>> AssetNames(string folder, string[] extensions, ICollection<string>? warnings)
     {
         var names = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
         var files = Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 32 })
-            .Where(path => AssetDatabase.Extensions.Contains(Path.GetExtension(path)))
-            .OrderBy(path => Array.IndexOf(AssetDatabase.Extensions, Path.GetExtension(path)));
+            .Where(path => extensions.Contains(Path.GetExtension(path)))
+            .OrderBy(path => Array.IndexOf(extensions, Path.GetExtension(path)));
         foreach (var path in files)
         {
             var relative = Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/');

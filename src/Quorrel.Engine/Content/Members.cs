@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using Quorrel.Engine.Assets;
 
 namespace Quorrel.Engine.Content;
 

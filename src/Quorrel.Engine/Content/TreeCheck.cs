@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Content;

@@ -5,7 +5,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Content;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Content;

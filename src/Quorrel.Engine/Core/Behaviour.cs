@@ -1,6 +1,4 @@
 using System.Collections;
-using Quorrel.Engine.Physics;
-using Quorrel.Engine.Routines;
 
 namespace Quorrel.Engine.Core;
 

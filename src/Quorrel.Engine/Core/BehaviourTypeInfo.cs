@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Quorrel.Engine.Physics;
 
 namespace Quorrel.Engine.Core;
 

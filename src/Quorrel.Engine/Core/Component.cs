@@ -1,4 +1,4 @@
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Tweening;
 
 namespace Quorrel.Engine.Core;
 
@@ -57,7 +57,4 @@ public static class AliveExtensions
     /// <summary>False for null, detached and destroyed components, and those of objects a pool keeps between two uses.</summary>
     public static bool IsAlive(this Component? component) =>
         component != null && component.Attached && !component.Destroyed && !component.SceneObject.Destroyed && !component.SceneObject.InPool;
-
-    /// <summary>False for null and for assets their world has unloaded.</summary>
-    public static bool IsAlive(this Asset? asset) => asset != null && !asset.Unloaded;
 }

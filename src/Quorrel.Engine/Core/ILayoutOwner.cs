@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorrel.Engine.Core;
 
 /// <summary>
@@ -6,6 +8,12 @@ namespace Quorrel.Engine.Core;
 /// </summary>
 internal interface ILayoutOwner
 {
+    /// <summary>It sits inside another layout, which places its root; false when its root's size is its own.</summary>
+    bool IsNested { get; }
+
+    /// <summary>The size of its root rectangle, in layout units.</summary>
+    Vector2 Size { get; }
+
     /// <summary>A transform it placed was moved, turned or scaled.</summary>
     void TransformMoved(Transform moved);
 

@@ -1,3 +1,5 @@
+using Quorrel.Engine.Content;
+
 namespace Quorrel.Engine.Core;
 
 /// <summary>

@@ -226,10 +226,10 @@ public sealed class RectTransform : Transform
     /// <summary>The size inside a parent of <paramref name="parentSize"/>.</summary>
     internal Vector2 SizeIn(Vector2 parentSize) => (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
 
-    /// <summary>The canvas whose root this is (not a canvas nested in another), or null.</summary>
-    internal Canvas? OwnCanvas()
+    /// <summary>The layout (a canvas) whose root this is (not one nested in another), or null.</summary>
+    private ILayoutOwner? OwnCanvas()
     {
-        var canvas = SceneObject.GetComponent<Canvas>();
+        var canvas = SceneObject.GetComponent<ILayoutOwner>();
         return canvas != null && !canvas.IsNested ? canvas : null;
     }
 

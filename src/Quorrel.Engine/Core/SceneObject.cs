@@ -1,11 +1,12 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 
 namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// An object of the scene: a name, a tag, an active flag, a <see cref="Transform"/> and components.
 /// Create one empty in code with <c>new SceneObject(name)</c> (in <see cref="World.Current"/>), or
-/// from a template with <see cref="Create(Template, Vector3, Quaternion, Transform?)"/>.
+/// from a template with <c>SceneObject.Create(template, position, rotation, parent)</c>.
 /// </summary>
 public sealed class SceneObject
 {
@@ -66,8 +67,8 @@ public sealed class SceneObject
     /// <summary>Its destruction callbacks are running; it is still alive until they have all run.</summary>
     internal bool Dying { get; set; }
 
-    /// <summary>On an instance made by <see cref="TemplatePool"/>: the template whose pool it goes back to.</summary>
-    internal Template? PooledFrom { get; set; }
+    /// <summary>On an instance taken from a template pool (Content's <c>TemplatePool</c>): the template whose pool it goes back to.</summary>
+    internal object? PooledFrom { get; set; }
 
     /// <summary>Kept by its pool, inactive, between two uses.</summary>
     internal bool InPool { get; set; }
@@ -170,20 +171,6 @@ public sealed class SceneObject
         GetComponents(results);
         for (var i = 0; i < Transform.ChildCount; i++)
             Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
-    }
-
-    /// <summary>Creates the objects of <paramref name="template"/> at a world pose under <paramref name="parent"/>.</summary>
-    public static SceneObject Create(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        return template.Instantiate(World.Current ?? throw new InvalidOperationException("No world is current."), position, rotation, parent);
-    }
-
-    /// <summary>Creates the objects of <paramref name="template"/> under <paramref name="parent"/>, keeping the template's own pose as local values.</summary>
-    public static SceneObject Create(Template template, Transform? parent = null)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        return template.Instantiate(World.Current ?? throw new InvalidOperationException("No world is current."), parent);
     }
 
     /// <summary>

@@ -1,3 +1,7 @@
+
+
+
+
 namespace Quorrel.Engine.Core;
 
 /// <summary>
@@ -133,7 +137,7 @@ internal sealed class TreeLifecycle(World world)
         {
             var child = transform.GetChild(i);
             if (child.SceneObject.PooledFrom != null && !child.SceneObject.Dying)
-                world.Pools.GiveBack(child.SceneObject);
+                world.Pools?.GiveBack(child.SceneObject);
             else
                 GiveBackPooledWithin(child);
         }

@@ -1,28 +1,15 @@
-using Quorrel.Engine.Animation;
-using Quorrel.Engine.Assets;
-using Quorrel.Engine.Audio;
-using Quorrel.Engine.Content;
-using Quorrel.Engine.Diagnostics;
-using Quorrel.Engine.Effects;
-using Quorrel.Engine.Input;
-using Quorrel.Engine.Navigation;
-using Quorrel.Engine.Physics;
-using Quorrel.Engine.Rendering;
-using Quorrel.Engine.Routines;
-using Quorrel.Engine.Storage;
-using Quorrel.Engine.Tweening;
-using Quorrel.Engine.UI;
-
 namespace Quorrel.Engine.Core;
 
 /// <summary>
-/// One running game: its scene objects, clock, physics, pointer, routines, tweens, UI, assets,
-/// stored settings, random source and log. Creating a world makes it <see cref="Current"/>;
+/// One running game: its scene objects, clock, routines and log, and the engine's systems beside them
+/// (physics, pointer, UI, tweens, animators, particles, audio, assets, scenes, stored settings), which
+/// the engine adds to every new world (<see cref="Compose"/>) and which hook into its frame through
+/// <see cref="WorldSystem"/>. Creating a world makes it <see cref="Current"/>;
 /// disposing it tears everything down. A host drives it with <see cref="Step"/>.
 /// Everything a world's game keeps lives in the world (see <see cref="WorldLocal{T}"/>); the one
 /// ambient datum is which world is running, which a world sets itself whenever it runs.
 /// </summary>
-public sealed partial class World : IDisposable
+public sealed class World : IDisposable
 {
     // Follows the flow of control, not the thread: a world stepped on another thread, or two worlds
     // stepped in turn on one, make themselves current as they run; worlds on parallel threads each see their own.
@@ -38,6 +25,8 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<Behaviour> _startBuffer = [];
     private readonly List<Exception> _collectedErrors = [];
+    private readonly List<WorldSystem> _systems = [];
+    private WorldSystem?[] _bySlot = [];
     private long _sequence;
     private volatile bool _quitRequested;
     private bool _disposed;
@@ -48,23 +37,17 @@ public sealed partial class World : IDisposable
         options ??= new WorldOptions();
         Logger = options.Logger ?? new Logger();
         Trees = new TreeLifecycle(this);
-        Pools = new TemplatePools(this);
-        Input = options.Input ?? new ScriptedInput();
-        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
-        Physics = new PhysicsWorld(this);
-        UI = new UISystem(this);
-        Tweens = new TweenRunner(this);
-        Animators = new AnimatorSystem(this);
-        Effects = new ParticleRunner(this);
-        Audio = new AudioSystem(this, options.AudioDevice);
-        Assets = new AssetDatabase(options.ResourceRoot);
-        Scenes = new SceneRunner(this);
-        Navigation = new NavigationRegistry();
-        Settings = options.Settings ?? new MemoryStoredSettings();
         CollectErrors = options.CollectErrors;
+        Compose?.Invoke(this, options);
         MakeCurrent();
     }
+
+    /// <summary>
+    /// Adds the engine's systems to a new world, in the order their hooks run; set once, as the engine
+    /// assembly loads, by the one place that knows every system.
+    /// </summary>
+    internal static Action<World, WorldOptions>? Compose { get; set; }
 
     /// <summary>
     /// The world whose work is running (the one last created, stepped, quit or made current in this
@@ -78,47 +61,8 @@ public sealed partial class World : IDisposable
     /// <summary>The world's log; <see cref="Log"/> writes here while this world is current.</summary>
     public Logger Logger { get; }
 
-    /// <summary>Where pointer samples come from (the window, or a script in tests).</summary>
-    public IInputSource Input { get; set; }
-
-    /// <summary>The primary pointer as seen this frame.</summary>
-    public Pointer Pointer { get; } = new();
-
-    /// <summary>The screen's size and safe area in pixels.</summary>
-    public ScreenInfo Screen { get; }
-
     /// <summary>Behaviours' routines; resumed each frame after the frame callbacks.</summary>
     public RoutineRunner Routines { get; }
-
-    /// <summary>Colliders, bodies, contacts and ray casts; stepped with the physics steps.</summary>
-    public PhysicsWorld Physics { get; }
-
-    /// <summary>The user interface: canvases, pointer hits and clicks, handled before the frame callbacks.</summary>
-    public UISystem UI { get; }
-
-    /// <summary>_running tweens and sequences; advanced each frame after routines.</summary>
-    public TweenRunner Tweens { get; }
-
-    /// <summary>Playing animators; advanced each frame after tweens.</summary>
-    public AnimatorSystem Animators { get; }
-
-    /// <summary>Particle effects; simulated each frame after animators.</summary>
-    public ParticleRunner Effects { get; }
-
-    /// <summary>The sound device and the playing audio sources.</summary>
-    public AudioSystem Audio { get; }
-
-    /// <summary>The designer content this world loaded from <c>Resources/</c>.</summary>
-    public AssetDatabase Assets { get; }
-
-    /// <summary>Scene loading; an allowed scene switch happens at the end of a frame.</summary>
-    public SceneRunner Scenes { get; }
-
-    /// <summary>The navigation data registered in this world.</summary>
-    public NavigationRegistry Navigation { get; }
-
-    /// <summary>The stored settings; changes are written at the end of a frame that made any.</summary>
-    public StoredSettings Settings { get; }
 
     /// <summary>When true, exceptions caught from callbacks are also kept in <see cref="Errors"/>.</summary>
     public bool CollectErrors { get; set; }
@@ -135,8 +79,40 @@ public sealed partial class World : IDisposable
     /// <summary>Builds, activation and destruction of the scene's subtrees.</summary>
     internal TreeLifecycle Trees { get; }
 
-    /// <summary>The template instances kept for <see cref="TemplatePool"/>.</summary>
-    internal TemplatePools Pools { get; }
+    /// <summary>What keeps the instances taken from template pools (Content's); null when nothing does.</summary>
+    internal IPoolKeeper? Pools { get; set; }
+
+    /// <summary>What keeps colliders and bodies (physics); null when nothing does.</summary>
+    internal IColliderHost? Colliders { get; set; }
+
+    /// <summary>The system of type <typeparamref name="T"/> this world was given.</summary>
+    /// <exception cref="InvalidOperationException">The world has none.</exception>
+    public T Get<T>() where T : WorldSystem
+    {
+        var slot = SystemSlot<T>.Index;
+        return slot < _bySlot.Length && _bySlot[slot] is T system ? system
+            : throw new InvalidOperationException($"This world has no {typeof(T).Name}.");
+    }
+
+    /// <summary>
+    /// Adds a system, found afterwards as <typeparamref name="T"/>; its hooks run after those of the systems
+    /// added before it.
+    /// </summary>
+    public T Add<T>(T system) where T : WorldSystem
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (system.World != null)
+            throw new InvalidOperationException($"{typeof(T).Name} already belongs to a world.");
+        var slot = SystemSlot<T>.Index;
+        if (slot >= _bySlot.Length)
+            Array.Resize(ref _bySlot, slot + 1);
+        if (_bySlot[slot] != null)
+            throw new InvalidOperationException($"This world already has a {typeof(T).Name}.");
+        _bySlot[slot] = system;
+        system.World = this;
+        _systems.Add(system);
+        return system;
+    }
 
     /// <summary>Makes this world the current one for the calling flow of control.</summary>
     public void MakeCurrent()
@@ -164,30 +140,32 @@ public sealed partial class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
 
-        Pointer.Apply(Input.Sample(this));
+        var systems = _systems;
+        for (var i = 0; i < systems.Count; i++)
+            systems[i].BeginFrame();
         Time.BeginFrame(realSeconds);
         RunStarts();
 
         for (var steps = 0; Time.TryBeginPhysicsStep(steps); steps++)
         {
-            Physics.BeginStep();
+            for (var i = 0; i < systems.Count; i++)
+                systems[i].BeginPhysicsStep();
             RunList(_physicsStep, Callback.PhysicsStep);
-            Physics.Step();
+            for (var i = 0; i < systems.Count; i++)
+                systems[i].EndPhysicsStep();
             Time.EndPhysicsStep();
         }
 
-        UI.ProcessPointer();
+        for (var i = 0; i < systems.Count; i++)
+            systems[i].BeforeFrame();
         RunList(_frame, Callback.Frame);
         Routines.Resume();
-        Tweens.Advance();
-        Animators.Advance();
-        Effects.Advance();
-        Audio.Advance();
+        for (var i = 0; i < systems.Count; i++)
+            systems[i].Advance();
         RunList(_lateFrame, Callback.LateFrame);
         FlushDestroyed();
-        _rendering?.Compact();
-        Scenes.Advance();
-        Settings.FlushIfChanged();
+        for (var i = 0; i < systems.Count; i++)
+            systems[i].EndFrame();
     }
 
     /// <summary>True once the game asked to end; hosts stop after the frame in which it was asked.</summary>
@@ -196,7 +174,7 @@ public sealed partial class World : IDisposable
     /// <summary>Asks the host to end the run after this frame (the player chose to quit, or a quit signal came). Safe from any thread.</summary>
     public void RequestQuit() => _quitRequested = true;
 
-    /// <summary>Calls <see cref="Behaviour.OnQuit"/> everywhere and writes the stored settings.</summary>
+    /// <summary>Calls <see cref="Behaviour.OnQuit"/> everywhere, then tells the systems (the stored settings are written).</summary>
     public void Quit()
     {
         MakeCurrent();
@@ -208,10 +186,11 @@ public sealed partial class World : IDisposable
             if (b.TypeInfo.Quit && b.Created && !b.Destroyed)
                 Invoke(b, Callback.Quit);
         }
-        Settings.FlushIfChanged();
+        foreach (var system in _systems)
+            system.Quitting();
     }
 
-    /// <summary>Destroys every object, unloads the assets this world loaded and closes the settings store.</summary>
+    /// <summary>Destroys every object, then lets the systems close (assets unloaded, sound stopped, settings store closed).</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -220,9 +199,8 @@ public sealed partial class World : IDisposable
         var previous = _running.Value;
         MakeCurrent();
         DestroyAll();
-        Assets.UnloadAll();
-        Audio.Dispose();
-        Settings.Dispose();
+        foreach (var system in _systems)
+            system.WorldDisposed();
         _disposed = true;
         _locals = [];
         _running.Value = previous == this || (previous != null && previous._disposed) ? null : previous;
@@ -283,14 +261,11 @@ public sealed partial class World : IDisposable
         if (CollectErrors)
             _collectedErrors.Add(exception);
         // Broken content is the designer's to fix: its lines name file and place, and a stack trace would only hide them.
-        Logger.Write(LogLevel.Error, exception is ContentException ? $"{where}: {exception.Message}" : $"{where}: {exception}");
+        Logger.Write(LogLevel.Error, exception is IPlacedFault ? $"{where}: {exception.Message}" : $"{where}: {exception}");
     }
 
     /// <summary>Entries on the periodic callback lists (destroyed ones leave at the end of the frame).</summary>
     internal (int PhysicsStep, int Frame, int LateFrame) CallbackListSizes => (_physicsStep.Members, _frame.Members, _lateFrame.Members);
-
-    /// <summary>Enabled cameras on active objects, in creation order (<see cref="Camera.Main"/> is the first).</summary>
-    internal List<Camera> EnabledCameras { get; } = [];
 
     internal long NextSequence() => ++_sequence;
 
@@ -332,13 +307,13 @@ public sealed partial class World : IDisposable
         }
         else if (component is Body)
         {
-            Physics.InvalidateBodies();
+            Colliders?.InvalidateBodies();
         }
         Trees.OnComponentAdded(component);
     }
 
     /// <summary>A transform changed parent: which body each collider belongs to may have changed.</summary>
-    internal void ParentChanged() => Physics.InvalidateBodies();
+    internal void ParentChanged() => Colliders?.InvalidateBodies();
 
     /// <summary>A destroyed behaviour leaves the periodic callback lists.</summary>
     internal void RemoveFromLists(Behaviour b)
@@ -413,7 +388,7 @@ public sealed partial class World : IDisposable
 
     private void FlushDestroyed()
     {
-        Pools.FlushReturned();
+        Pools?.FlushReturned();
         Trees.FlushDestroyed();
         _physicsStep.CompactIfSparse();
         _frame.CompactIfSparse();
@@ -486,17 +461,10 @@ public sealed partial class World : IDisposable
 /// <summary>How a world is set up; every member has a headless default.</summary>
 public sealed class WorldOptions
 {
+    private readonly Dictionary<Type, object> _given = [];
+
     /// <summary>The log; a logger without sinks when null.</summary>
     public Logger? Logger { get; init; }
-
-    /// <summary>Where pointer samples come from; a scripted input (no finger down) when null.</summary>
-    public IInputSource? Input { get; init; }
-
-    /// <summary>The settings store; an in-memory one when null.</summary>
-    public StoredSettings? Settings { get; init; }
-
-    /// <summary>The sound output; the silent device when null.</summary>
-    public IAudioDevice? AudioDevice { get; init; }
 
     /// <summary>The folder that holds <c>Resources/</c> content; the application's folder when null.</summary>
     public string? ResourceRoot { get; init; }
@@ -509,4 +477,29 @@ public sealed class WorldOptions
 
     /// <summary>The starting value of <see cref="World.CollectErrors"/>.</summary>
     public bool CollectErrors { get; init; }
+
+    /// <summary>What a system's own option (its extension property) was given, or null: the input source, the sound device, the settings store.</summary>
+    public T? Given<T>() where T : class => _given.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    /// <summary>Sets a system's own option; null removes it.</summary>
+    public void Give<T>(T? value) where T : class
+    {
+        if (value == null)
+            _given.Remove(typeof(T));
+        else
+            _given[typeof(T)] = value;
+    }
+}
+
+/// <summary>A small number per system type, for the world's look-up table.</summary>
+internal static class SystemSlot<T> where T : WorldSystem
+{
+    public static readonly int Index = SystemSlots.Next();
+}
+
+internal static class SystemSlots
+{
+    private static int _count;
+
+    public static int Next() => Interlocked.Increment(ref _count) - 1;
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Effects;
 

@@ -1,5 +1,4 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Effects;
 
@@ -8,7 +7,7 @@ namespace Quorrel.Engine.Effects;
 /// stand still while the game is paused). An effect joins when it plays and leaves once its last
 /// particle died or it was disabled.
 /// </summary>
-public sealed class ParticleRunner
+public sealed class ParticleRunner : WorldSystem
 {
     private readonly World _world;
     private readonly ComponentRegistry<ParticleEffect> _playing = new();
@@ -37,7 +36,7 @@ public sealed class ParticleRunner
         free.Push(buffer);
     }
 
-    internal void Advance()
+    protected internal override void Advance()
     {
         var dt = _world.Time.DeltaTime;
         if (dt <= 0f)

@@ -1,4 +1,5 @@
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Navigation;
 
@@ -8,7 +9,7 @@ public sealed class NavigationData : Asset
 }
 
 /// <summary>The navigation data loaded in a world.</summary>
-public sealed class NavigationRegistry
+public sealed class NavigationRegistry : WorldSystem
 {
     private readonly List<NavigationData> _loaded = [];
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Physics;
 
@@ -11,7 +12,7 @@ public sealed class BoxCollider : Collider
     /// <summary>Full edge lengths in local space.</summary>
     public Vector3 Size = Vector3.One;
 
-    internal override void GetWorldShape(out WorldShape shape)
+    internal void GetWorldShape(out WorldShape shape)
     {
         var t = Transform;
         var scale = t.LossyScale;

@@ -30,7 +30,7 @@ public sealed class CapsuleCollider : Collider
     /// <summary>The local axis the capsule runs along.</summary>
     public Axis Direction = Axis.Y;
 
-    internal override void GetWorldShape(out WorldShape shape)
+    internal void GetWorldShape(out WorldShape shape)
     {
         var t = Transform;
         var s = Vector3.Abs(t.LossyScale);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Physics;
@@ -18,10 +19,10 @@ namespace Quorrel.Engine.Physics;
 /// <para>Broad phase: a uniform grid of <see cref="CellSize"/>, rebuilt each step; colliders much larger
 /// than a cell (the ground) are tested against all others by their bounds.</para>
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : WorldSystem, IColliderHost
 {
     /// <summary>The number of contact layers.</summary>
-    public const int LayerCount = 32;
+    public const int LayerCount = Collider.LayerCount;
 
     /// <summary>Colliders whose bounds span more cells than this along an axis skip the grid.</summary>
     private const int LargeSpan = 4;
@@ -40,7 +41,21 @@ public sealed class PhysicsWorld
     private int _bodyVersion;
     private float _cellSize = 2f;
 
-    internal PhysicsWorld(World world) => _world = world;
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        world.Colliders = this;
+    }
+
+    void IColliderHost.Register(Collider collider) => Register(collider);
+
+    void IColliderHost.Unregister(Collider collider) => Unregister(collider);
+
+    void IColliderHost.InvalidateBodies() => InvalidateBodies();
+
+    protected internal override void BeginPhysicsStep() => BeginStep();
+
+    protected internal override void EndPhysicsStep() => Step();
 
     /// <summary>Edge of a broad-phase cell in world units; about the size of the typical moving collider works best.</summary>
     public float CellSize
@@ -332,11 +347,7 @@ public sealed class PhysicsWorld
         return masks;
     }
 
-    internal static void CheckLayer(int layer, string name)
-    {
-        if ((uint)layer >= LayerCount)
-            throw new ArgumentOutOfRangeException(name, layer, $"A contact layer is a number from 0 to {LayerCount - 1}.");
-    }
+    internal static void CheckLayer(int layer, string name) => Collider.CheckLayer(layer, name);
 
     private static bool BoundsOverlap(in Proxy a, in Proxy b) =>
         a.Min.X <= b.Max.X && b.Min.X <= a.Max.X

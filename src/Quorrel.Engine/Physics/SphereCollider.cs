@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Physics;
 
@@ -11,7 +12,7 @@ public sealed class SphereCollider : Collider
     /// <summary>Radius in local units.</summary>
     public float Radius = 0.5f;
 
-    internal override void GetWorldShape(out WorldShape shape)
+    internal void GetWorldShape(out WorldShape shape)
     {
         var t = Transform;
         var s = Vector3.Abs(t.LossyScale);

@@ -39,7 +39,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var cameras = World.Current?.EnabledCameras;
+            var cameras = World.Current?.Rendering.Cameras;
             return cameras is { Count: > 0 } ? cameras[0] : null;
         }
     }
@@ -111,12 +111,12 @@ public sealed class Camera : Behaviour
 
     internal override void OnEngineEnable()
     {
-        var cameras = World.EnabledCameras;
+        var cameras = World.Rendering.Cameras;
         var index = cameras.Count;
         while (index > 0 && cameras[index - 1].Sequence > Sequence)
             index--;
         cameras.Insert(index, this);
     }
 
-    internal override void OnEngineDisable() => World.EnabledCameras.Remove(this);
+    internal override void OnEngineDisable() => World.Rendering.Cameras.Remove(this);
 }

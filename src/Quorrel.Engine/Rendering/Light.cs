@@ -15,7 +15,7 @@ public enum LightKind
 
 /// <summary>
 /// A directional or ambient light. The window backend finds every enabled light on an active
-/// object in <see cref="World.Rendering"/>.
+/// object in <see cref="RenderRegistry"/>.
 /// </summary>
 public sealed class Light : Behaviour, IRegistryMember
 {

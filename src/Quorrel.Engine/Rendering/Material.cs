@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Rendering;

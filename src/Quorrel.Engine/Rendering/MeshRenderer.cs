@@ -27,7 +27,7 @@ public enum PrimitiveShape
 
 /// <summary>
 /// Draws a primitive shape at its object's pose (sizes are in the object's local units). The window
-/// backend finds every enabled renderer on an active object in <see cref="World.Rendering"/>.
+/// backend finds every enabled renderer on an active object in <see cref="RenderRegistry"/>.
 /// </summary>
 public sealed class MeshRenderer : Behaviour, IRegistryMember
 {

@@ -9,7 +9,7 @@ namespace Quorrel.Engine.Rendering;
 /// lists are in the order the components were enabled; read them with an index loop after a
 /// frame (reading allocates nothing).
 /// </summary>
-public sealed class RenderRegistry
+public sealed class RenderRegistry : WorldSystem
 {
     private readonly World _world;
 
@@ -24,6 +24,9 @@ public sealed class RenderRegistry
     /// <summary>Particle effects that are emitting or still show particles.</summary>
     public IReadOnlyList<ParticleEffect> ParticleEffects => _world.Effects.Playing;
 
+    /// <summary>Enabled cameras on active objects, in creation order (<see cref="Camera.Main"/> is the first).</summary>
+    internal List<Camera> Cameras { get; } = [];
+
     internal ComponentRegistry<MeshRenderer> RendererRegistry { get; } = new();
 
     internal ComponentRegistry<Light> LightRegistry { get; } = new();
@@ -32,7 +35,7 @@ public sealed class RenderRegistry
     /// Closes the holes that disabled renderers and lights left. Called by the world at the end of each
     /// frame, so a run that never reads the lists (headless) does not keep a slot for every one ever enabled.
     /// </summary>
-    internal void Compact()
+    protected internal override void EndFrame()
     {
         RendererRegistry.Compact();
         LightRegistry.Compact();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Storage;
 

@@ -8,7 +8,7 @@ namespace Quorrel.Engine.Tweening;
 /// A tween created before this frame's advance moves in this frame; one created during it (from a
 /// callback) waits for the next.
 /// </summary>
-public sealed class TweenRunner
+public sealed class TweenRunner : WorldSystem
 {
     private readonly World _world;
     private readonly List<TweenCore> _running = [];
@@ -58,7 +58,7 @@ public sealed class TweenRunner
         }
     }
 
-    internal void Advance()
+    protected internal override void Advance()
     {
         var dt = _world.Time.DeltaTime;
         if (dt > 0f)

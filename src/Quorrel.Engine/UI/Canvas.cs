@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Engine.UI;
 
@@ -177,6 +177,8 @@ public sealed class Canvas : Behaviour, ILayoutOwner
         else
             LayoutChangedAt(moved);
     }
+
+    bool ILayoutOwner.IsNested => IsNested;
 
     void ILayoutOwner.TransformMoved(Transform moved) => TransformMoved(moved);
 

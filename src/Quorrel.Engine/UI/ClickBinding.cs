@@ -1,6 +1,6 @@
 using System.Reflection;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Engine.UI;
 

@@ -1,3 +1,4 @@
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.UI;

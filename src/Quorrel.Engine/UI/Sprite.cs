@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 
 namespace Quorrel.Engine.UI;
 

@@ -9,7 +9,7 @@ namespace Quorrel.Engine.UI;
 /// calls <see cref="ProcessPointer"/> once per frame, after the physics steps and before the frame
 /// callbacks; the window backend calls <see cref="CollectDrawList"/> after the frame to draw it.
 /// </summary>
-public sealed class UISystem
+public sealed class UISystem : WorldSystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
@@ -40,6 +40,8 @@ public sealed class UISystem
 
     /// <summary>The enabled canvases on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    protected internal override void BeforeFrame() => ProcessPointer();
 
     /// <summary>
     /// Brings the canvases that take hits up to date and handles this frame's pointer: sets <see cref="Pointer.IsOverUI"/> when

@@ -1,7 +1,6 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Physics;
-using Quorrel.Engine.Routines;
 
 /// <summary>
 /// Flies an arrow straight along its own forward axis, on every physics step in every state,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorrel.Core.States;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Routines;
 
 /// <summary>
 /// Keeps one balloon in the arena: 2 to 4 seconds after gameplay finds it without a balloon child,

@@ -4,11 +4,8 @@ using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
-using Quorrel.Engine.Physics;
-using Quorrel.Engine.Routines;
-using Quorrel.Engine.Tweening;
 using Quorrel.Engine.UI;
 
 /// <summary>

@@ -2,12 +2,11 @@ using System.Numerics;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.Physics;
 using Quorrel.Engine.Rendering;
-using Quorrel.Engine.Routines;
-using Quorrel.Engine.Tweening;
 using Quorrel.Engine.UI;
 
 /// <summary>

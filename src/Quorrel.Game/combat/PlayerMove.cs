@@ -3,6 +3,7 @@ using Quorrel.Core;
 using Quorrel.Core.Pool;
 using Quorrel.Core.States;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 
 /// <summary>
 /// A sample forward runner: during gameplay it runs forward, swerves with the finger, fails the level

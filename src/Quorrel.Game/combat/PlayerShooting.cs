@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quorrel.Core.States;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
-using Quorrel.Engine.Routines;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.UI;
 
 /// <summary>

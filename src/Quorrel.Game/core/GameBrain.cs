@@ -3,6 +3,7 @@ using Quorrel.Core.Pool;
 using Quorrel.Core.Sounds;
 using Quorrel.Core.States;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Physics;
 using Quorrel.Helpers;
 using Quorrel.Platform;
 

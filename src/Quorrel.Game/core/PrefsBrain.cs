@@ -1,3 +1,5 @@
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Helpers;
 
 namespace Quorrel.Core;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Storage;
 
 namespace Quorrel.Core;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorrel.Core.States;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 
 /// <summary>
 /// While the finger is held in a fight, a dotted line on the ground shows where the archer's arrow

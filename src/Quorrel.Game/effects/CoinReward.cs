@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;

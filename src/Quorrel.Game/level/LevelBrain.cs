@@ -1,8 +1,9 @@
 using System.Numerics;
 using Quorrel.Core.Enum;
 using Quorrel.Core.States;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Navigation;
 using Quorrel.Helpers;
 using Quorrel.Platform;
 

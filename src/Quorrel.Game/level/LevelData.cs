@@ -1,6 +1,5 @@
 using Quorrel.Core.Enum;
-using Quorrel.Engine.Assets;
-using Quorrel.Engine.Core;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Navigation;
 
 namespace Quorrel.Core.Level;

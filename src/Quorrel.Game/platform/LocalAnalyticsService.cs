@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 
 namespace Quorrel.Platform;
 

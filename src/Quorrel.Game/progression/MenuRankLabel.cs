@@ -1,5 +1,7 @@
 using System.Globalization;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Engine.UI;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorrel.Core;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Storage;
 using Quorrel.Engine.Tweening;

@@ -1,5 +1,6 @@
 using Quorrel.Engine.Animation;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Engine.Tweening;
 using Quorrel.Engine.UI;
 

@@ -2,7 +2,9 @@ using System.Globalization;
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Core.UI;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Engine.UI;
 using Quorrel.Helpers;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorrel.Core.States;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.Rendering;
 using Quorrel.Helpers;
 

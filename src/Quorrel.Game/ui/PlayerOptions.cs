@@ -1,5 +1,7 @@
 using Quorrel.Core;
+using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Helpers;
 
 /// <summary>

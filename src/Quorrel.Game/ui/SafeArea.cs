@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 
 /// <summary>
 /// Fits its panel to the screen's safe area, clear of notches, rounded corners and system bars:

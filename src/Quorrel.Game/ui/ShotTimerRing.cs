@@ -1,3 +1,4 @@
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.UI;
 

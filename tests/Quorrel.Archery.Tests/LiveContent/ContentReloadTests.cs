@@ -3,7 +3,7 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Archery.LiveContent;
 using Quorrel.Core.UI;
 using Quorrel.Engine.Content;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Hosting;
 using Quorrel.Engine.Storage;
 using Quorrel.Engine.UI;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Animation;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Tests;

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Text;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Engine.Tests;
 

@@ -2,11 +2,10 @@ using System.Numerics;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.UI;
+using Quorrel.Engine.Content;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 public sealed class ContentAssetTests
 {

@@ -1,12 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Quorrel.Engine.Content;
-using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 /// <summary>The setters made for each member content may set.</summary>
 public sealed class ContentBindingTests

@@ -3,8 +3,6 @@ using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 public sealed class ContentErrorTests
 {

@@ -3,8 +3,6 @@ using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 /// <summary>Broken files report every fault they hold, each with its JSON path; long include chains, odd numbers and odd files are refused.</summary>
 public sealed class ContentFaultTests

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Engine.Tests;
 

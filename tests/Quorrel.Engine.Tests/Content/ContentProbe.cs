@@ -1,5 +1,4 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Engine.Tests;
 

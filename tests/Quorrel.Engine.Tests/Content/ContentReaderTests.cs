@@ -3,8 +3,6 @@ using Quorrel.Engine.Content;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 /// <summary>The JSON a content file may hold, and what a file that is not such JSON is told.</summary>
 public sealed class ContentReaderTests

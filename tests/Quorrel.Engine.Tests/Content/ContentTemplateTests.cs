@@ -1,10 +1,9 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 public sealed class ContentTemplateTests
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorrel.Engine.Assets;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.UI;

@@ -1,6 +1,6 @@
 using System.Collections;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Physics;
 
 namespace Quorrel.Engine.Tests;

@@ -1,5 +1,4 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Physics;
 
 namespace Quorrel.Engine.Tests;
 

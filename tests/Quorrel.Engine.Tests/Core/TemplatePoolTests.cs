@@ -1,16 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Physics;
-using Quorrel.Engine.Routines;
 using Quorrel.Engine.Tweening;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 /// <summary>
 /// Reuse is asked for: instances given back with <see cref="TemplatePool.Return"/> are taken again,

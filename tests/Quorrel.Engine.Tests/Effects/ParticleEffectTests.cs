@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Effects;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Tests;
 

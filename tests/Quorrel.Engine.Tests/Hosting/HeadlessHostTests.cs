@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Hosting;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Engine.Tests;
 

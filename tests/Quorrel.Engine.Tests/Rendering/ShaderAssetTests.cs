@@ -1,4 +1,4 @@
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Core;
 using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Engine.Tests;

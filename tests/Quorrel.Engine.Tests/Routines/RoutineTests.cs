@@ -1,6 +1,5 @@
 using System.Collections;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Routines;
 
 namespace Quorrel.Engine.Tests;
 

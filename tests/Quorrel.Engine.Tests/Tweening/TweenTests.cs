@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Tweening;
 
 namespace Quorrel.Engine.Tests;

@@ -1,12 +1,12 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Engine.Tests;
 
-// Imported inside the namespace so `Assets` names the class, not the engine folder.
-using Quorrel.Engine.Assets;
 
 /// <summary>
 /// The interface is laid out again only where something changed: after each kind of change the draw

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Engine.Tests;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Quorrel.Core.States;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Effects;
 using Quorrel.Engine.Input;
 using Quorrel.Engine.Physics;
 using Quorrel.Engine.Rendering;
+using Quorrel.Engine.Storage;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Physics;
 using Quorrel.Engine.Rendering;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Game.Tests;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quorrel.Core.States;
 using Quorrel.Engine.Animation;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 using Quorrel.Platform;
 
 namespace Quorrel.Game.Tests;

@@ -1,3 +1,6 @@
+
+
+
 namespace Quorrel.Game.Tests;
 
 /// <summary>The screen set with nothing but its tutorial finger: the fight reaches the tutorial through it.</summary>

@@ -1,4 +1,6 @@
 using Quorrel.Core.States;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Platform;
 
 namespace Quorrel.Game.Tests;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;

@@ -2,6 +2,7 @@ using Quorrel.Core;
 using Quorrel.Core.Level;
 using Quorrel.Core.Sounds;
 using Quorrel.Core.States;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 
 namespace Quorrel.Game.Tests;

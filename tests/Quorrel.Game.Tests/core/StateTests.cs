@@ -1,7 +1,6 @@
 using Quorrel.Core;
 using Quorrel.Core.States;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Game.Tests;
 

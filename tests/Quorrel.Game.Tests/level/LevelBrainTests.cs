@@ -1,6 +1,7 @@
 using Quorrel.Core.States;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Navigation;
 using Quorrel.Engine.Storage;
 
 namespace Quorrel.Game.Tests;

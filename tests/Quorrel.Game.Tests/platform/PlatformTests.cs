@@ -1,5 +1,4 @@
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Platform;
 
 namespace Quorrel.Game.Tests;

@@ -1,6 +1,5 @@
 using Quorrel.Core;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 using Quorrel.Engine.Storage;
 
 namespace Quorrel.Game.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Storage;
+using Quorrel.Engine.Tweening;
 using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorrel.Core.Level;
 using Quorrel.Core.Pool;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Game.Tests;
 

@@ -1,7 +1,6 @@
 using Quorrel.Core.Sounds;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
 
 namespace Quorrel.Game.Tests;
 

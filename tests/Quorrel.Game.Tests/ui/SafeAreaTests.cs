@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Input;
 
 namespace Quorrel.Game.Tests;
 

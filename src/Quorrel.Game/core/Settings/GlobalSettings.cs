@@ -1,4 +1,4 @@
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 
 
 namespace Quorrel.Core;

@@ -1,5 +1,5 @@
 using Quorrel.Core.Level;
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 
 namespace Quorrel.Core;
 

@@ -1,6 +1,6 @@
 using Quorrel.Core.Enum;
 using Quorrel.Core.UI;
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 
 namespace Quorrel.Core;
 

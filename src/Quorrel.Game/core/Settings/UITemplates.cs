@@ -1,5 +1,5 @@
 using Quorrel.Core.Enum;
-using Quorrel.Engine.Core;
+using Quorrel.Engine.Content;
 
 namespace Quorrel.Core.UI;
 

@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Quorrel.Core.Level;
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
-using Quorrel.Engine.Diagnostics;
-using Quorrel.Engine.Routines;
 using Quorrel.Helpers;
 
 namespace Quorrel.Core.Pool;

@@ -1,5 +1,4 @@
-using Quorrel.Engine.Assets;
-using Quorrel.Engine.Core;
+using Quorrel.Engine.Content;
 
 
 namespace Quorrel.Core.Pool;

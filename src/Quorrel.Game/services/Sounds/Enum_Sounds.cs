@@ -1,3 +1,7 @@
+
+
+
+
 namespace Quorrel.Core.Sounds;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Quorrel.Engine.Assets;
+using Quorrel.Engine.Content;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Core;
 using Quorrel.Helpers;

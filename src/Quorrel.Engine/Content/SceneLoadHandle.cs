@@ -1,4 +1,4 @@
-namespace Quorrel.Engine.Core;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// The progress of an asynchronous scene load. The scene is read and prepared at once, so

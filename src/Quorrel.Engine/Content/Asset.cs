@@ -1,4 +1,8 @@
-namespace Quorrel.Engine.Assets;
+
+
+
+
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// A designer asset loaded from <c>Resources/</c>. Its text form is its name, a blank and the full
@@ -15,4 +19,11 @@ public abstract class Asset
     internal bool Unloaded { get; set; }
 
     public override string ToString() => $"{Name} ({GetType().FullName})";
+}
+
+/// <summary>The existence test of assets, safe on null references.</summary>
+public static class AssetAliveExtensions
+{
+    /// <summary>False for null and for assets their world has unloaded.</summary>
+    public static bool IsAlive(this Asset? asset) => asset != null && !asset.Unloaded;
 }

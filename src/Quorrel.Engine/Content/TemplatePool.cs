@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Quorrel.Engine.Core;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// Reuse of template instances that come and go many times (arrows, balloons), asked for by the code
@@ -24,7 +26,7 @@ public static class TemplatePool
     public static SceneObject Take(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return World.RequireCurrent().Pools.Take(template, (position, rotation), parent);
+        return World.RequireCurrent().Get<TemplatePools>().Take(template, (position, rotation), parent);
     }
 
     /// <summary>
@@ -34,7 +36,7 @@ public static class TemplatePool
     public static SceneObject Take(Template template, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return World.RequireCurrent().Pools.Take(template, null, parent);
+        return World.RequireCurrent().Get<TemplatePools>().Take(template, null, parent);
     }
 
     /// <summary>
@@ -49,6 +51,6 @@ public static class TemplatePool
         if (obj!.PooledFrom == null)
             SceneObject.Destroy(obj);
         else
-            obj.World.Pools.ReturnLater(obj);
+            obj.World.Get<TemplatePools>().ReturnLater(obj);
     }
 }

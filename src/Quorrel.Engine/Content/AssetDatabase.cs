@@ -1,26 +1,24 @@
-using Quorrel.Engine.Audio;
-using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Storage;
-using Quorrel.Engine.UI;
 
-namespace Quorrel.Engine.Assets;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// The assets a world loaded from <c>&lt;ResourceRoot&gt;/Resources/</c>, cached by name. A name is the
 /// path under <c>Resources/</c> without extension ("Level Settings", "PoolObject/Datas/Bullet"); the
-/// file is <c>NAME.json</c> (any registered asset class, named by its <c>"$type"</c>), <c>NAME.wav</c>
-/// (an <see cref="AudioClip"/>) or <c>NAME.png</c> (a <see cref="Sprite"/>), looked for in that order;
+/// file is <c>NAME.json</c> (any registered asset class, named by its <c>"$type"</c>) or a file of a kind
+/// another folder registered (<see cref="AddFileKind"/>: sound clips from <c>.wav</c>, sprites from
+/// <c>.png</c>), looked for in that order;
 /// JSON files go through the content pipeline (<see cref="ContentFiles"/>). Broken content throws one
 /// <see cref="ContentException"/> listing every fault of the file.
 /// </summary>
-public sealed class AssetDatabase
+public sealed class AssetDatabase : WorldSystem
 {
     /// <summary>How many JSON files may be loading at once, each named by the one before (includes, asset references).</summary>
     public const int MaxNesting = 32;
 
-    /// <summary>The kinds of asset file, in the order they are looked for.</summary>
-    internal static readonly string[] Extensions = [".json", ".wav", ".png"];
+    private readonly List<FileReader> _kinds = [];
+    private string[] _extensions = [".json"];
 
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
     private readonly ContentFiles _json;
@@ -39,7 +37,20 @@ public sealed class AssetDatabase
     /// <summary>The <c>Resources/</c> folder itself.</summary>
     public string ResourceFolder { get; }
 
+    /// <summary>The kinds of asset file, in the order they are looked for.</summary>
+    internal string[] Extensions => _extensions;
+
     private string RealFolder => _realFolder ??= ResourcePaths.RealPath(ResourceFolder);
+
+    /// <summary>Reads files with <paramref name="extension"/> (".wav") as assets of <paramref name="type"/>, looked for after those added before.</summary>
+    public void AddFileKind(string extension, Type type, Func<string, Asset> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (_extensions.Contains(extension))
+            throw new InvalidOperationException($"Files '{extension}' are read already.");
+        _kinds.Add(new FileReader(extension, type, read));
+        _extensions = [.. _extensions, extension];
+    }
 
     /// <summary>The asset named <paramref name="name"/>, loaded on first use and cached for this world; null when no file has that name or the asset is not a <typeparamref name="T"/>.</summary>
     /// <exception cref="ContentException">The file is broken, or the name leaves <c>Resources/</c>.</exception>
@@ -67,16 +78,13 @@ public sealed class AssetDatabase
         if (prefix.Length > 0 && !ResourcePaths.StaysInside(RealFolder, prefix))
             throw new ContentException(prefix, "", "leads out of Resources/ through a symbolic link");
         var names = Directory.EnumerateFiles(directory)
-            .Where(file => Path.GetExtension(file) switch
-            {
-                ".json" => true,
-                ".wav" => typeof(T).IsAssignableFrom(typeof(AudioClip)),
-                ".png" => typeof(T).IsAssignableFrom(typeof(Sprite)),
-                _ => false,
-            })
+            .Where(file => Path.GetExtension(file) is var extension
+                && (extension == ".json" || _kinds.Exists(k => k.Extension == extension && typeof(T).IsAssignableFrom(k.Type))))
             .Select(Path.GetFileNameWithoutExtension).Distinct().Order(StringComparer.Ordinal);
         return [.. names.Select(name => Find(prefix.Length == 0 ? name! : prefix + "/" + name, null)).OfType<T>()];
     }
+
+    protected internal override void WorldDisposed() => UnloadAll();
 
     /// <summary>
     /// Marks every asset this world loaded as gone (<c>IsAlive() == false</c>) and empties the cache, so the
@@ -131,7 +139,7 @@ public sealed class AssetDatabase
     {
         if (ResourcePaths.Problem(name, folder: false) is { } problem)
             throw at is { } where ? new ContentException(where, problem) : new ContentException(name, "", problem);
-        var extension = Extensions.FirstOrDefault(e => File.Exists(Path.Combine(ResourceFolder, name + e)));
+        var extension = _extensions.FirstOrDefault(e => File.Exists(Path.Combine(ResourceFolder, name + e)));
         if (extension == null)
             return null;
         var relative = name + extension;
@@ -144,7 +152,7 @@ public sealed class AssetDatabase
             return _json.Load(name, relative, path, at);
         try
         {
-            return Remember(name, extension == ".wav" ? AudioClip.FromWavFile(path) : Sprite.FromPngFile(path));
+            return Remember(name, _kinds.Find(k => k.Extension == extension)!.Read(path));
         }
         catch (Exception e) when (e is not ContentException)
         {
@@ -166,4 +174,6 @@ public sealed class AssetDatabase
         if (_cache.Remove(name, out var asset))
             asset.Unloaded = true;
     }
+
+    private sealed record FileReader(string Extension, Type Type, Func<string, Asset> Read);
 }

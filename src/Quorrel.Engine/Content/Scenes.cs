@@ -1,4 +1,6 @@
-namespace Quorrel.Engine.Core;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Content;
 
 /// <summary>Scene loading in the current world.</summary>
 public static class Scenes

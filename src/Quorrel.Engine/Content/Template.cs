@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine.Core;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// An object template: a tree of objects with components and designer values, read once from its file
@@ -24,7 +24,7 @@ public class Template : TreeAsset
     /// <summary>
     /// Builds the whole tree under <paramref name="parent"/> (null: the top of the scene) with the root
     /// at world <paramref name="position"/> and <paramref name="rotation"/> and its own scale; then runs
-    /// the creation callbacks. Called by <see cref="SceneObject.Create(Template, Vector3, Quaternion, Transform?)"/>.
+    /// the creation callbacks. Called by <c>SceneObject.Create(template, position, rotation, parent)</c>.
     /// </summary>
     public virtual SceneObject Instantiate(World world, Vector3 position, Quaternion rotation, Transform? parent)
     {
@@ -34,7 +34,7 @@ public class Template : TreeAsset
 
     /// <summary>
     /// Builds the whole tree under <paramref name="parent"/>, keeping the template's own pose as local
-    /// values; then runs the creation callbacks. Called by <see cref="SceneObject.Create(Template, Transform?)"/>.
+    /// values; then runs the creation callbacks. Called by <c>SceneObject.Create(template, parent)</c>.
     /// </summary>
     public virtual SceneObject Instantiate(World world, Transform? parent)
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine.UI;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// What the last layout of its canvas kept about one rectangle: where its subtree lies in the canvas's

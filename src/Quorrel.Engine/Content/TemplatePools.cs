@@ -1,16 +1,25 @@
 using System.Numerics;
 
-namespace Quorrel.Engine.Core;
+using Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Content;
 
 /// <summary>The instances a world keeps for <see cref="TemplatePool"/>, per template, the last returned on top.</summary>
-internal sealed class TemplatePools(World world)
+internal sealed class TemplatePools : WorldSystem, IPoolKeeper
 {
     /// <summary>Instances kept per template; more than a fight ever has alive at once, beyond which a returned one is destroyed.</summary>
     internal const int KeptPerTemplate = 64;
 
+    private readonly World _world;
     private readonly Dictionary<Template, Stack<SceneObject>> _kept = [];
     private readonly List<SceneObject> _pendingReturn = [];
     private readonly List<SceneObject> _returnBuffer = [];
+
+    internal TemplatePools(World world)
+    {
+        _world = world;
+        world.Pools = this;
+    }
 
     public SceneObject Take(Template template, (Vector3 Position, Quaternion Rotation)? pose, Transform? parent)
     {
@@ -34,7 +43,7 @@ internal sealed class TemplatePools(World world)
             obj.SetActive(true);
             return obj;
         }
-        var made = pose is { } at ? template.Instantiate(world, at.Position, at.Rotation, parent) : template.Instantiate(world, parent);
+        var made = pose is { } at ? template.Instantiate(_world, at.Position, at.Rotation, parent) : template.Instantiate(_world, parent);
         made.PooledFrom = template;
         return made;
     }
@@ -74,8 +83,9 @@ internal sealed class TemplatePools(World world)
         obj.SetActive(false);
         obj.Transform.SetParent(null, keepWorldPose: false);
         Tell(obj, taken: false);
-        var kept = KeptOf(obj.PooledFrom!);
-        if (kept.Count >= KeptPerTemplate || obj.PooledFrom!.Unloaded)
+        var template = (Template)obj.PooledFrom!;
+        var kept = KeptOf(template);
+        if (kept.Count >= KeptPerTemplate || template.Unloaded)
         {
             SceneObject.DestroyNow(obj);
             return;
@@ -121,7 +131,7 @@ internal sealed class TemplatePools(World world)
             }
             catch (Exception e)
             {
-                world.ReportException(e, $"{(taken ? nameof(IPooled.OnTakenFromPool) : nameof(IPooled.OnReturnedToPool))} of {components[i]}");
+                _world.ReportException(e, $"{(taken ? nameof(IPooled.OnTakenFromPool) : nameof(IPooled.OnReturnedToPool))} of {components[i]}");
             }
         }
         var transform = obj.Transform;

@@ -1,7 +1,6 @@
 using System.Collections;
-using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine.Routines;
+namespace Quorrel.Engine.Core;
 
 /// <summary>Identifies a started routine; stays valid (and harmless) after the routine ends.</summary>
 public readonly struct RoutineHandle

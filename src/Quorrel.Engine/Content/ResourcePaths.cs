@@ -1,4 +1,4 @@
-namespace Quorrel.Engine.Assets;
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// Checks resource names and keeps every file access inside <c>Resources/</c>: no "..", no absolute

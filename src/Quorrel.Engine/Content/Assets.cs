@@ -1,6 +1,6 @@
 using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine.Assets;
+namespace Quorrel.Engine.Content;
 
 /// <summary>Loads designer assets of the current world from <c>Resources/</c>.</summary>
 public static class Assets

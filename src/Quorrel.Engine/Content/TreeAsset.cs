@@ -1,7 +1,5 @@
-using Quorrel.Engine.Assets;
-using Quorrel.Engine.Content;
 
-namespace Quorrel.Engine.Core;
+namespace Quorrel.Engine.Content;
 
 /// <summary>An asset that is a tree of objects checked once from its file: a <see cref="Template"/> or a scene.</summary>
 public abstract class TreeAsset : Asset

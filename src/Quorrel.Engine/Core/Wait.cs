@@ -1,6 +1,5 @@
-using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine.Routines;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// What a routine can yield besides <c>null</c> (one frame) and a nested iterator (run to its end); a

@@ -1,6 +1,5 @@
-using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine.Physics;
+namespace Quorrel.Engine.Core;
 
 /// <summary>
 /// Marks an object as a kinematic physics body: code moves it (no forces, no gravity). Colliders on the

@@ -1,12 +1,13 @@
-using Quorrel.Engine.Content;
+using Quorrel.Engine.Core;
 
-namespace Quorrel.Engine.Core;
+
+namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// Loads scene files into a world. A switch destroys every top object of the world now (all their
 /// destruction callbacks run first), then builds the new scene as a whole and runs its creation callbacks.
 /// </summary>
-public sealed class SceneRunner
+public sealed class SceneRunner : WorldSystem
 {
     private readonly World _world;
     private readonly List<SceneLoadHandle> _waiting = [];
@@ -34,7 +35,7 @@ public sealed class SceneRunner
     public void Load(string name) => SwitchTo(name, Prepare(name));
 
     /// <summary>Called by the world at the end of each frame: performs the first waiting switch if its activation is allowed.</summary>
-    internal void Advance()
+    protected internal override void EndFrame()
     {
         if (_waiting.Count == 0 || !_waiting[0].AllowActivation)
             return;

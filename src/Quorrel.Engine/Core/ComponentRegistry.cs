@@ -1,4 +1,4 @@
-namespace Quorrel.Engine.Rendering;
+namespace Quorrel.Engine.Core;
 
 /// <summary>A component that sits in at most one <see cref="ComponentRegistry{T}"/> and knows its slot there.</summary>
 internal interface IRegistryMember
