@@ -194,7 +194,7 @@ public sealed class Canvas : Behaviour, ILayoutOwner
             World.Logger.Write(LogLevel.Error, $"Canvas '{Name}' needs an object with a layout rectangle; it draws nothing.");
             return;
         }
-        UIPass.PlaceCanvasRoot(this, root);
+        UILayout.PlaceCanvasRoot(this, root);
         World.UI.Register(this);
     }
 

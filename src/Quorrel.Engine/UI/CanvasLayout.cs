@@ -21,7 +21,7 @@ internal sealed class CanvasLayout
     public Canvas Canvas { get; private set; } = null!;
 
     /// <summary>The canvas's graphics in draw order, as last listed.</summary>
-    public List<UIPass.Entry> Entries { get; } = [];
+    public List<UIDrawList.Entry> Entries { get; } = [];
 
     /// <summary>The enabled controls of the canvas in tree order, as last laid out.</summary>
     public List<Selectable> Selectables { get; } = [];
@@ -39,7 +39,7 @@ internal sealed class CanvasLayout
     public List<RectTransform> Relays { get; } = [];
 
     /// <summary>The canvas-wide values its entries were filled with.</summary>
-    public UIPass.CanvasContext Context;
+    public UIDrawList.CanvasContext Context;
 
     /// <summary>The root's local-to-world matrix when the entries were last placed.</summary>
     public Matrix4x4 RootMatrix;

@@ -132,7 +132,7 @@ public sealed class UISystem : WorldSystem
             throw new InvalidOperationException($"'{rect.Name}' is not inside a screen-space canvas.");
         var size = LayOutChain(rect, canvas);
         var local = new Rect(-size.X * rect.Pivot.X, -size.Y * rect.Pivot.Y, size.X, size.Y);
-        return UIPass.BoxOf(rect.LocalToWorld, local, canvas.ScaleFactor).Bounds;
+        return ScreenBox.Of(rect.LocalToWorld, local, canvas.ScaleFactor).Bounds;
     }
 
     /// <summary>The centre of <paramref name="rect"/> in screen pixels (see <see cref="ScreenRect"/>).</summary>
@@ -225,7 +225,7 @@ public sealed class UISystem : WorldSystem
         if (transform == canvas.Transform)
         {
             if (rect != null)
-                UIPass.PlaceCanvasRoot(canvas, rect);
+                UILayout.PlaceCanvasRoot(canvas, rect);
             return canvas.Size;
         }
         var parent = transform.Parent!;
