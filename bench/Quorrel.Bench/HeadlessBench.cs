@@ -28,7 +28,7 @@ internal static class HeadlessBench
     /// <summary>Fight time run before the warm figures are taken: the runtime has optimised the hot code by then.</summary>
     private const double WarmUpSeconds = 5;
 
-    private static readonly int[] EnemyCounts = [1, 5, 20, 100];
+    private static readonly int[] _enemyCounts = [1, 5, 20, 100];
 
     public static int Run(string[] args)
     {
@@ -223,11 +223,11 @@ internal static class HeadlessBench
     private static void EnemyScaling(string folder, int levelIndex)
     {
         CrowdFrameMicroseconds(Path.Combine(folder, "warm-up"), levelIndex, 20);
-        var costs = new double[EnemyCounts.Length];
-        for (var i = 0; i < EnemyCounts.Length; i++)
+        var costs = new double[_enemyCounts.Length];
+        for (var i = 0; i < _enemyCounts.Length; i++)
         {
-            costs[i] = CrowdFrameMicroseconds(Path.Combine(folder, EnemyCounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)), levelIndex, EnemyCounts[i]);
-            Console.WriteLine($"headless.frame_us_enemies_{EnemyCounts[i]}: {costs[i]:F1}");
+            costs[i] = CrowdFrameMicroseconds(Path.Combine(folder, _enemyCounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture)), levelIndex, _enemyCounts[i]);
+            Console.WriteLine($"headless.frame_us_enemies_{_enemyCounts[i]}: {costs[i]:F1}");
         }
         Console.WriteLine($"headless.frame_cost_100_vs_20_enemies: {costs[^1] / costs[^2]:F2}");
     }

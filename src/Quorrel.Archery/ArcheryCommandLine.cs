@@ -10,29 +10,29 @@ namespace Quorrel.Archery;
 /// <summary>The command line: options, their checks, and the choice of host.</summary>
 internal static class ArcheryCommandLine
 {
-    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, with a fixed frame time." };
-    private static readonly Option<int?> FramesOption = new("--frames") { Description = "Quit after N frames.", HelpName = "N", CustomParser = Positive };
-    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Save a picture of the last frame to PATH, a .png file (window only).", HelpName = "PATH", CustomParser = ScreenshotPath };
-    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "Let the bot play." };
-    private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autoplay: quit after N levels; with --balance: play the first N levels of the list.", HelpName = "N", CustomParser = Positive };
-    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed the random source for a replayable run.", HelpName = "N", CustomParser = WholeNumber };
-    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Keep saved progress, the log and the analytics record in DIR.", HelpName = "DIR", CustomParser = Folder };
-    private static readonly Option<bool> ResetProgressOption = new("--reset-progress") { Description = "Forget the saved progress before starting." };
-    private static readonly Option<int> WidthOption = new("--width") { Description = "Screen width in pixels.", HelpName = "W", DefaultValueFactory = _ => GameOptions.DefaultWidth, CustomParser = WindowSize };
-    private static readonly Option<int> HeightOption = new("--height") { Description = "Screen height in pixels.", HelpName = "H", DefaultValueFactory = _ => GameOptions.DefaultHeight, CustomParser = WindowSize };
-    private static readonly Option<SafeAreaOption?> SafeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
-    private static readonly Option<string> MsaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
-    private static readonly Option<string> FxaaOption = new Option<string>("--fxaa") { Description = "Edge-smoothing filter pass where the window is not multisampled: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
-    private static readonly Option<string> ReducedSceneOption = new Option<string>("--reduced-scene") { Description = "In a large window, draw the 3D scene with fewer pixels and scale it up through the edge-smoothing filter: on or off (default: on where the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
-    private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
-    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "Also write debug lines (detail for tracing a run) to the log file." };
+    private static readonly Option<bool> _headlessOption = new("--headless") { Description = "Run without a window, with a fixed frame time." };
+    private static readonly Option<int?> _framesOption = new("--frames") { Description = "Quit after N frames.", HelpName = "N", CustomParser = Positive };
+    private static readonly Option<string?> _screenshotOption = new("--screenshot") { Description = "Save a picture of the last frame to PATH, a .png file (window only).", HelpName = "PATH", CustomParser = ScreenshotPath };
+    private static readonly Option<bool> _autoplayOption = new("--autoplay") { Description = "Let the bot play." };
+    private static readonly Option<int?> _levelsOption = new("--levels") { Description = "With --autoplay: quit after N levels; with --balance: play the first N levels of the list.", HelpName = "N", CustomParser = Positive };
+    private static readonly Option<int?> _seedOption = new("--seed") { Description = "Seed the random source for a replayable run.", HelpName = "N", CustomParser = WholeNumber };
+    private static readonly Option<string?> _dataDirOption = new("--data-dir") { Description = "Keep saved progress, the log and the analytics record in DIR.", HelpName = "DIR", CustomParser = Folder };
+    private static readonly Option<bool> _resetProgressOption = new("--reset-progress") { Description = "Forget the saved progress before starting." };
+    private static readonly Option<int> _widthOption = new("--width") { Description = "Screen width in pixels.", HelpName = "W", DefaultValueFactory = _ => GameOptions.DefaultWidth, CustomParser = WindowSize };
+    private static readonly Option<int> _heightOption = new("--height") { Description = "Screen height in pixels.", HelpName = "H", DefaultValueFactory = _ => GameOptions.DefaultHeight, CustomParser = WindowSize };
+    private static readonly Option<SafeAreaOption?> _safeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
+    private static readonly Option<string> _msaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
+    private static readonly Option<string> _fxaaOption = new Option<string>("--fxaa") { Description = "Edge-smoothing filter pass where the window is not multisampled: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
+    private static readonly Option<string> _reducedSceneOption = new Option<string>("--reduced-scene") { Description = "In a large window, draw the 3D scene with fewer pixels and scale it up through the edge-smoothing filter: on or off (default: on where the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
+    private static readonly Option<bool> _validateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
+    private static readonly Option<bool> _verboseOption = new("--verbose") { Description = "Also write debug lines (detail for tracing a run) to the log file." };
 
     public static RootCommand Create()
     {
         var root = new RootCommand("Quorrel Archery: a level-based archery game.")
         {
-            HeadlessOption, FramesOption, ScreenshotOption, AutoplayOption, LevelsOption, SeedOption, DataDirOption,
-            ResetProgressOption, WidthOption, HeightOption, SafeAreaRectOption, MsaaOption, FxaaOption, ReducedSceneOption, ValidateOption, VerboseOption,
+            _headlessOption, _framesOption, _screenshotOption, _autoplayOption, _levelsOption, _seedOption, _dataDirOption,
+            _resetProgressOption, _widthOption, _heightOption, _safeAreaRectOption, _msaaOption, _fxaaOption, _reducedSceneOption, _validateOption, _verboseOption,
         };
         root.Add(ContentDirOption.Option);
         root.Add(ProfileChoice.Option);
@@ -49,24 +49,24 @@ internal static class ArcheryCommandLine
     /// <summary>The options of a parse without errors.</summary>
     public static GameOptions ReadOptions(ParseResult result) => new()
     {
-        Headless = result.GetValue(HeadlessOption),
-        Frames = result.GetValue(FramesOption),
-        ScreenshotPath = result.GetValue(ScreenshotOption),
-        Autoplay = result.GetValue(AutoplayOption),
-        Levels = result.GetValue(LevelsOption),
-        Seed = result.GetValue(SeedOption),
-        DataDir = result.GetValue(DataDirOption),
-        ResetProgress = result.GetValue(ResetProgressOption),
-        Width = result.GetValue(WidthOption),
-        Height = result.GetValue(HeightOption),
-        SafeArea = result.GetValue(SafeAreaRectOption),
-        Msaa = result.GetValue(MsaaOption) switch { "on" => true, "off" => false, _ => null },
-        Fxaa = result.GetValue(FxaaOption) switch { "on" => true, "off" => false, _ => null },
-        ReducedScene = result.GetValue(ReducedSceneOption) switch { "on" => true, "off" => false, _ => null },
-        Validate = result.GetValue(ValidateOption),
+        Headless = result.GetValue(_headlessOption),
+        Frames = result.GetValue(_framesOption),
+        ScreenshotPath = result.GetValue(_screenshotOption),
+        Autoplay = result.GetValue(_autoplayOption),
+        Levels = result.GetValue(_levelsOption),
+        Seed = result.GetValue(_seedOption),
+        DataDir = result.GetValue(_dataDirOption),
+        ResetProgress = result.GetValue(_resetProgressOption),
+        Width = result.GetValue(_widthOption),
+        Height = result.GetValue(_heightOption),
+        SafeArea = result.GetValue(_safeAreaRectOption),
+        Msaa = result.GetValue(_msaaOption) switch { "on" => true, "off" => false, _ => null },
+        Fxaa = result.GetValue(_fxaaOption) switch { "on" => true, "off" => false, _ => null },
+        ReducedScene = result.GetValue(_reducedSceneOption) switch { "on" => true, "off" => false, _ => null },
+        Validate = result.GetValue(_validateOption),
         RecordPath = ReplayMode.RecordPath(result),
         ContentRoot = ContentDirOption.Root(result),
-        Verbose = result.GetValue(VerboseOption),
+        Verbose = result.GetValue(_verboseOption),
         Profile = ProfileChoice.Names(result)[0],
     };
 

@@ -18,29 +18,29 @@ namespace Quorrel.Archery;
 /// </summary>
 internal static class BalanceMode
 {
-    private static readonly Option<bool> BalanceOption = new("--balance") { Description = "Play seeded bot campaigns and report each level's balance." };
-    private static readonly Option<int> SeedsOption = new("--seeds") { Description = "With --balance: the number of campaigns (seeds).", HelpName = "N", DefaultValueFactory = _ => 100, CustomParser = r => Whole(r, 1) };
-    private static readonly Option<int> SeedFromOption = new("--seed-from") { Description = "With --balance: the first seed.", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Whole(r, int.MinValue) };
-    private static readonly Option<int> JobsOption = new("--jobs") { Description = "With --balance: campaigns played at once (one per core).", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => Whole(r, 1) };
-    private static readonly Option<int> TriesOption = new("--tries") { Description = "With --balance: a campaign gives up after losing one level this many times in a row.", HelpName = "N", DefaultValueFactory = _ => 5, CustomParser = r => Whole(r, 1) };
-    private static readonly Option<bool> QuietOption = new("--quiet") { Description = "With --balance: no progress bar." };
-    private static readonly Option<string> OutOption = new("--out") { Description = "Write the report's files to the folder DIR.", HelpName = "DIR", DefaultValueFactory = _ => ".", CustomParser = OutFolder };
-    private static readonly Option<Shard?> ShardOption = new("--shard") { Description = "With --balance: play only the K-th of M equal seed ranges (all of them without it).", HelpName = "K/M", CustomParser = ParseShard };
-    private static readonly Option<string[]> MergeOption = new("--merge") { Description = "Combine the plays.csv files of shards into one report.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true, Arity = ArgumentArity.OneOrMore };
+    private static readonly Option<bool> _balanceOption = new("--balance") { Description = "Play seeded bot campaigns and report each level's balance." };
+    private static readonly Option<int> _seedsOption = new("--seeds") { Description = "With --balance: the number of campaigns (seeds).", HelpName = "N", DefaultValueFactory = _ => 100, CustomParser = r => Whole(r, 1) };
+    private static readonly Option<int> _seedFromOption = new("--seed-from") { Description = "With --balance: the first seed.", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Whole(r, int.MinValue) };
+    private static readonly Option<int> _jobsOption = new("--jobs") { Description = "With --balance: campaigns played at once (one per core).", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => Whole(r, 1) };
+    private static readonly Option<int> _triesOption = new("--tries") { Description = "With --balance: a campaign gives up after losing one level this many times in a row.", HelpName = "N", DefaultValueFactory = _ => 5, CustomParser = r => Whole(r, 1) };
+    private static readonly Option<bool> _quietOption = new("--quiet") { Description = "With --balance: no progress bar." };
+    private static readonly Option<string> _outOption = new("--out") { Description = "Write the report's files to the folder DIR.", HelpName = "DIR", DefaultValueFactory = _ => ".", CustomParser = OutFolder };
+    private static readonly Option<Shard?> _shardOption = new("--shard") { Description = "With --balance: play only the K-th of M equal seed ranges (all of them without it).", HelpName = "K/M", CustomParser = ParseShard };
+    private static readonly Option<string[]> _mergeOption = new("--merge") { Description = "Combine the plays.csv files of shards into one report.", HelpName = "FILE", AllowMultipleArgumentsPerToken = true, Arity = ArgumentArity.OneOrMore };
 
     /// <summary>The options this mode adds to the command line.</summary>
     public static IEnumerable<Option> Options =>
-        [BalanceOption, SeedsOption, SeedFromOption, JobsOption, TriesOption, QuietOption, OutOption, ShardOption, MergeOption];
+        [_balanceOption, _seedsOption, _seedFromOption, _jobsOption, _triesOption, _quietOption, _outOption, _shardOption, _mergeOption];
 
     /// <summary>The folder <c>--out</c> names (the current one by default).</summary>
-    public static string OutDir(ParseResult result) => result.GetValue(OutOption)!;
+    public static string OutDir(ParseResult result) => result.GetValue(_outOption)!;
 
     /// <summary>Runs the report when the command line asks for one and returns the exit code; null when it does not.</summary>
     public static int? TryRun(ParseResult result, GameOptions options)
     {
-        if (result.GetValue(MergeOption) is { Length: > 0 } files)
-            return Merge(files, result.GetValue(OutOption)!, Console.Out, Console.Error);
-        if (!result.GetValue(BalanceOption))
+        if (result.GetValue(_mergeOption) is { Length: > 0 } files)
+            return Merge(files, result.GetValue(_outOption)!, Console.Out, Console.Error);
+        if (!result.GetValue(_balanceOption))
             return null;
         if (ProfileChoice.Resolve(options.ContentRoot, ProfileChoice.Names(result), out var error) is not { } profiles)
         {
@@ -48,9 +48,9 @@ internal static class BalanceMode
             return 2;
         }
         return Play(new BalanceRequest(
-            result.GetValue(SeedsOption), result.GetValue(SeedFromOption), options.Levels, result.GetValue(TriesOption),
-            result.GetValue(JobsOption), result.GetValue(ShardOption) ?? new Shard(1, 1), result.GetValue(OutOption)!,
-            !result.GetValue(QuietOption) && !Console.IsErrorRedirected, options.ContentRoot, profiles), Console.Out, Console.Error);
+            result.GetValue(_seedsOption), result.GetValue(_seedFromOption), options.Levels, result.GetValue(_triesOption),
+            result.GetValue(_jobsOption), result.GetValue(_shardOption) ?? new Shard(1, 1), result.GetValue(_outOption)!,
+            !result.GetValue(_quietOption) && !Console.IsErrorRedirected, options.ContentRoot, profiles), Console.Out, Console.Error);
     }
 
     /// <summary>

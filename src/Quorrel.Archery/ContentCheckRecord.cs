@@ -16,7 +16,7 @@ internal sealed class ContentCheckRecord(string dataDir, ICollection<string> not
 {
     public const string FileName = "content-check";
 
-    private static readonly string Build = string.Join(' ',
+    private static readonly string _build = string.Join(' ',
         new[] { typeof(Asset), typeof(GameContentRules), typeof(ContentCheckRecord) }.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
 
     private string Path => System.IO.Path.Combine(dataDir, FileName);
@@ -28,7 +28,7 @@ internal sealed class ContentCheckRecord(string dataDir, ICollection<string> not
     /// </summary>
     public IReadOnlyList<ContentProblem> Check(string contentHash, Func<IReadOnlyList<ContentProblem>> check, Action? unchanged = null)
     {
-        var line = $"sound content {contentHash}, build {Build}";
+        var line = $"sound content {contentHash}, build {_build}";
         if (Recorded() == line)
         {
             notes.Add("The content is the one checked sound before: not checked again.");

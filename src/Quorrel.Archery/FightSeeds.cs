@@ -20,14 +20,14 @@ internal sealed class FightSeeds
         Hands = 3,
     }
 
-    private static readonly WorldLocal<FightSeeds> Installed = new();
+    private static readonly WorldLocal<FightSeeds> _installed = new();
 
     private readonly int _seed;
 
     private FightSeeds(int seed) => _seed = seed;
 
     /// <summary>The streams of the current world; null when it has none.</summary>
-    public static FightSeeds? Current => World.Current is { } world ? Installed.Get(world) : null;
+    public static FightSeeds? Current => World.Current is { } world ? _installed.Get(world) : null;
 
     /// <summary>The level (from 1) of the fight started last; 0 before the first.</summary>
     public int Level { get; private set; }
@@ -42,7 +42,7 @@ internal sealed class FightSeeds
     public static void Install(World world, int seed)
     {
         var seeds = new FightSeeds(seed);
-        Installed.Set(world, seeds);
+        _installed.Set(world, seeds);
         StateBrain.Switched.Set(world, seeds.OnSwitch);
     }
 

@@ -17,18 +17,18 @@ namespace Quorrel.Archery;
 /// </summary>
 internal static class ReplayMode
 {
-    private static readonly Option<string?> RecordOption = new("--record") { Description = "Record the run (input, frame times, seed, saved values) to FILE for --replay.", HelpName = "FILE", CustomParser = RecordFile };
-    private static readonly Option<string?> ReplayOption = new("--replay") { Description = "Play a recorded run back (with --headless: without a window) and print its end state.", HelpName = "FILE" };
+    private static readonly Option<string?> _recordOption = new("--record") { Description = "Record the run (input, frame times, seed, saved values) to FILE for --replay.", HelpName = "FILE", CustomParser = RecordFile };
+    private static readonly Option<string?> _replayOption = new("--replay") { Description = "Play a recorded run back (with --headless: without a window) and print its end state.", HelpName = "FILE" };
 
     /// <summary>The options this mode adds to the command line.</summary>
-    public static IEnumerable<Option> Options => [RecordOption, ReplayOption];
+    public static IEnumerable<Option> Options => [_recordOption, _replayOption];
 
     /// <summary>The file <c>--record</c> names, or null.</summary>
-    public static string? RecordPath(ParseResult result) => result.GetValue(RecordOption);
+    public static string? RecordPath(ParseResult result) => result.GetValue(_recordOption);
 
     /// <summary>Plays the replay the command line names and returns the exit code; null when it names none.</summary>
     public static int? TryRun(ParseResult result, GameOptions options) =>
-        result.GetValue(ReplayOption) is { } path ? Run(path, options.Headless, Console.Out, Console.Error, options.ContentRoot) : null;
+        result.GetValue(_replayOption) is { } path ? Run(path, options.Headless, Console.Out, Console.Error, options.ContentRoot) : null;
 
     /// <summary>
     /// 0 when the replay reached the recorded end state without an error; 1 when an error was logged or the

@@ -12,11 +12,11 @@ namespace Quorrel.Archery;
 /// </summary>
 internal static class ReportMode
 {
-    private static readonly Option<bool> ReportOption = new("--report") { Description = "Print the level funnel of the data folder's progression events and draw funnel.png." };
+    private static readonly Option<bool> _reportOption = new("--report") { Description = "Print the level funnel of the data folder's progression events and draw funnel.png." };
 
-    public static IEnumerable<Option> Options => [ReportOption];
+    public static IEnumerable<Option> Options => [_reportOption];
 
-    public static int? TryRun(ParseResult result, GameOptions options) => result.GetValue(ReportOption)
+    public static int? TryRun(ParseResult result, GameOptions options) => result.GetValue(_reportOption)
         ? Run(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder(GameSession.ApplicationFolder), BalanceMode.OutDir(result), Console.Out, Console.Error)
         : null;
 

@@ -8,16 +8,16 @@ namespace Quorrel.Archery.Tests;
 /// </summary>
 internal static class FaultProcess
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan _patience = TimeSpan.FromMinutes(2);
 
     /// <summary>Runs the executable in <paramref name="programFolder"/> (the tests' own folder by default) to its end.</summary>
     public static FaultRun Run(IEnumerable<string> args, string? programFolder = null)
     {
         using var process = Start(args, programFolder, out var output, out var errors);
-        if (!process.WaitForExit(Patience))
+        if (!process.WaitForExit(_patience))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"The game did not end within {Patience.TotalMinutes} minutes.");
+            Assert.Fail($"The game did not end within {_patience.TotalMinutes} minutes.");
         }
         return new FaultRun(process.ExitCode, output.Result, errors.Result, Killed: false);
     }
@@ -66,7 +66,7 @@ internal static class FaultProcess
 /// </summary>
 internal sealed class RunningGame : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan _patience = TimeSpan.FromMinutes(2);
 
     private readonly Process _process;
     private readonly List<string> _lines = [];
@@ -116,7 +116,7 @@ internal sealed class RunningGame : IDisposable
                     if (match(_lines[seen]))
                         return true;
                 }
-                var left = Patience - waited.Elapsed;
+                var left = _patience - waited.Elapsed;
                 if (_reading.IsCompleted || left <= TimeSpan.Zero)
                     return false;
                 Monitor.Wait(_lines, left);
@@ -135,8 +135,8 @@ internal sealed class RunningGame : IDisposable
     /// <summary>Waits for the game to end by itself and returns what it left.</summary>
     public FaultRun WaitForExit()
     {
-        if (!_process.WaitForExit(Patience))
-            Assert.Fail($"The game did not end within {Patience.TotalMinutes} minutes.");
+        if (!_process.WaitForExit(_patience))
+            Assert.Fail($"The game did not end within {_patience.TotalMinutes} minutes.");
         _reading.Wait();
         lock (_lines)
             return new FaultRun(_process.ExitCode, string.Join("\n", _lines), _errors.Result, Killed: false);

@@ -161,16 +161,16 @@ public sealed class FaultStorageTests : IDisposable
     /// <summary>The stored keys of the game, each as stored (or missing), from a store's memory or read from its file.</summary>
     private sealed class StoredProgress : IEquatable<StoredProgress>
     {
-        private static readonly string[] IntKeys =
+        private static readonly string[] _intKeys =
         [
             "levelindex", "levelnum", "coin", "_coin", "damageUpgradePrice", "healthUpgradePrice", "atackSpeedUpgradePrice",
             "playerRank", "tutorialState",
         ];
 
-        private static readonly string[] FloatKeys = ["playerHealth", "playerDamage", "countdownValue"];
+        private static readonly string[] _floatKeys = ["playerHealth", "playerDamage", "countdownValue"];
 
         /// <summary>The keys the upgrade manager writes together when it first runs.</summary>
-        private static readonly string[] PurseKeys =
+        private static readonly string[] _purseKeys =
         [
             "coin", "_coin", "damageUpgradePrice", "healthUpgradePrice", "atackSpeedUpgradePrice", "playerHealth", "playerDamage", "countdownValue",
         ];
@@ -197,9 +197,9 @@ public sealed class FaultStorageTests : IDisposable
         {
             var text = new StringBuilder();
             var values = new Dictionary<string, double>();
-            foreach (var key in IntKeys.Concat(FloatKeys))
+            foreach (var key in _intKeys.Concat(_floatKeys))
             {
-                var isInt = IntKeys.Contains(key);
+                var isInt = _intKeys.Contains(key);
                 text.Append(key).Append('=');
                 if (!store.HasKey(key))
                 {
@@ -221,8 +221,8 @@ public sealed class FaultStorageTests : IDisposable
         public void AssertConsistent(Designer d)
         {
             // The purse is written whole at the shop's first run, or not yet at all.
-            var written = PurseKeys.Count(_values.ContainsKey);
-            Assert.True(written == 0 || written == PurseKeys.Length, $"the purse is stored in part: {Text}");
+            var written = _purseKeys.Count(_values.ContainsKey);
+            Assert.True(written == 0 || written == _purseKeys.Length, $"the purse is stored in part: {Text}");
             if (written == 0)
                 return;
             Assert.True(Int("coin") >= 0 && Int("_coin") >= 0, $"negative coins: {Text}");

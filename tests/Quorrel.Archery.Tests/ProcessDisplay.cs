@@ -10,7 +10,7 @@ namespace Quorrel.Archery.Tests;
 /// </summary>
 internal sealed class ProcessDisplay : IDisposable
 {
-    private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _startPatience = TimeSpan.FromSeconds(30);
 
     private readonly Process? _server;
     private readonly DisplayLock? _held;
@@ -67,11 +67,11 @@ internal sealed class ProcessDisplay : IDisposable
         start.ArgumentList.Add(xvfb);
         var server = Process.Start(start)!;
         var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(StartPatience) || string.IsNullOrWhiteSpace(number.Result))
+        if (!number.Wait(_startPatience) || string.IsNullOrWhiteSpace(number.Result))
         {
             server.Kill(entireProcessTree: true);
             server.Dispose();
-            throw new InvalidOperationException($"The virtual display server {xvfb} did not start within {StartPatience.TotalSeconds} s.");
+            throw new InvalidOperationException($"The virtual display server {xvfb} did not start within {_startPatience.TotalSeconds} s.");
         }
         return new ProcessDisplay(server, ":" + number.Result.Trim(), null);
     }

@@ -1,6 +1,7 @@
 
 
 
+
 namespace Quorrel.Archery.Tests;
 
 /// <summary>
@@ -11,7 +12,7 @@ namespace Quorrel.Archery.Tests;
 [Collection(WindowOfThisProcess.Name)]
 public sealed class WindowLayoutTests : IDisposable
 {
-    private static readonly string Pictures = Path.Combine(AppContext.BaseDirectory, "screenshots");
+    private static readonly string _pictures = Path.Combine(AppContext.BaseDirectory, "screenshots");
     private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-window-layout-").FullName;
 
     public void Dispose() => Directory.Delete(_dataDir, recursive: true);
@@ -22,8 +23,8 @@ public sealed class WindowLayoutTests : IDisposable
     [MemberData(nameof(Screens))]
     public void Nothing_is_cut_or_covered_in_the_window(string screen, int width, int height)
     {
-        Directory.CreateDirectory(Pictures);
-        var picture = Path.Combine(Pictures, $"{screen.Replace(' ', '-')}-{width}x{height}.png");
+        Directory.CreateDirectory(_pictures);
+        var picture = Path.Combine(_pictures, $"{screen.Replace(' ', '-')}-{width}x{height}.png");
         using var frames = new WindowFrames(Path.Combine(_dataDir, "data"), picture, width: width, height: height);
         LayoutTests.Show(frames.Session, screen);
 

@@ -7,7 +7,7 @@ namespace Quorrel.Archery.Tests;
 /// <summary>A run of the game's executable as a separate process, as a player starts it.</summary>
 internal sealed record WindowProcess(int ExitCode, string Output, string Errors, string DataDir)
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+    private static readonly TimeSpan _patience = TimeSpan.FromMinutes(3);
 
     /// <summary>Null where a window can be opened; otherwise why not.</summary>
     public static string? MissingDisplay()
@@ -73,10 +73,10 @@ internal sealed record WindowProcess(int ExitCode, string Output, string Errors,
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Patience))
+        if (!process.WaitForExit(_patience))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"The game did not end within {Patience.TotalMinutes} minutes.");
+            Assert.Fail($"The game did not end within {_patience.TotalMinutes} minutes.");
         }
         return new WindowProcess(process.ExitCode, output.Result, errors.Result, dataDir);
     }

@@ -6,19 +6,19 @@ public class FolderBoundaryTests
 {
     private const string Core = "Quorrel.Engine.Core";
 
-    private static readonly FolderReferences Engine = new(typeof(World).Assembly.Location);
+    private static readonly FolderReferences _engine = new(typeof(World).Assembly.Location);
 
     [Fact]
     public void CoreUsesNoOtherFolder()
     {
-        var uses = Engine.Uses.GetValueOrDefault(Core, []);
+        var uses = _engine.Uses.GetValueOrDefault(Core, []);
         Assert.True(uses.Count == 0, "Core uses: " + string.Join("; ", uses.Select(u => $"{u.Key} ({u.Value})")));
     }
 
     [Fact]
     public void NoFoldersUseEachOtherInACycle()
     {
-        var cycles = Engine.Cycles();
+        var cycles = _engine.Cycles();
         Assert.True(cycles.Count == 0, string.Join("\n", cycles.Select(Describe)));
     }
 
@@ -35,7 +35,7 @@ public class FolderBoundaryTests
     }
 
     private static string Describe(List<string> cycle) =>
-        "cycle: " + string.Join(", ", cycle.SelectMany(from => Engine.Uses[from]
+        "cycle: " + string.Join(", ", cycle.SelectMany(from => _engine.Uses[from]
             .Where(u => cycle.Contains(u.Key))
             .Select(u => $"{Short(from)} → {Short(u.Key)} ({u.Value})")));
 

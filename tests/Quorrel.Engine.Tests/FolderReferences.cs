@@ -14,7 +14,7 @@ namespace Quorrel.Engine.Tests;
 /// </summary>
 internal sealed class FolderReferences
 {
-    private static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes)
+    private static readonly Dictionary<short, OperandType> _operands = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value, o => o.OperandType);
@@ -130,7 +130,7 @@ internal sealed class FolderReferences
             short code = il.ReadByte();
             if (code == 0xFE)
                 code = unchecked((short)(0xFE00 | il.ReadByte()));
-            switch (Operands[code])
+            switch (_operands[code])
             {
                 case OperandType.InlineNone:
                     break;

@@ -9,7 +9,7 @@ namespace Quorrel.Game.Tests;
 /// </summary>
 internal sealed class WindowPng
 {
-    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private static readonly byte[] _signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
     private readonly byte[] _rgba;
 
@@ -53,7 +53,7 @@ internal sealed class WindowPng
     public static WindowPng Read(string path)
     {
         var file = File.ReadAllBytes(path);
-        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature))
+        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(_signature))
             throw new InvalidDataException($"{path} is not a PNG file.");
         int width = 0, height = 0, channels = 0;
         using var packed = new MemoryStream();

@@ -1,5 +1,6 @@
 
 
+
 namespace Quorrel.Testing;
 
 /// <summary>
@@ -12,7 +13,7 @@ namespace Quorrel.Testing;
 /// </summary>
 public sealed class DisplayLock : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan _patience = TimeSpan.FromMinutes(5);
 
     private readonly FileStream? _file;
 
@@ -31,7 +32,7 @@ public sealed class DisplayLock : IDisposable
                 _file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 return;
             }
-            catch (IOException) when (waited.Elapsed < Patience)
+            catch (IOException) when (waited.Elapsed < _patience)
             {
                 Task.Delay(20).Wait();
             }

@@ -36,7 +36,7 @@ internal sealed class AutoplayBot
     private const double StuckInFightSeconds = 600;
 
     /// <summary>The shop's button handlers, by <see cref="UpgradeKind"/>.</summary>
-    private static readonly string[] Upgrades = ["IncreasePlayerDamage", "IncreaseAttackSpeed", "IncreasePlayerHealth"];
+    private static readonly string[] _upgrades = ["IncreasePlayerDamage", "IncreaseAttackSpeed", "IncreasePlayerHealth"];
 
     /// <summary>Today's bot: quick, exact, and buying all three upgrades in turn.</summary>
     public static readonly PlayerProfile Expert = new()
@@ -51,9 +51,9 @@ internal sealed class AutoplayBot
     private readonly ButtonFinder _buttons;
     private readonly FightPlan _fight;
     private readonly List<AutoplayLevel> _results = [];
-    private readonly bool[] _upgradeRefused = new bool[Upgrades.Length];
-    private readonly int[] _firstPrices = new int[Upgrades.Length];
-    private readonly int[] _bought = new int[Upgrades.Length];
+    private readonly bool[] _upgradeRefused = new bool[_upgrades.Length];
+    private readonly int[] _firstPrices = new int[_upgrades.Length];
+    private readonly int[] _bought = new int[_upgrades.Length];
     private bool _pricesSeen;
 
     private GameScreen _screen = GameScreen.None;
@@ -81,7 +81,7 @@ internal sealed class AutoplayBot
     /// <summary>The kind of player the bot is.</summary>
     public PlayerProfile Profile { get; }
 
-    /// <summary>Upgrades bought since the bot first saw the shop, as of its last visit.</summary>
+    /// <summary>_upgrades bought since the bot first saw the shop, as of its last visit.</summary>
     public int UpgradesBought => _bought[0] + _bought[1] + _bought[2];
 
     /// <summary>The pointer the bot moves; the host feeds it to the world.</summary>
@@ -227,7 +227,7 @@ internal sealed class AutoplayBot
             }
             if (pick < 0)
                 break;
-            if (TryTap(Upgrades[pick], null, now))
+            if (TryTap(_upgrades[pick], null, now))
             {
                 _pendingUpgrade = pick;
                 _coinsBeforeUpgrade = UpgradeManager.Instance.coin;
@@ -238,9 +238,9 @@ internal sealed class AutoplayBot
         }
         if (TryTap("StartLevelButton", null, now))
             return;
-        for (var upgrade = 0; upgrade < Upgrades.Length; upgrade++)
+        for (var upgrade = 0; upgrade < _upgrades.Length; upgrade++)
         {
-            if (TryTap(Upgrades[upgrade], null, now))
+            if (TryTap(_upgrades[upgrade], null, now))
                 return;
         }
         TapOrWait("StartLevelButton", null, now);

@@ -13,7 +13,7 @@ namespace Quorrel.Archery.Autoplay;
 internal sealed class ButtonFinder(World world)
 {
     // Where inside a button to try a tap, as fractions of its rectangle: the middle first.
-    private static readonly Vector2[] TapSpots =
+    private static readonly Vector2[] _tapSpots =
     [
         new(0.5f, 0.5f), new(0.3f, 0.5f), new(0.7f, 0.5f), new(0.5f, 0.3f), new(0.5f, 0.7f),
         new(0.15f, 0.5f), new(0.85f, 0.5f), new(0.2f, 0.2f), new(0.8f, 0.8f), new(0.2f, 0.8f), new(0.8f, 0.2f),
@@ -96,9 +96,9 @@ internal sealed class ButtonFinder(World world)
         if (button.Transform is RectTransform rect)
         {
             var area = world.UI.ScreenRect(rect);
-            for (var i = 0; i < TapSpots.Length; i++)
+            for (var i = 0; i < _tapSpots.Length; i++)
             {
-                point = new Vector2(area.X + area.Width * TapSpots[i].X, area.Y + area.Height * TapSpots[i].Y);
+                point = new Vector2(area.X + area.Width * _tapSpots[i].X, area.Y + area.Height * _tapSpots[i].Y);
                 if (OnScreen(point) && world.UI.GraphicAt(point) is { } hit && BelongsTo(hit.Transform, button.Transform))
                     return true;
             }

@@ -32,7 +32,7 @@ internal sealed class FightPlan(World world, ScriptedInput pointer, PlayerProfil
     private const double RetryAfterSeconds = 1.5;
 
     /// <summary>Lanes to try for the finger, as offsets in z from the archer: the first whose points reach the ground and miss the buttons.</summary>
-    private static readonly float[] LaneOffsets = [0f, 2f, 4f, 6f, -1.5f];
+    private static readonly float[] _laneOffsets = [0f, 2f, 4f, 6f, -1.5f];
 
     private readonly List<EnemyController> _enemies = [];
     private readonly Dice _dice = new();
@@ -256,9 +256,9 @@ internal sealed class FightPlan(World world, ScriptedInput pointer, PlayerProfil
             return;
         if (world.Physics.Raycast(new Ray(archer + new Vector3(0f, 10f, 0f), -Directions.Up), 20f, out var below))
             _groundY = below.Point.Y;
-        for (var i = 0; i < LaneOffsets.Length; i++)
+        for (var i = 0; i < _laneOffsets.Length; i++)
         {
-            var z = archer.Z + LaneOffsets[i];
+            var z = archer.Z + _laneOffsets[i];
             if (LaneWorks(camera, -_clamp, z) && LaneWorks(camera, 0f, z) && LaneWorks(camera, _clamp, z))
             {
                 _laneZ = z;

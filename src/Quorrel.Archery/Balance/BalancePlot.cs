@@ -15,7 +15,7 @@ internal static class BalancePlot
     private const int Width = 1200;
     private const int Height = 700;
 
-    private static readonly Color[] Palette = [Colors.DarkRed, Colors.SteelBlue, Colors.DarkGreen, Colors.DarkOrange, Colors.Purple, Colors.Gray];
+    private static readonly Color[] _palette = [Colors.DarkRed, Colors.SteelBlue, Colors.DarkGreen, Colors.DarkOrange, Colors.Purple, Colors.Gray];
 
     public static void Save(IReadOnlyList<LevelRow> rows, string title, string path)
     {
@@ -24,7 +24,7 @@ internal static class BalancePlot
         var profile = 0;
         foreach (var block in rows.GroupBy(r => r.Profile))
         {
-            var color = Palette[profile++ % Palette.Length];
+            var color = _palette[profile++ % _palette.Length];
             var all = block.ToArray();
             var played = all.Where(r => r.FirstTries > 0).ToArray();
             var xs = played.Select(r => (double)r.Level).ToArray();

@@ -28,7 +28,7 @@ internal static class BalanceReport
     /// <summary>z of a two-sided 95 % interval.</summary>
     private const double Z95 = 1.959963984540054;
 
-    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo _invariant = CultureInfo.InvariantCulture;
 
     /// <summary>
     /// The rows of levels 1 to <paramref name="levels"/> for each of <paramref name="profiles"/> (in that
@@ -99,12 +99,12 @@ internal static class BalanceReport
         var text = new StringBuilder();
         foreach (var block in rows.GroupBy(r => r.Profile))
         {
-            text.Append(Invariant, $"{block.Key}: {campaigns} campaigns\n");
-            text.Append(Invariant, $"{"level",5}  {"name",-20} {"reached",7} {"1st try",7}  {"95% interval",-13} {"per fight",9} {"tries",5} {"p90",4} {"cleared",7} {"win s",6} {"loss s",6} {"hp left",7} {"upgr",5} {"earned",6} {"spent",6} {"unspent",7}\n");
+            text.Append(_invariant, $"{block.Key}: {campaigns} campaigns\n");
+            text.Append(_invariant, $"{"level",5}  {"name",-20} {"reached",7} {"1st try",7}  {"95% interval",-13} {"per fight",9} {"tries",5} {"p90",4} {"cleared",7} {"win s",6} {"loss s",6} {"hp left",7} {"upgr",5} {"earned",6} {"spent",6} {"unspent",7}\n");
             foreach (var r in block)
             {
                 var name = r.Name.Length > 20 ? r.Name[..20] : r.Name;
-                text.Append(Invariant,
+                text.Append(_invariant,
                     $"{r.Level,5}  {name,-20} {Percent(r.Reached),7} {Percent(r.FirstRate),7}  {Interval(r.FirstTries, r.FirstLow, r.FirstHigh),-13} {Percent(r.WinRate),9} {Show(r.AttemptsMean, 2),5} {Show(r.AttemptsP90, 0),4} {Percent(r.Cleared),7} {Show(r.MedianWinSeconds, 1),6} {Show(r.MedianLossSeconds, 1),6} {Percent(r.HealthLeftOnWins),7} {Show(r.Upgrades, 1),5} {Show(r.Earned, 0),6} {Show(r.Spent, 0),6} {Show(r.Unspent, 0),7}\n");
             }
         }
@@ -117,7 +117,7 @@ internal static class BalanceReport
         var text = new StringBuilder("profile,level,name,campaigns,plays,wins,first_tries,first_wins,first_try_rate,first_try_low,first_try_high,win_rate,win_rate_low,win_rate_high,attempts_mean,attempts_p90,cleared,reached,median_win_seconds,median_loss_seconds,health_left_on_wins,damage_taken,upgrades,coins_earned,coins_spent,coins_unspent,arrows_player,arrows_enemy,specials_player,specials_enemy\n");
         foreach (var r in rows)
         {
-            text.Append(Invariant,
+            text.Append(_invariant,
                 $"{CsvText.Field(r.Profile)},{r.Level},{CsvText.Field(r.Name)},{r.Campaigns},{r.Plays},{r.Wins},{r.FirstTries},{r.FirstWins},{Fixed(r.FirstRate, 4)},{Fixed(r.FirstLow, 4)},{Fixed(r.FirstHigh, 4)},{Fixed(r.WinRate, 4)},{Fixed(r.WinRateLow, 4)},{Fixed(r.WinRateHigh, 4)},{Fixed(r.AttemptsMean, 3)},{Fixed(r.AttemptsP90, 2)},{Fixed(r.Cleared, 4)},{Fixed(r.Reached, 4)},{Fixed(r.MedianWinSeconds, 2)},{Fixed(r.MedianLossSeconds, 2)},{Fixed(r.HealthLeftOnWins, 4)},{Fixed(r.DamageTaken, 2)},{Fixed(r.Upgrades, 2)},{Fixed(r.Earned, 1)},{Fixed(r.Spent, 1)},{Fixed(r.Unspent, 1)},{Fixed(r.PlayerArrows, 2)},{Fixed(r.EnemyArrows, 2)},{Fixed(r.PlayerSpecials, 3)},{Fixed(r.EnemySpecials, 3)}\n");
         }
         return text.ToString();
@@ -134,10 +134,10 @@ internal static class BalanceReport
         plays == 0 ? "-" : $"{Percent(low)}-{Percent(high)}";
 
     private static string Percent(double share) =>
-        double.IsNaN(share) ? "-" : (share * 100).ToString("0.0", Invariant) + "%";
+        double.IsNaN(share) ? "-" : (share * 100).ToString("0.0", _invariant) + "%";
 
     private static string Show(double value, int decimals) => double.IsNaN(value) ? "-" : Fixed(value, decimals);
 
     private static string Fixed(double value, int decimals) =>
-        double.IsNaN(value) ? "" : value.ToString("F" + decimals.ToString(Invariant), Invariant);
+        double.IsNaN(value) ? "" : value.ToString("F" + decimals.ToString(_invariant), _invariant);
 }

@@ -28,7 +28,7 @@ internal static class PlaysCsv
 
     private const string RowsKey = "rows";
 
-    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo _invariant = CultureInfo.InvariantCulture;
 
     /// <summary>Writes the record of <paramref name="campaigns"/> (taken as they come) to <paramref name="to"/>.</summary>
     public static void Write(TextWriter to, PlaysProvenance provenance, IEnumerable<CampaignResult> campaigns)
@@ -43,23 +43,23 @@ internal static class PlaysCsv
             var profile = CsvText.Field(campaign.Profile);
             if (campaign.Plays.Count == 0)
             {
-                to.Write(string.Create(Invariant, $"{profile},{campaign.Seed},{provenance.Levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0\n"));
+                to.Write(string.Create(_invariant, $"{profile},{campaign.Seed},{provenance.Levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0\n"));
                 rows++;
             }
             foreach (var p in campaign.Plays)
             {
-                to.Write(string.Create(Invariant,
+                to.Write(string.Create(_invariant,
                     $"{profile},{p.Seed},{provenance.Levels},{p.Level},{CsvText.Field(p.Name)},{p.Try},{(p.Won ? 1 : 0)},{R(p.Seconds)},{p.Coins},{p.PlayerArrows},{p.EnemyArrows},{p.PlayerSpecials},{p.EnemySpecials},{R(p.HealthLeft)},{R(p.DamageTaken)},{p.Upgrades},{p.Spent},{p.Earned}\n"));
                 rows++;
             }
         }
-        to.Write(string.Create(Invariant, $"# {RowsKey} {rows}\n"));
+        to.Write(string.Create(_invariant, $"# {RowsKey} {rows}\n"));
     }
 
     /// <summary>The record of <paramref name="campaigns"/> as text.</summary>
     public static string Text(PlaysProvenance provenance, IEnumerable<CampaignResult> campaigns)
     {
-        var text = new StringWriter(Invariant);
+        var text = new StringWriter(_invariant);
         Write(text, provenance, campaigns);
         return text.ToString();
     }
@@ -123,7 +123,7 @@ internal static class PlaysCsv
         }
         if (line == null || !line.StartsWith($"# {RowsKey} ", StringComparison.Ordinal))
             throw new InvalidDataException($"{path} is cut short: it has no '# {RowsKey}' line at its end.");
-        if (!long.TryParse(line.AsSpan($"# {RowsKey} ".Length), NumberStyles.None, Invariant, out var counted) || counted != rows || Next() != null)
+        if (!long.TryParse(line.AsSpan($"# {RowsKey} ".Length), NumberStyles.None, _invariant, out var counted) || counted != rows || Next() != null)
             throw new InvalidDataException($"{path}: line {number} counts {line[($"# {RowsKey} ".Length)..]} lines of plays; the record holds {rows}.");
         if (campaigns.Count != (long)seedCount * profiles.Count)
             throw new InvalidDataException($"{path}: {(long)seedCount * profiles.Count - campaigns.Count} of the {(long)seedCount * profiles.Count} campaigns of shard {provenance.Shard.K}/{provenance.Shard.M} are missing.");
@@ -147,10 +147,10 @@ internal static class PlaysCsv
             healthLeft, damageTaken, upgrades, spent, earned);
     }
 
-    private static string R(double value) => value.ToString("R", Invariant);
+    private static string R(double value) => value.ToString("R", _invariant);
 
     private static bool Real(string text, out double value) =>
-        double.TryParse(text, NumberStyles.Float, Invariant, out value) && double.IsFinite(value);
+        double.TryParse(text, NumberStyles.Float, _invariant, out value) && double.IsFinite(value);
 
-    private static bool Int(string text, out int value) => int.TryParse(text, NumberStyles.AllowLeadingSign, Invariant, out value);
+    private static bool Int(string text, out int value) => int.TryParse(text, NumberStyles.AllowLeadingSign, _invariant, out value);
 }

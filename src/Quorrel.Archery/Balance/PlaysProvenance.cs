@@ -14,22 +14,22 @@ internal sealed record PlaysProvenance(string Content, string Build, int SeedFro
     /// <summary>The profiles played, in order.</summary>
     public IReadOnlyList<string> ProfileNames() => Profiles.Split(',');
 
-    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo _invariant = CultureInfo.InvariantCulture;
 
     /// <summary>The fields shards of one run share, as they are written: key and value.</summary>
     public IReadOnlyList<(string Key, string Value)> Shared() =>
     [
         ("content", Content),
         ("build", Build),
-        ("seeds", string.Create(Invariant, $"{SeedFrom}+{SeedCount}")),
-        ("tries", Tries.ToString(Invariant)),
-        ("levels", Levels.ToString(Invariant)),
+        ("seeds", string.Create(_invariant, $"{SeedFrom}+{SeedCount}")),
+        ("tries", Tries.ToString(_invariant)),
+        ("levels", Levels.ToString(_invariant)),
         ("profiles", Profiles),
     ];
 
     /// <summary>Every field as it is written, the shard last.</summary>
     public IEnumerable<(string Key, string Value)> Fields() =>
-        Shared().Append(("shard", string.Create(Invariant, $"{Shard.K}/{Shard.M}")));
+        Shared().Append(("shard", string.Create(_invariant, $"{Shard.K}/{Shard.M}")));
 
     /// <summary>The seeds of this shard: the K-th of M contiguous, near-equal ranges of the run's seeds.</summary>
     public (int First, int Count) ShardSeeds()
@@ -83,5 +83,5 @@ internal sealed record PlaysProvenance(string Content, string Build, int SeedFro
     }
 
     private static bool Int(string text, int minimum, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, Invariant, out value) && value >= minimum;
+        int.TryParse(text, NumberStyles.AllowLeadingSign, _invariant, out value) && value >= minimum;
 }

@@ -38,7 +38,7 @@ internal sealed class ReplayFile
 
     private const string StateKey = "state ";
 
-    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo _invariant = CultureInfo.InvariantCulture;
 
     /// <summary>The version of this build; a replay plays only on the build that recorded it.</summary>
     public static string GameVersion { get; } =
@@ -70,8 +70,8 @@ internal sealed class ReplayFile
         text.Append(Magic).Append('\n');
         text.Append("version ").Append(version).Append('\n');
         text.Append("content ").Append(content).Append('\n');
-        text.Append(Invariant, $"seed {seed}\n");
-        text.Append(Invariant, $"autoplay {(autoplay ? 1 : 0)}\n");
+        text.Append(_invariant, $"seed {seed}\n");
+        text.Append(_invariant, $"autoplay {(autoplay ? 1 : 0)}\n");
         text.Append("screen ").Append(ScreenText(screen)).Append('\n');
         foreach (var (key, value) in saved)
             text.Append("saved ").Append(Value(value)).Append(' ').Append(Quote(key)).Append('\n');
@@ -83,7 +83,7 @@ internal sealed class ReplayFile
     public static string Line(in ReplayFrame frame)
     {
         var p = frame.Pointer;
-        var line = string.Create(Invariant, $"{F(frame.Seconds)} {(p.Down ? 1 : 0)} {F(p.Position.X)} {F(p.Position.Y)}");
+        var line = string.Create(_invariant, $"{F(frame.Seconds)} {(p.Down ? 1 : 0)} {F(p.Position.X)} {F(p.Position.Y)}");
         if (p.Clicked)
             line += " click";
         for (var i = 0; i < frame.Escapes; i++)
@@ -102,7 +102,7 @@ internal sealed class ReplayFile
     /// <summary>The end line for a file whose text above it hashed to <paramref name="sha256"/>.</summary>
     public static string End(int frames, IncrementalHash sha256) => EndWith(frames, Checksum(sha256.GetHashAndReset()));
 
-    private static string EndWith(int frames, string checksum) => string.Create(Invariant, $"end {frames} {checksum}\n");
+    private static string EndWith(int frames, string checksum) => string.Create(_invariant, $"end {frames} {checksum}\n");
 
     /// <summary>
     /// Reads a replay; throws <see cref="InvalidDataException"/> with one clear line when the path is not a
@@ -183,7 +183,7 @@ internal sealed class ReplayFile
     private static ReplayFrame ParseFrame(string line, string path, int number)
     {
         var f = line.Split(' ');
-        if (f.Length < 4 || !float.TryParse(f[0], NumberStyles.Float, Invariant, out var seconds) || f[1] is not ("0" or "1")
+        if (f.Length < 4 || !float.TryParse(f[0], NumberStyles.Float, _invariant, out var seconds) || f[1] is not ("0" or "1")
             || !(seconds is >= 0f and <= MaxFrameSeconds))
             throw Damaged(path, number);
         var position = new Vector2(Float(f[2], path, number), Float(f[3], path, number));
@@ -263,13 +263,13 @@ internal sealed class ReplayFile
 
     private static string Value(StoredValue value) => value.Kind switch
     {
-        StoredValueKind.Int => "int " + value.IntValue.ToString(Invariant),
+        StoredValueKind.Int => "int " + value.IntValue.ToString(_invariant),
         StoredValueKind.Float => "float " + F(value.FloatValue),
         _ => "string " + Quote(value.StringValue ?? ""),
     };
 
     private static string ScreenText(ReplayScreen s) =>
-        string.Create(Invariant, $"{s.Width} {s.Height} {F(s.SafeArea.X)} {F(s.SafeArea.Y)} {F(s.SafeArea.Width)} {F(s.SafeArea.Height)}");
+        string.Create(_invariant, $"{s.Width} {s.Height} {F(s.SafeArea.X)} {F(s.SafeArea.Y)} {F(s.SafeArea.Width)} {F(s.SafeArea.Height)}");
 
     /// <summary>A JSON string literal: one line, whatever the text holds.</summary>
     private static string Quote(string text) => System.Text.Json.JsonSerializer.Serialize(text);
@@ -300,13 +300,13 @@ internal sealed class ReplayFile
         throw Damaged(path, number);
     }
 
-    private static string F(float value) => value.ToString("R", Invariant);
+    private static string F(float value) => value.ToString("R", _invariant);
 
     private static int Int(string text, string path, int number) =>
-        int.TryParse(text, NumberStyles.Integer, Invariant, out var value) ? value : throw Damaged(path, number);
+        int.TryParse(text, NumberStyles.Integer, _invariant, out var value) ? value : throw Damaged(path, number);
 
     private static float Float(string text, string path, int number) =>
-        float.TryParse(text, NumberStyles.Float, Invariant, out var value) && float.IsFinite(value) ? value : throw Damaged(path, number);
+        float.TryParse(text, NumberStyles.Float, _invariant, out var value) && float.IsFinite(value) ? value : throw Damaged(path, number);
 
     private static InvalidDataException Damaged(string path, int number) => new($"{path} is damaged: line {number} cannot be read.");
 

@@ -2,6 +2,7 @@
 
 
 
+
 namespace Quorrel.Engine.Content;
 
 /// <summary>

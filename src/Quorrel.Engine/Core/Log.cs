@@ -2,6 +2,7 @@
 
 
 
+
 namespace Quorrel.Engine.Core;
 
 /// <summary>Severity of a log line.</summary>

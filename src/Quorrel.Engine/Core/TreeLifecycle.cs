@@ -2,6 +2,7 @@
 
 
 
+
 namespace Quorrel.Engine.Core;
 
 /// <summary>

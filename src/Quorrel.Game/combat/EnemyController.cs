@@ -28,8 +28,8 @@ public class EnemyController : Behaviour
 
     private const float ShotTick = 0.1f;
     private const float FreezeSeconds = 3f;
-    private static readonly Vector3 NormalMuzzle = new(0f, 1.5f, -2f);
-    private static readonly Vector3 SpecialMuzzle = new(0f, 1.5f, -3f);
+    private static readonly Vector3 _normalMuzzle = new(0f, 1.5f, -2f);
+    private static readonly Vector3 _specialMuzzle = new(0f, 1.5f, -3f);
 
     /// <summary>Seconds of game time between the deciding fall and the result.</summary>
     private const float Interlude = 2f;
@@ -94,8 +94,8 @@ public class EnemyController : Behaviour
     /// <summary>This enemy's arrows in the air, in creation order; an arrow takes itself off when it goes.</summary>
     public List<SceneObject> myArrows = new(ArrowManager.ListCapacity);
 
-    private RoutineHandle _RandomCountdown;
-    private RoutineHandle _EnemyShootingCounter;
+    private RoutineHandle _randomCountdown;
+    private RoutineHandle _enemyShootingCounter;
 
     private bool _entered;
 
@@ -139,11 +139,11 @@ public class EnemyController : Behaviour
         var grant = Baloon.Of(baloon);
         if (grant != null && grant.isEnemySpecialAttack)
         {
-            ArrowManager.Fire(grant.specialArrow!, Transform.Position + SpecialMuzzle, Transform.Rotation, SceneObject, myArrows);
+            ArrowManager.Fire(grant.specialArrow!, Transform.Position + _specialMuzzle, Transform.Rotation, SceneObject, myArrows);
             TemplatePool.Return(baloon);
             return;
         }
-        ArrowManager.Fire(arrow!, Transform.Position + NormalMuzzle, Transform.Rotation, SceneObject, myArrows);
+        ArrowManager.Fire(arrow!, Transform.Position + _normalMuzzle, Transform.Rotation, SceneObject, myArrows);
     }
 
     /// <summary>The wander timer: asks for a new target, then waits a random interval; endless.</summary>
@@ -219,21 +219,21 @@ public class EnemyController : Behaviour
         isGameOver = false;
         pos = Transform.Position;
         enemyAnimator = GetComponent<Animator>();
-        _RandomCountdown = StartRoutine(WaitAndMove());
-        _EnemyShootingCounter = StartRoutine(EnemyShootingCounter());
+        _randomCountdown = StartRoutine(WaitAndMove());
+        _enemyShootingCounter = StartRoutine(EnemyShootingCounter());
     }
 
     private void ResumeTimers()
     {
         var now = World.Time.Time;
-        _RandomCountdown = StartRoutine(Wander((float)Math.Max(_wanderDue - now, 0.0)));
-        _EnemyShootingCounter = StartRoutine(ShotTicks((float)Math.Max(_shotDue - now, 0.0)));
+        _randomCountdown = StartRoutine(Wander((float)Math.Max(_wanderDue - now, 0.0)));
+        _enemyShootingCounter = StartRoutine(ShotTicks((float)Math.Max(_shotDue - now, 0.0)));
     }
 
     private void EnemyExit()
     {
-        StopRoutine(_RandomCountdown);
-        StopRoutine(_EnemyShootingCounter);
+        StopRoutine(_randomCountdown);
+        StopRoutine(_enemyShootingCounter);
     }
 
     // Steps before the first entry have no recorded position to write back, so they do nothing.

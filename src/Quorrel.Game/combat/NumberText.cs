@@ -9,7 +9,7 @@ internal static class NumberText
 
     // Keyed by the float's bits so that -0 and 0 keep their own text. Each world keeps its own, so
     // worlds stepped side by side on other threads never share (or race on) one.
-    private static readonly WorldLocal<Dictionary<int, string>> Kept = new();
+    private static readonly WorldLocal<Dictionary<int, string>> _kept = new();
 
     /// <summary>
     /// A 32-bit float in general form with up to seven significant digits and no trailing zeros,
@@ -20,7 +20,7 @@ internal static class NumberText
     public static string Of(float value)
     {
         var key = BitConverter.SingleToInt32Bits(value);
-        var kept = World.Current is { } world ? Kept.GetOrCreate(world, static _ => []) : null;
+        var kept = World.Current is { } world ? _kept.GetOrCreate(world, static _ => []) : null;
         if (kept != null && kept.TryGetValue(key, out var text))
             return text;
         text = value.ToString("G7", CultureInfo.InvariantCulture);

@@ -13,7 +13,7 @@ using Quorrel.Engine.UI;
 /// </summary>
 public class PlayerShooting : Behaviour
 {
-    private static readonly Vector3 Muzzle = new(0f, 1.5f, 1f);
+    private static readonly Vector3 _muzzle = new(0f, 1.5f, 1f);
 
     private bool isShootable;
     private Animator? playerAnimator;
@@ -37,11 +37,11 @@ public class PlayerShooting : Behaviour
     /// </summary>
     public static Action? OnGameOver
     {
-        get => World.Current is { } world ? GameOverListeners.Get(world) : null;
-        set => GameOverListeners.Set(World.RequireCurrent(), value);
+        get => World.Current is { } world ? _gameOverListeners.Get(world) : null;
+        set => _gameOverListeners.Set(World.RequireCurrent(), value);
     }
 
-    private static readonly WorldLocal<Action> GameOverListeners = new();
+    private static readonly WorldLocal<Action> _gameOverListeners = new();
 
     private PlayerController? _player;
     private bool _entered;
@@ -165,7 +165,7 @@ public class PlayerShooting : Behaviour
     }
 
     private void Fire(Template template) =>
-        ArrowManager.Fire(template, Transform.Position + Muzzle, Transform.Rotation, SceneObject, myArrows);
+        ArrowManager.Fire(template, Transform.Position + _muzzle, Transform.Rotation, SceneObject, myArrows);
 
     private void PlayTimerAnimation(Image timer)
     {

@@ -124,8 +124,8 @@ public class DamageNumbers : Behaviour
     /// <summary>One pooled number: a dark shadow label with the coloured face on it.</summary>
     private sealed class Number
     {
-        private static readonly Vector2 Size = new(320f, 100f);
-        private static readonly Vector3 ShadowOffset = new(4f, -4f, 0f);
+        private static readonly Vector2 _size = new(320f, 100f);
+        private static readonly Vector3 _shadowOffset = new(4f, -4f, 0f);
 
         private readonly SceneObject _object;
         private readonly Label _shadow;
@@ -135,12 +135,12 @@ public class DamageNumbers : Behaviour
         {
             _object = new SceneObject(parent.World, "Damage Number", rect: true);
             _object.Transform.SetParent(parent, keepWorldPose: false);
-            _object.RectTransform!.SizeDelta = Size;
+            _object.RectTransform!.SizeDelta = _size;
             _shadow = Styled(_object.AddComponent<Label>(), fontSize);
             var face = new SceneObject(parent.World, "Face", rect: true);
             face.Transform.SetParent(_object.Transform, keepWorldPose: false);
-            face.RectTransform!.SizeDelta = Size;
-            face.Transform.LocalPosition = -ShadowOffset;
+            face.RectTransform!.SizeDelta = _size;
+            face.Transform.LocalPosition = -_shadowOffset;
             Face = Styled(face.AddComponent<Label>(), fontSize);
             _object.SetActive(false);
         }

@@ -17,13 +17,13 @@ public readonly record struct HitReport(Transform Target, Slider? Bar, float Dam
 /// </summary>
 public static class HitSignal
 {
-    private static readonly WorldLocal<Action<HitReport>> Listeners = new();
+    private static readonly WorldLocal<Action<HitReport>> _listeners = new();
 
     /// <summary>The current world's listeners.</summary>
     public static Action<HitReport>? OnHit
     {
-        get => World.Current is { } world ? Listeners.Get(world) : null;
-        set => Listeners.Set(World.RequireCurrent(), value);
+        get => World.Current is { } world ? _listeners.Get(world) : null;
+        set => _listeners.Set(World.RequireCurrent(), value);
     }
 
     internal static void Raise(in HitReport report) => OnHit?.Invoke(report);

@@ -9,16 +9,16 @@ namespace Quorrel.Platform;
 /// </summary>
 public sealed class PlatformServices(IAnalyticsService analytics, ISocialService social)
 {
-    private static readonly WorldLocal<PlatformServices> Installed = new();
+    private static readonly WorldLocal<PlatformServices> _installed = new();
 
     public IAnalyticsService Analytics { get; } = analytics;
 
     public ISocialService Social { get; } = social;
 
     /// <summary>Makes <paramref name="services"/> the services of <paramref name="world"/>.</summary>
-    public static void Install(World world, PlatformServices services) => Installed.Set(world, services);
+    public static void Install(World world, PlatformServices services) => _installed.Set(world, services);
 
     /// <summary>The services of <paramref name="world"/>.</summary>
     public static PlatformServices For(World world) =>
-        Installed.GetOrCreate(world, static _ => new PlatformServices(new LocalAnalyticsService(null), new LocalSocialService()));
+        _installed.GetOrCreate(world, static _ => new PlatformServices(new LocalAnalyticsService(null), new LocalSocialService()));
 }

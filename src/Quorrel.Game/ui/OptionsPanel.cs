@@ -10,7 +10,7 @@ using Quorrel.Helpers;
 /// </summary>
 public class OptionsPanel : Singleton<OptionsPanel>
 {
-    private static readonly string[] VolumeTexts = BuildVolumeTexts();
+    private static readonly string[] _volumeTexts = BuildVolumeTexts();
 
     /// <summary>The settings window.</summary>
     public SceneObject? settingsWindow;
@@ -122,7 +122,7 @@ public class OptionsPanel : Singleton<OptionsPanel>
         ShowSwitch(soundText!, options.SoundOn);
         ShowSwitch(effectsText!, options.EffectsOn);
         var steps = (int)float.Round(options.SoundVolume / PlayerOptions.VolumeStep);
-        volumeText!.Text = VolumeTexts[Math.Clamp(steps, 0, VolumeTexts.Length - 1)];
+        volumeText!.Text = _volumeTexts[Math.Clamp(steps, 0, _volumeTexts.Length - 1)];
         volumeBar!.Value = options.SoundVolume;
     }
 

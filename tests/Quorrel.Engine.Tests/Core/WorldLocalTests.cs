@@ -5,19 +5,19 @@ namespace Quorrel.Engine.Tests;
 /// <summary>What a world keeps for itself: values under a key, its random source, which world is current.</summary>
 public sealed class WorldLocalTests
 {
-    private static readonly WorldLocal<List<string>> Notes = new();
+    private static readonly WorldLocal<List<string>> _notes = new();
 
     [Fact]
     public void Each_world_holds_its_own_value_and_drops_it_when_disposed()
     {
         var a = new World();
         using var b = new World();
-        Notes.GetOrCreate(a, static _ => []).Add("a");
-        Assert.Null(Notes.Get(b));
-        Assert.Equal(["a"], Notes.GetOrCreate(a, static _ => ["never made"]));
+        _notes.GetOrCreate(a, static _ => []).Add("a");
+        Assert.Null(_notes.Get(b));
+        Assert.Equal(["a"], _notes.GetOrCreate(a, static _ => ["never made"]));
 
         a.Dispose();
-        Assert.Null(Notes.Get(a));
+        Assert.Null(_notes.Get(a));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Quorrel.Engine.Physics;
 
 public class PhysicsRaycastTests
 {
-    private static readonly float Half = float.Sqrt(0.5f);
+    private static readonly float _half = float.Sqrt(0.5f);
 
     public static TheoryData<string, Vector3, Vector3, float, string?, float, Vector3> Rays => new()
     {
@@ -17,7 +17,7 @@ public class PhysicsRaycastTests
         { "out of reach", new(0, 10, 0), -Directions.Up, 9.5f, null, 0f, Vector3.Zero },
         { "through a trigger and a disabled collider", new(0, 1, -10), Directions.Forward, 1000f, "Ball", 14f, -Directions.Forward },
         { "from inside a collider", new(0, 1, 5), Directions.Forward, 1000f, "Big", 6f, -Directions.Forward },
-        { "a turned box", new(0, 1, 0.5f), Directions.Right, 1000f, "Crate", 5.5f - float.Sqrt(2f), new(-Half, 0, Half) },
+        { "a turned box", new(0, 1, 0.5f), Directions.Right, 1000f, "Crate", 5.5f - float.Sqrt(2f), new(-_half, 0, _half) },
         { "a capsule's side", new(-5, 5, 0), -Directions.Up, 1000f, "Pill", 3.5f, Directions.Up },
         { "a capsule's end", new(-10, 1, 0), Directions.Right * 3f, 1000f, "Pill", 3.5f, -Directions.Right },
         { "a sphere under a scaled parent", new(0, 1, 20), -Directions.Forward, 1000f, "Big", 7f, Directions.Forward },

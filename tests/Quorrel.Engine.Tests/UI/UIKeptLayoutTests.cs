@@ -131,9 +131,9 @@ public sealed class UIKeptLayoutTests
         public float Width(string text, float fontSize, bool bold) => text.Length * fontSize * 4f;
     }
 
-    public static TheoryData<string> Changes => new(ChangeList.Keys);
+    public static TheoryData<string> Changes => new(_changeList.Keys);
 
-    private static readonly Dictionary<string, Action<Scene>> ChangeList = new()
+    private static readonly Dictionary<string, Action<Scene>> _changeList = new()
     {
         ["a label's text grows past its box"] = s => s.Labels[1].Text = "A much longer row text than before",
         ["a label's margins"] = s => s.Labels[0].MarginLeft = 120f,
@@ -279,7 +279,7 @@ public sealed class UIKeptLayoutTests
         using var s = new Scene();
         s.Frame();
 
-        ChangeList[change](s);
+        _changeList[change](s);
         var kept = s.Frame();
         var keptHits = s.Hits(kept);
         s.ForgetLayouts();

@@ -1,6 +1,7 @@
 
 
 
+
 namespace Quorrel.Game.Tests;
 
 /// <summary>The screen set with nothing but its tutorial finger: the fight reaches the tutorial through it.</summary>

@@ -7,13 +7,13 @@ namespace Quorrel.Game.Tests;
 
 public sealed class TutorialTests
 {
-    private static readonly string[] Triggers = ["isTapTapTap", "isSwerve", "isTapIdle"];
+    private static readonly string[] _triggers = ["isTapTapTap", "isSwerve", "isTapIdle"];
 
     /// <summary>The finger's triggers set since the last call (without a controller nothing consumes them), then cleared.</summary>
     private static string[] TakeTriggers(Tutorial finger)
     {
-        var set = Triggers.Where(t => finger.fingerAnimator!.GetBool(t)).ToArray();
-        foreach (var t in Triggers)
+        var set = _triggers.Where(t => finger.fingerAnimator!.GetBool(t)).ToArray();
+        foreach (var t in _triggers)
             finger.fingerAnimator!.ResetTrigger(t);
         return set;
     }

@@ -95,19 +95,19 @@ public sealed class PoolTests : IDisposable
         Assert.Equal([b, a, c], Enumerable.Range(0, 3).Select(_ => _pool.SpawnObject(Enum_PoolObject.Bullet)));
     }
 
-    private static readonly Action<PoolBrain, SceneObject> Nothing = static (_, _) => { };
-    private static readonly Action<PoolBrain, SceneObject> ReturnIt = static (p, o) => p.DestroyObject(Enum_PoolObject.Test, o);
+    private static readonly Action<PoolBrain, SceneObject> _nothing = static (_, _) => { };
+    private static readonly Action<PoolBrain, SceneObject> _returnIt = static (p, o) => p.DestroyObject(Enum_PoolObject.Test, o);
 
     public static TheoryData<string, Action<PoolBrain, SceneObject>, Action<PoolBrain, SceneObject>, Type, string> Failures => new()
     {
-        { "spawn from a value without pool", Nothing, (p, _) => p.SpawnObject((Enum_PoolObject)7), typeof(MissingMemberException), NotFound + "7" },
-        { "spawn at a position", Nothing, (p, _) => p.SpawnObject(Enum_PoolObject.Bullet, Vector3.One), typeof(MissingMemberException), NotFound + "Bullet" },
-        { "return to a missing pool", Nothing, (p, o) => p.DestroyObject(Enum_PoolObject.Bullet, o), typeof(MissingMemberException), NotFound + "Bullet" },
-        { "delayed return to a missing pool", Nothing, (p, o) => p.DestroyObject(Enum_PoolObject.Bullet, o, 1f), typeof(MissingMemberException), NotFound + "Bullet" },
-        { "return all of a missing pool", Nothing, (p, _) => p.DestroyAllObjectsByPool(Enum_PoolObject.Bullet), typeof(MissingMemberException), NotFound + "Bullet" },
-        { "return twice", ReturnIt, ReturnIt, typeof(MissingFieldException), NotOut + "Test" },
-        { "delayed return of an idle object", ReturnIt, (p, o) => p.DestroyObject(Enum_PoolObject.Test, o, 0f), typeof(MissingFieldException), NotOut + "Test" },
-        { "return an object the pool never made", Nothing, (p, _) => p.DestroyObject(Enum_PoolObject.Test, new SceneObject("Stranger")), typeof(MissingFieldException), NotOut + "Test" },
+        { "spawn from a value without pool", _nothing, (p, _) => p.SpawnObject((Enum_PoolObject)7), typeof(MissingMemberException), NotFound + "7" },
+        { "spawn at a position", _nothing, (p, _) => p.SpawnObject(Enum_PoolObject.Bullet, Vector3.One), typeof(MissingMemberException), NotFound + "Bullet" },
+        { "return to a missing pool", _nothing, (p, o) => p.DestroyObject(Enum_PoolObject.Bullet, o), typeof(MissingMemberException), NotFound + "Bullet" },
+        { "delayed return to a missing pool", _nothing, (p, o) => p.DestroyObject(Enum_PoolObject.Bullet, o, 1f), typeof(MissingMemberException), NotFound + "Bullet" },
+        { "return all of a missing pool", _nothing, (p, _) => p.DestroyAllObjectsByPool(Enum_PoolObject.Bullet), typeof(MissingMemberException), NotFound + "Bullet" },
+        { "return twice", _returnIt, _returnIt, typeof(MissingFieldException), NotOut + "Test" },
+        { "delayed return of an idle object", _returnIt, (p, o) => p.DestroyObject(Enum_PoolObject.Test, o, 0f), typeof(MissingFieldException), NotOut + "Test" },
+        { "return an object the pool never made", _nothing, (p, _) => p.DestroyObject(Enum_PoolObject.Test, new SceneObject("Stranger")), typeof(MissingFieldException), NotOut + "Test" },
     };
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Quorrel.Game.Tests;
 public sealed class BarPlacementTests
 {
     private const float Gap = 10f;
-    private static readonly Rect Area = new(0f, 0f, 1000f, 1000f);
+    private static readonly Rect _area = new(0f, 0f, 1000f, 1000f);
 
     private static Rect Bar(float x, float y) => new(x, y, 100f, 30f);
 
@@ -84,9 +84,9 @@ public sealed class BarPlacementTests
     {
         var natural = Enumerable.Range(0, 400).Select(i => Bar(i % 20 * 40f, 400f + i / 20 * 10f)).ToArray();
 
-        var placed = Place(natural, Area);
+        var placed = Place(natural, _area);
 
-        Assert.All(placed, rect => Assert.True(Inside(rect, Area), $"{rect} leaves the area"));
+        Assert.All(placed, rect => Assert.True(Inside(rect, _area), $"{rect} leaves the area"));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class BarPlacementTests
     {
         var broken = new Rect(float.NaN, 500f, 100f, 30f);
 
-        var placed = Place([Bar(450, 500), broken, Bar(400, 500)], Area);
+        var placed = Place([Bar(450, 500), broken, Bar(400, 500)], _area);
 
         Assert.True(float.IsNaN(placed[1].X));
         Assert.Equal(480f, placed[0].X, 3);
@@ -111,9 +111,9 @@ public sealed class BarPlacementTests
         var crowded = new Rect[crowd.Length];
         var again = new Rect[pair.Length];
 
-        placement.Place(pair, first, Area, Gap);
-        placement.Place(crowd, crowded, Area, Gap);
-        placement.Place(pair, again, Area, Gap);
+        placement.Place(pair, first, _area, Gap);
+        placement.Place(crowd, crowded, _area, Gap);
+        placement.Place(pair, again, _area, Gap);
 
         Assert.Equal(first, again);
     }

@@ -11,7 +11,7 @@ namespace Quorrel.Core;
 /// </summary>
 public static class GlobalSettingsHolder
 {
-    private static readonly WorldLocal<Cache> Caches = new();
+    private static readonly WorldLocal<Cache> _caches = new();
 
     public static GlobalSettings GlobalSettings => Load(ref Current.Global, "Global Settings");
 
@@ -19,7 +19,7 @@ public static class GlobalSettingsHolder
 
     public static LevelSettings LevelSettings => Load(ref Current.Level, "Level Settings");
 
-    private static Cache Current => Caches.Current(static _ => new Cache());
+    private static Cache Current => _caches.Current(static _ => new Cache());
 
     private static T Load<T>(ref T? cache, string name) where T : Asset
     {

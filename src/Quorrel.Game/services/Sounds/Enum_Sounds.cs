@@ -2,6 +2,7 @@
 
 
 
+
 namespace Quorrel.Core.Sounds;
 
 /// <summary>
