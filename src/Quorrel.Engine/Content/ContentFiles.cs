@@ -74,7 +74,7 @@ internal sealed class ContentFiles(AssetDatabase assets)
         if (!Utf8.IsValid(text.Span))
             throw new ContentException(relative, "", "not valid JSON: the file is not UTF-8 text");
         var check = new ValueCheck(relative, text, references: false);
-        var reader = check.ReaderAt(0);
+        var reader = check.Reader();
         // Cached before its values are checked, so that assets referring back to it find it.
         var asset = assets.Remember(name, check.RootAsset(ref reader));
         try

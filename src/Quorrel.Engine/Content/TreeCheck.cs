@@ -38,7 +38,7 @@ internal sealed class TreeCheck : ValueCheck
     public static CheckedTree Check(AssetDatabase assets, string file, ReadOnlyMemory<byte> text, string? templateName)
     {
         var check = new TreeCheck(assets, file, text, templateName == null);
-        var reader = check.ReaderAt(0);
+        var reader = check.Reader();
         var tops = templateName != null ? [check.Object(ref reader, templateName)] : check.Scene(ref reader);
         reader.Read(); // nothing may follow the top object
         return check.Finish(tops);
@@ -88,15 +88,15 @@ internal sealed class TreeCheck : ValueCheck
                 case "scale": o.Scale = Read<Vector3>(ref r) ?? o.Scale; break;
                 case "components": Components(ref r, o.Components); break;
                 case "children": Objects(ref r, o.Children ??= []); break;
-                case "$template": (o.IncludeAt, o.Include) = (Here(ref r), String(ref r)); break;
+                case "$template": (o.IncludeAt, o.Include) = (Place(ref r), String(ref r)); break;
                 case "$type" when fileName != null: r.Skip(); break;
                 case "rect": o.Rect = Rect(ref r); break;
                 // Read once the tree is laid out: an override finds its target there.
-                case "overrides": o.OverridesAt = Here(ref r); r.Skip(); break;
+                case "overrides": (o.OverridesAt, o.Overrides) = (Place(ref r), Keep(ref r)); break;
                 default: Refuse(ref r, $"unknown key '{key}' on an object"); break;
             }
         }
-        if (o.OverridesAt >= 0 && o.IncludeAt < 0)
+        if (o.OverridesAt != null && o.IncludeAt == null)
             Fault(o.OverridesAt, "\"overrides\" belong to a template instance (an object with \"$template\")");
         return o;
     }
@@ -107,7 +107,7 @@ internal sealed class TreeCheck : ValueCheck
             return;
         while (NextItem(ref r))
         {
-            var at = Place(Here(ref r));
+            var at = Place(ref r);
             if (Is(ref r, JsonTokenType.StartObject, "a component {\"$type\": ...}") && TypeNamed(r, typeof(Component), "a component needs \"$type\"") is { } type)
                 into.Add(new ComponentDescription(type, Members(type, ref r, at, "$type"), at));
             else if (r.TokenType == JsonTokenType.StartObject)
@@ -131,7 +131,7 @@ internal sealed class TreeCheck : ValueCheck
     private void Lay(Outline o, int parent)
     {
         var index = _nodes.Count;
-        var include = o.Include != null ? Include(o.Include, o.IncludeAt) : null;
+        var include = o.Include != null ? Include(o.Include, o.IncludeAt!) : null;
         foreach (var n in include?.Nodes ?? _blank)
             _nodes.Add(n with { Parent = n.Parent >= 0 ? n.Parent + index : parent, Components = ComponentDescription.Rebase(n.Components, index) });
         var copied = _nodes[index];
@@ -145,16 +145,16 @@ internal sealed class TreeCheck : ValueCheck
             _children.TryAdd((_nodes[i].Parent, _nodes[i].Name), i);
         foreach (var child in o.Children ?? [])
             Lay(child, index);
-        if (o.OverridesAt >= 0 && o.IncludeAt >= 0)
-            Overrides(index, o.OverridesAt);
+        if (o.Overrides is { } overrides && o.IncludeAt != null)
+            Overrides(index, overrides);
     }
 
     /// <summary>The checked tree of the template <paramref name="name"/>, written at <paramref name="at"/>; null, with the fault noted, when it cannot be had.</summary>
-    private TreeDescription? Include(string name, int at)
+    private TreeDescription? Include(string name, JsonPath at)
     {
         try
         {
-            var tree = _assets.LoadTemplateToInclude(name, Place(at)).Description!;
+            var tree = _assets.LoadTemplateToInclude(name, at).Description!;
             _includes.Add((name, tree));
             return tree;
         }
@@ -183,9 +183,9 @@ internal sealed class TreeCheck : ValueCheck
         return written;
     }
 
-    private void Overrides(int root, int at)
+    private void Overrides(int root, KeptValue overrides)
     {
-        var r = ReaderAt(at);
+        var r = ReaderOn(overrides);
         if (!Is(ref r, JsonTokenType.StartArray, "an array of overrides"))
             return;
         while (NextItem(ref r))
@@ -198,7 +198,7 @@ internal sealed class TreeCheck : ValueCheck
     /// <summary>Sets fields of the first component of a class on an object inside a template instance, replacing values it had; false, with the fault noted, when there is no such component.</summary>
     private bool Override(ref Utf8JsonReader r, int root)
     {
-        var at = Place(Here(ref r));
+        var at = Place(ref r);
         if (TypeNamed(r, typeof(Component), "an override needs \"$type\"") is not { } wanted)
             return false;
         if ((Find(r, "$path"u8, out var written) ? String(ref written) : "") is not { } path)
@@ -230,7 +230,7 @@ internal sealed class TreeCheck : ValueCheck
     }
 
     /// <summary>Binds a reference to an object of this tree as the field's type asks: the object, its transform or its first component of that type.</summary>
-    private void Bind(ReferenceValue value, string path, Type type, int at)
+    private void Bind(ReferenceValue value, string path, Type type, JsonPath at)
     {
         if ((_isScene ? FindBelow(-1, path) : FindBelow(0, path)) is not { } index)
         {
@@ -261,7 +261,7 @@ internal sealed class TreeCheck : ValueCheck
             return start;
         foreach (var name in path.AsSpan().Split('/'))
         {
-            if (!_children.TryGetValue((start, (string)Shared(path.AsSpan()[name]).Value!), out start))
+            if (!_children.TryGetValue((start, path[name]), out start))
                 return null;
         }
         return start;
@@ -279,8 +279,9 @@ internal sealed class TreeCheck : ValueCheck
         public Quaternion? Rotation;
         public Vector3? Scale;
         public string? Include;
-        public int IncludeAt = -1;
+        public JsonPath? IncludeAt;
         public Vector2?[]? Rect;
-        public int OverridesAt = -1;
+        public JsonPath? OverridesAt;
+        public KeptValue? Overrides;
     }
 }

@@ -13,33 +13,34 @@ namespace Quorrel.Engine.Content;
 /// Reading and checking one content file in a single pass of <see cref="Utf8JsonReader"/>: designer values
 /// are read by their field's declared type (as docs/content-format.md lists them) straight into
 /// <see cref="ValueDescription"/>s. Comments and trailing commas are allowed; values nest at most 64 levels
-/// deep. Every fault is noted with its place; strings written many times are one string.
+/// deep. The JSON path of the value being read is kept as the reader goes, so every fault is noted with
+/// its place at once.
 /// </summary>
 /// <remarks>Each reading method starts on a value's first token and ends on its last one, also when the value is at fault.</remarks>
 internal class ValueCheck
 {
     public static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
 
-    private const int RecentSlots = 64;
-
     private static readonly ConstantValue _true = new(true), _false = new(false);
     private static readonly ConcurrentDictionary<Type, (string Names, Dictionary<string, ConstantValue> Values)> _enums = new();
 
-    private readonly Dictionary<string, ConstantValue> _strings = new(StringComparer.Ordinal);
     private readonly List<string> _keys = [];
     // Members and items of the objects and arrays being read, nested ones after those around them: one list for the whole file.
     private readonly List<Assignment> _members = [];
     private readonly List<ValueDescription?> _items = [];
-    private readonly (int Start, int Length, ConstantValue? Value)[] _recent = new (int, int, ConstantValue?)[RecentSlots];
+    // The path down to the value being read: for each depth the key, or (Key null) the item's index.
+    private readonly List<PathStep> _steps = [];
+    private readonly StringBuilder _path = new();
     private readonly bool _references;
-    private int _base;
+    private ReadOnlyMemory<byte> _input;
+    private int _depthBase;
 
     public ValueCheck(string file, ReadOnlyMemory<byte> text, bool references) => (File, Text, _references) = (file, text, references);
 
     /// <summary>The file, relative to <c>Resources/</c>.</summary>
     public string File { get; }
 
-    /// <summary>The file's text; the places of descriptions keep it, to name paths in later errors.</summary>
+    /// <summary>The file's text.</summary>
     public ReadOnlyMemory<byte> Text { get; }
 
     public List<ContentProblem> Faults { get; } = [];
@@ -48,21 +49,46 @@ internal class ValueCheck
     public List<AssetValue> Assets { get; } = [];
 
     /// <summary>The object references met, resolved once the whole tree is known.</summary>
-    protected List<(ReferenceValue Value, string Path, Type Type, int At)> References { get; } = [];
+    protected List<(ReferenceValue Value, string Path, Type Type, JsonPath At)> References { get; } = [];
 
-    /// <summary>A reader on the value at <paramref name="offset"/> of the text (0: the file's top value).</summary>
-    public Utf8JsonReader ReaderAt(int offset)
+    /// <summary>A reader on the file's top value.</summary>
+    public Utf8JsonReader Reader() => ReaderOn(new KeptValue(Text, []));
+
+    /// <summary>A reader on a value kept to be read later (<see cref="Keep"/>), its path as it was.</summary>
+    protected Utf8JsonReader ReaderOn(KeptValue kept)
     {
-        _base = offset;
-        var reader = new Utf8JsonReader(Text.Span[offset..], ReaderOptions);
+        _input = kept.Text;
+        _steps.Clear();
+        _steps.AddRange(kept.Steps);
+        _depthBase = kept.Steps.Length;
+        var reader = new Utf8JsonReader(kept.Text.Span, ReaderOptions);
         reader.Read();
         return reader;
     }
 
-    /// <summary>Where the current token starts in the text.</summary>
-    protected int Here(ref Utf8JsonReader r) => _base + (int)r.TokenStartIndex;
+    /// <summary>The value at <paramref name="r"/> kept to be read later, and the reader moved past it.</summary>
+    protected KeptValue Keep(ref Utf8JsonReader r)
+    {
+        var steps = CollectionsMarshal.AsSpan(_steps)[..(_depthBase + r.CurrentDepth)].ToArray();
+        var start = (int)r.TokenStartIndex;
+        r.Skip();
+        return new KeptValue(_input[start..(int)r.BytesConsumed], steps);
+    }
 
-    public JsonPath Place(int offset) => JsonPath.At(File, Text, offset);
+    /// <summary>The place of the value (or key) at <paramref name="r"/>.</summary>
+    public JsonPath Place(ref Utf8JsonReader r)
+    {
+        _path.Clear().Append('$');
+        var steps = CollectionsMarshal.AsSpan(_steps)[..(_depthBase + r.CurrentDepth)];
+        foreach (var step in steps)
+        {
+            if (step.Key == null)
+                _path.Append('[').Append(step.Index).Append(']');
+            else
+                JsonPath.AppendStep(_path, step.Key);
+        }
+        return JsonPath.Of(File, _path.ToString());
+    }
 
     /// <summary>Notes a fault; returns null so that a reader gives up its value in one statement.</summary>
     public ValueDescription? Fault(JsonPath at, string message)
@@ -71,21 +97,22 @@ internal class ValueCheck
         return null;
     }
 
-    public ValueDescription? Fault(int at, string message) => Fault(Place(at), message);
+    public ValueDescription? Fault(ref Utf8JsonReader r, string message) => Fault(Place(ref r), message);
 
     /// <summary>Notes "expected X, got Y", quoting the value as written, and moves past it.</summary>
     public ValueDescription? Expected(ref Utf8JsonReader r, string expected)
     {
-        var start = Here(ref r);
+        var at = Place(ref r);
+        var start = (int)r.TokenStartIndex;
         r.Skip();
-        var raw = Encoding.UTF8.GetString(Text.Span[start..(_base + (int)r.BytesConsumed)]);
-        return Fault(start, $"expected {expected}, got {(raw.Length <= 40 ? raw : raw[..37] + "...")}");
+        var raw = Encoding.UTF8.GetString(_input.Span[start..(int)r.BytesConsumed]);
+        return Fault(at, $"expected {expected}, got {(raw.Length <= 40 ? raw : raw[..37] + "...")}");
     }
 
     /// <summary>Notes a fault at the value at <paramref name="r"/> and moves past it.</summary>
     protected ValueDescription? Refuse(ref Utf8JsonReader r, string message)
     {
-        var at = Here(ref r);
+        var at = Place(ref r);
         r.Skip();
         return Fault(at, message);
     }
@@ -100,7 +127,16 @@ internal class ValueCheck
     }
 
     /// <summary>Moves onto the next item of the array being read; false at its end.</summary>
-    protected static bool NextItem(ref Utf8JsonReader r) => r.Read() && r.TokenType != JsonTokenType.EndArray;
+    protected bool NextItem(ref Utf8JsonReader r)
+    {
+        // On the array's start the first item comes next; otherwise the reader stands on the end of an item.
+        var first = r.TokenType == JsonTokenType.StartArray;
+        var slot = _depthBase + r.CurrentDepth - (first ? 0 : 1);
+        if (!r.Read() || r.TokenType == JsonTokenType.EndArray)
+            return false;
+        Step(slot, new PathStep(null, first ? 0 : _steps[slot].Index + 1));
+        return true;
+    }
 
     /// <summary>
     /// Moves to the next key of the object being read and then onto its value; false at the object's end.
@@ -111,11 +147,11 @@ internal class ValueCheck
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            // Texts are shared, so a key written before in this object is the same string.
-            key = SharedText(ref r);
+            key = r.GetString()!;
+            Step(_depthBase + r.CurrentDepth - 1, new PathStep(key, 0));
             var again = _keys.IndexOf(key, mark) >= 0;
             if (again)
-                Fault(Here(ref r), $"duplicate key '{key}' in one object");
+                Fault(ref r, $"duplicate key '{key}' in one object");
             else
                 _keys.Add(key);
             r.Read();
@@ -130,12 +166,24 @@ internal class ValueCheck
 
     protected int KeyMark => _keys.Count;
 
-    /// <summary>A reader on the value of <paramref name="key"/> in the object at <paramref name="r"/> (left where it is), if the object has that key.</summary>
-    protected static bool Find(Utf8JsonReader r, ReadOnlySpan<byte> key, out Utf8JsonReader value)
+    private void Step(int slot, PathStep step)
+    {
+        while (_steps.Count <= slot)
+            _steps.Add(default);
+        _steps[slot] = step;
+    }
+
+    /// <summary>
+    /// A reader on the value of <paramref name="key"/> in the object at <paramref name="r"/> (left where it is),
+    /// if the object has that key anywhere among its keys.
+    /// </summary>
+    protected bool Find(Utf8JsonReader r, ReadOnlySpan<byte> key, out Utf8JsonReader value)
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             var match = r.ValueTextEquals(key);
+            if (match)
+                Step(_depthBase + r.CurrentDepth - 1, new PathStep(r.GetString(), 0));
             r.Read();
             if (match)
             {
@@ -156,10 +204,10 @@ internal class ValueCheck
     {
         if (!Find(r, "$type"u8, out var written))
         {
-            Fault(Here(ref r), missing);
+            Fault(ref r, missing);
             return null;
         }
-        var at = Here(ref written);
+        var at = Place(ref written);
         if (String(ref written) is not { } name)
             return null;
         if (ContentTypes.Resolve(name, kind, out var problem) is { } type)
@@ -208,7 +256,7 @@ internal class ValueCheck
         if (type == typeof(int))
             return r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var i) ? new ConstantValue(i) : Expected(ref r, "an integer");
         if (type == typeof(string))
-            return r.TokenType == JsonTokenType.Null ? ConstantValue.Null : r.TokenType == JsonTokenType.String ? Pooled(ref r) : Expected(ref r, "a string");
+            return r.TokenType == JsonTokenType.Null ? ConstantValue.Null : r.TokenType == JsonTokenType.String ? new ConstantValue(r.GetString()) : Expected(ref r, "a string");
         if (type == typeof(Color))
             return Color(ref r);
         if (type == typeof(Quaternion))
@@ -239,11 +287,11 @@ internal class ValueCheck
     /// <summary>The value at <paramref name="r"/> as a <typeparamref name="T"/>; null when it is at fault.</summary>
     public T? Read<T>(ref Utf8JsonReader r) where T : struct => Value(typeof(T), ref r) is ConstantValue { Value: T value } ? value : null;
 
-    /// <summary>A string value, one string for each text of the file; null, with the fault noted, for anything else.</summary>
+    /// <summary>A string value; null, with the fault noted, for anything else.</summary>
     public string? String(ref Utf8JsonReader r)
     {
         if (r.TokenType == JsonTokenType.String)
-            return SharedText(ref r);
+            return r.GetString();
         Expected(ref r, "a string");
         return null;
     }
@@ -288,7 +336,7 @@ internal class ValueCheck
         const string expected = "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]";
         if (r.TokenType != JsonTokenType.String)
             return Numbers(ref r, 3, 4, expected, out var v) ? new ConstantValue(new Color(v.X, v.Y, v.Z, v.W)) : null;
-        var text = SharedText(ref r);
+        var text = r.GetString()!;
         if (text.StartsWith('#') && text.Length is 7 or 9 && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
             return new ConstantValue(Core.Color.FromHex(text));
         Expected(ref r, expected);
@@ -300,7 +348,7 @@ internal class ValueCheck
         var (names, values) = _enums.GetOrAdd(type, static t => (
             string.Join(", ", System.Enum.GetNames(t)),
             System.Enum.GetNames(t).ToDictionary(name => name, name => new ConstantValue(System.Enum.Parse(t, name)), StringComparer.Ordinal)));
-        return r.TokenType == JsonTokenType.String && values.TryGetValue(SharedText(ref r), out var value) ? value : Expected(ref r, $"one of {names}");
+        return r.TokenType == JsonTokenType.String && values.TryGetValue(r.GetString()!, out var value) ? value : Expected(ref r, $"one of {names}");
     }
 
     private ValueDescription? Sequence(Type type, Type element, ref Utf8JsonReader r)
@@ -320,16 +368,16 @@ internal class ValueCheck
     {
         var (key, written) = isAsset ? ("$asset", "{\"$asset\": \"name\"}") : ("$ref", "{\"$ref\": \"path/to/object\"}");
         var start = r;
-        var at = Here(ref r);
+        var at = Place(ref r);
         if (r.TokenType != JsonTokenType.StartObject || !r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals(key)
-            || !r.Read() || r.TokenType != JsonTokenType.String || SharedText(ref r) is not { } name || !r.Read() || r.TokenType != JsonTokenType.EndObject)
+            || !r.Read() || r.TokenType != JsonTokenType.String || r.GetString() is not { } name || !r.Read() || r.TokenType != JsonTokenType.EndObject)
         {
             r = start;
             return Expected(ref r, $"{written} or null");
         }
         if (isAsset)
         {
-            Assets.Add(new AssetValue(name, type, Place(at)));
+            Assets.Add(new AssetValue(name, type, at));
             return Assets[^1];
         }
         if (!_references)
@@ -345,37 +393,16 @@ internal class ValueCheck
 
     private ValueDescription? Plain(Type type, ref Utf8JsonReader r)
     {
-        var place = Place(Here(ref r));
+        var place = Place(ref r);
         if (!Is(ref r, JsonTokenType.StartObject, $"an object of fields of {type.Name}"))
             return null;
         var binding = TypeBinding.Of(type);
         return new ObjectValue(binding, Members(binding, ref r, place), place);
     }
-
-    protected string SharedText(ref Utf8JsonReader r) => (string)Pooled(ref r).Value!;
-
-    /// <summary>The string or key at <paramref name="r"/> as a shared constant: made once for each text in the file.</summary>
-    protected ConstantValue Pooled(ref Utf8JsonReader r)
-    {
-        // Keys and names come back again and again: a text met lately is found by its bytes in the file, without decoding and hashing it.
-        var raw = r.ValueSpan;
-        var start = Here(ref r) + 1;
-        ref var recent = ref _recent[(raw.Length * 31 + (raw.Length > 0 ? raw[0] + (raw[^1] * 7) : 0)) & (RecentSlots - 1)];
-        if (recent.Value != null && Text.Span.Slice(recent.Start, recent.Length).SequenceEqual(raw))
-            return recent.Value;
-        Span<char> buffer = stackalloc char[128];
-        var value = Shared(raw.Length <= buffer.Length ? buffer[..r.CopyString(buffer)] : r.GetString().AsSpan());
-        recent = (start, raw.Length, value);
-        return value;
-    }
-
-    protected ConstantValue Shared(ReadOnlySpan<char> text)
-    {
-        if (!_strings.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var value))
-        {
-            var made = text.ToString();
-            _strings[made] = value = new ConstantValue(made);
-        }
-        return value;
-    }
 }
+
+/// <summary>A step of a JSON path: into the value of <see cref="Key"/>, or (no key) into the item at <see cref="Index"/>.</summary>
+internal readonly record struct PathStep(string? Key, int Index);
+
+/// <summary>A value of the text kept to be read later, with the steps of its JSON path.</summary>
+internal readonly record struct KeptValue(ReadOnlyMemory<byte> Text, PathStep[] Steps);

@@ -59,7 +59,7 @@ public sealed class ContentReaderTests
     }
 
     [Fact]
-    public void Values_written_many_times_are_shared_but_equal_only_bit_for_bit()
+    public void Values_written_many_times_are_equal_only_bit_for_bit()
     {
         using var content = new ContentFixture(("V.json", "{ '$type': 'ContentValues', 'pairs': [ { 'a': 1, 'b': 0 }, { 'a': 1, 'b': -0 }, { 'a': 1, 'b': 0 } ], 'names': [ 'x', 'x' ] }"));
 
@@ -67,7 +67,7 @@ public sealed class ContentReaderTests
 
         Assert.Equal([0, int.MinValue, 0], values.pairs.Select(p => BitConverter.SingleToInt32Bits(p.b)));
         Assert.Equal([1, 1, 1], values.pairs.Select(p => p.a));
-        Assert.Same(values.names[0], values.names[1]);
+        Assert.Equal(values.names[0], values.names[1]);
     }
 
     /// <summary>A broken ContentValues file and a piece of what the error says.</summary>
