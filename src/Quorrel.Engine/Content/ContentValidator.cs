@@ -54,29 +54,34 @@ public static class ContentValidator
     }
 
     /// <summary>
-    /// Loads and builds the assets named <paramref name="names"/> (paths under <c>Resources/</c> without the
-    /// extension, such as <c>Scenes/Main</c>) in a scratch world and takes them down again, so that later
-    /// loads of them in this process, in any world, take their checked trees as they are and find their code
-    /// ready. For content known to be sound; whatever is wrong is left for those loads to report. Safe to
-    /// call on another thread while a world loads: the scratch world is this call's own.
+    /// Reads and checks the assets named <paramref name="names"/> (paths under <c>Resources/</c> without the
+    /// extension, such as <c>Scenes/Main</c>), each in a scratch world of its own and side by side, so that
+    /// later loads of them in this process, in any world, take their checked trees as they are. For content
+    /// known to be sound; whatever is wrong is left for those loads to report. Safe to call on another
+    /// thread while a world loads: the scratch worlds are this call's own.
     /// </summary>
     public static void Prepare(string resourceRoot, IEnumerable<string> names)
     {
         ArgumentNullException.ThrowIfNull(resourceRoot);
         ArgumentNullException.ThrowIfNull(names);
-        var ignored = new List<ContentProblem>();
-        var previous = World.Current;
-        var world = new World(new WorldOptions { ResourceRoot = resourceRoot, Logger = new Logger() });
-        try
+        Parallel.ForEach(names, name =>
         {
-            foreach (var name in names)
-                Guard(name, ignored, () => Check(world, world.Assets.Find(name, null), JsonPath.Root(name), null, ignored));
-        }
-        finally
-        {
-            world.Dispose();
-            previous?.MakeCurrent();
-        }
+            var previous = World.Current;
+            var world = new World(new WorldOptions { ResourceRoot = resourceRoot, Logger = new Logger() });
+            try
+            {
+                world.Assets.Find(name, null);
+            }
+            catch (ContentException)
+            {
+                // The load that needs it reports it.
+            }
+            finally
+            {
+                world.Dispose();
+                previous?.MakeCurrent();
+            }
+        });
     }
 
     private static void Check(World world, Asset? asset, JsonPath file, ContentRules? rules, List<ContentProblem> problems)
