@@ -35,21 +35,15 @@ public sealed class DesktopHost : IDisposable
     private int _windowHeight;
     private bool _disposed;
 
-    private DesktopHost(DesktopHostOptions options, bool msaa, DisplayProbe display)
+    private DesktopHost(DesktopHostOptions options, DisplayProbe display)
     {
         _options = options;
         _display = display;
-        var flags = ConfigFlags.ResizableWindow;
-        if (msaa)
-            flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(options.Width, 90), Math.Max(options.Height, 160), options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new DisplayUnavailableException("the window could not be created");
+        OpenWindow(options);
         _open = true;
         try
         {
-            // Configuration flags outlive a closed window: the probe's hidden flag would hide this one.
+            // Configuration flags outlive a closed window: a window opened hidden (or an earlier one) would hide this one.
             if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -142,7 +136,9 @@ public sealed class DesktopHost : IDisposable
         try
         {
             RaylibLog.Install();
-            return new DesktopHost(options, WantsMultisampling(options.Msaa), display);
+            // The font lookups ask other programs; they go on while the window opens.
+            FontFinder.BeginSearch();
+            return new DesktopHost(options, display);
         }
         catch
         {
@@ -216,18 +212,34 @@ public sealed class DesktopHost : IDisposable
         _open = false;
     }
 
-    private static bool WantsMultisampling(MsaaMode mode)
+    /// <summary>
+    /// Opens the window, multisampled as <see cref="DesktopHostOptions.Msaa"/> says. For <see cref="MsaaMode.Auto"/>
+    /// the renderer is known only once a context exists: the window opens hidden without multisampling, and
+    /// only for graphics hardware is it opened again with it; on a software renderer the first one is kept.
+    /// </summary>
+    private static void OpenWindow(DesktopHostOptions options)
     {
-        if (mode != MsaaMode.Auto)
-            return mode == MsaaMode.On;
-        // The renderer is known only once a context exists: ask a hidden window, then open the real one.
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "probe");
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa == MsaaMode.On)
+            flags |= ConfigFlags.Msaa4xHint;
+        if (options.Msaa == MsaaMode.Auto)
+            flags |= ConfigFlags.HiddenWindow;
+        InitWindow(options, flags);
+        if (options.Msaa != MsaaMode.Auto)
+            return;
+        var renderer = GpuInfo.Renderer();
+        if (renderer.Length == 0 || GpuInfo.IsSoftware(renderer))
+            return;
+        Raylib.CloseWindow();
+        InitWindow(options, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+    }
+
+    private static void InitWindow(DesktopHostOptions options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(options.Width, 90), Math.Max(options.Height, 160), options.Title);
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be created");
-        var renderer = GpuInfo.Renderer();
-        Raylib.CloseWindow();
-        return renderer.Length > 0 && !GpuInfo.IsSoftware(renderer);
     }
 
     private static (IAudioDevice Device, bool Opened) OpenAudio(bool wanted)

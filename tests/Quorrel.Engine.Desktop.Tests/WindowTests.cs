@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
         SkipWithoutDisplay();
         var shot = Path.Combine(_folder, "bars.png");
         using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 2, ScreenshotPath = shot, Sound = false, FramePacing = false, Msaa = MsaaMode.Auto });
-        Assert.False(Raylib.IsWindowHidden()); // the renderer probe's hidden window leaves no trace
+        Assert.False(Raylib.IsWindowHidden()); // the window opened hidden to learn the renderer is shown
         using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
         var canvas = new SceneObject(world, "Canvas", rect: true);
         canvas.AddComponent<Canvas>();

@@ -30,8 +30,21 @@ internal static class FontFinder
         "C:\\Windows\\Fonts\\arialbd.ttf",
     ];
 
+    // Looked up once per process: fontconfig answers through a program of its own, which takes a while to start.
+    private static readonly Lazy<Task<string?>> _regular = new(() => Task.Run(() => Search(bold: false)));
+    private static readonly Lazy<Task<string?>> _bold = new(() => Task.Run(() => Search(bold: true)));
+
+    /// <summary>Starts both lookups in the background, so that <see cref="Find"/> need not wait for them later.</summary>
+    public static void BeginSearch()
+    {
+        _ = _regular.Value;
+        _ = _bold.Value;
+    }
+
     /// <summary>The path of a sans-serif font file (bold or regular), or null when none is found.</summary>
-    public static string? Find(bool bold)
+    public static string? Find(bool bold) => (bold ? _bold : _regular).Value.GetAwaiter().GetResult();
+
+    private static string? Search(bool bold)
     {
         foreach (var family in (string[])["DejaVu Sans", "Noto Sans"])
         {
