@@ -9,13 +9,20 @@ namespace Quorrel.Engine.Content;
 /// file is <c>NAME.json</c> (any registered asset class, named by its <c>"$type"</c>) or a file of a kind
 /// another folder registered (<see cref="AddFileKind"/>: sound clips from <c>.wav</c>, sprites from
 /// <c>.png</c>), looked for in that order;
-/// JSON files go through the content pipeline (<see cref="ContentFiles"/>). Broken content throws one
-/// <see cref="ContentException"/> listing every fault of the file.
+/// JSON files go through the content pipeline (<see cref="ContentFiles"/>), one whole file at a time:
+/// the JSON files a file names are loaded before it, so no load starts inside another. Broken content
+/// throws one <see cref="ContentException"/> listing every fault of the file.
 /// </summary>
 public sealed class AssetDatabase : WorldSystem
 {
-    /// <summary>How many JSON files may be loading at once, each named by the one before (includes, asset references).</summary>
+    /// <summary>How many JSON files may wait at once, each for the one it names (includes, asset references).</summary>
     public const int MaxNesting = 32;
+
+    // The load under way: the files waiting for the files they name (the one asked for first), and the
+    // names that turned out broken or too deep in the chain meanwhile, which the files naming them report.
+    private readonly List<WaitingFile> _waiting = [];
+    private readonly Dictionary<string, ContentException> _broken = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _tooDeep = new(StringComparer.Ordinal);
 
     private readonly List<FileReader> _kinds = [];
     private string[] _extensions = [".json"];
@@ -134,8 +141,32 @@ public sealed class AssetDatabase : WorldSystem
     /// <param name="at">Where the name was written, for errors in the name itself; null when it came from code.</param>
     internal Asset? Find(string name, JsonPath? at) => _cache.TryGetValue(name, out var cached) ? cached : Read(name, at);
 
+    /// <summary>The asset cached under <paramref name="name"/>, or null.</summary>
+    internal Asset? Cached(string name) => _cache.GetValueOrDefault(name);
+
     /// <summary>An asset not in the cache yet, read from its file; apart from <see cref="Find"/>, so a cache hit (every reference of a template spawned in play) allocates nothing.</summary>
     private Asset? Read(string name, JsonPath? at)
+    {
+        if (_broken.TryGetValue(name, out var broken))
+            throw broken;
+        if (_tooDeep.TryGetValue(name, out var message))
+            throw at is { } where ? new ContentException(where, message) : new ContentException(name, "", message);
+        if (Locate(name, at) is not var (extension, relative, path))
+            return null;
+        if (extension == ".json")
+            return LoadJson(new WaitingFile(name, relative, path));
+        try
+        {
+            return Remember(name, _kinds.Find(k => k.Extension == extension)!.Read(path));
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(relative, "", $"not a readable {extension[1..].ToUpperInvariant()} file: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The kind, path relative to <c>Resources/</c> and full path of the file named <paramref name="name"/>; null when there is none.</summary>
+    private (string Extension, string Relative, string Path)? Locate(string name, JsonPath? at)
     {
         if (ResourcePaths.Problem(name, folder: false) is { } problem)
             throw at is { } where ? new ContentException(where, problem) : new ContentException(name, "", problem);
@@ -148,16 +179,99 @@ public sealed class AssetDatabase : WorldSystem
             throw new ContentException(relative, "", "leads out of Resources/ through a symbolic link");
         if (!FileKind.IsRegularFile(path))
             throw new ContentException(relative, "", "is not a regular file (a pipe, socket or device)");
-        if (extension == ".json")
-            return _json.Load(name, relative, path, at);
+        return (extension, relative, path);
+    }
+
+    /// <summary>
+    /// Loads a JSON file, and before it the JSON files it names that are not loaded yet, and theirs, each
+    /// file whole before the next: a file's check then finds what it names loaded, or broken. A file named
+    /// again while it waits (files that name each other) is found as the asset made for it, its values to come.
+    /// </summary>
+    private Asset LoadJson(WaitingFile asked)
+    {
+        if (_waiting.Count > 0)
+        {
+            // Only a file that waits can be asked for now: the others it names were loaded before it.
+            var waiting = _waiting.Find(w => w.Name == asked.Name)
+                ?? throw new InvalidOperationException($"'{asked.Relative}' was asked for while another file loads, but no file named it.");
+            return Cached(waiting.Name) ?? _json.Early(waiting.Name, waiting.Relative, waiting.Bytes ??= ContentFiles.Read(waiting.Relative, waiting.Path));
+        }
+        _waiting.Add(asked);
         try
         {
-            return Remember(name, _kinds.Find(k => k.Extension == extension)!.Read(path));
+            while (_waiting.Count > 0)
+            {
+                var file = _waiting[^1];
+                if (file.Bytes == null && WaitsForOthers(file))
+                    continue;
+                _waiting.RemoveAt(_waiting.Count - 1);
+                try
+                {
+                    _json.Load(file.Name, file.Relative, file.Bytes ?? ContentFiles.Read(file.Relative, file.Path));
+                }
+                catch (ContentException e) when (_waiting.Count > 0)
+                {
+                    _broken[file.Name] = e;
+                }
+            }
+            return _cache[asked.Name];
         }
-        catch (Exception e) when (e is not ContentException)
+        finally
         {
-            throw new ContentException(relative, "", $"not a readable {extension[1..].ToUpperInvariant()} file: {e.Message}", e);
+            _waiting.Clear();
+            _broken.Clear();
+            _tooDeep.Clear();
         }
+    }
+
+    /// <summary>
+    /// Reads the file and puts the JSON files it names that are not loaded yet after it, to be loaded first
+    /// (one already queued moves up; one that waits itself names it back); true when there are any.
+    /// </summary>
+    private bool WaitsForOthers(WaitingFile file)
+    {
+        try
+        {
+            file.Bytes = ContentFiles.Read(file.Relative, file.Path);
+        }
+        catch (ContentException)
+        {
+            return false; // read again by its load, which reports it
+        }
+        var before = _waiting.Count;
+        var moved = false;
+        foreach (var name in ContentFiles.Names(file.Bytes))
+        {
+            if (_cache.ContainsKey(name) || _broken.ContainsKey(name) || _tooDeep.ContainsKey(name))
+                continue;
+            var queued = _waiting.FindIndex(w => w.Name == name);
+            if (queued >= 0)
+            {
+                if (_waiting[queued].Bytes == null)
+                {
+                    _waiting.Add(_waiting[queued]);
+                    _waiting.RemoveAt(queued);
+                    moved = true;
+                }
+                continue;
+            }
+            (string Extension, string Relative, string Path)? found;
+            try
+            {
+                found = Locate(name, null);
+            }
+            catch (ContentException)
+            {
+                continue; // the check of the file that names it reports it
+            }
+            if (found is not (".json", var relative, var path))
+                continue;
+            if (_waiting.Count(w => w.Bytes != null) >= MaxNesting)
+                _tooDeep[name] = $"files that load one another nest deeper than {MaxNesting} levels (the chain starts at {_waiting[0].Relative})";
+            else
+                _waiting.Add(new WaitingFile(name, relative, path));
+        }
+        return moved || _waiting.Count > before;
     }
 
     /// <summary>Caches <paramref name="asset"/> as the one named <paramref name="name"/>.</summary>
@@ -176,4 +290,16 @@ public sealed class AssetDatabase : WorldSystem
     }
 
     private sealed record FileReader(string Extension, Type Type, Func<string, Asset> Read);
+
+    /// <summary>A JSON file of the load under way; its bytes once read.</summary>
+    private sealed class WaitingFile(string name, string relative, string path)
+    {
+        public string Name { get; } = name;
+
+        public string Relative { get; } = relative;
+
+        public string Path { get; } = path;
+
+        public byte[]? Bytes { get; set; }
+    }
 }

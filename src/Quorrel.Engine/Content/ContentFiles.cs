@@ -6,49 +6,79 @@ namespace Quorrel.Engine.Content;
 /// <summary>
 /// The JSON files of one world's <see cref="AssetDatabase"/>, each to its asset: a template or scene this
 /// process checked before (<see cref="PreparedTrees"/>) is taken as it is when the templates it copied in
-/// and the assets it names are the same in this world; any other file is read and checked. The files a
-/// file names load meanwhile, at most <see cref="AssetDatabase.MaxNesting"/> deep.
+/// and the assets it names are the same in this world; any other file is read and checked. The store
+/// loads the files a file names before it (<see cref="Names"/>), so a file's check only finds them.
 /// </summary>
 internal sealed class ContentFiles(AssetDatabase assets)
 {
-    private readonly List<string> _loading = [];
-
-    /// <summary>The asset of the JSON file at <paramref name="path"/> (<paramref name="relative"/> to <c>Resources/</c>), cached under <paramref name="name"/>.</summary>
-    /// <param name="at">Where the name was written, for an error in the chain of files; null when it came from code.</param>
-    public Asset Load(string name, string relative, string path, JsonPath? at)
+    /// <summary>The bytes of the file at <paramref name="path"/> (<paramref name="relative"/> to <c>Resources/</c>).</summary>
+    public static byte[] Read(string relative, string path)
     {
-        // A file is checked while the files it names load: a bound keeps a long chain off the stack's end.
-        if (_loading.Count >= AssetDatabase.MaxNesting)
-        {
-            var message = $"files that load one another nest deeper than {AssetDatabase.MaxNesting} levels (the chain starts at {_loading[0]})";
-            throw at is { } where ? new ContentException(where, message) : new ContentException(relative, "", message);
-        }
-        _loading.Add(relative);
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (PreparedTrees.Find(bytes, relative) is { } prepared && Reuse(name, relative, prepared) is { } reused)
-                return reused;
-            return Check(name, relative, bytes);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(relative, "", $"cannot be read: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// The names a file's <c>"$asset"</c> and <c>"$template"</c> values give, which are all the assets its check
+    /// looks for; none when the file is no valid JSON (its check says so).
+    /// </summary>
+    public static List<string> Names(byte[] bytes)
+    {
+        var names = new List<string>();
+        var reader = new Utf8JsonReader(bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0), ValueCheck.ReaderOptions);
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.PropertyName && (reader.ValueTextEquals("$asset"u8) || reader.ValueTextEquals("$template"u8))
+                    && reader.Read() && reader.TokenType == JsonTokenType.String && reader.GetString() is { } name && !names.Contains(name))
+                    names.Add(name);
+            }
+        }
+        catch (JsonException)
+        {
+            // The check reports it.
+        }
+        return names;
+    }
+
+    /// <summary>The asset of the JSON file <paramref name="relative"/> to <c>Resources/</c> with <paramref name="bytes"/>, cached under <paramref name="name"/>.</summary>
+    public Asset Load(string name, string relative, byte[] bytes)
+    {
+        try
+        {
+            if (PreparedTrees.Find(bytes, relative) is { } prepared && Reuse(name, relative, prepared) is { } reused)
+                return reused;
+            return Check(name, relative, bytes);
+        }
         catch (JsonException e)
         {
             throw new ContentException(relative, "", $"not valid JSON: {e.Message.Split(" LineNumber:")[0]} (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1})", e);
         }
-        finally
-        {
-            _loading.RemoveAt(_loading.Count - 1);
-        }
+    }
+
+    /// <summary>
+    /// The asset of a file still waiting for the files it names, made from its <c>"$type"</c> and cached
+    /// before its values are read: a file those name back finds it.
+    /// </summary>
+    public Asset Early(string name, string relative, byte[] bytes)
+    {
+        var check = new ValueCheck(relative, bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0), references: false);
+        var reader = check.Reader();
+        return assets.Remember(name, check.RootAsset(ref reader));
     }
 
     /// <summary>A template or scene checked before, if the templates it copied in and the assets it names are the same in this world; null otherwise.</summary>
     private Asset? Reuse(string name, string relative, PreparedTrees.Entry prepared)
     {
-        var asset = assets.Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance(JsonPath.Root(relative)));
+        var early = assets.Cached(name);
+        var asset = early ?? assets.Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance(JsonPath.Root(relative)));
         try
         {
             foreach (var named in prepared.Checked.Assets)
@@ -63,7 +93,8 @@ internal sealed class ContentFiles(AssetDatabase assets)
         {
             // The full check tells what changed.
         }
-        assets.Forget(name);
+        if (early == null)
+            assets.Forget(name);
         return null;
     }
 
@@ -75,8 +106,8 @@ internal sealed class ContentFiles(AssetDatabase assets)
             throw new ContentException(relative, "", "not valid JSON: the file is not UTF-8 text");
         var check = new ValueCheck(relative, text, references: false);
         var reader = check.Reader();
-        // Cached before its values are checked, so that assets referring back to it find it.
-        var asset = assets.Remember(name, check.RootAsset(ref reader));
+        // Cached before its values are checked (unless made early), so that assets referring back to it find it.
+        var asset = assets.Cached(name) ?? assets.Remember(name, check.RootAsset(ref reader));
         try
         {
             if (asset is TreeAsset trees)

@@ -46,6 +46,28 @@ public sealed class ContentFaultTests
     }
 
     [Fact]
+    public void The_limit_counts_files_waiting_in_one_chain_not_the_files_one_file_names()
+    {
+        // A scene of many templates, each a chain of two, with one broken: the limit is not reached, every
+        // sound template loads first, and the broken one is told of where the scene names it.
+        using var content = new ContentFixture();
+        var count = AssetDatabase.MaxNesting * 3;
+        for (var i = 0; i < count; i++)
+        {
+            content.Write($"Parts/P{i}.json", $"{{ '$type': 'Template', 'children': [ {{ '$template': 'Parts/Q{i}' }} ] }}");
+            content.Write($"Parts/Q{i}.json", i == 7 ? "{ '$type': 'Template', 'scale': 'big' }" : "{ '$type': 'Template' }");
+        }
+        var children = string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{ '$template': 'Parts/P{i}' }}"));
+        content.Write("Scenes/Many.json", $"{{ '$type': 'Scene', 'objects': [ {children} ] }}");
+
+        var error = Assert.Throws<ContentException>(() => Assets.Load<Scene>("Scenes/Many"));
+
+        var problem = Assert.Single(error.Problems);
+        Assert.Equal(("Parts/Q7.json", "$.scale"), (problem.File, problem.JsonPath));
+        Assert.NotNull(Assets.Load<Template>("Parts/P8"));
+    }
+
+    [Fact]
     public void A_long_chain_of_template_includes_stops_at_the_nesting_limit_naming_where_it_starts()
     {
         using var content = new ContentFixture();
