@@ -59,6 +59,29 @@ public sealed class ArrowTests : IDisposable
     }
 
     [Fact]
+    public void An_expired_arrow_is_taken_again_for_the_next_shot_and_lives_its_seven_seconds_anew()
+    {
+        var enemy = _arena.Enemies[0];
+        enemy.ArrowInstantiate();
+        var first = Assert.Single(enemy.myArrows);
+        _arena.RunUntil(() => !first.IsAlive());
+        var start = enemy.Transform.Position + new Vector3(0f, 1.5f, -2f);
+
+        enemy.ArrowInstantiate();
+        var again = Assert.Single(enemy.myArrows);
+        var launchedAt = _arena.Time;
+
+        Assert.Same(first, again);
+        Assert.True(again.IsAlive());
+        Assert.Equal(start, again.Transform.Position, new Vector3Comparer(1e-3f));
+        Assert.Same(enemy.SceneObject, again.GetComponent<ArrowManager>()!.myCharacter);
+        _arena.RunUntil(() => !again.IsAlive());
+        Assert.InRange(_arena.Time - launchedAt, 7.0, 7.1);
+        Assert.Empty(enemy.myArrows);
+        _arena.Game.AssertNoErrors();
+    }
+
+    [Fact]
     public void An_arrow_destroyed_early_leaves_its_shooter_s_list_at_once()
     {
         var enemy = _arena.Enemies[0];

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Physics;
+using Quorrel.Engine.Rendering;
 
 namespace Quorrel.Game.Tests;
 
@@ -74,6 +76,29 @@ public sealed class BalloonTests : IDisposable
         WaitForBalloon();
         Assert.InRange(arena.Time - usedAt, 2.0, 4.1);
         Assert.Equal(2, arena.Balloon.Created.Count);
+    }
+
+    [Fact]
+    public void The_next_balloon_is_the_used_one_taken_again_whole_and_it_pops_and_grants_again()
+    {
+        var arena = Fight();
+        var balloon = WaitForBalloon();
+        Pop(balloon, arena.PlayerArrow, arena.Player);
+        arena.Step(2);
+        arena.Tap(arena.ScreenAt(0f));
+
+        var next = WaitForBalloon();
+
+        Assert.Same(balloon, next);
+        Assert.Equal([next.SceneObject, next.SceneObject], arena.Balloon.Created); // two uses, one object built
+        Assert.False(next.isPlayerSpecialAttack);
+        Assert.True(next.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(next.GetComponent<SphereCollider>()!.Enabled);
+        Pop(next, arena.PlayerArrow, arena.Player);
+        arena.Step(2);
+        Assert.True(next.isPlayerSpecialAttack);
+        Assert.False(next.GetComponent<MeshRenderer>()!.Enabled);
+        arena.Game.AssertNoErrors();
     }
 
     [Theory]
