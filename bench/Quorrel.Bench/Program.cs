@@ -14,6 +14,8 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["balance"] = BalanceBench.Run,
     ["merge"] = MergeBench.Run,
     ["startup"] = StartupBench.Run,
+    ["tool-fuzz"] = ToolFuzzBench.Run,
+    ["reload-memory"] = ReloadMemoryBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -38,6 +38,7 @@ internal static class ArcheryCommandLine
         root.Add(ProfileChoice.Option);
         foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options).Concat(ReportMode.Options))
             root.Add(option);
+        root.Validators.Add(RefuseModesTogether);
         root.SetAction(result =>
         {
             var options = ReadOptions(result);
@@ -76,6 +77,18 @@ internal static class ArcheryCommandLine
         if (options.Validate)
             return ValidateMode.Run(options.ContentRoot);
         return options.Headless ? new HeadlessMode(options).Run() : new WindowMode(options).Run();
+    }
+
+    /// <summary>Each tool runs alone, and <c>--record</c> records a game, not a tool: asked together, one line says so.</summary>
+    private static void RefuseModesTogether(CommandResult command)
+    {
+        string[] modes = ["--balance", "--merge", "--replay", "--report", "--validate"];
+        var given = command.Children.OfType<OptionResult>().Where(o => !o.Implicit).Select(o => o.Option.Name).ToHashSet();
+        var asked = modes.Where(given.Contains).ToList();
+        if (asked.Count > 1)
+            command.AddError($"{asked[0]} and {asked[1]} cannot be used together: run them one at a time.");
+        else if (asked.Count == 1 && given.Contains("--record"))
+            command.AddError($"--record records a game; it cannot be used with {asked[0]}.");
     }
 
     private static int? Positive(ArgumentResult result) => Integer(result, 1);

@@ -75,6 +75,13 @@ internal static class BalanceMode
             errors.WriteLine($"--levels {levels}: the level list has {listed} levels.");
             return 2;
         }
+        // Held for the whole run: a second run into the same folder is refused instead of mixing its files in.
+        using var folder = ReportFolder.Open(request.Out, out var folderProblem);
+        if (folder == null)
+        {
+            errors.WriteLine(folderProblem);
+            return 1;
+        }
         var names = request.PlayedProfiles.Select(p => p.name).ToArray();
         var provenance = new PlaysProvenance(content.Hash, ReplayFile.GameVersion, request.SeedFrom, request.SeedCount, request.Shard, request.Tries, levels, string.Join(',', names));
         var (first, count) = provenance.ShardSeeds();
@@ -93,7 +100,7 @@ internal static class BalanceMode
             errors.WriteLine($"{campaign.Profile} seed {campaign.Seed}: {campaign.Fault}");
         }
         var plays = campaigns.SelectMany(c => c.Plays).ToList();
-        if (!Write(request.Out, plays, seeds.Length, provenance, PlaysCsv.Text(provenance, campaigns), output, errors))
+        if (!Write(folder, plays, seeds.Length, provenance, PlaysCsv.Text(provenance, campaigns), output, errors))
             return 1;
         if (request.ProgressBar)
         {
@@ -136,7 +143,13 @@ internal static class BalanceMode
         var campaigns = records.SelectMany(r => r.Record.Campaigns).OrderBy(c => order[c.Profile]).ThenBy(c => c.Seed)
             .Select(c => new CampaignResult(c.Profile, c.Seed, byCampaign.TryGetValue(c, out var plays) ? plays : [], null)).ToList();
         var ordered = campaigns.SelectMany(c => c.Plays).ToList();
-        return Write(outDir, ordered, run.SeedCount, run, PlaysCsv.Text(run, campaigns), output, errors) ? 0 : 1;
+        using var folder = ReportFolder.Open(outDir, out var folderProblem);
+        if (folder == null)
+        {
+            errors.WriteLine(folderProblem);
+            return 1;
+        }
+        return Write(folder, ordered, run.SeedCount, run, PlaysCsv.Text(run, campaigns), output, errors) ? 0 : 1;
     }
 
     /// <summary>Why the records are not every shard of one run, once each; null when they are.</summary>
@@ -167,24 +180,25 @@ internal static class BalanceMode
         $"content {run.Content[..Math.Min(12, run.Content.Length)]}, seeds {run.SeedFrom}-{run.SeedFrom + (long)run.SeedCount - 1}, {run.Profiles.Replace(",", " + ", StringComparison.Ordinal)}, build {run.Build}");
 
     /// <summary>
-    /// Prints the table and writes the report's three files to <paramref name="outDir"/>, from <paramref name="plays"/>
-    /// of <paramref name="campaigns"/> campaigns per profile of <paramref name="run"/>; false, with the reason, when the folder cannot be written.
+    /// Prints the table and writes the report's three files to <paramref name="folder"/>, from <paramref name="plays"/>
+    /// of <paramref name="campaigns"/> campaigns per profile of <paramref name="run"/>: each under a temporary name, all
+    /// renamed into place once every one is written. False, with the reason, when the folder cannot be written.
     /// </summary>
-    private static bool Write(string outDir, IReadOnlyList<BalancePlay> plays, int campaigns, PlaysProvenance run, string record, TextWriter output, TextWriter errors)
+    private static bool Write(ReportFolder folder, IReadOnlyList<BalancePlay> plays, int campaigns, PlaysProvenance run, string record, TextWriter output, TextWriter errors)
     {
         var rows = BalanceReport.Rows(plays, campaigns, run.Levels, run.ProfileNames());
         output.Write(BalanceReport.Table(rows, campaigns));
         try
         {
-            Directory.CreateDirectory(outDir);
-            File.WriteAllText(Path.Combine(outDir, "balance.csv"), BalanceReport.Csv(rows));
-            File.WriteAllText(Path.Combine(outDir, PlaysCsv.FileName), record);
-            BalancePlot.Save(rows, Title(run), Path.Combine(outDir, BalancePlot.FileName));
+            File.WriteAllText(folder.NewFile("balance.csv"), BalanceReport.Csv(rows));
+            File.WriteAllText(folder.NewFile(PlaysCsv.FileName), record);
+            BalancePlot.Save(rows, Title(run), folder.NewFile(BalancePlot.FileName));
+            folder.Commit();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"Cannot write the report to {outDir}: {e.Message}");
+            errors.WriteLine($"Cannot write the report to {folder.Path}: {e.Message}");
             return false;
         }
     }

@@ -16,6 +16,11 @@ internal static class ReportMode
 
     public static IEnumerable<Option> Options => [_reportOption];
 
+    /// <summary>How long the report waits for a program that holds the record's lock.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
+    private const int Busy = 5, Locked = 6;
+
     public static int? TryRun(ParseResult result, GameOptions options) => result.GetValue(_reportOption)
         ? Run(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder(GameSession.ApplicationFolder), BalanceMode.OutDir(result), Console.Out, Console.Error)
         : null;
@@ -32,7 +37,12 @@ internal static class ReportMode
         IReadOnlyList<RecordedProgression> events;
         try
         {
-            events = new LocalAnalyticsService(database).ReadEvents();
+            events = new LocalAnalyticsService(database).ReadEvents(LockWait);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is Busy or Locked)
+        {
+            errors.WriteLine($"The record of progression events {database} is locked by another program (is the game running on this folder?); try again once it is closed.");
+            return 1;
         }
         catch (Exception e) when (e is SqliteException or FormatException or ArgumentException)
         {

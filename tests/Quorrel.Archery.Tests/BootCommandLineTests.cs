@@ -100,4 +100,16 @@ public class BootCommandLineTests
         Assert.StartsWith(parts[0], error, StringComparison.Ordinal);
         Assert.EndsWith(parts[^1], error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(new[] { "--balance", "--replay", "r.replay" }, "--balance and --replay cannot be used together: run them one at a time.")]
+    [InlineData(new[] { "--report", "--balance" }, "--balance and --report cannot be used together: run them one at a time.")]
+    [InlineData(new[] { "--validate", "--balance" }, "--balance and --validate cannot be used together: run them one at a time.")]
+    [InlineData(new[] { "--merge", "a.csv", "--balance" }, "--balance and --merge cannot be used together: run them one at a time.")]
+    [InlineData(new[] { "--replay", "r.replay", "--record", "s.replay" }, "--record records a game; it cannot be used with --replay.")]
+    public void Tools_asked_for_together_are_refused_with_one_line(string[] args, string message)
+    {
+        var (_, errors) = Parse(args);
+        Assert.Equal([message], errors);
+    }
 }

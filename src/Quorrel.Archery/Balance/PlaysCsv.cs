@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Balance;
@@ -9,7 +11,8 @@ internal sealed record PlaysRecord(PlaysProvenance Provenance, IReadOnlySet<(str
 /// <summary>
 /// The raw record of a balance run, <c>plays.csv</c>: its provenance at the top (<c># key value</c> lines),
 /// then one line per decided fight, so the runs of several machines (shards) can be merged into one report,
-/// and a last line with the number of lines above it, so a cut file is refused. Each line also carries the
+/// and a last line with the number of lines of plays and a checksum of every line above it, so a file cut
+/// short or edited by hand is refused. Each line also carries the
 /// campaign's level count and the fact that its campaign ran; a campaign that played nothing still leaves a
 /// line (level 0).
 /// </summary>
@@ -33,28 +36,40 @@ internal static class PlaysCsv
     /// <summary>Writes the record of <paramref name="campaigns"/> (taken as they come) to <paramref name="to"/>.</summary>
     public static void Write(TextWriter to, PlaysProvenance provenance, IEnumerable<CampaignResult> campaigns)
     {
-        to.Write(Magic + "\n");
+        using var written = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Line(string line)
+        {
+            written.AppendData(Encoding.UTF8.GetBytes(line));
+            to.Write(line);
+        }
+        Line(Magic + "\n");
         foreach (var (key, value) in provenance.Fields())
-            to.Write($"# {key} {value}\n");
-        to.Write(Header + "\n");
+            Line($"# {key} {value}\n");
+        Line(Header + "\n");
         var rows = 0L;
         foreach (var campaign in campaigns)
         {
             var profile = CsvText.Field(campaign.Profile);
             if (campaign.Plays.Count == 0)
             {
-                to.Write(string.Create(_invariant, $"{profile},{campaign.Seed},{provenance.Levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0\n"));
+                Line(string.Create(_invariant, $"{profile},{campaign.Seed},{provenance.Levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0\n"));
                 rows++;
             }
             foreach (var p in campaign.Plays)
             {
-                to.Write(string.Create(_invariant,
+                Line(string.Create(_invariant,
                     $"{profile},{p.Seed},{provenance.Levels},{p.Level},{CsvText.Field(p.Name)},{p.Try},{(p.Won ? 1 : 0)},{R(p.Seconds)},{p.Coins},{p.PlayerArrows},{p.EnemyArrows},{p.PlayerSpecials},{p.EnemySpecials},{R(p.HealthLeft)},{R(p.DamageTaken)},{p.Upgrades},{p.Spent},{p.Earned}\n"));
                 rows++;
             }
         }
-        to.Write(string.Create(_invariant, $"# {RowsKey} {rows}\n"));
+        to.Write(EndLine(rows, written.GetHashAndReset()) + "\n");
     }
+
+    /// <summary>The last line of a record of <paramref name="rows"/> lines of plays whose lines above hash (SHA-256) to <paramref name="sha256"/>.</summary>
+    public static string EndLine(long rows, byte[] sha256) => string.Create(_invariant, $"# {RowsKey} {rows} {Convert.ToHexStringLower(sha256)[..16]}");
+
+    /// <summary>The last line for the record text <paramref name="above"/> (every line before it, each ending in '\n').</summary>
+    public static string EndLine(long rows, string above) => EndLine(rows, SHA256.HashData(Encoding.UTF8.GetBytes(above)));
 
     /// <summary>The record of <paramref name="campaigns"/> as text.</summary>
     public static string Text(PlaysProvenance provenance, IEnumerable<CampaignResult> campaigns)
@@ -78,9 +93,25 @@ internal static class PlaysCsv
             case FileKindOf.Other:
                 throw new InvalidDataException($"{path} is not a regular file (a pipe, socket or device), so it is not a balance record.");
         }
+        if (!EndsWithLineEnd(path))
+            throw new InvalidDataException($"{path} is cut short: its last line does not end.");
         using var lines = File.ReadLines(path).GetEnumerator();
+        using var read = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var number = 0;
-        string? Next() => lines.MoveNext() ? (++number, lines.Current).Item2 : null;
+        string? previous = null;
+        string? Next()
+        {
+            // Each line joins the checksum once the next is read: the last line is not part of it.
+            if (previous != null)
+            {
+                read.AppendData(Encoding.UTF8.GetBytes(previous));
+                read.AppendData("\n"u8);
+            }
+            previous = lines.MoveNext() ? lines.Current : null;
+            if (previous != null)
+                number++;
+            return previous;
+        }
 
         var first = Next();
         if (first != Magic)
@@ -123,11 +154,29 @@ internal static class PlaysCsv
         }
         if (line == null || !line.StartsWith($"# {RowsKey} ", StringComparison.Ordinal))
             throw new InvalidDataException($"{path} is cut short: it has no '# {RowsKey}' line at its end.");
-        if (!long.TryParse(line.AsSpan($"# {RowsKey} ".Length), NumberStyles.None, _invariant, out var counted) || counted != rows || Next() != null)
-            throw new InvalidDataException($"{path}: line {number} counts {line[($"# {RowsKey} ".Length)..]} lines of plays; the record holds {rows}.");
+        var end = line;
+        var endNumber = number;
+        var checksum = read.GetHashAndReset();
+        if (Next() != null)
+            throw new InvalidDataException($"{path}: line {number} follows the last line of the record.");
+        if (end != EndLine(rows, checksum))
+        {
+            var counted = end.Split(' ') is [_, _, var n, _] ? n : "?";
+            throw new InvalidDataException(counted == rows.ToString(_invariant)
+                ? $"{path} is damaged: its checksum does not match its lines (edited or cut)."
+                : $"{path}: line {endNumber} counts {counted} lines of plays; the record holds {rows}.");
+        }
         if (campaigns.Count != (long)seedCount * profiles.Count)
             throw new InvalidDataException($"{path}: {(long)seedCount * profiles.Count - campaigns.Count} of the {(long)seedCount * profiles.Count} campaigns of shard {provenance.Shard.K}/{provenance.Shard.M} are missing.");
         return new PlaysRecord(provenance, campaigns, plays);
+    }
+
+    private static bool EndsWithLineEnd(string path)
+    {
+        using var file = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(file);
+        Span<byte> last = stackalloc byte[1];
+        return length == 0 || (RandomAccess.Read(file, last, length - 1) == 1 && last[0] == (byte)'\n');
     }
 
     /// <summary>The play of one line, or null when a value is not a number or out of its range.</summary>

@@ -25,7 +25,10 @@ internal sealed class ContentReloader : IDisposable
     private const string BannerName = "Content Reload Faults";
 
     private readonly string _sourceRoot;
-    private readonly FileSystemWatcher _watcher;
+    // The watch on Resources/ ends when the folder goes; this one on the folder above sees it go and come back.
+    private readonly FileSystemWatcher _parentWatcher;
+    private FileSystemWatcher? _watcher;
+    private int _resourcesMoved;
     private long _changes;
     private long _handled;
     private double _lastChangeSeen = double.NegativeInfinity;
@@ -35,16 +38,40 @@ internal sealed class ContentReloader : IDisposable
     {
         _sourceRoot = sourceRoot;
         Content = PlayedContent.Take(sourceRoot);
-        _watcher = new FileSystemWatcher(Path.Combine(sourceRoot, "Resources"))
+        _watcher = WatchResources();
+        _parentWatcher = new FileSystemWatcher(sourceRoot) { IncludeSubdirectories = false, NotifyFilter = NotifyFilters.DirectoryName };
+        FileSystemEventHandler moved = (_, e) =>
+        {
+            if (e.Name == "Resources" || (e is RenamedEventArgs r && r.OldName == "Resources"))
+            {
+                Interlocked.Exchange(ref _resourcesMoved, 1);
+                NoteChange();
+            }
+        };
+        _parentWatcher.Created += moved;
+        _parentWatcher.Deleted += moved;
+        _parentWatcher.Renamed += (sender, e) => moved(sender, e);
+        _parentWatcher.EnableRaisingEvents = true;
+    }
+
+    private string ResourcesFolder => Path.Combine(_sourceRoot, "Resources");
+
+    /// <summary>A watch on every change under Resources/; null while there is no such folder.</summary>
+    private FileSystemWatcher? WatchResources()
+    {
+        if (!Directory.Exists(ResourcesFolder))
+            return null;
+        var watcher = new FileSystemWatcher(ResourcesFolder)
         {
             IncludeSubdirectories = true,
             NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
         };
-        _watcher.Changed += (_, _) => NoteChange();
-        _watcher.Created += (_, _) => NoteChange();
-        _watcher.Deleted += (_, _) => NoteChange();
-        _watcher.Renamed += (_, _) => NoteChange();
-        _watcher.EnableRaisingEvents = true;
+        watcher.Changed += (_, _) => NoteChange();
+        watcher.Created += (_, _) => NoteChange();
+        watcher.Deleted += (_, _) => NoteChange();
+        watcher.Renamed += (_, _) => NoteChange();
+        watcher.EnableRaisingEvents = true;
+        return watcher;
     }
 
     /// <summary>The content the world plays: the last good content of the folder.</summary>
@@ -85,6 +112,20 @@ internal sealed class ContentReloader : IDisposable
 
     private bool Reload(World world)
     {
+        if (Interlocked.Exchange(ref _resourcesMoved, 0) == 1)
+        {
+            // A new folder at the same path (or none): watch what is there now.
+            _watcher?.Dispose();
+            _watcher = WatchResources();
+        }
+        if (!Directory.Exists(ResourcesFolder))
+        {
+            world.MakeCurrent();
+            Faults = [new ContentProblem("Resources", "", $"Resources missing: {ResourcesFolder} is gone; the last good content plays on until it is back")];
+            world.Logger.Write(LogLevel.Warning, $"Content reload: {Faults[0].Message}.");
+            ShowBanner(world, Faults);
+            return false;
+        }
         var snapshot = ContentSnapshot.Take(_sourceRoot);
         IReadOnlyList<ContentProblem> problems;
         using (var candidate = PlayedContent.Of(snapshot))
@@ -151,7 +192,8 @@ internal sealed class ContentReloader : IDisposable
 
     public void Dispose()
     {
-        _watcher.Dispose();
+        _parentWatcher.Dispose();
+        _watcher?.Dispose();
         Content.Dispose();
     }
 }

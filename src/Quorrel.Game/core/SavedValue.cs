@@ -26,7 +26,7 @@ internal static class SavedValue
         }
         if (stored.Kind == StoredValueKind.Int && stored.IntValue >= min && stored.IntValue <= max)
             return stored.IntValue;
-        Reset(owner, key, stored, fallback.ToString(CultureInfo.InvariantCulture), $"{min}..{max}");
+        Reset(owner, key, stored, StoredValueKind.Int, fallback.ToString(CultureInfo.InvariantCulture), $"{min}..{max}");
         settings.SetInt(key, fallback);
         return fallback;
     }
@@ -42,12 +42,12 @@ internal static class SavedValue
         // NaN fails both comparisons.
         if (stored.Kind == StoredValueKind.Float && stored.FloatValue >= min && stored.FloatValue <= max)
             return stored.FloatValue;
-        Reset(owner, key, stored, fallback.ToString(CultureInfo.InvariantCulture), $"{min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
+        Reset(owner, key, stored, StoredValueKind.Float, fallback.ToString(CultureInfo.InvariantCulture), $"{min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}");
         settings.SetFloat(key, fallback);
         return fallback;
     }
 
-    private static void Reset(string owner, string key, StoredValue stored, string fallback, string range)
+    private static void Reset(string owner, string key, StoredValue stored, StoredValueKind expected, string fallback, string range)
     {
         var held = stored.Kind switch
         {
@@ -55,6 +55,8 @@ internal static class SavedValue
             StoredValueKind.Float => "the float " + stored.FloatValue.ToString(CultureInfo.InvariantCulture),
             _ => $"the text '{stored.StringValue}'",
         };
-        Log.Warning($"[{owner}] The saved \"{key}\" holds {held}, outside {range}; it is reset to {fallback}.");
+        // A value of another type is named as such: "the float 1" is not out of 0..1, it is not a whole number.
+        var fault = stored.Kind == expected ? $"outside {range}" : $"where {(expected == StoredValueKind.Int ? "a whole number" : "a float")} from {range} is kept";
+        Log.Warning($"[{owner}] The saved \"{key}\" holds {held}, {fault}; it is reset to {fallback}.");
     }
 }

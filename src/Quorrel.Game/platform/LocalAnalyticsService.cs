@@ -63,18 +63,39 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         }
     }
 
-    /// <summary>Every event recorded in the database, oldest first; empty without a database.</summary>
-    public IReadOnlyList<RecordedProgression> ReadEvents()
+    /// <summary>
+    /// Every event recorded in the database, oldest first; empty without a database or before the first event.
+    /// Reads without writing anything (the file is opened read-only), and waits at most <paramref name="busyWait"/>
+    /// (whole seconds; 30 when null) while another program holds its lock, then throws a <see cref="SqliteException"/>.
+    /// A row with an empty field throws a <see cref="FormatException"/>.
+    /// </summary>
+    public IReadOnlyList<RecordedProgression> ReadEvents(TimeSpan? busyWait = null)
     {
         var events = new List<RecordedProgression>();
-        if (_connectionString == null || !File.Exists(DatabasePath))
+        if (DatabasePath == null || !File.Exists(DatabasePath))
             return events;
-        using var connection = Open();
+        var readOnly = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Pooling = false,
+            Mode = SqliteOpenMode.ReadOnly,
+            DefaultTimeout = (int)Math.Ceiling((busyWait ?? TimeSpan.FromSeconds(30)).TotalSeconds),
+        };
+        using var connection = new SqliteConnection(readOnly.ToString());
+        connection.Open();
+        using (var table = connection.CreateCommand())
+        {
+            table.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'progression_events'";
+            if (Convert.ToInt64(table.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+                return events;
+        }
         using var select = connection.CreateCommand();
         select.CommandText = "SELECT time, status, name FROM progression_events ORDER BY id";
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
+            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2))
+                throw new FormatException($"event {events.Count + 1} has an empty time, status or name");
             events.Add(new RecordedProgression(
                 DateTimeOffset.Parse(reader.GetString(0), System.Globalization.CultureInfo.InvariantCulture),
                 System.Enum.Parse<ProgressionStatus>(reader.GetString(1)),

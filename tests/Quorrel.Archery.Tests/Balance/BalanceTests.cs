@@ -105,7 +105,20 @@ public sealed class BalanceTests : IDisposable
         var plays = Path.Combine(run.Folder, PlaysCsv.FileName);
         var lines = File.ReadAllLines(plays);
         var firstRow = Array.IndexOf(lines, PlaysCsv.Header) + 1;
-        string Edited(string name, Func<string[], IEnumerable<string>> edit) => Write(name + ".csv", [.. edit(lines)]);
+        // An edit with the last line made again to fit it (a checksum of what is above, the rows counted or kept),
+        // so the checks behind the checksum are reached; "by hand" keeps the old last line.
+        string Edited(string name, Func<string[], IEnumerable<string>> edit, bool keepRows = false)
+        {
+            var edited = edit(lines).ToList();
+            if (edited.Count > 0 && edited[^1].StartsWith("# rows ", StringComparison.Ordinal))
+            {
+                var above = string.Concat(edited[..^1].Select(l => l + "\n"));
+                var rows = keepRows ? long.Parse(edited[^1].Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture)
+                    : edited.Count(l => !l.StartsWith('#')) - 1;
+                edited[^1] = PlaysCsv.EndLine(rows, above);
+            }
+            return Write(name + ".csv", [.. edited]);
+        }
         string Top(string name, string key, string value) =>
             Edited(name, l => l.Select(line => line.StartsWith($"# {key} ", StringComparison.Ordinal) ? $"# {key} {value}" : line));
         string Field(string name, int field, string value) => Edited(name, l => l.Select((line, i) =>
@@ -130,8 +143,9 @@ public sealed class BalanceTests : IDisposable
                 : i >= firstRow && !line.StartsWith('#') ? string.Join(',', line.Split(',').Select((f, n) => n == 2 ? "3" : f)) : line))], "its levels is 3"),
             ([plays, Path.Combine(otherSeeds, PlaysCsv.FileName)], "its seeds is 5+4"),
             ([Path.Combine(half.Folder, PlaysCsv.FileName)], "shard(s) 2 of 2 are missing"),
-            ([Edited("line missing", l => l.Where((_, i) => i != firstRow + 1))], "the record holds"),
+            ([Edited("line missing", l => l.Where((_, i) => i != firstRow + 1), keepRows: true)], "the record holds"),
             ([Edited("cut short", l => l[..^1])], "is cut short"),
+            ([Write("by hand.csv", [.. lines.Select((line, i) => i == firstRow ? line.Replace("First Shot", "First Shoot", StringComparison.Ordinal) : line)])], "its checksum does not match"),
             ([Field("fight time", 7, "-500")], $"line {firstRow + 1} is not a play"),
             ([Field("try", 5, "-7")], $"line {firstRow + 1} is not a play"),
             ([Field("try past tries", 5, "6")], $"line {firstRow + 1} is not a play"),
@@ -184,6 +198,24 @@ public sealed class BalanceTests : IDisposable
         Assert.Contains("enemyHealth", errors.ToString(), StringComparison.Ordinal);
         Assert.EndsWith("1 content problem(s).", errors.ToString().TrimEnd(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(output));
+    }
+
+    [Fact]
+    public void A_second_run_into_a_folder_another_run_is_writing_to_is_refused_and_writes_nothing()
+    {
+        var output = Path.Combine(_folder, "shared");
+        using var first = ReportFolder.Open(output, out _);
+        Assert.NotNull(first);
+        File.WriteAllText(first!.NewFile("balance.csv"), "the first run's");
+        var errors = new StringWriter();
+
+        Assert.Equal(1, BalanceMode.Play(new BalanceRequest(2, 1, 1, 5, 1, new Shard(1, 1), output, false), TextWriter.Null, errors));
+
+        Assert.Contains("another run is writing its report there", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal([".balance.csv." + Environment.ProcessId + ".part", ReportFolder.LockName], Directory.EnumerateFiles(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        first.Commit();
+        Assert.Equal("the first run's", File.ReadAllText(Path.Combine(output, "balance.csv")));
+        Assert.False(File.Exists(Path.Combine(output, PlaysCsv.FileName)));
     }
 
     [Fact]

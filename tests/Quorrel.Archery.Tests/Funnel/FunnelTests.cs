@@ -55,4 +55,42 @@ public sealed class FunnelTests : IDisposable
             Assert.Contains(error, errors.ToString(), StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void The_report_reads_without_writing_and_a_null_time_or_a_held_lock_is_one_clear_line()
+    {
+        string Folder(string name, params string[] sql)
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(_folder, name)).FullName;
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, LocalAnalyticsService.FileName)};Pooling=False");
+            connection.Open();
+            foreach (var statement in sql)
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = statement;
+                command.ExecuteNonQuery();
+            }
+            return folder;
+        }
+        var other = Folder("other table", "CREATE TABLE notes (text TEXT)");
+        var before = File.ReadAllBytes(Path.Combine(other, LocalAnalyticsService.FileName));
+        var nullTime = Folder("null time", "CREATE TABLE progression_events (id INTEGER PRIMARY KEY, time TEXT, status TEXT, name TEXT)",
+            "INSERT INTO progression_events (time, status, name) VALUES (NULL, 'Start', 'Level_Level 01')");
+        var locked = Folder("locked", "CREATE TABLE progression_events (id INTEGER PRIMARY KEY, time TEXT, status TEXT, name TEXT)");
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(locked, LocalAnalyticsService.FileName)};Pooling=False");
+        holder.Open();
+        using (var exclusive = holder.CreateCommand())
+        {
+            exclusive.CommandText = "BEGIN EXCLUSIVE";
+            exclusive.ExecuteNonQuery();
+        }
+
+        foreach (var (folder, error) in new[] { (other, "holds no event yet"), (nullTime, "cannot be read"), (locked, "is locked by another program") })
+        {
+            var errors = new StringWriter();
+            Assert.Equal(1, ReportMode.Run(folder, Path.Combine(_folder, "out"), TextWriter.Null, errors));
+            Assert.Contains(error, Assert.Single(errors.ToString().TrimEnd().Split('\n')), StringComparison.Ordinal);
+        }
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(other, LocalAnalyticsService.FileName)));
+    }
 }

@@ -134,6 +134,47 @@ public sealed class ContentReloadTests : IDisposable
         Assert.Equal(66f, EnemyHealth(game));
     }
 
+    [Fact]
+    public void Resources_replaced_by_a_new_folder_is_watched_again_and_while_it_is_gone_the_strip_says_so()
+    {
+        using var reloader = ContentReloader.Start(_source);
+        using var game = AutoplayGame.Open(Path.Combine(_folder, "data"), seed: 1, contentRoot: reloader.PlayRoot);
+        var now = 0.0;
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        var resources = Path.Combine(_source, "Resources");
+        var aside = Path.Combine(_folder, "aside");
+
+        Directory.Move(resources, aside);
+        Assert.False(WaitForReload(game, reloader, ref now, () => reloader.Faults.Count > 0));
+        Assert.StartsWith("Resources missing", Assert.Single(reloader.Faults).Message, StringComparison.Ordinal);
+        var shown = new List<Label>();
+        game.World.FindAllActive(shown);
+        Assert.Contains(shown, l => l.Text.Contains("Resources missing", StringComparison.Ordinal));
+
+        // The folder comes back as a new one; a change in it afterwards is seen and reloaded.
+        CopyFolder(aside, resources);
+        Assert.True(WaitForReload(game, reloader, ref now, () => false));
+        Edit("\"enemyHealth\": 40,", "\"enemyHealth\": 45,");
+        Assert.True(WaitForReload(game, reloader, ref now, () => false));
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        Assert.Equal(45f, EnemyHealth(game));
+        Assert.Empty(reloader.Faults);
+    }
+
+    /// <summary>Polls as the window does until a reload happens (true) or <paramref name="refused"/> holds (false); the watcher has ten seconds.</summary>
+    private static bool WaitForReload(AutoplayGame game, ContentReloader reloader, ref double now, Func<bool> refused)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            if (reloader.Poll(game.World, now += 0.2))
+                return true;
+            if (refused())
+                return false;
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "the change to the folder was not seen");
+        }
+    }
+
     private void MakePipe(string file)
     {
         using var mkfifo = Process.Start("mkfifo", [Path.Combine(_source, "Resources", file)]);

@@ -58,6 +58,18 @@ public sealed class SavedValueTests
         s.Game.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData("coin", 3.5f, "holds the float 3.5, where a whole number from 0..2147483647 is kept; it is reset to 0.")]
+    [InlineData("playerHealth", 7, "holds 7, where a float from 100..429496800 is kept; it is reset to 100.")]
+    [InlineData("coin", -5, "holds -5, outside 0..2147483647; it is reset to 0.")]
+    public void The_warning_names_a_value_of_another_type_as_such_and_one_out_of_range_by_its_range(string key, object stored, string message)
+    {
+        var store = new MemoryStoredSettings();
+        Set(store, key, stored);
+        using var s = new ScreensScene(store);
+        Assert.EndsWith(message, Assert.Single(StoredValueWarnings(s)), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, object> InRange => new()
     {
         { "coin", int.MaxValue },
