@@ -22,8 +22,8 @@ namespace Quorrel.Bench;
 /// first is lenient (it pays a call per mesh as the game does not), the second is what batching could reach.
 /// The game's fight runs with every effect on (damage numbers, ghost bars, aim guide, screen shake, and
 /// the edge-smoothing pass where the picture is not multisampled) and as often with all of them off.
-/// `--width W --height H` sizes the window (540×960 by default), `--reduced-scene on|off` forces the host's
-/// choice of a reduced scene in a large window; `--screenshot PATH` keeps the last
+/// `--width W --height H` sizes the window (540×960 by default), `--reduced-scene on` draws a large window's
+/// scene with fewer pixels; `--screenshot PATH` keeps the last
 /// frame of the first fight as a PNG; `--fight-only` plays only the effects-on fight, twice, and prints its
 /// lines (for before-and-after runs that take turns on a busy machine). Where the driver can count them,
 /// the fragments it shaded per pixel of the game's area are counted in the effects-on fight.
@@ -44,7 +44,7 @@ internal static class WindowBench
             Console.Error.WriteLine($"window bench: {problem}");
             return 1;
         }
-        var reduced = Text(args, "--reduced-scene") switch { null => (bool?)null, "on" => true, "off" => false, var other => throw new ArgumentException($"--reduced-scene takes on or off, not {other}.") };
+        var reduced = Text(args, "--reduced-scene") switch { null or "off" => false, "on" => true, var other => throw new ArgumentException($"--reduced-scene takes on or off, not {other}.") };
         var size = new WindowSetup(GameRun.Option(args, "--width", 540), GameRun.Option(args, "--height", 960), reduced);
         var screenshot = Text(args, "--screenshot") is { } path ? Path.GetFullPath(path) : null;
         var fightOnly = args.Contains("--fight-only");
@@ -379,8 +379,8 @@ internal static class WindowBench
         }
     }
 
-    /// <summary>The window's size in pixels, and whether its scene is reduced (null: as the host chooses).</summary>
-    private readonly record struct WindowSetup(int Width, int Height, bool? ReducedScene);
+    /// <summary>The window's size in pixels, and whether a large one's scene is reduced.</summary>
+    private readonly record struct WindowSetup(int Width, int Height, bool ReducedScene);
 
     /// <summary>What one frame of the game drew, copied for the bare loop.</summary>
     private sealed class SceneCopy

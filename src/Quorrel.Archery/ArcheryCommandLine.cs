@@ -23,7 +23,7 @@ internal static class ArcheryCommandLine
     private static readonly Option<SafeAreaOption?> _safeAreaRectOption = new("--safe-area") { Description = "Simulate a safe area X,Y,W,H in pixels (origin bottom-left).", HelpName = "X,Y,W,H", CustomParser = ParseSafeArea };
     private static readonly Option<string> _msaaOption = new Option<string>("--msaa") { Description = "Multisample anti-aliasing in the window: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<string> _fxaaOption = new Option<string>("--fxaa") { Description = "Edge-smoothing filter pass where the window is not multisampled: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
-    private static readonly Option<string> _reducedSceneOption = new Option<string>("--reduced-scene") { Description = "In a large window, draw the 3D scene with fewer pixels and scale it up through the edge-smoothing filter: on or off (default: on where the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
+    private static readonly Option<string> _reducedSceneOption = new Option<string>("--reduced-scene") { Description = "In a large window, draw the 3D scene with fewer pixels and scale it up through the edge-smoothing filter: on or off (default: off)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<bool> _validateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
     private static readonly Option<bool> _verboseOption = new("--verbose") { Description = "Also write debug lines (detail for tracing a run) to the log file." };
 

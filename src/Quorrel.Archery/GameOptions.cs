@@ -49,7 +49,7 @@ internal sealed record GameOptions
     /// <summary>Forces the edge-smoothing filter pass on or off; null chooses by the renderer.</summary>
     public bool? Fxaa { get; init; }
 
-    /// <summary>Forces the reduced scene of a large window on or off; null chooses by the renderer.</summary>
+    /// <summary>Draws a large window's scene with fewer pixels, scaled up; off when null.</summary>
     public bool? ReducedScene { get; init; }
 
     /// <summary>The folder holding the Resources/ folder the game plays from; the content built into the game when null.</summary>

@@ -119,7 +119,7 @@ internal sealed class WindowMode(GameOptions options)
         Height = options.Height,
         Msaa = options.Msaa switch { true => MsaaMode.On, false => MsaaMode.Off, null => MsaaMode.Auto },
         SmoothEdges = options.Fxaa,
-        ReducedScene = options.ReducedScene,
+        ReducedScene = options.ReducedScene == true,
         FrameLimit = options.Frames ?? 0,
         ScreenshotPath = options.ScreenshotPath,
         SafeArea = options.SafeArea is { } area ? new Rect(area.X, area.Y, area.Width, area.Height) : null,

@@ -272,13 +272,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Picks the scene's resolution for the viewport: reduced where it is large and the renderer is a
-    /// software one (unless the options say otherwise), and then always scaled up through the edge filter
-    /// unless that is switched off; at full resolution the filter runs where the picture is not multisampled.
+    /// Picks the scene's resolution for the viewport: reduced where it is large and the options ask for it,
+    /// and then scaled up through the edge filter unless that is switched off; at full resolution the
+    /// filter runs where the picture is not multisampled.
     /// </summary>
     private void ChooseSceneResolution()
     {
-        var scale = SceneResolution.Scale(_viewport.Width, _viewport.Height, _options.ReducedScene ?? IsSoftwareRenderer);
+        var scale = SceneResolution.Scale(_viewport.Width, _viewport.Height, _options.ReducedScene);
         _renderer.SmoothEdges = scale < 1f ? _options.SmoothEdges ?? true : !Multisampled && (_options.SmoothEdges ?? !IsSoftwareRenderer);
         if (scale != _renderer.SceneScale)
         {

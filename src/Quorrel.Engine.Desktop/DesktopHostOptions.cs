@@ -41,10 +41,11 @@ public sealed class DesktopHostOptions
     /// <summary>
     /// Draws the 3D scene with fewer pixels where the game's area is large (more than twice the default
     /// window's pixels), scaled up through the edge-smoothing filter; the interface keeps every pixel.
-    /// Null chooses: on for a software renderer, whose time grows with the pixels it shades; off for
-    /// graphics hardware.
+    /// Off unless asked for: on a software renderer, with light worked out per vertex, the pass that
+    /// scales the picture up samples a texture at every pixel and costs more than the pixels it saves
+    /// (measured at 1080 × 1920); a scene with costly fragments may still gain.
     /// </summary>
-    public bool? ReducedScene { get; init; }
+    public bool ReducedScene { get; init; }
 
     /// <summary>Stops <see cref="DesktopHost.Run"/> after this many frames; 0 runs until the window closes.</summary>
     public int FrameLimit { get; init; }

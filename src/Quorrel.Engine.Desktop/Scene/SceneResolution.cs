@@ -1,9 +1,9 @@
 namespace Quorrel.Engine.Desktop;
 
 /// <summary>
-/// How many pixels the 3D scene is drawn with. A software rasteriser's time grows with the pixels it
-/// shades, so a large game area can have its scene drawn with about the pixels of the default window
-/// and scaled up through the edge filter; the interface over it keeps the full resolution.
+/// How many pixels the 3D scene is drawn with. A rasteriser's time grows with the pixels it shades, so
+/// a large game area can have its scene drawn with about the pixels of the default window and scaled
+/// up through the edge filter; the interface over it keeps the full resolution.
 /// </summary>
 internal static class SceneResolution
 {
