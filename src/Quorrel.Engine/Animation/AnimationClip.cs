@@ -66,6 +66,21 @@ public sealed class AnimationCurve
         return ValueOf(keys[^1]);
     }
 
+    /// <summary>Whether every key holds one value, <paramref name="value"/>, which the curve then has at every time.</summary>
+    public bool TryGetConstant(out Vector4 value)
+    {
+        value = Vector4.Zero;
+        if (Keys.Count == 0)
+            return false;
+        value = ValueOf(Keys[0]);
+        for (var i = 1; i < Keys.Count; i++)
+        {
+            if (ValueOf(Keys[i]) != value)
+                return false;
+        }
+        return true;
+    }
+
     private Vector4 ValueOf(AnimationKey key) => Channel == AnimationChannel.Color
         ? new Vector4(key.Color.R, key.Color.G, key.Color.B, key.Color.A)
         : new Vector4(key.Value, 0f);

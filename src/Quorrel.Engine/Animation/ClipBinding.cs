@@ -8,7 +8,9 @@ namespace Quorrel.Engine.Animation;
 
 /// <summary>
 /// The objects one animator drives for one clip: a target per curve, found once by path. Holds the
-/// pose at the start of a blend, so blending allocates nothing per frame.
+/// pose at the start of a blend, so blending allocates nothing per frame. A curve whose keys all hold
+/// one value (most of a pose stays put) has that value, a rotation turned into a quaternion, worked out
+/// once instead of sampled every frame.
 /// </summary>
 internal sealed class ClipBinding
 {
@@ -16,6 +18,7 @@ internal sealed class ClipBinding
     private readonly Transform?[] _targets;
     private readonly Component?[] _colorTargets;
     private readonly Vector4[] _blendFrom;
+    private readonly Held[] _held;
 
     public ClipBinding(Animator animator, AnimationClip clip)
     {
@@ -24,8 +27,11 @@ internal sealed class ClipBinding
         _targets = new Transform?[curves.Count];
         _colorTargets = new Component?[curves.Count];
         _blendFrom = new Vector4[curves.Count];
+        _held = new Held[curves.Count];
         for (var i = 0; i < curves.Count; i++)
         {
+            if (curves[i].TryGetConstant(out var held))
+                _held[i] = new Held(true, held, EulerMath.FromEuler(held.X, held.Y, held.Z));
             var path = curves[i].Path;
             var target = path.Length == 0 ? animator.Transform : animator.Transform.Find(path);
             if (target == null)
@@ -78,7 +84,8 @@ internal sealed class ClipBinding
             var curve = curves[i];
             if (curve.Keys.Count == 0)
                 continue;
-            var value = curve.Sample(time);
+            ref readonly var held = ref _held[i];
+            var value = held.Holds ? held.Value : curve.Sample(time);
             var blend = weight < 1f;
             switch (curve.Channel)
             {
@@ -89,7 +96,7 @@ internal sealed class ClipBinding
                     target!.LocalScale = Blend(i, value, weight, blend);
                     break;
                 case AnimationChannel.Rotation:
-                    var rotation = EulerMath.FromEuler(value.X, value.Y, value.Z);
+                    var rotation = held.Holds ? held.Rotation : EulerMath.FromEuler(value.X, value.Y, value.Z);
                     if (blend)
                         rotation = Quaternion.Slerp(VectorToQuaternion(_blendFrom[i]), rotation, weight);
                     target!.LocalRotation = rotation;
@@ -102,6 +109,9 @@ internal sealed class ClipBinding
             }
         }
     }
+
+    /// <summary>The one value of a curve whose keys all hold it, and that value as a rotation.</summary>
+    private readonly record struct Held(bool Holds, Vector4 Value, Quaternion Rotation);
 
     private Vector3 Blend(int index, Vector4 value, float weight, bool blend)
     {

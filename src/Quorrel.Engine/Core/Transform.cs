@@ -69,11 +69,13 @@ public class Transform : Component
         get => _localPosition;
         set
         {
-            var moved = value != _localPosition;
+            // Setting the value it has changes nothing: what is cached below stays valid (animators set
+            // every channel every frame, most of them to the value they set before).
+            if (value == _localPosition)
+                return;
             _localPosition = value;
             MarkDirty();
-            if (moved)
-                LayoutOwner?.TransformMoved(this);
+            LayoutOwner?.TransformMoved(this);
         }
     }
 
@@ -84,11 +86,11 @@ public class Transform : Component
         set
         {
             var rotation = Quaternion.Normalize(value);
-            var moved = rotation != _localRotation;
+            if (rotation == _localRotation)
+                return;
             _localRotation = rotation;
             MarkDirty();
-            if (moved)
-                LayoutOwner?.TransformMoved(this);
+            LayoutOwner?.TransformMoved(this);
         }
     }
 
@@ -98,11 +100,11 @@ public class Transform : Component
         get => _localScale;
         set
         {
-            var moved = value != _localScale;
+            if (value == _localScale)
+                return;
             _localScale = value;
             MarkDirty();
-            if (moved)
-                LayoutOwner?.TransformMoved(this);
+            LayoutOwner?.TransformMoved(this);
         }
     }
 

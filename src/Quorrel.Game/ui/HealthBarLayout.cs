@@ -19,6 +19,7 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
     private Placement[] _placements = new Placement[8];
     private Rect[] _natural = new Rect[8];
     private Rect[] _placed = new Rect[8];
+    private Settled _settled = new(new HealthBar?[8], new Rect[8]);
     private bool _shown;
 
     /// <summary>Gap kept between bars and to the edges of their area, in layout units (1080 across the screen).</summary>
@@ -91,9 +92,43 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
         var gap = Gap * unit;
         var safe = World.Screen.SafeArea;
         var area = new Rect(safe.X + gap, safe.Y + gap, safe.Width - 2f * gap, safe.Height - 2f * gap - TopInset * unit);
-        _placement.Place(_natural.AsSpan(0, count), _placed.AsSpan(0, count), area, gap);
+        // Placed again only when a bar, where it would stand at rest, or the area changed: otherwise the
+        // last placement holds (and a bar something else moved goes back to it).
+        if (!_settled.Matches(_placements.AsSpan(0, count), _natural.AsSpan(0, count), area, gap))
+        {
+            _placement.Place(_natural.AsSpan(0, count), _placed.AsSpan(0, count), area, gap);
+            _settled = _settled.Remember(_placements.AsSpan(0, count), _natural.AsSpan(0, count), area, gap);
+        }
         for (var i = 0; i < count; i++)
             Move(_placements[i], _natural[i], _placed[i]);
+    }
+
+    /// <summary>What the last placement was made from: the bars, where each would stand at rest, the area and the gap.</summary>
+    private readonly record struct Settled(HealthBar?[] Bars, Rect[] Natural, int Count = -1, Rect Area = default, float Gap = 0f)
+    {
+        public bool Matches(ReadOnlySpan<Placement> placements, ReadOnlySpan<Rect> natural, Rect area, float gap)
+        {
+            if (placements.Length != Count || area != Area || gap != Gap)
+                return false;
+            for (var i = 0; i < Count; i++)
+            {
+                if (placements[i].Bar != Bars[i] || natural[i] != Natural[i])
+                    return false;
+            }
+            return true;
+        }
+
+        public Settled Remember(ReadOnlySpan<Placement> placements, ReadOnlySpan<Rect> natural, Rect area, float gap)
+        {
+            var bars = Bars.Length >= placements.Length ? Bars : new HealthBar?[placements.Length * 2];
+            var rects = Natural.Length >= natural.Length ? Natural : new Rect[natural.Length * 2];
+            for (var i = 0; i < placements.Length; i++)
+            {
+                bars[i] = placements[i].Bar;
+                rects[i] = natural[i];
+            }
+            return new Settled(bars, rects, placements.Length, area, gap);
+        }
     }
 
     /// <summary>Where the bar would be on screen at its rest position, and how its own axes show there.</summary>

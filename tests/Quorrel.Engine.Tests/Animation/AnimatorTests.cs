@@ -295,6 +295,32 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_channel_that_holds_one_value_blends_to_it_and_keeps_setting_it()
+    {
+        using var t = new TestWorld();
+        var controller = ArcherController();
+        controller.Transitions[0].Duration = 0.5f;
+        var turned = new Vector3(0f, 90f, 0f);
+        controller.States[2].Clip!.Curves.Add(new AnimationCurve
+        {
+            Path = "Bow",
+            Channel = AnimationChannel.Rotation,
+            Keys = [new AnimationKey { Time = 0f, Value = turned }, new AnimationKey { Time = 1f, Value = turned }],
+        });
+        var (animator, _, bow) = Archer(controller);
+
+        animator.SetTrigger("isShootable");
+        t.Step(4, Frame); // half the blend from no turn
+        Assert.Equal(45f, bow.LocalEulerAngles.Y, 2);
+        t.Step(4, Frame);
+        Assert.Equal(90f, bow.LocalEulerAngles.Y, 2);
+
+        bow.LocalEulerAngles = Vector3.Zero; // something else turns it: the clip turns it back
+        t.Step(1, Frame);
+        Assert.Equal(90f, bow.LocalEulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void A_disabled_or_inactive_animator_stands_still()
     {
         using var t = new TestWorld();
