@@ -96,6 +96,7 @@ public sealed partial class AutoplayTests : IDisposable
     public void Progress_coins_upgrades_rank_and_tutorial_survive_a_restart_on_the_same_data_folder()
     {
         Progress before;
+        bool endedOnVictory;
         using (var game = AutoplayGame.Open(_dataDir, seed: 2, levels: 2))
         {
             Assert.True(game.RunUntil(() => game.Bot.Finished, 10 * FramesPerMinute));
@@ -104,6 +105,7 @@ public sealed partial class AutoplayTests : IDisposable
             // Let the ranking board finish its climb, which stores the rank.
             game.Host.Run(5 * 60);
             before = Progress.Of(game.World);
+            endedOnVictory = game.Bot.Results[^1].Won;
         }
         Assert.NotEqual(1501, before.Rank);
         Assert.True(before.LevelIndex > 0, "the bot never went on to a next level");
@@ -112,7 +114,9 @@ public sealed partial class AutoplayTests : IDisposable
         {
             Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, FramesPerMinute));
             game.Frame();
-            Assert.Equal(before, Progress.Of(game.World));
+            // A session that ended on the victory screen starts on the level after the one it won.
+            var expected = endedOnVictory ? before with { LevelIndex = before.LevelIndex + 1, LevelNumber = before.LevelNumber + 1 } : before;
+            Assert.Equal(expected, Progress.Of(game.World));
             Assert.Equal(0, game.Session.Logger.Count(LogLevel.Error));
         }
     }

@@ -82,6 +82,9 @@ internal sealed class RunningGame : IDisposable
 
     public static RunningGame Start(params string[] args) => new(Process.Start(WithDefaultInterrupt(FaultProcess.StartInfo(args)))!);
 
+    /// <summary>The game's process id (the env wrapper becomes the game, so it keeps its id).</summary>
+    public int Id => _process.Id;
+
     /// <summary>
     /// A test run started from a background job ignores SIGINT, and a child inherits that, so the game would
     /// never see the test's SIGINT. GNU env puts the default action back just before it becomes the game.

@@ -55,12 +55,17 @@ public class GameBrain : Singleton<GameBrain>
 
     public void SetState(State newState) => _stateBrain.SetState(newState);
 
-    /// <summary>A won level: success state, ranking board, win coins, progression complete event.</summary>
+    /// <summary>
+    /// A won level: success state, ranking board, win coins, progression complete event. The level is
+    /// noted as won with the coins, in the same frame, so a session that ends on the victory screen
+    /// (closed, stopped or killed) starts the next one on the next level, with those coins paid once.
+    /// </summary>
     public void SuccessLevel()
     {
         _stateBrain.SetState(LevelSuccessState.Instance);
         rankingUI!.SetActive(true);
         UpgradeManager.Instance.EarnCoin();
+        LevelBrain.Instance.MarkLevelWon();
         SendProgression(ProgressionStatus.Complete);
     }
 

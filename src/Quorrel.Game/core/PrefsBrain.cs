@@ -14,6 +14,7 @@ public class PrefsBrain : Singleton<PrefsBrain>
 {
     private const string KEY_LEVELINDEX = "levelindex";
     private const string KEY_LEVELNUM = "levelnum";
+    private const string KEY_LEVELWON = "levelwon";
 
     /// <summary>Position of the current level in the level list, from 0; 0 when never stored.</summary>
     public int LevelIndex
@@ -27,5 +28,22 @@ public class PrefsBrain : Singleton<PrefsBrain>
     {
         get => SavedValue.Int(World.Settings, nameof(PrefsBrain), KEY_LEVELNUM, 1, 0, int.MaxValue, storeMissing: false);
         set => World.Settings.SetInt(KEY_LEVELNUM, value);
+    }
+
+    /// <summary>
+    /// The index of a level that was won while the player has not yet gone on to the next one, or -1.
+    /// Written in the frame the win pays its coins, so both reach the disk together: a session that ends
+    /// on the victory screen, however it ends, starts the next one past that level.
+    /// </summary>
+    public int WonLevelIndex
+    {
+        get => World.Settings.TryGet(KEY_LEVELWON, out var stored) && stored.Kind == StoredValueKind.Int ? stored.IntValue : -1;
+        set
+        {
+            if (value < 0)
+                World.Settings.DeleteKey(KEY_LEVELWON);
+            else
+                World.Settings.SetInt(KEY_LEVELWON, value);
+        }
     }
 }

@@ -29,8 +29,14 @@ public class LevelBrain : Singleton<LevelBrain>
     public EventBrain.LevelHandler? OnLevelBeforeDestroy;
     public EventBrain.LevelHandler? OnLevelDestroyed;
 
-    /// <summary>Builds the saved level; called once by the director at start-up.</summary>
+    /// <summary>
+    /// Builds the saved level; called once by the director at start-up. A level won in an earlier session
+    /// that ended before its next-level button was pressed counts as left: the level after it is built.
+    /// </summary>
     public void InitializeBrain() => SpawnAwakeLevel(PrefsBrain.Instance.LevelIndex);
+
+    /// <summary>Notes the current level as won; the next-level button, or the next start-up, goes past it.</summary>
+    public void MarkLevelWon() => PrefsBrain.Instance.WonLevelIndex = PrefsBrain.Instance.LevelIndex;
 
     /// <summary>Sends a progression start event (every call) and, once per build, switches to play.</summary>
     public void StartLevel()
@@ -58,22 +64,48 @@ public class LevelBrain : Singleton<LevelBrain>
     /// <summary>Advances the saved index (wrapping after the last level) and builds that level.</summary>
     public void LoadNextLevel()
     {
-        var next = SetNextLevel();
+        PrefsBrain.Instance.WonLevelIndex = -1;
+        var next = AdvanceSavedLevel();
         if (next == null)
             return;
-        if (currentLevel != null && currentLevel.levelNameType == Enum_LevelType.Id)
-            PrefsBrain.Instance.LevelNumber = PrefsBrain.Instance.LevelNumber + 1;
         SetLevel(next);
         DestroyLevel();
         InitializeLevel();
     }
 
+    /// <summary>
+    /// Moves the saved index on (wrapping after the last level) and, when the level left has an Id name,
+    /// the saved number; returns the level now saved, or null at an empty entry (the number stays).
+    /// </summary>
+    private LevelData? AdvanceSavedLevel()
+    {
+        var next = SetNextLevel();
+        if (next != null && currentLevel != null && currentLevel.levelNameType == Enum_LevelType.Id)
+            PrefsBrain.Instance.LevelNumber = PrefsBrain.Instance.LevelNumber + 1;
+        return next;
+    }
+
     private void SpawnAwakeLevel(int levelId)
     {
         currentLevel = SavedLevel(levelId);
+        GoPastWonLevel(levelId);
         isLevelStarted = false;
         DestroyLevel();
         InitializeLevel();
+    }
+
+    /// <summary>When the saved level <paramref name="levelId"/> was won, moves on to the next one as its next-level button would have.</summary>
+    private void GoPastWonLevel(int levelId)
+    {
+        var prefs = PrefsBrain.Instance;
+        var won = prefs.WonLevelIndex;
+        if (won < 0)
+            return;
+        prefs.WonLevelIndex = -1;
+        // A mark for another level (or an index the list no longer has) comes from a damaged store: dropped.
+        if (won != levelId || prefs.LevelIndex != levelId)
+            return;
+        currentLevel = AdvanceSavedLevel() ?? SavedLevel(prefs.LevelIndex);
     }
 
     private void InitializeLevel()

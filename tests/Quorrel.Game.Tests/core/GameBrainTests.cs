@@ -4,6 +4,7 @@ using Quorrel.Core.Sounds;
 using Quorrel.Core.States;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Game.Tests;
 
@@ -103,6 +104,8 @@ public sealed class GameBrainTests : IDisposable
 
         scene.Director.SuccessLevel();
         Assert.True(scene.RankingUI!.ActiveSelf);
+        // Noted as won with its coins, for a session that ends on the victory screen.
+        Assert.Equal(scene.Prefs.LevelIndex, game.World.Settings.GetInt("levelwon", -1));
         game.Step();
         scene.Director.SuccessLevel();
         game.Step();

@@ -213,6 +213,52 @@ public sealed class LevelBrainTests : IDisposable
         Assert.StartsWith("[LevelBrain] Saved level index 1 points at an empty entry", Assert.Single(restarted.Log.Messages(LogLevel.Error)), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A level marked won: the next start-up goes past it as the next-level button would, once; the
+    /// button in a session that goes on advances once too. A mark for another level is dropped.
+    /// </summary>
+    [Theory]
+    [InlineData("Id", 1, 1, "C", 2, 6)]
+    [InlineData("Name", 1, 1, "C", 2, 5)]
+    [InlineData("Id", 2, 2, "A", 0, 6)]
+    [InlineData("Id", 1, 0, "B", 1, 5)]
+    public void A_level_won_before_the_session_ended_is_left_at_the_next_start_up(string type, int index, int markedWon, string builtNext, int indexNext, int numberNext)
+    {
+        _resources.Levels(("A", type), ("B", type), ("C", type));
+        var store = Saved(index, number: 5);
+        store.SetInt("levelwon", markedWon);
+
+        var (game, scene) = Boot(store);
+        Assert.Equal(builtNext, scene.Level.currentLevel!.levelName);
+        Assert.Equal(indexNext, store.GetInt("levelindex"));
+        Assert.Equal(numberNext, store.GetInt("levelnum"));
+        Assert.False(store.HasKey("levelwon"));
+        game.AssertNoErrors();
+
+        var (_, again) = Boot(store);
+        Assert.Equal(builtNext, again.Level.currentLevel!.levelName);
+        Assert.Equal(indexNext, store.GetInt("levelindex"));
+    }
+
+    [Fact]
+    public void Next_level_after_a_win_in_the_same_session_advances_once_and_clears_the_mark()
+    {
+        _resources.Levels(("A", "Id"), ("B", "Id"), ("C", "Id"));
+        var store = Saved(index: 0);
+        var (_, scene) = Boot(store);
+
+        scene.Level.MarkLevelWon();
+        Assert.Equal(0, store.GetInt("levelwon"));
+        scene.Level.LoadNextLevel();
+
+        Assert.Equal("B", scene.Level.currentLevel!.levelName);
+        Assert.Equal(1, store.GetInt("levelindex"));
+        Assert.Equal(2, store.GetInt("levelnum"));
+        Assert.False(store.HasKey("levelwon"));
+        var (_, again) = Boot(store);
+        Assert.Equal("B", again.Level.currentLevel!.levelName);
+    }
+
     [Fact]
     public void A_level_list_whose_first_entry_is_empty_is_an_error_naming_it()
     {

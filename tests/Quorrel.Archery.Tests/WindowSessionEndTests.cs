@@ -1,0 +1,66 @@
+using System.Globalization;
+using Quorrel.Engine.Storage;
+
+namespace Quorrel.Archery.Tests;
+
+/// <summary>
+/// A won level stays won however the session ends on the victory screen: the window closed, the game
+/// stopped by SIGTERM, or killed outright. The next start is on the next level, with the win's coins
+/// paid once.
+/// </summary>
+public sealed class WindowSessionEndTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("quorrel-session-end-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [SkippableTheory]
+    [InlineData("close")]
+    [InlineData("TERM")]
+    [InlineData("KILL")]
+    public void A_session_ended_on_the_victory_screen_starts_again_on_the_next_level_paid_once(string end)
+    {
+        var missing = WindowPlay.MissingMouse();
+        Skip.If(missing != null, missing);
+        using (var game = RunningGame.Start("--autoplay", "--levels", "1", "--seed", "3", "--data-dir", _data))
+        {
+            // The bot announces the outcome at the first frame of the victory screen, after the frame that paid.
+            Assert.True(game.WaitForLine(l => l.StartsWith("level 1: ", StringComparison.Ordinal)), "the first level was never decided");
+            Assert.True(game.WaitForLine(l => l.StartsWith("level 1: won", StringComparison.Ordinal)), "the bot lost the first level");
+            if (end == "close")
+                XWindowClose.Send(GameWindow(game.Id));
+            else
+                game.Signal(end);
+            var run = game.WaitForExit();
+            if (end != "KILL")
+                Assert.True(run.ExitCode == 0, $"a {end} did not end the game the normal way (exit {run.ExitCode})\n{run.Errors}");
+        }
+        var (index, number, coins) = Progress();
+        Assert.Equal((0, 1), (index, number));
+        Assert.True(coins > 0, "the win paid nothing");
+
+        var restart = FaultProcess.Run(["--headless", "--frames", "300", "--data-dir", _data]);
+        Assert.True(restart.ExitCode == 0, $"exit {restart.ExitCode}\n{restart.Errors}");
+        Assert.Contains("Progression Start: Level_Level 02 ", restart.Output, StringComparison.Ordinal);
+        Assert.Equal((1, 2, coins), Progress());
+    }
+
+    /// <summary>The saved level index and number, and the coins.</summary>
+    private (int Index, int Number, int Coins) Progress()
+    {
+        using var store = SqliteStoredSettings.Open(_data);
+        return (store.GetInt("levelindex", 0), store.GetInt("levelnum", 1), store.GetInt("coin", 0));
+    }
+
+    /// <summary>The X window id of the game process <paramref name="pid"/>.</summary>
+    private static ulong GameWindow(int pid)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+        foreach (var arg in new[] { "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^" + Quorrel.Archery.WindowMode.Title + "$" })
+            start.ArgumentList.Add(arg);
+        using var search = System.Diagnostics.Process.Start(start)!;
+        var found = search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        search.WaitForExit();
+        return ulong.Parse(Assert.Single(found), CultureInfo.InvariantCulture);
+    }
+}

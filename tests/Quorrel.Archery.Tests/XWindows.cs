@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+
+namespace Quorrel.Archery.Tests;
+
+/// <summary>
+/// Closes a window the way a window manager does when its close button is pressed: a WM_DELETE_WINDOW
+/// message of the WM_PROTOCOLS kind, sent to the window on a connection of its own. The display server
+/// under test has no window manager to do it.
+/// </summary>
+internal static partial class XWindowClose
+{
+    private const string X11 = "libX11.so.6";
+    private const int ClientMessage = 33;
+    private const int EventSize = 24 * 8;
+
+    // Byte offsets in the 64-bit layout of XClientMessageEvent.
+    private const int WindowOffset = 32;
+    private const int MessageTypeOffset = 40;
+    private const int FormatOffset = 48;
+    private const int DataOffset = 56;
+
+    /// <summary>Asks the window <paramref name="window"/> (an X window id) to close.</summary>
+    public static void Send(ulong window)
+    {
+        var display = XOpenDisplay(0);
+        Assert.True(display != 0, "no connection to the display server");
+        var message = Marshal.AllocHGlobal(EventSize);
+        try
+        {
+            Marshal.Copy(new byte[EventSize], 0, message, EventSize);
+            Marshal.WriteInt32(message, 0, ClientMessage);
+            Marshal.WriteInt64(message, WindowOffset, (long)window);
+            Marshal.WriteInt64(message, MessageTypeOffset, (long)XInternAtom(display, "WM_PROTOCOLS", 0));
+            Marshal.WriteInt32(message, FormatOffset, 32);
+            Marshal.WriteInt64(message, DataOffset, (long)XInternAtom(display, "WM_DELETE_WINDOW", 0));
+            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, message));
+            _ = XFlush(display);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(message);
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(X11)]
+    private static partial int XSendEvent(nint display, ulong window, int propagate, long eventMask, nint message);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+}
