@@ -126,7 +126,7 @@ internal sealed class WindowMode(GameOptions options)
     };
 
     /// <summary>
-    /// Escape: the pause button during a fight, the resume button while paused; on the main menu it
+    /// Escape: the pause button during a fight (decided or not), the resume button while paused; on the main menu it
     /// closes the settings or asks whether to quit; nothing elsewhere.
     /// </summary>
     internal static void TogglePause(World world)
@@ -136,7 +136,7 @@ internal sealed class WindowMode(GameOptions options)
         if (brain == null)
             return;
         var state = brain._stateBrain._currentState;
-        if (state == GamePlayState.Instance)
+        if (state == GamePlayState.Instance || state == CutSceneState.Instance)
             UITemplate.Instance.PauseButton();
         else if (state == PauseState.Instance)
             UITemplate.Instance.ResumeButton();

@@ -11,7 +11,8 @@ namespace Quorrel.Engine.Desktop;
 /// as a phone has no screen there. The window library reports only the button's state once a frame,
 /// so a click that goes down and up between two frames is taken from the X server's own presses and
 /// releases (see <see cref="XClickLatch"/>) and reported as <see cref="PointerSample.Clicked"/>, at the
-/// place the server gives for it.
+/// place the server gives for it. A window that is hidden, minimised or without focus reports the game
+/// as in the background (<see cref="PointerSample.InBackground"/>).
 /// </summary>
 internal sealed class WindowInput : IInputSource, IDisposable
 {
@@ -32,7 +33,10 @@ internal sealed class WindowInput : IInputSource, IDisposable
         var windowPoint = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         // The server catches clicks anywhere on the desktop; Track keeps those on the game's viewport.
         var click = _latch?.TakeClick() is { } onScreen ? onScreen - Raylib.GetWindowPosition() : (Vector2?)null;
-        return Track(down, windowPoint, click);
+        var sample = Track(down, windowPoint, click);
+        // Unmapping a window takes its focus too, so an unmapped window reads as unfocused.
+        var inBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        return sample with { InBackground = inBackground };
     }
 
     /// <summary>

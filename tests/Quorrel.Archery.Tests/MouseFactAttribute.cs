@@ -9,3 +9,13 @@ public sealed class MouseFactAttribute : FactAttribute
             Skip = reason;
     }
 }
+
+/// <summary>A theory that sends real X mouse events to a window; reported as skipped, with the reason, without a display or xdotool.</summary>
+public sealed class MouseTheoryAttribute : TheoryAttribute
+{
+    public MouseTheoryAttribute()
+    {
+        if (WindowPlay.MissingMouse() is { } reason)
+            Skip = reason;
+    }
+}

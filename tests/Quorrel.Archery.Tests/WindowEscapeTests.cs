@@ -43,4 +43,23 @@ public sealed class WindowEscapeTests : IDisposable
         Assert.False(buttons.IsShown("ResumeButton"), "the pause screen is still shown");
         Assert.True(buttons.IsShown("PauseButton"), "the gameplay screen is not back");
     }
+
+    /// <summary>Escape right after a fight is decided pauses it; its result waits, on game time, until resume.</summary>
+    [Fact]
+    public void Escape_in_the_interlude_pauses_and_the_result_waits_for_resume()
+    {
+        using var game = AutoplayGame.Open(_dataDir, seed: 1);
+        Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.CutScene, 20 * 3600));
+        var decidedAt = game.World.Time.Time;
+        game.Host.Run(30);
+
+        WindowMode.TogglePause(game.World);
+        game.Host.Run(5 * 60);
+        Assert.Equal(GameScreen.Pause, AutoplayBot.CurrentScreen());
+        Assert.InRange(game.World.Time.Time - decidedAt, 0.5, 0.6);
+
+        WindowMode.TogglePause(game.World);
+        Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() is GameScreen.Success or GameScreen.Fail, 3 * 60));
+        Assert.InRange(game.World.Time.Time - decidedAt, 1.95, 2.05);
+    }
 }

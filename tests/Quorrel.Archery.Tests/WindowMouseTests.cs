@@ -8,8 +8,9 @@ using Quorrel.Engine.UI;
 namespace Quorrel.Archery.Tests;
 
 /// <summary>
-/// The game in a window at a real window's frame times: the ranking climb after six wins, and the
-/// pause and resume buttons pressed with real X mouse events, held and as instant clicks.
+/// The game in a window at a real window's frame times: the ranking climb after six wins, the pause
+/// and resume buttons pressed with real X mouse events (held, as instant clicks, and right after a
+/// fight is decided), and a fight paused when its window is hidden or loses the focus.
 /// </summary>
 [Collection(WindowOfThisProcess.Name)]
 public sealed class WindowMouseTests : IDisposable
@@ -88,6 +89,79 @@ public sealed class WindowMouseTests : IDisposable
         Assert.Equal(1f, play.World.Time.TimeScale);
         Assert.Equal(standsAt, player.Transform.Position);
         Assert.DoesNotContain(shooting.myArrows, a => !fired.Contains(a));
+    }
+
+    [MouseFact]
+    public void Pause_pressed_right_after_a_fight_is_decided_holds_its_result_until_resume()
+    {
+        using var play = new WindowPlay(_dataDir, seed: 5);
+        play.UseBot(true);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.CutScene, 120), "no fight was decided");
+        var decidedAt = play.World.Time.Time;
+        play.UseBot(false);
+        var buttons = new ButtonFinder(play.World);
+
+        Press(play, buttons, "PauseButton", ["click", "1"]);
+        Assert.True(play.RunUntil(() => Paused(play), 10), "the pause button did not pause the decided fight");
+        var pausedAt = play.World.Time.Time;
+        Assert.True(pausedAt - decidedAt < 2f, "the interlude was over before the pause");
+        var wait = Stopwatch.StartNew();
+        play.RunUntil(() => wait.Elapsed.TotalSeconds > 2.5, 5);
+        play.Keep("pause-decided.png");
+        Assert.Equal(GameScreen.Pause, AutoplayBot.CurrentScreen());
+        Assert.Equal(pausedAt, play.World.Time.Time);
+        Assert.False(buttons.IsShown("RestartButton"), "a decided fight's pause offers restart or menu");
+
+        Press(play, buttons, "ResumeButton", ["click", "1"]);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() is GameScreen.Success or GameScreen.Fail, 10), "no result after resume");
+        // The result came once the rest of the two seconds' interlude had run, on game time.
+        Assert.InRange(play.World.Time.Time - decidedAt, 1.9f, 2.15f);
+    }
+
+    /// <summary>How the window leaves the player: unmapped (hidden, as a minimised window is), or without the focus.</summary>
+    [MouseTheory]
+    [InlineData("unmapped")]
+    [InlineData("unfocused")]
+    public void A_fight_whose_window_is_left_pauses_and_holds_its_time_and_health_until_resume(string left)
+    {
+        using var play = new WindowPlay(_dataDir, seed: 6);
+        play.UseBot(true);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+        play.UseBot(false);
+        var buttons = new ButtonFinder(play.World);
+
+        if (left == "unmapped")
+            play.WindowCommand("windowunmap");
+        else
+            XWindows.DropFocus();
+        Assert.True(play.RunUntil(() => Paused(play), 5), $"the {left} window's fight did not pause");
+        var pausedAt = play.World.Time.Time;
+        var health = Health(play.World);
+        var wait = Stopwatch.StartNew();
+        play.RunUntil(() => wait.Elapsed.TotalSeconds > 2, 5);
+        Assert.Equal(GameScreen.Pause, AutoplayBot.CurrentScreen());
+        Assert.Equal(pausedAt, play.World.Time.Time);
+        Assert.Equal(health, Health(play.World));
+
+        if (left == "unmapped")
+            play.WindowCommand("windowmap");
+        play.UseBot(false);
+        Press(play, buttons, "ResumeButton", ["click", "1"]);
+        var resumed = Stopwatch.StartNew();
+        play.RunUntil(() => resumed.Elapsed.TotalSeconds > 1, 5);
+        Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
+        Assert.True(play.World.Time.Time > pausedAt, "the fight's time did not run again");
+    }
+
+    /// <summary>The pause entered: its screen up and game time stopped (the state is entered at the frame after the switch).</summary>
+    private static bool Paused(WindowPlay play) => AutoplayBot.CurrentScreen() == GameScreen.Pause && play.World.Time.TimeScale == 0f;
+
+    /// <summary>The archer's health label and every enemy's health.</summary>
+    private static string Health(Quorrel.Engine.Core.World world)
+    {
+        var enemies = new List<EnemyController>();
+        world.FindAllActive(enemies);
+        return world.FindFirstActive<PlayerController>()!.playerHealthUIValueText!.Text + " / " + string.Join(' ', enemies.Select(e => e.enemyHealth));
     }
 
     /// <summary>Sends the press to the button and runs frames until xdotool is done with it.</summary>

@@ -84,8 +84,25 @@ internal sealed class WindowPlay : IDisposable
             : "xdotool is not installed, so no real X mouse events can be sent.";
     }
 
-    /// <summary>The bot's finger (true) or the window's mouse (false) is the pointer from the next frame on.</summary>
-    public void UseBot(bool bot) => World.Input = bot ? new AutoplayInput(Bot) : _host.Input;
+    /// <summary>
+    /// The bot's finger (true) or the window's mouse (false) is the pointer from the next frame on. The
+    /// window takes the focus before the mouse takes over, as the player's window has it: another test's
+    /// window on the same display may have taken it, and a window without it pauses a fight.
+    /// </summary>
+    public void UseBot(bool bot)
+    {
+        if (!bot)
+        {
+            WindowCommand("windowfocus");
+            // The focus event reaches the window library when it next reads its events, at a frame's end.
+            var frames = 0;
+            RunUntil(() => ++frames >= 3, 5);
+        }
+        World.Input = bot ? new AutoplayInput(Bot) : _host.Input;
+    }
+
+    /// <summary>Runs the xdotool window command <paramref name="command"/> (windowunmap, windowmap, windowfocus) on the game window and waits for it.</summary>
+    public void WindowCommand(string command) => Xdotool(command, "--sync", _window);
 
     /// <summary>
     /// Runs frames at the window's pace until <paramref name="condition"/> holds after a frame, for at most

@@ -28,7 +28,7 @@ public sealed class WindowSessionEndTests : IDisposable
             Assert.True(game.WaitForLine(l => l.StartsWith("level 1: ", StringComparison.Ordinal)), "the first level was never decided");
             Assert.True(game.WaitForLine(l => l.StartsWith("level 1: won", StringComparison.Ordinal)), "the bot lost the first level");
             if (end == "close")
-                XWindowClose.Send(GameWindow(game.Id));
+                XWindows.Close(GameWindow(game.Id));
             else
                 game.Signal(end);
             var run = game.WaitForExit();

@@ -3,11 +3,11 @@ using System.Runtime.InteropServices;
 namespace Quorrel.Archery.Tests;
 
 /// <summary>
-/// Closes a window the way a window manager does when its close button is pressed: a WM_DELETE_WINDOW
-/// message of the WM_PROTOCOLS kind, sent to the window on a connection of its own. The display server
-/// under test has no window manager to do it.
+/// What a window manager does to a window, done on a connection of its own: the display server under
+/// test has no window manager. Closing sends the WM_DELETE_WINDOW message a close button sends; taking
+/// the focus away leaves no window with it, as when the player turns to another program.
 /// </summary>
-internal static partial class XWindowClose
+internal static partial class XWindows
 {
     private const string X11 = "libX11.so.6";
     private const int ClientMessage = 33;
@@ -19,8 +19,19 @@ internal static partial class XWindowClose
     private const int FormatOffset = 48;
     private const int DataOffset = 56;
 
+    /// <summary>Takes the keyboard focus from whichever window has it.</summary>
+    public static void DropFocus()
+    {
+        var display = XOpenDisplay(0);
+        Assert.True(display != 0, "no connection to the display server");
+        // None, revert to none, now.
+        _ = XSetInputFocus(display, 0, 0, 0);
+        _ = XFlush(display);
+        _ = XCloseDisplay(display);
+    }
+
     /// <summary>Asks the window <paramref name="window"/> (an X window id) to close.</summary>
-    public static void Send(ulong window)
+    public static void Close(ulong window)
     {
         var display = XOpenDisplay(0);
         Assert.True(display != 0, "no connection to the display server");
@@ -54,6 +65,9 @@ internal static partial class XWindowClose
 
     [LibraryImport(X11)]
     private static partial int XSendEvent(nint display, ulong window, int propagate, long eventMask, nint message);
+
+    [LibraryImport(X11)]
+    private static partial int XSetInputFocus(nint display, ulong window, int revertTo, ulong time);
 
     [LibraryImport(X11)]
     private static partial int XFlush(nint display);

@@ -86,6 +86,8 @@ internal sealed class ReplayFile
         var line = string.Create(_invariant, $"{F(frame.Seconds)} {(p.Down ? 1 : 0)} {F(p.Position.X)} {F(p.Position.Y)}");
         if (p.Clicked)
             line += " click";
+        if (p.InBackground)
+            line += " away";
         for (var i = 0; i < frame.Escapes; i++)
             line += " esc";
         if (frame.Screen is { } screen)
@@ -188,6 +190,7 @@ internal sealed class ReplayFile
             throw Damaged(path, number);
         var position = new Vector2(Float(f[2], path, number), Float(f[3], path, number));
         var clicked = false;
+        var away = false;
         var escapes = 0;
         ReplayScreen? screen = null;
         for (var i = 4; i < f.Length; i++)
@@ -195,6 +198,10 @@ internal sealed class ReplayFile
             if (f[i] == "click")
             {
                 clicked = true;
+            }
+            else if (f[i] == "away")
+            {
+                away = true;
             }
             else if (f[i] == "esc")
             {
@@ -210,7 +217,7 @@ internal sealed class ReplayFile
                 throw Damaged(path, number);
             }
         }
-        return new ReplayFrame(seconds, new PointerSample(f[1] == "1", position, clicked), escapes, screen);
+        return new ReplayFrame(seconds, new PointerSample(f[1] == "1", position, clicked, away), escapes, screen);
     }
 
     private static ReplayScreen ParseScreen(string[] f, int from, string path, int number)

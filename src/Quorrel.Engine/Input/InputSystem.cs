@@ -17,11 +17,19 @@ public sealed class InputSystem : WorldSystem
     /// <summary>The primary pointer as seen this frame.</summary>
     public Pointer Pointer { get; } = new();
 
+    /// <summary>Whether the game is in front of the player this frame, as the input source reported it.</summary>
+    public AppFocus Focus { get; } = new();
+
     /// <summary>The screen's size and safe area in pixels.</summary>
     public ScreenInfo Screen { get; }
 
-    /// <summary>The frame starts with this frame's pointer sample.</summary>
-    protected internal override void BeginFrame() => Pointer.Apply(Source.Sample(World!));
+    /// <summary>The frame starts with this frame's pointer sample, and whether the game is in front.</summary>
+    protected internal override void BeginFrame()
+    {
+        var sample = Source.Sample(World!);
+        Pointer.Apply(sample);
+        Focus.Apply(sample.InBackground);
+    }
 }
 
 /// <summary>A world's input, as members of the world and of its options.</summary>
@@ -38,6 +46,9 @@ public static class WorldInput
 
         /// <summary>The primary pointer as seen this frame.</summary>
         public Pointer Pointer => world.Get<InputSystem>().Pointer;
+
+        /// <summary>Whether the game is in front of the player this frame, as the input source reported it.</summary>
+        public AppFocus Focus => world.Get<InputSystem>().Focus;
 
         /// <summary>The screen's size and safe area in pixels.</summary>
         public ScreenInfo Screen => world.Get<InputSystem>().Screen;

@@ -8,10 +8,13 @@ namespace Quorrel.Engine.Input;
 /// <paramref name="Down"/> is the button's state when sampled. <paramref name="Clicked"/> says that a
 /// whole press, down and up again, happened since the previous sample while the button read up at both
 /// samples: a click too quick for the state alone to show. Sources that only know the state leave it false.
+/// <paramref name="InBackground"/> says that the game was not in front of the player when sampled: its
+/// window hidden, minimised or without focus, as a phone game sent behind another app. Sources without
+/// a window of their own (scripts, the bot) leave it false.
 /// </summary>
-public readonly record struct PointerSample(bool Down, Vector2 Position, bool Clicked = false);
+public readonly record struct PointerSample(bool Down, Vector2 Position, bool Clicked = false, bool InBackground = false);
 
-/// <summary>Supplies the primary pointer once per frame: the window's mouse or first touch, or a script.</summary>
+/// <summary>Supplies the primary pointer once per frame, and whether the game is in front: the window's mouse or first touch, or a script.</summary>
 public interface IInputSource
 {
     /// <summary>Called once at the start of each frame; reports the pointer since the previous call.</summary>
@@ -109,10 +112,13 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Whether the scripted finger is down.</summary>
     public bool IsDown => _down;
 
+    /// <summary>Reported with every sample from now on: the game is in the background (its window left).</summary>
+    public bool InBackground { get; set; }
+
     /// <summary>The script's finger as it stands; read by the world at the start of each frame (a click is reported once).</summary>
     public PointerSample Sample(World world)
     {
-        var sample = new PointerSample(_down, _position, _clicked);
+        var sample = new PointerSample(_down, _position, _clicked, InBackground);
         _clicked = false;
         return sample;
     }

@@ -36,6 +36,13 @@ public class UITemplate : Singleton<UITemplate>
     [DesignerField]
     private readonly SceneObject? defaultParent = null;
 
+    /// <summary>
+    /// The pause screen's ways out of the fight (restart, menu). A fight paused after it was decided
+    /// waits for its result, so they are hidden then: only resume leads on.
+    /// </summary>
+    [DesignerField]
+    private readonly List<SceneObject> pauseExits = [];
+
     /// <summary>Every label that shows the level's name.</summary>
     [DesignerField]
     private readonly List<Label> levelTexts = [];
@@ -45,6 +52,9 @@ public class UITemplate : Singleton<UITemplate>
     private readonly List<TutorialReference> tutorialReferences = [];
 
     private SceneObject? _lastLoadedUI;
+
+    // The state the pause button left (a fight in play, or one waiting for its result); resume goes back to it.
+    private State? _pausedFrom;
 
     // The level manager subscribed to; at scene teardown it may be gone before this component.
     private LevelBrain? _levelBrain;
@@ -58,6 +68,8 @@ public class UITemplate : Singleton<UITemplate>
         _levelBrain.OnLevelInitialized += SetLevelTexts;
         MainMenuState.Instance.MainMenu_OnEntered += OnMainMenu;
         GamePlayState.Instance.Gameplay_OnEntered += OnGameplay;
+        GamePlayState.Instance.Gameplay_OnExecuted += PauseWhenLeft;
+        CutSceneState.Instance.CutScene_OnExecuted += PauseWhenLeft;
         PauseState.Instance.Pause_OnEntered += OnPause;
         LevelSuccessState.Instance.LevelSuccess_OnEntered += OnSuccess;
         LevelFailedState.Instance.LevelFailed_OnEntered += OnFail;
@@ -73,24 +85,32 @@ public class UITemplate : Singleton<UITemplate>
         _levelBrain?.OnLevelInitialized -= SetLevelTexts;
         MainMenuState.Instance.MainMenu_OnEntered -= OnMainMenu;
         GamePlayState.Instance.Gameplay_OnEntered -= OnGameplay;
+        GamePlayState.Instance.Gameplay_OnExecuted -= PauseWhenLeft;
+        CutSceneState.Instance.CutScene_OnExecuted -= PauseWhenLeft;
         PauseState.Instance.Pause_OnEntered -= OnPause;
         LevelSuccessState.Instance.LevelSuccess_OnEntered -= OnSuccess;
         LevelFailedState.Instance.LevelFailed_OnEntered -= OnFail;
     }
 
+    /// <summary>
+    /// Pauses a fight, in play or in the interlude after it was decided. The interlude's result waits on
+    /// game time, which stands still in the pause: it comes when the rest of the interlude has run after resume.
+    /// </summary>
     public void PauseButton()
     {
-        // Only a fight in play pauses. In the interlude after a fight is decided its result is still on the
-        // way, and would land on whatever the pause screen led to: the menu, or the restarted fight.
         var states = GameBrain.Instance._stateBrain;
-        if (states._currentState == GamePlayState.Instance)
-            states.SetState(PauseState.Instance);
+        var current = states._currentState;
+        if (current != GamePlayState.Instance && current != CutSceneState.Instance)
+            return;
+        _pausedFrom = current;
+        states.SetState(PauseState.Instance);
     }
 
-    /// <summary>Back to play; the gameplay screen shows at once, not only when the state is entered.</summary>
+    /// <summary>Back to the paused fight; the gameplay screen shows at once, not only when the state is entered.</summary>
     public void ResumeButton()
     {
-        GameBrain.Instance._stateBrain.SetState(GamePlayState.Instance);
+        GameBrain.Instance._stateBrain.SetState(_pausedFrom ?? GamePlayState.Instance);
+        _pausedFrom = null;
         ChangeUI(Required(gameplayParent, nameof(gameplayParent)));
     }
 
@@ -119,6 +139,7 @@ public class UITemplate : Singleton<UITemplate>
     /// <summary>Rebuilds the level; with <paramref name="useUI"/> it waits in the menu, otherwise it starts at once.</summary>
     public void RestartButton(bool useUI)
     {
+        _pausedFrom = null;
         if (useUI)
         {
             GameBrain.Instance._stateBrain.SetState(MainMenuState.Instance);
@@ -137,7 +158,20 @@ public class UITemplate : Singleton<UITemplate>
 
     private void OnGameplay() => ChangeUI(Required(gameplayParent, nameof(gameplayParent)));
 
-    private void OnPause() => ChangeUI(Required(pauseParent, nameof(pauseParent)));
+    private void OnPause()
+    {
+        var decided = _pausedFrom == CutSceneState.Instance;
+        for (var i = 0; i < pauseExits.Count; i++)
+            pauseExits[i]?.SetActive(!decided);
+        ChangeUI(Required(pauseParent, nameof(pauseParent)));
+    }
+
+    /// <summary>A fight pauses in the frame the game goes to the background (window hidden, minimised or left).</summary>
+    private void PauseWhenLeft()
+    {
+        if (World.Focus.WentToBackground)
+            PauseButton();
+    }
 
     private void OnSuccess() => ChangeUI(Required(successParent, nameof(successParent)));
 

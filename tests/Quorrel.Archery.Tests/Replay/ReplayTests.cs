@@ -47,7 +47,7 @@ public sealed class ReplayTests : IDisposable
     public void A_file_of_another_version_or_a_damaged_one_is_refused_with_one_clear_line()
     {
         var head = Head(new ReplayScreen(540, 960, new Rect(0, 0, 540, 960)));
-        var frames = head + ReplayFile.Line(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true), 2, null));
+        var frames = head + ReplayFile.Line(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true, InBackground: true), 2, null));
         var sound = Seal(frames + ReplayFile.State("end state: 1 frames"), 1);
         var otherHead = ReplayFile.Head("0.0.1", "0000000000000000", 1, false, new ReplayScreen(540, 960, new Rect(0, 0, 540, 960)), []);
         string Frame(string line) => Seal(head + line + "\n" + ReplayFile.State("end state: 1 frames"), 1);
@@ -82,7 +82,7 @@ public sealed class ReplayTests : IDisposable
         }
 
         var read = ReplayFile.Read(WriteSound(sound));
-        Assert.Equal(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true), 2, null), Assert.Single(read.Frames));
+        Assert.Equal(new ReplayFrame(1 / 60f, new PointerSample(false, new(10, 20), Clicked: true, InBackground: true), 2, null), Assert.Single(read.Frames));
         Assert.Equal("end state: 1 frames", read.EndState);
     }
 

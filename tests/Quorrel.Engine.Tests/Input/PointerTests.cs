@@ -51,4 +51,24 @@ public sealed class PointerTests
         t.Step();
         Assert.False(t.World.Pointer.Pressed || t.World.Pointer.Released || t.World.Pointer.Held);
     }
+
+    /// <summary>Frames of the input's report, "f" in front, "b" in the background; and what each frame shows: W went to the background, B in it, - in front.</summary>
+    [Theory]
+    [InlineData("f b b f b", "- WB B - WB")]
+    [InlineData("b b", "WB B")]
+    public void Going_to_the_background_shows_for_one_frame_and_being_there_for_as_long_as_it_lasts(string reports, string expected)
+    {
+        using var t = new TestWorld();
+        var seen = new List<string>();
+        foreach (var report in reports.Split(' '))
+        {
+            t.Input.InBackground = report == "b";
+            t.Step();
+            var focus = t.World.Focus;
+            var frame = (focus.WentToBackground ? "W" : "") + (focus.InBackground ? "B" : "");
+            seen.Add(frame.Length == 0 ? "-" : frame);
+        }
+
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
 }

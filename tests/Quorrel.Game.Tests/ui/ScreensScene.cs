@@ -86,6 +86,9 @@ internal sealed class ScreensScene : IDisposable
 
     public Button RestartWithoutMenuButton { get; private set; } = null!;
 
+    /// <summary>The pause screen's restart and menu buttons.</summary>
+    public Button[] PauseExits { get; private set; } = [];
+
     /// <summary>The object placed beside the current attack-speed figure (its parent's second child).</summary>
     public SceneObject AttackSpeedArrow { get; private set; } = null!;
 
@@ -170,6 +173,11 @@ internal sealed class ScreensScene : IDisposable
         NextLevelButton = Button("NextLevelButton", Success, Switcher, nameof(UITemplate.NextLevelButton));
         RestartWithMenuButton = Button("RestartButton", Success, Switcher, nameof(UITemplate.RestartButton), argument: true);
         RestartWithoutMenuButton = Button("RetryButton", Fail, Switcher, nameof(UITemplate.RestartButton), argument: false);
+        PauseExits =
+        [
+            Button("PauseRestartButton", Pause, Switcher, nameof(UITemplate.RestartButton), argument: false),
+            Button("PauseMenuButton", Pause, Switcher, nameof(UITemplate.RestartButton), argument: true),
+        ];
 
         TutorialObject = Rect("TapToPlayTutorial", canvas, active: false);
         FingerParent = Rect("FingerParent", TutorialObject);
@@ -183,6 +191,7 @@ internal sealed class ScreensScene : IDisposable
         Designer.Set(Switcher, "mainMenuParent", MainMenu);
         Designer.Set(Switcher, "gameplayParent", Gameplay);
         Designer.Set(Switcher, "pauseParent", Pause);
+        Designer.Set(Switcher, "pauseExits", PauseExits.Select(b => b.SceneObject).ToList());
         Designer.Set(Switcher, "successParent", Success);
         Designer.Set(Switcher, "failParent", Fail);
         Designer.Set(Switcher, "defaultParent", Default);

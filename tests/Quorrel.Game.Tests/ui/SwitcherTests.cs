@@ -70,16 +70,10 @@ public sealed class SwitcherTests
         s.Game.AssertNoErrors();
     }
 
-    /// <summary>
-    /// After a fight is decided its result arrives two seconds later, whatever screen is up by then: a
-    /// pause in that interlude would let the pause screen's menu or restart lead to a fight or menu that
-    /// the old result then lands on. The pause button therefore pauses only a fight in play.
-    /// </summary>
     [Theory]
-    [InlineData("CutScene", "Gameplay")]
     [InlineData("MainMenu", "MainMenu")]
     [InlineData("LevelSuccess", "Success")]
-    public void The_pause_button_pauses_only_a_fight_in_play(string state, string screen)
+    public void The_pause_button_does_nothing_outside_a_fight(string state, string screen)
     {
         using var s = new ScreensScene();
         s.Step();
@@ -94,6 +88,70 @@ public sealed class SwitcherTests
         Assert.Same(StateNamed(state), s.Scene.Director._stateBrain._currentState);
         Assert.Equal([screen], s.ShownScreens);
         Assert.Equal(1f, s.World.Time.TimeScale);
+        s.Game.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// A fight pauses in play and in the interlude after it was decided, and resume goes back to where it
+    /// paused. A decided fight waits for its result, so its pause screen hides restart and menu, which
+    /// would leave the result to land on whatever they led to.
+    /// </summary>
+    [Theory]
+    [InlineData("GamePlay", true)]
+    [InlineData("CutScene", false)]
+    public void A_fight_pauses_decided_or_not_and_resumes_where_it_paused(string state, bool exitsShown)
+    {
+        using var s = new ScreensScene();
+        s.Step();
+        s.StartButton.Click();
+        s.Step();
+        s.Scene.Director.SetState(StateNamed(state));
+        s.Step();
+
+        s.Switcher.PauseButton();
+        s.Step();
+        Assert.Same(PauseState.Instance, s.Scene.Director._stateBrain._currentState);
+        Assert.Equal(["Pause"], s.ShownScreens);
+        Assert.All(s.PauseExits, b => Assert.Equal(exitsShown, b.SceneObject.ActiveSelf));
+
+        s.Switcher.ResumeButton();
+        s.Step();
+        Assert.Same(StateNamed(state), s.Scene.Director._stateBrain._currentState);
+        Assert.Equal(["Gameplay"], s.ShownScreens);
+        Assert.Equal(1f, s.World.Time.TimeScale);
+        s.Game.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// A fight pauses in the frame the game goes to the background (its window hidden, minimised or
+    /// left), in play or decided; menus and result screens do not. Resumed while still there, it is not
+    /// paused again: only going there pauses.
+    /// </summary>
+    [Theory]
+    [InlineData("GamePlay", true)]
+    [InlineData("CutScene", true)]
+    [InlineData("MainMenu", false)]
+    [InlineData("LevelSuccess", false)]
+    public void Going_to_the_background_pauses_a_fight_once(string state, bool pauses)
+    {
+        using var s = new ScreensScene();
+        s.Step();
+        s.StartButton.Click();
+        s.Step();
+        s.Scene.Director.SetState(StateNamed(state));
+        s.Step();
+
+        s.Game.Input.InBackground = true;
+        s.Step(2);
+        var states = s.Scene.Director._stateBrain;
+        Assert.Same(pauses ? PauseState.Instance : StateNamed(state), states._currentState);
+        if (pauses)
+        {
+            Assert.Equal(0f, s.World.Time.TimeScale);
+            s.Switcher.ResumeButton();
+            s.Step(3);
+            Assert.Same(StateNamed(state), states._currentState);
+        }
         s.Game.AssertNoErrors();
     }
 
