@@ -118,6 +118,24 @@ public sealed class WindowMouseTests : IDisposable
         Assert.InRange(play.World.Time.Time - decidedAt, 1.9f, 2.15f);
     }
 
+    [MouseFact]
+    public void A_double_tap_on_next_level_opens_the_menu_and_starts_no_fight()
+    {
+        using var play = new WindowPlay(_dataDir, seed: 4);
+        // Past the tutorial, so the menu's battle button is unlocked.
+        play.World.Settings.SetInt("tutorialState", 3);
+        play.UseBot(true);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Success, 180), "no win came");
+        play.UseBot(false);
+        var buttons = new ButtonFinder(play.World);
+
+        Press(play, buttons, "NextLevelButton", ["click", "--repeat", "2", "--delay", "120", "1"]);
+        var after = Stopwatch.StartNew();
+        play.RunUntil(() => after.Elapsed.TotalSeconds > 1, 5);
+        play.Keep("double-tap-next-level.png");
+        Assert.Equal(GameScreen.Menu, AutoplayBot.CurrentScreen());
+    }
+
     /// <summary>How the window leaves the player: unmapped (hidden, as a minimised window is), or without the focus.</summary>
     [MouseTheory]
     [InlineData("unmapped")]

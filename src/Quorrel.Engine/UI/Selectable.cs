@@ -25,6 +25,15 @@ public abstract class Selectable : UIBehaviour
     /// <summary>Tint while not interactable.</summary>
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>The real time (<see cref="Clock.UnscaledTime"/>) at which the control last came on, shown or enabled.</summary>
+    internal double ShownAt { get; private set; } = double.NegativeInfinity;
+
+    internal override void OnEngineEnable()
+    {
+        base.OnEngineEnable();
+        ShownAt = World.Time.UnscaledTime;
+    }
+
     /// <summary>Interactable, enabled and on an active object.</summary>
     internal bool CanClick => Interactable && IsActiveAndEnabled;
 

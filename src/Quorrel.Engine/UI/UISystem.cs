@@ -11,12 +11,24 @@ namespace Quorrel.Engine.UI;
 /// </summary>
 public sealed class UISystem : WorldSystem
 {
+    /// <summary>
+    /// Real seconds after a release during which a press near it (within <see cref="TapThroughReach"/>) does
+    /// not go to a control that came on since that release: the second tap of a double tap, meant for the
+    /// control that opened a screen, is not taken by what the screen put under the finger.
+    /// </summary>
+    public const double TapThroughSeconds = 0.3;
+
+    /// <summary>How near the last release, as a share of the screen's shorter side, a press counts as its double tap.</summary>
+    public const float TapThroughReach = 0.12f;
+
     private readonly World _world;
     private readonly List<Canvas> _canvases = [];
     private readonly UIPass _pass = new();
     private readonly Stack<CanvasLayout> _spareLayouts = new();
     private Selectable? _pressed;
     private bool _pressedOver;
+    private double _releasedAt = double.NegativeInfinity;
+    private Vector2 _releasedWhere;
     private int _screenVersion;
 
     internal UISystem(World world) => _world = world;
@@ -48,7 +60,9 @@ public sealed class UISystem : WorldSystem
     /// the pointer lies on a graphic that takes hits and, in the frame of a press, whether the press went
     /// down on one (<see cref="Pointer.PressStartedOverUI"/>); remembers the control a press fell on, and clicks
     /// it when the release falls on the same control while it is still interactable. A press that
-    /// started elsewhere, or a release off the pressed control, clicks nothing.
+    /// started elsewhere, or a release off the pressed control, clicks nothing; so does a press soon after
+    /// the last release and near it (<see cref="TapThroughSeconds"/>, <see cref="TapThroughReach"/>) on a
+    /// control that came on after it (a control that appears under a press never had it).
     /// </summary>
     internal void ProcessPointer()
     {
@@ -67,13 +81,15 @@ public sealed class UISystem : WorldSystem
         if (pointer.Pressed)
         {
             pointer.PressStartedOverUI = hit != null;
-            _pressed = over != null && over.CanClick ? over : null;
+            _pressed = over != null && over.CanClick && !CameOnSinceTheLastTap(over) ? over : null;
         }
         else if (_pressed != null && !_pressed.IsActiveAndEnabled)
             _pressed = null; // hidden or destroyed while held: the press is over
         _pressedOver = _pressed != null && over == _pressed;
         if (pointer.Released)
         {
+            _releasedAt = _world.Time.UnscaledTime;
+            _releasedWhere = pointer.Position;
             var target = _pressed;
             _pressed = null;
             _pressedOver = false;
@@ -85,6 +101,14 @@ public sealed class UISystem : WorldSystem
             _pressed = null;
             _pressedOver = false;
         }
+    }
+
+    private bool CameOnSinceTheLastTap(Selectable control)
+    {
+        if (control.ShownAt < _releasedAt || _world.Time.UnscaledTime - _releasedAt >= TapThroughSeconds)
+            return false;
+        var reach = TapThroughReach * Math.Min(_world.Screen.Width, _world.Screen.Height);
+        return Vector2.DistanceSquared(_world.Pointer.Position, _releasedWhere) < reach * reach;
     }
 
     /// <summary>

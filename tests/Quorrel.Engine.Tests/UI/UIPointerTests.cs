@@ -40,12 +40,24 @@ public sealed class UIPointerTests
 
         /// <summary>
         /// Runs one frame per step: "dX" press at X, "mX" move to X, "uX" release at X, "cX" a whole click
-        /// at X between two frames (X is A, B or E); <paramref name="each"/> is called after every frame.
+        /// at X between two frames (X is A, B or E); "w" waits, frame by frame, a little longer than
+        /// <see cref="UISystem.TapThroughSeconds"/>; "sB" shows B now, without a frame.
+        /// <paramref name="each"/> is called after every frame.
         /// </summary>
         public void Play(string script, Action? each = null)
         {
             foreach (var step in script.Split(' '))
             {
+                if (step == "w")
+                {
+                    T.Step((int)Math.Ceiling((UISystem.TapThroughSeconds + 0.05) / TestWorld.FrameSeconds));
+                    continue;
+                }
+                if (step == "sB")
+                {
+                    B.SceneObject.SetActive(true);
+                    continue;
+                }
                 var at = Where(step[1]);
                 switch (step[0])
                 {
@@ -81,6 +93,34 @@ public sealed class UIPointerTests
 
         Assert.Equal(clicks, s.Probe.Clicks);
         Assert.Equal(0, s.BClicks);
+    }
+
+    /// <summary>
+    /// B is hidden until A is clicked, and comes on over A (or beside it). A second tap soon after the one
+    /// that showed B, at its place, does not go to B, nor does a press B appeared under; once the moment
+    /// passed B takes taps, a quick tap away from the first one reaches it, and A, on before the first
+    /// tap, takes quick taps as always.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "cA cB", 1, 0)] // a double tap
+    [InlineData(true, "cA dB uB", 1, 0)]
+    [InlineData(true, "cA w cB", 1, 1)]
+    [InlineData(true, "cA cB w cB", 1, 1)]
+    [InlineData(false, "cA cB", 1, 1)] // a quick tap elsewhere
+    [InlineData(false, "cA cA cA", 3, 0)]
+    [InlineData(false, "dB sB uB", 0, 0)] // appeared under a held press
+    [InlineData(true, "sB cB", 0, 1)] // shown before any tap
+    public void A_control_that_came_on_since_the_last_tap_does_not_take_its_double_tap(bool overA, string script, int aClicks, int bClicks)
+    {
+        using var s = new TwoButtons();
+        s.B.SceneObject.SetActive(false);
+        if (overA)
+            s.B.Transform.LocalPosition = s.A.Transform.LocalPosition;
+        s.A.AddListener(() => s.B.SceneObject.SetActive(true));
+        s.T.Step();
+        s.Play(script);
+
+        Assert.Equal((aClicks, bClicks), (s.Probe.Clicks, s.BClicks));
     }
 
     [Theory]
