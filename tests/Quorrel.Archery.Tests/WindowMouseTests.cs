@@ -136,6 +136,35 @@ public sealed class WindowMouseTests : IDisposable
         Assert.Equal(GameScreen.Menu, AutoplayBot.CurrentScreen());
     }
 
+    [MouseFact]
+    public void A_finger_lifted_during_a_pause_leaves_the_archer_standing_straight_after_resume()
+    {
+        using var play = new WindowPlay(_dataDir, seed: 5);
+        play.UseBot(true);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+        play.UseBot(false);
+        var player = play.World.FindFirstActive<PlayerController>()!;
+        var animator = player.GetComponent<Quorrel.Engine.Animation.Animator>()!;
+        bool Leaning() => animator.GetBool("isLeft") || animator.GetBool("isRight");
+        var aside = Quorrel.Engine.Rendering.Camera.Main!.WorldToScreenPoint(player.Transform.Position + new System.Numerics.Vector3(4f, 0f, 0f));
+        var finger = new System.Numerics.Vector2(aside.X, aside.Y);
+
+        using (var down = play.Mouse(finger, "mousedown", "1"))
+            Assert.True(play.RunUntil(() => down.HasExited && Leaning(), 10), "the held finger did not steer the archer");
+        using (var escape = play.Key("Escape"))
+            Assert.True(play.RunUntil(() => escape.HasExited && Paused(play), 10), "Escape did not pause");
+        using (var up = play.Mouse(finger, "mouseup", "1"))
+            Assert.True(play.RunUntil(() => up.HasExited, 10));
+        var buttons = new ButtonFinder(play.World);
+        Press(play, buttons, "ResumeButton", ["click", "1"]);
+        var resumed = Stopwatch.StartNew();
+        play.RunUntil(() => resumed.Elapsed.TotalSeconds > 0.5, 5);
+
+        play.Keep("resumed-after-release-in-pause.png");
+        Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
+        Assert.False(Leaning(), "the archer still leans with no finger down");
+    }
+
     /// <summary>How the window leaves the player: unmapped (hidden, as a minimised window is), or without the focus.</summary>
     [MouseTheory]
     [InlineData("unmapped")]

@@ -60,6 +60,8 @@ internal sealed class WindowPlay : IDisposable
         }
         Session = session;
         _host = host!;
+        // Escape does what it does in the game's window.
+        _host.EscapePressed = () => WindowMode.TogglePause(World);
         Bot = new AutoplayBot(World, new ScriptedInput());
         Session.LoadFirstScene();
     }
@@ -99,6 +101,15 @@ internal sealed class WindowPlay : IDisposable
             RunUntil(() => ++frames >= 3, 5);
         }
         World.Input = bot ? new AutoplayInput(Bot) : _host.Input;
+    }
+
+    /// <summary>Starts xdotool pressing <paramref name="key"/> on the focused window; the frames go on while it runs.</summary>
+    public Process Key(string key)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("key");
+        start.ArgumentList.Add(key);
+        return Process.Start(start)!;
     }
 
     /// <summary>Runs the xdotool window command <paramref name="command"/> (windowunmap, windowmap, windowfocus) on the game window and waits for it.</summary>

@@ -26,6 +26,9 @@ public class PlayerController : Behaviour
     private Animator? playerAnimator;
     private bool isDeath;
 
+    // Whether the lean of the last steering frame is still shown.
+    private bool _leaning;
+
     /// <summary>True while a freezing hit holds the archer: no steering and no shots.</summary>
     public bool isFrozen;
 
@@ -102,19 +105,16 @@ public class PlayerController : Behaviour
     private void PlayerMovement()
     {
         var pointer = World.Pointer;
+        if (!pointer.Held)
+        {
+            // A finger lifted now, or while this did not run (in a pause, or frozen): the archer stands straight.
+            if (pointer.Released || _leaning)
+                StandStraight();
+            return;
+        }
         // A press that went down on a control is the control's: the archer stays put until it ends.
         if (pointer.Pressed || pointer.PressStartedOverUI)
             return;
-        if (!pointer.Held)
-        {
-            if (pointer.Released)
-            {
-                _moveFactorX = 0f;
-                playerAnimator!.SetBool("isLeft", false);
-                playerAnimator.SetBool("isRight", false);
-            }
-            return;
-        }
 
         var camera = Camera.Main ?? throw new InvalidOperationException("[PlayerController] The scene has no main camera to steer by.");
         if (!World.Physics.Raycast(camera.ScreenPointToRay(pointer.Position), 1000f, out var hit))
@@ -131,12 +131,22 @@ public class PlayerController : Behaviour
         {
             playerAnimator!.SetBool("isLeft", false);
             playerAnimator.SetBool("isRight", true);
+            _leaning = true;
         }
         else if (gap < 0f)
         {
             playerAnimator!.SetBool("isRight", false);
             playerAnimator.SetBool("isLeft", true);
+            _leaning = true;
         }
+    }
+
+    private void StandStraight()
+    {
+        _moveFactorX = 0f;
+        playerAnimator!.SetBool("isLeft", false);
+        playerAnimator.SetBool("isRight", false);
+        _leaning = false;
     }
 
     private void ClampToLane()

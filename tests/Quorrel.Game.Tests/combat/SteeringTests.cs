@@ -114,6 +114,35 @@ public sealed class SteeringTests : IDisposable
         Assert.True(Flag("isRight"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finger_lifted_while_steering_did_not_run_leaves_the_archer_standing_straight_once_it_runs(bool paused)
+    {
+        var arena = Fight();
+        arena.Input.Press(arena.ScreenAt(4f));
+        arena.Step(3);
+        Assert.True(Flag("isRight"));
+        var states = arena.Scene.Director;
+        if (paused)
+            states.SetState(Quorrel.Core.States.PauseState.Instance);
+        else
+            arena.Player.isFrozen = true;
+        arena.Step(2);
+        arena.Input.Release();
+        arena.Step(2);
+
+        if (paused)
+            states.SetState(Quorrel.Core.States.GamePlayState.Instance);
+        else
+            arena.Player.isFrozen = false;
+        arena.Step();
+
+        Assert.False(Flag("isRight"));
+        Assert.False(Flag("isLeft"));
+        Assert.Equal(0f, arena.Player.MoveFactorX);
+    }
+
     [Fact]
     public void Outside_the_gameplay_state_the_finger_steers_nothing()
     {
