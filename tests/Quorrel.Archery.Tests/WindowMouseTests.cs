@@ -52,6 +52,39 @@ public sealed class WindowMouseTests : IDisposable
     }
 
     [MouseFact]
+    public void When_the_climb_stops_the_row_below_the_player_is_the_one_it_passed_last()
+    {
+        using var play = new WindowPlay(_dataDir, seed: 4);
+        play.UseBot(true);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Success, 180), "no win came");
+        var board = GameBrain.Instance.rankingUI!.GetComponent<ScoreBoard>()!;
+        var content = board.content!;
+        var stored = play.World.Settings.GetInt("playerRank", 1501);
+        var top = content.LocalPosition;
+        var last = top;
+        var stoodStill = 0;
+        var wrong = new List<string>();
+        play.RunUntil(() =>
+        {
+            var moved = content.LocalPosition != last;
+            last = content.LocalPosition;
+            // Scrolled, and still since the last frame: the list has stopped.
+            if (!moved && last != top)
+            {
+                stoodStill++;
+                var below = Quorrel.Game.Tests.RankingView.RowBelowPlayer(play.World.UI, board);
+                if (below.CurrentRank != board.playerItem!.CurrentRank + 1)
+                    wrong.Add($"#{below.CurrentRank} below #{board.playerItem.CurrentRank}");
+            }
+            return play.World.Settings.GetInt("playerRank", 1501) != stored;
+        }, 10);
+        play.Keep("ranking-settled.png");
+
+        Assert.True(stoodStill > 0, "the climb never came to rest");
+        Assert.Empty(wrong);
+    }
+
+    [MouseFact]
     public void Pause_and_resume_held_leave_the_archer_where_it_stood_and_fire_nothing() =>
         PauseAndResume("held", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
 

@@ -25,6 +25,7 @@ public class ScoreBoard : Behaviour
     private readonly Func<Vector3> _contentPosition;
     private readonly Action<Vector3> _setContentPosition;
     private readonly Action _passNextRow;
+    private readonly Action _settleRow;
     private readonly Action _finishClimb;
 
     /// <summary>All rows, from the best rank to the worst; the player's row is the last.</summary>
@@ -62,6 +63,7 @@ public class ScoreBoard : Behaviour
         _contentPosition = () => Content().LocalPosition;
         _setContentPosition = position => Content().LocalPosition = position;
         _passNextRow = PassNextRow;
+        _settleRow = SettleRow;
         _finishClimb = FinishClimb;
     }
 
@@ -90,11 +92,11 @@ public class ScoreBoard : Behaviour
     {
         StopClimb();
         var player = playerItem;
-        if (player.IsAlive() && content.IsAlive() && player!.Transform.Parent != content)
-        {
+        if (!player.IsAlive() || !content.IsAlive())
+            return;
+        if (player!.Transform.Parent != content)
             DisableUI();
-            player.Transform.LocalScale = Vector3.One;
-        }
+        player.Transform.LocalScale = Vector3.One;
     }
 
     /// <summary>
@@ -148,7 +150,9 @@ public class ScoreBoard : Behaviour
 
     /// <summary>
     /// The climb as one sequence: the lift, one scroll of exactly one pitch per place (each ending in
-    /// its swap), the settle and the finish. Each scroll starts where the one before ended and takes
+    /// its swap), the row back in the list, the settle and the finish. The row goes back as the list
+    /// stops, so the row passed last, hidden behind it, shows below it at once: the row under "You" is
+    /// never the one two places below. Each scroll starts where the one before ended and takes
     /// up any time that one left over in its last frame, so whatever the frame times the list moves
     /// n pitches in all, the label counts one place per row and the climb lasts its nominal time.
     /// </summary>
@@ -175,6 +179,7 @@ public class ScoreBoard : Behaviour
             var end = new Vector3(top.X, top.Y - i * movePosPerRank, top.Z);
             _seq.Append(Tween.To(_contentPosition, _setContentPosition, end, timePerMove).OnComplete(_passNextRow));
         }
+        _seq.AppendCallback(_settleRow);
         _seq.Append(player.Transform.TweenScale(1f, ScaleSeconds));
         _seq.AppendCallback(_finishClimb);
     }
@@ -189,13 +194,18 @@ public class ScoreBoard : Behaviour
         _lastTarget = target;
     }
 
-    /// <summary>The row back in the list in the passed row's place, and the new rank stored.</summary>
-    private void FinishClimb()
+    /// <summary>The row back in the list, in the place of the row passed last, which moves below it.</summary>
+    private void SettleRow()
     {
         var rows = Content();
         var row = Player().Transform;
         row.SetParent(rows, keepWorldPose: true);
         row.SetSiblingIndex(_lastTarget != null ? _lastTarget.Transform.GetSiblingIndex() : rows.ChildCount - 2);
+    }
+
+    /// <summary>The new rank stored.</summary>
+    private void FinishClimb()
+    {
         playerCurrentRank = Player().CurrentRank;
         World.Settings.SetInt(KEY_PLAYERRANK, playerCurrentRank);
         _seq = null;

@@ -87,6 +87,22 @@ internal sealed class RankingBoard : IDisposable
     }
 }
 
+/// <summary>What the ranking board shows on the screen.</summary>
+internal static class RankingView
+{
+    /// <summary>The shown row whose middle lies nearest below the middle of the player's row on the screen.</summary>
+    public static ScoreBoardItem RowBelowPlayer(UISystem ui, ScoreBoard board)
+    {
+        var player = board.playerItem!;
+        var you = ui.ScreenRect((RectTransform)player.Transform).Center.Y;
+        return board.items
+            .Where(i => i != player && i.SceneObject.ActiveSelf)
+            .Select(i => (Item: i, Y: ui.ScreenRect((RectTransform)i.Transform).Center.Y))
+            .Where(r => r.Y < you - 1f)
+            .MaxBy(r => r.Y).Item;
+    }
+}
+
 public sealed class ScoreBoardTests
 {
     private const float Start = 4052f;
@@ -182,6 +198,32 @@ public sealed class ScoreBoardTests
         b.Game.World.UI.ScreenRect((RectTransform)b.Player.Transform);
         Assert.Equal(startedAt.X, b.Player.Transform.Position.X, 3);
         Assert.Equal(startedAt.Y, b.Player.Transform.Position.Y, 3);
+        b.Game.AssertNoErrors();
+    }
+
+    /// <summary>From the frame the list stops to the end of the climb, the row right below "You" on the screen is the one ranked just below it.</summary>
+    [Theory]
+    [InlineData(15)]
+    [InlineData(29)]
+    public void Once_the_list_stops_the_row_below_the_player_ranks_one_place_below_it(int places)
+    {
+        using var b = new RankingBoard(rows: 40);
+        b.Root.SetActive(true);
+        b.Board.MoveBoard(places);
+        var stopped = Start - places * 172f;
+        var ui = b.Game.World.UI;
+
+        var checkedFrames = 0;
+        b.Run(2.3, () =>
+        {
+            if (b.Content.LocalPosition.Y != stopped)
+                return;
+            Assert.Equal(b.Player.CurrentRank + 1, RankingView.RowBelowPlayer(ui, b.Board).CurrentRank);
+            checkedFrames++;
+        });
+
+        Assert.True(checkedFrames > 5, "the list never stood still before the climb ended");
+        Assert.Equal(1501 - places, b.Store.GetInt("playerRank"));
         b.Game.AssertNoErrors();
     }
 
