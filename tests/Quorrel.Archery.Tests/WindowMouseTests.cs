@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
+using Quorrel.Core.UI;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Storage;
 using Quorrel.Engine.UI;
@@ -82,6 +83,38 @@ public sealed class WindowMouseTests : IDisposable
 
         Assert.True(stoodStill > 0, "the climb never came to rest");
         Assert.Empty(wrong);
+    }
+
+    [MouseFact]
+    public void After_quitting_the_first_fight_the_menu_points_at_battle_and_the_fight_shows_the_lesson()
+    {
+        using (var first = new WindowPlay(_dataDir, seed: 3))
+        {
+            first.UseBot(true);
+            Assert.True(first.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+            Assert.Equal(1, first.World.Settings.GetInt("tutorialState"));
+        }
+
+        using var play = new WindowPlay(_dataDir, seed: 3);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 60), "no menu came");
+        var settle = Stopwatch.StartNew();
+        play.RunUntil(() => settle.Elapsed.TotalSeconds > 1, 5);
+        var shot = play.Keep("tutorial-restart-menu.png");
+        var tutorial = UITemplate.Instance.tutorialFinger!.GetComponent<Tutorial>()!;
+        Assert.False(tutorial.text!.ActiveInHierarchy, $"the fight's hint shows on the menu ({shot})");
+        var buttons = new ButtonFinder(play.World);
+        Assert.True(buttons.TryFindTappable("StartLevelButton", null, out var battle, out var battlePoint));
+        var finger = play.World.UI.ScreenRect((RectTransform)tutorial.Transform);
+        var battleRect = play.World.UI.ScreenRect((RectTransform)battle.Transform);
+        Assert.True(Math.Abs(finger.Center.Y - battleRect.Center.Y) < battleRect.Height * 1.5f,
+            $"the finger {finger} is not at the battle button {battleRect} ({shot})");
+
+        play.UseBot(false);
+        Press(play, buttons, "StartLevelButton", ["click", "1"]);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 10), "battle did not start the fight");
+        play.RunUntil(() => tutorial.text.ActiveInHierarchy, 5);
+        play.Keep("tutorial-restart-fight.png");
+        Assert.True(tutorial.text.ActiveInHierarchy, "the fight does not show the lesson's hint");
     }
 
     [MouseFact]

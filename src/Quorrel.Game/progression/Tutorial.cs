@@ -1,3 +1,4 @@
+using Quorrel.Core.States;
 using Quorrel.Engine.Animation;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Storage;
@@ -32,6 +33,18 @@ public class Tutorial : Behaviour
 
     public Tutorial() => _onFingerArrived = TapOnTarget;
 
+    protected override void OnCreate()
+    {
+        MainMenuState.Instance.MainMenu_OnEntered += OnMainMenu;
+        GamePlayState.Instance.Gameplay_OnEntered += OnGameplay;
+    }
+
+    protected override void OnDestroy()
+    {
+        MainMenuState.Instance.MainMenu_OnEntered -= OnMainMenu;
+        GamePlayState.Instance.Gameplay_OnEntered -= OnGameplay;
+    }
+
     protected override void OnStart()
     {
         tutorialState = World.Settings.GetInt(KEY_TUTORIALSTATE, 0);
@@ -44,7 +57,11 @@ public class Tutorial : Behaviour
             throw new NullReferenceException($"[Tutorial] The finger '{Name}' needs a parent whose second child is the hint text.");
         text = parent.GetChild(1).SceneObject;
         fingerImage.Enabled = false;
-        TutorialStateController();
+        // The game opens on the menu, where the way to the shooting lesson is the battle button.
+        if (tutorialState == 1)
+            PointAtBattle();
+        else
+            TutorialStateController();
     }
 
     /// <summary>Shows the finger for the current stage; a negative stage shows nothing.</summary>
@@ -116,4 +133,25 @@ public class Tutorial : Behaviour
     public void TutorialCompleted() => SceneObject.SetActive(false);
 
     private void TapOnTarget() => fingerAnimator!.SetTrigger("isTapTapTap");
+
+    // The shooting lesson belongs to the fight: back on the menu (a restart, the fail or pause screen's
+    // menu) the finger points at the battle button again, and the next fight shows the lesson again.
+    private void OnMainMenu()
+    {
+        if (tutorialState == 1 && fingerImage != null)
+            PointAtBattle();
+    }
+
+    /// <summary>Stage 1 on the menu: the battle button's finger, without the fight's hint.</summary>
+    private void PointAtBattle()
+    {
+        BattleButton();
+        text!.SetActive(false);
+    }
+
+    private void OnGameplay()
+    {
+        if (tutorialState == 1 && fingerImage != null && !text!.ActiveSelf)
+            SwerveAndRelease();
+    }
 }

@@ -123,7 +123,7 @@ public sealed class TutorialTests
     [Theory]
     [InlineData(-1, true, false, false, new string[0])]
     [InlineData(0, true, true, false, new[] { "isTapTapTap" })]
-    [InlineData(1, true, true, true, new[] { "isSwerve" })]
+    [InlineData(1, true, true, false, new[] { "isTapTapTap" })] // the shooting lesson waits for the fight; the menu points at battle
     [InlineData(3, false, false, false, new string[0])]
     [InlineData(7, false, false, false, new string[0])]
     public void A_restart_shows_the_stored_stage_at_once(int stage, bool fingerActive, bool imageOn, bool hintShown, string[] triggers)
@@ -139,6 +139,41 @@ public sealed class TutorialTests
         Assert.Equal(hintShown, s.Hint.ActiveSelf);
         Assert.Equal(triggers, TakeTriggers(s.Finger));
         Assert.True(s.StartButton.Interactable);
+        s.Game.AssertNoErrors();
+    }
+
+    /// <summary>
+    /// At the shooting lesson the menu points at the battle button, hint hidden, however the menu is
+    /// reached (a restart, the fail screen's menu); each fight shows the lesson with its hint.
+    /// </summary>
+    [Fact]
+    public void At_the_shooting_lesson_the_menu_points_at_battle_and_each_fight_shows_the_lesson()
+    {
+        var store = new MemoryStoredSettings();
+        store.SetInt("tutorialState", 1);
+        using var s = new ScreensScene(store);
+        s.Step();
+        Assert.False(s.Hint.ActiveSelf);
+        Assert.Equal(["isTapTapTap"], TakeTriggers(s.Finger));
+
+        for (var fight = 0; fight < 2; fight++)
+        {
+            s.StartButton.Click();
+            s.Step();
+            Assert.Equal(["Gameplay"], s.ShownScreens);
+            Assert.True(s.Hint.ActiveSelf);
+            Assert.Equal(["isSwerve"], TakeTriggers(s.Finger));
+
+            s.Scene.Director.FailLevel();
+            s.Step();
+            s.Switcher.RestartButton(true);
+            s.Step();
+            Assert.Equal(["MainMenu"], s.ShownScreens);
+            Assert.True(s.Finger.fingerImage!.Enabled);
+            Assert.False(s.Hint.ActiveSelf);
+            Assert.Equal(["isTapTapTap"], TakeTriggers(s.Finger));
+        }
+        Assert.Equal(1, store.GetInt("tutorialState"));
         s.Game.AssertNoErrors();
     }
 
