@@ -65,6 +65,27 @@ public sealed class ShotTimerRingTests : IDisposable
         Assert.False(Ring.badge.ActiveSelf, "the badge stays after the special arrow is fired");
     }
 
+    [Fact]
+    public void A_release_while_the_timer_cools_fires_nothing_and_the_ring_signs_not_ready_for_a_moment()
+    {
+        var shooter = World.FindFirstActive<PlayerShooting>()!;
+        Shoot();
+        var rest = Ring.Transform.LocalScale;
+        var arrows = shooter.myArrows.Count;
+
+        Shoot(); // two frames after the release
+        Assert.Equal(arrows, shooter.myArrows.Count);
+        var flash = Ring.ring!.Color;
+        Assert.True(Distance(flash, Ring.refusedRing) < Distance(flash, Ring.coolingRing), $"the ring {flash} does not flash not ready");
+        Assert.True(Ring.Transform.LocalScale.X > rest.X, "the ring gives no pop");
+
+        GameScreens.Steps(World, (int)(Ring.refusedSeconds * 60f) + 1);
+        Assert.Equal(Ring.coolingRing, Ring.ring.Color);
+        Assert.Equal(rest, Ring.Transform.LocalScale);
+    }
+
+    private static float Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
     private void AssertReady()
     {
         Assert.Equal(Ring.readyRing, Ring.ring!.Color);

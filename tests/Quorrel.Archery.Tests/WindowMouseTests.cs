@@ -118,6 +118,45 @@ public sealed class WindowMouseTests : IDisposable
     }
 
     [MouseFact]
+    public void A_tap_while_the_shot_timer_runs_fires_nothing_and_flashes_not_ready_on_the_ring()
+    {
+        using var play = new WindowPlay(_dataDir, seed: 5);
+        play.World.Settings.SetInt("tutorialState", 3);
+        play.UseBot(true);
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+        play.UseBot(false);
+        var shooter = play.World.FindFirstActive<PlayerShooting>()!;
+        var ring = play.World.FindFirstActive<ShotTimerRing>()!;
+        Assert.True(play.RunUntil(() => shooter.IsShootable, 10), "the shot never got ready");
+        var arena = new System.Numerics.Vector2(WindowPlay.Width * 0.5f, WindowPlay.Height * 0.45f);
+
+        using (var shot = play.Mouse(arena, "click", "1"))
+            Assert.True(play.RunUntil(() => shot.HasExited && !shooter.IsShootable, 10), "the first tap did not shoot");
+        var arrows = shooter.myArrows.Count;
+        var flashed = false;
+        using (var early = play.Mouse(arena, "click", "1"))
+        {
+            play.RunUntil(() =>
+            {
+                flashed |= shooter.RefusedShots > 0 && Near(ring.ring!.Color, ring.refusedRing, ring.coolingRing);
+                return flashed && early.HasExited;
+            }, 5);
+        }
+        play.Keep("shot-not-ready.png");
+
+        Assert.True(flashed, "the ring did not flash not ready");
+        Assert.False(shooter.IsShootable);
+        Assert.True(shooter.myArrows.Count <= arrows, "the early tap fired an arrow");
+    }
+
+    /// <summary>Whether <paramref name="color"/> lies nearer <paramref name="to"/> than <paramref name="than"/>.</summary>
+    private static bool Near(Quorrel.Engine.Core.Color color, Quorrel.Engine.Core.Color to, Quorrel.Engine.Core.Color than)
+    {
+        static float Gap(Quorrel.Engine.Core.Color a, Quorrel.Engine.Core.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        return Gap(color, to) < Gap(color, than);
+    }
+
+    [MouseFact]
     public void Pause_and_resume_held_leave_the_archer_where_it_stood_and_fire_nothing() =>
         PauseAndResume("held", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
 

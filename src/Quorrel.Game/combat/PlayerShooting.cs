@@ -50,6 +50,9 @@ public class PlayerShooting : Behaviour
     private float _countdown;
     private bool _countdownEnded;
 
+    /// <summary>Releases meant as shots that found the shot timer running, so fired nothing; the timer ring signs each one.</summary>
+    public int RefusedShots { get; private set; }
+
     /// <summary>Whether a normal shot may be fired now: the fight has begun and the shot timer is not running.</summary>
     public bool IsShootable => isShootable;
 
@@ -156,6 +159,8 @@ public class PlayerShooting : Behaviour
             TemplatePool.Return(grant.SceneObject);
             return;
         }
+        if (!isShootable)
+            RefusedShots++;
         if (frozen || !isShootable)
             return;
         Fire(arrow!);
