@@ -92,6 +92,31 @@ public sealed partial class AutoplayTests : IDisposable
         Assert.Equal(0, game.Session.Logger.Count(LogLevel.Error));
     }
 
+    /// <summary>A game that quits while a decided fight waits for its result, in its interlude or paused there, settles it first.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_session_that_ends_before_a_won_fight_shows_its_result_keeps_the_win_and_its_coins(bool paused)
+    {
+        int coins;
+        using (var game = AutoplayGame.Open(_dataDir, seed: 1))
+        {
+            Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.CutScene, 5 * FramesPerMinute), "no fight was decided");
+            Assert.Equal(0, UpgradeManager.Instance.enemyCounter);
+            coins = UpgradeManager.Instance.coin;
+            if (paused)
+            {
+                WindowMode.TogglePause(game.World);
+                game.Host.Run(2);
+                Assert.Equal(GameScreen.Pause, AutoplayBot.CurrentScreen());
+            }
+        }
+
+        using var settings = SqliteStoredSettings.Open(_dataDir);
+        Assert.True(settings.GetInt("coin") > coins, "the win paid nothing");
+        Assert.Equal(0, settings.GetInt("levelwon", -1));
+    }
+
     [Fact]
     public void Progress_coins_upgrades_rank_and_tutorial_survive_a_restart_on_the_same_data_folder()
     {

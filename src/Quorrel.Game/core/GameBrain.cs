@@ -53,6 +53,24 @@ public class GameBrain : Singleton<GameBrain>
     /// </summary>
     protected override void OnDestroy() => _stateBrain.ExitState();
 
+    /// <summary>
+    /// A session that ends while a decided fight waits for its result (in its interlude, or paused
+    /// there) settles it now, as its interlude would have: a win is kept and paid, a loss paid its
+    /// consolation. The store is written after this, so a closed or stopped game loses neither.
+    /// </summary>
+    protected override void OnQuit()
+    {
+        var current = _stateBrain._currentState;
+        var decided = current == CutSceneState.Instance
+            || (current == PauseState.Instance && _stateBrain._previousState == CutSceneState.Instance);
+        if (!decided)
+            return;
+        if (UpgradeManager.Instance.enemyCounter <= 0)
+            SuccessLevel();
+        else
+            FailLevel();
+    }
+
     public void SetState(State newState) => _stateBrain.SetState(newState);
 
     /// <summary>
