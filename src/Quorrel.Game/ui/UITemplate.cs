@@ -43,6 +43,10 @@ public class UITemplate : Singleton<UITemplate>
     [DesignerField]
     private readonly List<SceneObject> pauseExits = [];
 
+    /// <summary>Shown on the pause screen in their place while a decided fight waits for its result.</summary>
+    [DesignerField]
+    private readonly SceneObject? pauseDecidedNote = null;
+
     /// <summary>Every label that shows the level's name.</summary>
     [DesignerField]
     private readonly List<Label> levelTexts = [];
@@ -163,6 +167,7 @@ public class UITemplate : Singleton<UITemplate>
         var decided = _pausedFrom == CutSceneState.Instance;
         for (var i = 0; i < pauseExits.Count; i++)
             pauseExits[i]?.SetActive(!decided);
+        pauseDecidedNote?.SetActive(decided);
         ChangeUI(Required(pauseParent, nameof(pauseParent)));
     }
 
