@@ -38,11 +38,22 @@ public sealed class WindowSessionEndTests : IDisposable
         var (index, number, coins) = Progress();
         Assert.Equal((0, 1), (index, number));
         Assert.True(coins > 0, "the win paid nothing");
+        // A game that quits the normal way keeps the places its ranking climb was heading for.
+        var rank = Rank();
+        if (end != "KILL")
+            Assert.True(rank < 1501, "the ranking climb of the win was lost");
 
         var restart = FaultProcess.Run(["--headless", "--frames", "300", "--data-dir", _data]);
         Assert.True(restart.ExitCode == 0, $"exit {restart.ExitCode}\n{restart.Errors}");
         Assert.Contains("Progression Start: Level_Level 02 ", restart.Output, StringComparison.Ordinal);
         Assert.Equal((1, 2, coins), Progress());
+        Assert.Equal(rank, Rank());
+    }
+
+    private int Rank()
+    {
+        using var store = SqliteStoredSettings.Open(_data);
+        return store.GetInt("playerRank", 1501);
     }
 
     /// <summary>The saved level index and number, and the coins.</summary>

@@ -12,7 +12,8 @@ using Quorrel.Engine.UI;
 /// consecutive ranks, the player's row last with the stored rank, then climbs the player's row
 /// 15 to 29 places: the row is lifted out of the list, enlarged, and the list scrolls down behind
 /// it one place per step while the ranks of the player and of the passed row change places. A
-/// completed climb stores the new rank under "playerRank"; a climb cut short stores nothing.
+/// completed climb stores the new rank under "playerRank"; a climb cut short stores nothing, unless
+/// the game quits during it: the rank it was climbing to is stored then.
 /// Ranks stop at #1: rows that would rank above it are hidden and a climb never passes it.
 /// </summary>
 public class ScoreBoard : Behaviour
@@ -58,6 +59,9 @@ public class ScoreBoard : Behaviour
 
     private ScoreBoardItem? _lastTarget;
 
+    // The rank the running climb ends on.
+    private int _climbTo;
+
     public ScoreBoard()
     {
         _contentPosition = () => Content().LocalPosition;
@@ -85,6 +89,15 @@ public class ScoreBoard : Behaviour
     {
         Reset();
         MoveBoard(Rng.Range(15, 30));
+    }
+
+    /// <summary>A game that quits during a climb (the window closed on the victory screen) stores the rank it was climbing to.</summary>
+    protected override void OnQuit()
+    {
+        if (_seq == null)
+            return;
+        playerCurrentRank = _climbTo;
+        World.Settings.SetInt(KEY_PLAYERRANK, _climbTo);
     }
 
     /// <summary>A climb cut short stores nothing and leaves the player's row back in the list at unit scale.</summary>
@@ -161,6 +174,7 @@ public class ScoreBoard : Behaviour
         var player = Player();
         var rows = Content();
         stepCount = Math.Max(0, Math.Min(stepCount, Math.Min(player.CurrentRank - 1, RowsOtherThan(player))));
+        _climbTo = player.CurrentRank - stepCount;
         var timePerMove = maxTime / stepCount;
 
         // The list lays its rows out when the screen is drawn, but the board is filled and the row

@@ -279,6 +279,21 @@ public sealed class ScoreBoardTests
         b.Game.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_game_that_quits_during_a_climb_stores_the_rank_it_was_climbing_to()
+    {
+        using var b = new RankingBoard(rows: 40);
+        b.Root.SetActive(true);
+        b.Board.MoveBoard(20);
+        b.Run(0.7);
+        Assert.Equal(1501, b.Store.GetInt("playerRank"));
+
+        b.Game.World.Quit();
+
+        Assert.Equal(1481, b.Store.GetInt("playerRank"));
+        b.Game.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(40, 1501, 29, 1472, 0)]
     [InlineData(40, 10, 15, 1, 30)]
