@@ -4,6 +4,7 @@ using Quorrel.Core.Level;
 using Quorrel.Core.States;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.UI;
 using Quorrel.Helpers;
 
@@ -40,12 +41,10 @@ public class UITemplate : Singleton<UITemplate>
     /// The pause screen's ways out of the fight (restart, menu). A fight paused after it was decided
     /// waits for its result, so they are hidden then: only resume leads on.
     /// </summary>
-    [DesignerField]
-    private readonly List<SceneObject> pauseExits = [];
+    public List<SceneObject> pauseExits = [];
 
     /// <summary>Shown on the pause screen in their place while a decided fight waits for its result.</summary>
-    [DesignerField]
-    private readonly SceneObject? pauseDecidedNote = null;
+    public SceneObject? pauseDecidedNote;
 
     /// <summary>Every label that shows the level's name.</summary>
     [DesignerField]
