@@ -80,7 +80,21 @@ internal sealed class RunningGame : IDisposable
         _reading = Task.Run(ReadLines);
     }
 
-    public static RunningGame Start(params string[] args) => new(Process.Start(WithDefaultInterrupt(FaultProcess.StartInfo(args)))!);
+    public static RunningGame Start(params string[] args) => Start(new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts the game with <paramref name="environment"/> set in its environment (a null value removes the entry).</summary>
+    public static RunningGame Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var start = WithDefaultInterrupt(FaultProcess.StartInfo(args));
+        foreach (var (name, value) in environment)
+        {
+            if (value == null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+        return new(Process.Start(start)!);
+    }
 
     /// <summary>The game's process id (the env wrapper becomes the game, so it keeps its id).</summary>
     public int Id => _process.Id;

@@ -22,13 +22,18 @@ public sealed class WindowSessionEndTests : IDisposable
     {
         var missing = WindowPlay.MissingMouse();
         Skip.If(missing != null, missing);
-        using (var game = RunningGame.Start("--autoplay", "--levels", "1", "--seed", "3", "--data-dir", _data))
+        // A display of its own: the window gets a close message, and no other test's window meets it.
+        using var display = ProcessDisplay.Open();
+        using (var game = RunningGame.Start(display.Environment, "--autoplay", "--levels", "1", "--seed", "3", "--data-dir", _data))
         {
             // The bot announces the outcome at the first frame of the victory screen, after the frame that paid.
             Assert.True(game.WaitForLine(l => l.StartsWith("level 1: ", StringComparison.Ordinal)), "the first level was never decided");
             Assert.True(game.WaitForLine(l => l.StartsWith("level 1: won", StringComparison.Ordinal)), "the bot lost the first level");
             if (end == "close")
-                XWindows.Close(GameWindow(game.Id));
+            {
+                var displayName = display.Environment.GetValueOrDefault("DISPLAY");
+                XWindows.Close(GameWindow(game.Id, displayName), displayName);
+            }
             else
                 game.Signal(end);
             var run = game.WaitForExit();
@@ -63,11 +68,13 @@ public sealed class WindowSessionEndTests : IDisposable
         return (store.GetInt("levelindex", 0), store.GetInt("levelnum", 1), store.GetInt("coin", 0));
     }
 
-    /// <summary>The X window id of the game process <paramref name="pid"/>.</summary>
-    private static ulong GameWindow(int pid)
+    /// <summary>The X window id of the game process <paramref name="pid"/> on <paramref name="displayName"/> (DISPLAY's when null).</summary>
+    private static ulong GameWindow(int pid, string? displayName)
     {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
-        foreach (var arg in new[] { "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^" + Quorrel.Archery.WindowMode.Title + "$" })
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (displayName != null)
+            start.Environment["DISPLAY"] = displayName;
+        foreach (var arg in new[] { "search", "--all", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^" + Quorrel.Archery.WindowMode.Title + "$" })
             start.ArgumentList.Add(arg);
         using var search = System.Diagnostics.Process.Start(start)!;
         var found = search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);

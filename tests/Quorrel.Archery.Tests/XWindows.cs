@@ -30,10 +30,10 @@ internal static partial class XWindows
         _ = XCloseDisplay(display);
     }
 
-    /// <summary>Asks the window <paramref name="window"/> (an X window id) to close.</summary>
-    public static void Close(ulong window)
+    /// <summary>Asks the window <paramref name="window"/> (an X window id) on the display <paramref name="displayName"/> (DISPLAY's when null) to close.</summary>
+    public static void Close(ulong window, string? displayName = null)
     {
-        var display = XOpenDisplay(0);
+        var display = XOpenDisplayNamed(displayName);
         Assert.True(display != 0, "no connection to the display server");
         var message = Marshal.AllocHGlobal(EventSize);
         try
@@ -56,6 +56,9 @@ internal static partial class XWindows
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11, EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplayNamed(string? name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);
