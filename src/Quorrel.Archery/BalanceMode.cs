@@ -47,18 +47,23 @@ internal static class BalanceMode
             Console.Error.WriteLine(error);
             return 2;
         }
+        // Ctrl+C (or SIGTERM) stops the run: no campaign starts after it, and no report is written.
+        using var signals = new QuitSignals();
         return Play(new BalanceRequest(
             result.GetValue(_seedsOption), result.GetValue(_seedFromOption), options.Levels, result.GetValue(_triesOption),
             result.GetValue(_jobsOption), result.GetValue(_shardOption) ?? new Shard(1, 1), result.GetValue(_outOption)!,
-            !result.GetValue(_quietOption) && !Console.IsErrorRedirected, options.ContentRoot, profiles), Console.Out, Console.Error);
+            !result.GetValue(_quietOption) && !Console.IsErrorRedirected, options.ContentRoot, profiles), Console.Out, Console.Error,
+            () => signals.Received != null);
     }
 
     /// <summary>
     /// Plays the campaigns of <paramref name="request"/> on a snapshot of its content and writes the report; 0 when
-    /// every campaign ran clean, 1 when one did not or the content is broken (its faults on <paramref name="errors"/>,
-    /// as <c>--validate</c> lists them), 2 for unusable options.
+    /// every campaign ran clean, 1 when one did not, the content is broken (its faults on <paramref name="errors"/>,
+    /// as <c>--validate</c> lists them), the report cannot be written or <paramref name="stop"/> stopped the run
+    /// (no report then), 2 for unusable options. Campaigns are streamed into the record and the figures as they
+    /// come, so memory does not grow with their number.
     /// </summary>
-    public static int Play(BalanceRequest request, TextWriter output, TextWriter errors)
+    public static int Play(BalanceRequest request, TextWriter output, TextWriter errors, Func<bool>? stop = null)
     {
         if ((long)request.SeedFrom + request.SeedCount - 1 > int.MaxValue)
         {
@@ -82,32 +87,70 @@ internal static class BalanceMode
             errors.WriteLine(folderProblem);
             return 1;
         }
-        var names = request.PlayedProfiles.Select(p => p.name).ToArray();
+        var profiles = request.PlayedProfiles;
+        var names = profiles.Select(p => p.name).ToArray();
         var provenance = new PlaysProvenance(content.Hash, ReplayFile.GameVersion, request.SeedFrom, request.SeedCount, request.Shard, request.Tries, levels, string.Join(',', names));
         var (first, count) = provenance.ShardSeeds();
-        var seeds = Enumerable.Range(0, count).Select(i => first + i).ToArray();
-        var keys = request.PlayedProfiles.SelectMany(p => seeds.Select(s => new CampaignKey(p, s))).ToArray();
-        var bar = request.ProgressBar ? new ProgressBar(keys.Length) : null;
+        // Each profile plays every seed, profile after profile.
+        var total = (long)count * profiles.Count;
+        CampaignKey KeyAt(long i) => new(profiles[(int)(i / count)], first + (int)(i % count));
+        var bar = request.ProgressBar ? new ProgressBar(total) : null;
+        var tally = new BalanceTally(levels, names);
         var clock = Stopwatch.StartNew();
-        var campaigns = CampaignRunner.Run(keys, levels, request.Tries, request.Jobs, bar == null ? null : bar.Show, content.Root);
-        bar?.Finish();
-        var seconds = clock.Elapsed.TotalSeconds;
-
-        var faults = 0;
-        foreach (var campaign in campaigns.Where(c => c.Fault != null))
+        var (handed, faults) = (0L, 0);
+        try
         {
-            faults++;
-            errors.WriteLine($"{campaign.Profile} seed {campaign.Seed}: {campaign.Fault}");
+            using (var file = new StreamWriter(folder.NewFile(PlaysCsv.FileName)))
+            using (var plays = new PlaysWriter(file, provenance))
+            {
+                CampaignRunner.Stream(total, KeyAt, levels, request.Tries, request.Jobs, campaign =>
+                {
+                    if (handed++ == 0)
+                        SayHowLong(total, clock.Elapsed, request.Jobs, output);
+                    if (campaign.Fault != null)
+                    {
+                        faults++;
+                        errors.WriteLine($"{campaign.Profile} seed {campaign.Seed}: {campaign.Fault}");
+                    }
+                    plays.Add(campaign);
+                    tally.Add(campaign.Plays);
+                    bar?.Show(handed);
+                }, stop ?? (() => false), content.Root);
+                plays.End();
+            }
         }
-        var plays = campaigns.SelectMany(c => c.Plays).ToList();
-        if (!Write(folder, plays, seeds.Length, provenance, PlaysCsv.Text(provenance, campaigns), output, errors))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bar?.Finish();
+            errors.WriteLine($"Cannot write the report to {request.Out}: {e.Message}");
+            return 1;
+        }
+        bar?.Finish();
+        if (handed < total)
+        {
+            errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Stopped after {handed} of {total} campaigns; no report was written."));
+            return 1;
+        }
+        if (!Write(folder, tally.Rows(count), count, provenance, output, errors))
             return 1;
         if (request.ProgressBar)
         {
+            var seconds = clock.Elapsed.TotalSeconds;
             errors.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{campaigns.Length} campaigns in {seconds:0.0} s ({campaigns.Length / seconds:0.0} a second, {request.Jobs} at once)"));
+                $"{total} campaigns in {seconds:0.0} s ({total / seconds:0.0} a second, {request.Jobs} at once)"));
         }
         return faults == 0 ? 0 : 1;
+    }
+
+    /// <summary>After the first campaign: how long a run of more than a minute will take, and how to stop it.</summary>
+    private static void SayHowLong(long campaigns, TimeSpan first, int jobs, TextWriter output)
+    {
+        var seconds = first.TotalSeconds * campaigns / Math.Max(1, Math.Min(jobs, campaigns));
+        if (seconds < 60)
+            return;
+        var length = seconds >= 2 * 86_400 ? $"{seconds / 86_400:0} days" : seconds >= 3600 ? $"{seconds / 3600:0.0} hours" : $"{seconds / 60:0} minutes";
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{campaigns} campaigns on {jobs} workers will take about {length}; Ctrl+C stops the run."));
+        output.Flush();
     }
 
     /// <summary>
@@ -149,7 +192,16 @@ internal static class BalanceMode
             errors.WriteLine(folderProblem);
             return 1;
         }
-        return Write(folder, ordered, run.SeedCount, run, PlaysCsv.Text(run, campaigns), output, errors) ? 0 : 1;
+        try
+        {
+            File.WriteAllText(folder.NewFile(PlaysCsv.FileName), PlaysCsv.Text(run, campaigns));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot write the report to {outDir}: {e.Message}");
+            return 1;
+        }
+        return Write(folder, BalanceReport.Rows(ordered, run.SeedCount, run.Levels, run.ProfileNames()), run.SeedCount, run, output, errors) ? 0 : 1;
     }
 
     /// <summary>Why the records are not every shard of one run, once each; null when they are.</summary>
@@ -180,18 +232,17 @@ internal static class BalanceMode
         $"content {run.Content[..Math.Min(12, run.Content.Length)]}, seeds {run.SeedFrom}-{run.SeedFrom + (long)run.SeedCount - 1}, {run.Profiles.Replace(",", " + ", StringComparison.Ordinal)}, build {run.Build}");
 
     /// <summary>
-    /// Prints the table and writes the report's three files to <paramref name="folder"/>, from <paramref name="plays"/>
-    /// of <paramref name="campaigns"/> campaigns per profile of <paramref name="run"/>: each under a temporary name, all
-    /// renamed into place once every one is written. False, with the reason, when the folder cannot be written.
+    /// Prints the table of <paramref name="rows"/> (of <paramref name="campaigns"/> campaigns per profile of
+    /// <paramref name="run"/>) and writes <c>balance.csv</c> and <c>balance.png</c> beside the record already in
+    /// <paramref name="folder"/>, each under a temporary name, then renames them all into place. False, with the
+    /// reason, when the folder cannot be written.
     /// </summary>
-    private static bool Write(ReportFolder folder, IReadOnlyList<BalancePlay> plays, int campaigns, PlaysProvenance run, string record, TextWriter output, TextWriter errors)
+    private static bool Write(ReportFolder folder, IReadOnlyList<LevelRow> rows, int campaigns, PlaysProvenance run, TextWriter output, TextWriter errors)
     {
-        var rows = BalanceReport.Rows(plays, campaigns, run.Levels, run.ProfileNames());
         output.Write(BalanceReport.Table(rows, campaigns));
         try
         {
             File.WriteAllText(folder.NewFile("balance.csv"), BalanceReport.Csv(rows));
-            File.WriteAllText(folder.NewFile(PlaysCsv.FileName), record);
             BalancePlot.Save(rows, Title(run), folder.NewFile(BalancePlot.FileName));
             folder.Commit();
             return true;

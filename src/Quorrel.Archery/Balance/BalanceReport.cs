@@ -36,37 +36,10 @@ internal static class BalanceReport
     /// </summary>
     public static IReadOnlyList<LevelRow> Rows(IReadOnlyList<BalancePlay> plays, int campaigns, int levels, IReadOnlyList<string> profiles)
     {
-        var rows = new List<LevelRow>(levels * profiles.Count);
-        var byKey = plays.ToLookup(p => (p.Profile, p.Level));
-        foreach (var profile in profiles)
-        {
-            for (var level = 1; level <= levels; level++)
-                rows.Add(Row(profile, level, byKey[(profile, level)].ToList(), campaigns));
-        }
-        return rows;
-    }
-
-    private static LevelRow Row(string profile, int level, List<BalancePlay> of, int campaigns)
-    {
-        var wins = of.Count(p => p.Won);
-        var first = of.Where(p => p.Try == 1).ToList();
-        var firstWins = first.Count(p => p.Won);
-        var (firstLow, firstHigh) = Wilson(firstWins, first.Count);
-        var (low, high) = Wilson(wins, of.Count);
-        var attempts = of.Where(p => p.Won).Select(p => (double)p.Try).Order().ToArray();
-        var won = of.Where(p => p.Won).ToList();
-        return new LevelRow(
-            profile, level, of.Select(p => p.Name).FirstOrDefault(n => n.Length > 0) ?? "",
-            of.Select(p => p.Seed).Distinct().Count(), of.Count, wins,
-            first.Count, firstWins, Share(firstWins, first.Count), firstLow, firstHigh,
-            Share(wins, of.Count), low, high,
-            attempts.Length == 0 ? double.NaN : attempts.Average(), Percentile(attempts, 0.9),
-            campaigns == 0 ? 0 : (double)attempts.Length / campaigns,
-            campaigns == 0 ? 0 : (double)first.Count / campaigns,
-            Median(won), Median(of.Where(p => !p.Won).ToList()),
-            Mean(won, p => p.HealthLeft), Mean(of, p => p.DamageTaken),
-            Mean(of, p => p.Upgrades), Mean(of, p => p.Earned), Mean(of, p => p.Spent), Mean(of, p => p.Coins),
-            Mean(of, p => p.PlayerArrows), Mean(of, p => p.EnemyArrows), Mean(of, p => p.PlayerSpecials), Mean(of, p => p.EnemySpecials));
+        var tally = new BalanceTally(levels, profiles);
+        foreach (var campaign in plays.GroupBy(p => (p.Profile, p.Seed)))
+            tally.Add([.. campaign]);
+        return tally.Rows(campaigns);
     }
 
     /// <summary>The 95 % Wilson score interval of <paramref name="wins"/> out of <paramref name="plays"/>; NaN for no plays.</summary>
@@ -80,17 +53,6 @@ internal static class BalanceReport
         var centre = (p + z2 / (2 * n)) / (1 + z2 / n);
         var half = Z95 * Math.Sqrt(p * (1 - p) / n + z2 / (4 * n * n)) / (1 + z2 / n);
         return (Math.Max(0, centre - half), Math.Min(1, centre + half));
-    }
-
-    /// <summary>The <paramref name="q"/> quantile of sorted values, interpolated between neighbours; NaN when empty.</summary>
-    public static double Percentile(double[] sorted, double q)
-    {
-        if (sorted.Length == 0)
-            return double.NaN;
-        var at = q * (sorted.Length - 1);
-        var below = (int)Math.Floor(at);
-        var above = Math.Min(below + 1, sorted.Length - 1);
-        return sorted[below] + (sorted[above] - sorted[below]) * (at - below);
     }
 
     /// <summary>The console table: a block per profile.</summary>
@@ -122,13 +84,6 @@ internal static class BalanceReport
         }
         return text.ToString();
     }
-
-    private static double Share(int part, int whole) => whole == 0 ? double.NaN : (double)part / whole;
-
-    private static double Median(List<BalancePlay> plays) => Percentile(plays.Select(p => p.Seconds).Order().ToArray(), 0.5);
-
-    private static double Mean(List<BalancePlay> plays, Func<BalancePlay, double> value) =>
-        plays.Count == 0 ? double.NaN : plays.Sum(value) / plays.Count;
 
     private static string Interval(int plays, double low, double high) =>
         plays == 0 ? "-" : $"{Percent(low)}-{Percent(high)}";

@@ -36,40 +36,11 @@ internal static class PlaysCsv
     /// <summary>Writes the record of <paramref name="campaigns"/> (taken as they come) to <paramref name="to"/>.</summary>
     public static void Write(TextWriter to, PlaysProvenance provenance, IEnumerable<CampaignResult> campaigns)
     {
-        using var written = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Line(string line)
-        {
-            written.AppendData(Encoding.UTF8.GetBytes(line));
-            to.Write(line);
-        }
-        Line(Magic + "\n");
-        foreach (var (key, value) in provenance.Fields())
-            Line($"# {key} {value}\n");
-        Line(Header + "\n");
-        var rows = 0L;
+        using var writer = new PlaysWriter(to, provenance);
         foreach (var campaign in campaigns)
-        {
-            var profile = CsvText.Field(campaign.Profile);
-            if (campaign.Plays.Count == 0)
-            {
-                Line(string.Create(_invariant, $"{profile},{campaign.Seed},{provenance.Levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0\n"));
-                rows++;
-            }
-            foreach (var p in campaign.Plays)
-            {
-                Line(string.Create(_invariant,
-                    $"{profile},{p.Seed},{provenance.Levels},{p.Level},{CsvText.Field(p.Name)},{p.Try},{(p.Won ? 1 : 0)},{R(p.Seconds)},{p.Coins},{p.PlayerArrows},{p.EnemyArrows},{p.PlayerSpecials},{p.EnemySpecials},{R(p.HealthLeft)},{R(p.DamageTaken)},{p.Upgrades},{p.Spent},{p.Earned}\n"));
-                rows++;
-            }
-        }
-        to.Write(EndLine(rows, written.GetHashAndReset()) + "\n");
+            writer.Add(campaign);
+        writer.End();
     }
-
-    /// <summary>The last line of a record of <paramref name="rows"/> lines of plays whose lines above hash (SHA-256) to <paramref name="sha256"/>.</summary>
-    public static string EndLine(long rows, byte[] sha256) => string.Create(_invariant, $"# {RowsKey} {rows} {Convert.ToHexStringLower(sha256)[..16]}");
-
-    /// <summary>The last line for the record text <paramref name="above"/> (every line before it, each ending in '\n').</summary>
-    public static string EndLine(long rows, string above) => EndLine(rows, SHA256.HashData(Encoding.UTF8.GetBytes(above)));
 
     /// <summary>The record of <paramref name="campaigns"/> as text.</summary>
     public static string Text(PlaysProvenance provenance, IEnumerable<CampaignResult> campaigns)
@@ -78,6 +49,12 @@ internal static class PlaysCsv
         Write(text, provenance, campaigns);
         return text.ToString();
     }
+
+    /// <summary>The last line of a record of <paramref name="rows"/> lines of plays whose lines above hash (SHA-256) to <paramref name="sha256"/>.</summary>
+    public static string EndLine(long rows, byte[] sha256) => string.Create(_invariant, $"# {RowsKey} {rows} {Convert.ToHexStringLower(sha256)[..16]}");
+
+    /// <summary>The last line for the record text <paramref name="above"/> (every line before it, each ending in '\n').</summary>
+    public static string EndLine(long rows, string above) => EndLine(rows, SHA256.HashData(Encoding.UTF8.GetBytes(above)));
 
     /// <summary>
     /// Reads the record in <paramref name="path"/>. Throws <see cref="InvalidDataException"/> with one line naming
@@ -195,8 +172,6 @@ internal static class PlaysCsv
         return new BalancePlay(f[0], seed, level, f[4], attempt, won == 1, seconds, coins, playerArrows, enemyArrows, playerSpecials, enemySpecials,
             healthLeft, damageTaken, upgrades, spent, earned);
     }
-
-    private static string R(double value) => value.ToString("R", _invariant);
 
     private static bool Real(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, _invariant, out value) && double.IsFinite(value);

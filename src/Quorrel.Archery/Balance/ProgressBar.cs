@@ -1,16 +1,16 @@
 namespace Quorrel.Archery.Balance;
 
 /// <summary>A one-line progress bar on standard error, redrawn in place; safe to call from several threads.</summary>
-internal sealed class ProgressBar(int total)
+internal sealed class ProgressBar(long total)
 {
     private const int Width = 40;
     private readonly Lock _gate = new();
 
-    public void Show(int done)
+    public void Show(long done)
     {
         lock (_gate)
         {
-            var filled = total == 0 ? Width : done * Width / total;
+            var filled = (int)(total == 0 ? Width : Math.Min(done, total) * Width / total);
             Console.Error.Write($"\r[{new string('#', filled)}{new string(' ', Width - filled)}] {done}/{total} campaigns");
         }
     }

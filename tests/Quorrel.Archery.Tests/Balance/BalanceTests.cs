@@ -201,6 +201,38 @@ public sealed class BalanceTests : IDisposable
     }
 
     [Fact]
+    public void A_run_of_every_seed_says_how_long_it_would_take_holds_few_campaigns_and_stops_without_a_report()
+    {
+        var output = Path.Combine(_folder, "absurd");
+        var table = new StringWriter();
+        var errors = new StringWriter();
+        var asked = 0;
+        var request = new BalanceRequest(int.MaxValue, 1, 1, 5, 2, new Shard(1, 1), output, false);
+
+        Assert.Equal(1, BalanceMode.Play(request, table, errors, () => ++asked > 3));
+
+        Assert.Contains($"{int.MaxValue} campaigns on 2 workers will take about", table.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Ctrl+C stops the run", table.ToString(), StringComparison.Ordinal);
+        Assert.Matches("^Stopped after [0-9]+ of 2147483647 campaigns; no report was written.", errors.ToString());
+        Assert.Equal([ReportFolder.LockName], Directory.EnumerateFiles(output).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Ctrl_c_stops_a_long_run_and_leaves_no_report()
+    {
+        var output = Path.Combine(_folder, "interrupted");
+        using var game = RunningGame.Start("--balance", "--seeds", "100000000", "--jobs", "2", "--quiet", "--out", output);
+        Assert.True(game.WaitForLine(l => l.Contains("Ctrl+C stops the run", StringComparison.Ordinal)), "the run did not say how long it would take");
+
+        game.Signal("INT");
+        var run = game.WaitForExit();
+
+        Assert.True(run.ExitCode == 1, run.Errors);
+        Assert.Contains("Stopped after", run.Errors, StringComparison.Ordinal);
+        Assert.Equal([ReportFolder.LockName], Directory.EnumerateFiles(output).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_second_run_into_a_folder_another_run_is_writing_to_is_refused_and_writes_nothing()
     {
         var output = Path.Combine(_folder, "shared");
