@@ -2,14 +2,25 @@ using System.Runtime.InteropServices;
 
 namespace Quorrel.Bench;
 
+/// <summary>What a <see cref="FragmentCounter"/> counts.</summary>
+internal enum FragmentCount : uint
+{
+    /// <summary>
+    /// The fragment shader's runs, as the driver counts them (a software rasteriser counts every block of
+    /// pixels a primitive touches, before the depth test).
+    /// </summary>
+    Shaded = 0x82F4,
+
+    /// <summary>The fragments that passed the depth test: what an early depth test leaves to shade.</summary>
+    Passed = 0x8914,
+}
+
 /// <summary>
-/// Counts the fragment shader runs of the current OpenGL context between <see cref="Begin"/> and
-/// <see cref="End"/>, through a pipeline statistics query: the fragments the driver shaded, after
-/// the early depth test has thrown away those it could. Unavailable where the driver lacks the query.
+/// Counts fragments of the current OpenGL context between <see cref="Begin"/> and <see cref="End"/>
+/// through a query of the driver's. Unavailable where the driver lacks the query.
 /// </summary>
 internal sealed unsafe class FragmentCounter : IDisposable
 {
-    private const uint FragmentShaderInvocations = 0x82F4;
     private const uint QueryResult = 0x8866;
     private const uint NoError = 0;
 
@@ -20,10 +31,12 @@ internal sealed unsafe class FragmentCounter : IDisposable
     private readonly delegate* unmanaged<uint, uint, ulong*, void> _getQueryResult;
     private readonly delegate* unmanaged<uint> _getError;
     private readonly uint _query;
+    private readonly uint _target;
     private bool _running;
 
-    private FragmentCounter(nint library)
+    private FragmentCounter(nint library, FragmentCount kind)
     {
+        _target = (uint)kind;
         var lookUp = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(library, "glXGetProcAddressARB");
         _genQueries = (delegate* unmanaged<int, uint*, void>)Function(lookUp, "glGenQueries"u8);
         _deleteQueries = (delegate* unmanaged<int, uint*, void>)Function(lookUp, "glDeleteQueries"u8);
@@ -37,11 +50,11 @@ internal sealed unsafe class FragmentCounter : IDisposable
     }
 
     /// <summary>A counter for the window's context (call with it current), or null where the driver cannot count.</summary>
-    public static FragmentCounter? Open()
+    public static FragmentCounter? Open(FragmentCount kind)
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var library))
             return null;
-        var counter = new FragmentCounter(library);
+        var counter = new FragmentCounter(library, kind);
         if (counter.Works())
             return counter;
         counter.Dispose();
@@ -54,22 +67,22 @@ internal sealed unsafe class FragmentCounter : IDisposable
         var left = _getError();
         for (var i = 0; i < 64 && left != NoError; i++)
             left = _getError();
-        _beginQuery(FragmentShaderInvocations, _query);
-        _endQuery(FragmentShaderInvocations);
+        _beginQuery(_target, _query);
+        _endQuery(_target);
         return _getError() == NoError;
     }
 
     /// <summary>Starts counting.</summary>
     public void Begin()
     {
-        _beginQuery(FragmentShaderInvocations, _query);
+        _beginQuery(_target, _query);
         _running = true;
     }
 
     /// <summary>Stops counting and returns the fragments shaded since <see cref="Begin"/> (waits for the driver).</summary>
     public ulong End()
     {
-        _endQuery(FragmentShaderInvocations);
+        _endQuery(_target);
         _running = false;
         ulong result;
         _getQueryResult(_query, QueryResult, &result);
@@ -79,7 +92,7 @@ internal sealed unsafe class FragmentCounter : IDisposable
     public void Dispose()
     {
         if (_running)
-            _endQuery(FragmentShaderInvocations);
+            _endQuery(_target);
         var query = _query;
         _deleteQueries(1, &query);
     }

@@ -26,7 +26,8 @@ namespace Quorrel.Bench;
 /// scene with fewer pixels; `--screenshot PATH` keeps the last
 /// frame of the first fight as a PNG; `--fight-only` plays only the effects-on fight, twice, and prints its
 /// lines (for before-and-after runs that take turns on a busy machine). Where the driver can count them,
-/// the fragments it shaded per pixel of the game's area are counted in the effects-on fight.
+/// the fragments it shaded, and those that passed the depth test, per pixel of the game's area are
+/// counted in the effects-on fight.
 /// Needs a display.
 /// </summary>
 internal static class WindowBench
@@ -109,6 +110,8 @@ internal static class WindowBench
         Console.WriteLine($"window.cpu_ms_per_frame: {cpuMsPerFrame:F2}");
         if (scene.FragmentsPerPixel is { } fragments)
             Console.WriteLine($"window.fragments_per_pixel: {fragments:F2}");
+        if (scene.FragmentsPassedPerPixel is { } passed)
+            Console.WriteLine($"window.fragments_passed_per_pixel: {passed:F2}");
     }
 
     private static string? WindowProcessProblem() =>
@@ -308,7 +311,8 @@ internal static class WindowBench
         private readonly long[] _stamps = new long[WarmUpFrames + MeasuredFrames + 1];
         private readonly bool[] _counted = new bool[WarmUpFrames + MeasuredFrames + 1];
         private readonly bool[] _fighting = new bool[WarmUpFrames + MeasuredFrames + 1];
-        private FragmentCounter? _fragments;
+        private FragmentCounter? _shaded;
+        private FragmentCounter? _passed;
         private bool _counterAsked;
         private bool _countingFragments;
         private TimeSpan _cpuAtWarm;
@@ -343,13 +347,17 @@ internal static class WindowBench
             return bot.Pointer.Sample(world);
         }
 
-        public void Dispose() => _fragments?.Dispose();
+        public void Dispose()
+        {
+            _shaded?.Dispose();
+            _passed?.Dispose();
+        }
 
         private void CountFragments(World world)
         {
             if (_countingFragments)
             {
-                Scene.AddFragments(_fragments!.End(), world.Screen.Width * world.Screen.Height);
+                Scene.AddFragments(_shaded!.End(), _passed?.End(), world.Screen.Width * world.Screen.Height);
                 _countingFragments = false;
             }
             if (_frame < WarmUpFrames || _frame % CountEvery != CountEvery - 2 || !_fighting[_frame])
@@ -357,12 +365,14 @@ internal static class WindowBench
             if (!_counterAsked)
             {
                 // The window's context is current from the first frame on.
-                _fragments = FragmentCounter.Open();
+                _shaded = FragmentCounter.Open(FragmentCount.Shaded);
+                _passed = FragmentCounter.Open(FragmentCount.Passed);
                 _counterAsked = true;
             }
-            if (_fragments == null)
+            if (_shaded == null)
                 return;
-            _fragments.Begin();
+            _shaded.Begin();
+            _passed?.Begin();
             _countingFragments = true;
         }
 
@@ -388,7 +398,9 @@ internal static class WindowBench
         private readonly List<UIDrawItem> _items = [];
         private readonly List<Vector3> _particles = [];
         private double _fragments;
+        private double _passedFragments;
         private double _fragmentPixels;
+        private double _passedPixels;
 
         public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
 
@@ -408,12 +420,20 @@ internal static class WindowBench
         /// <summary>Fragments shaded per pixel of the game's area, over the frames counted; null when none were.</summary>
         public double? FragmentsPerPixel => _fragmentPixels > 0 ? _fragments / _fragmentPixels : null;
 
+        /// <summary>Fragments that passed the depth test per pixel of the game's area; null when none were counted.</summary>
+        public double? FragmentsPassedPerPixel => _passedPixels > 0 ? _passedFragments / _passedPixels : null;
+
         public Vector3 ParticleAt(int index) => _particles[index];
 
-        public void AddFragments(ulong fragments, int pixels)
+        public void AddFragments(ulong shaded, ulong? passed, int pixels)
         {
-            _fragments += fragments;
+            _fragments += shaded;
             _fragmentPixels += pixels;
+            if (passed is { } count)
+            {
+                _passedFragments += count;
+                _passedPixels += pixels;
+            }
         }
 
         public void Copy(World world)
