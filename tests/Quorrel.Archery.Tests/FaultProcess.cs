@@ -96,9 +96,6 @@ internal sealed class RunningGame : IDisposable
         return new(Process.Start(start)!);
     }
 
-    /// <summary>The game's process id (the env wrapper becomes the game, so it keeps its id).</summary>
-    public int Id => _process.Id;
-
     /// <summary>
     /// A test run started from a background job ignores SIGINT, and a child inherits that, so the game would
     /// never see the test's SIGINT. GNU env puts the default action back just before it becomes the game.

@@ -24,7 +24,9 @@ public sealed class WindowSessionEndTests : IDisposable
         Skip.If(missing != null, missing);
         // A display of its own: the window gets a close message, and no other test's window meets it.
         using var display = ProcessDisplay.Open();
-        using (var game = RunningGame.Start(display.Environment, "--autoplay", "--levels", "1", "--seed", "3", "--data-dir", _data))
+        // Two levels: the bot stays on the first victory screen for a while (it watches the climb) before
+        // it goes on, where a run of one level would quit by itself.
+        using (var game = RunningGame.Start(display.Environment, "--autoplay", "--levels", "2", "--seed", "3", "--data-dir", _data))
         {
             // The bot announces the outcome at the first frame of the victory screen, after the frame that paid.
             Assert.True(game.WaitForLine(l => l.StartsWith("level 1: ", StringComparison.Ordinal)), "the first level was never decided");
@@ -32,7 +34,7 @@ public sealed class WindowSessionEndTests : IDisposable
             if (end == "close")
             {
                 var displayName = display.Environment.GetValueOrDefault("DISPLAY");
-                XWindows.Close(GameWindow(game.Id, displayName), displayName);
+                XWindows.Close(GameWindow(displayName), displayName);
             }
             else
                 game.Signal(end);
@@ -42,6 +44,7 @@ public sealed class WindowSessionEndTests : IDisposable
         }
         var (index, number, coins) = Progress();
         Assert.Equal((0, 1), (index, number));
+        Assert.True(WonMark() == 0, "the session did not end on the victory screen");
         Assert.True(coins > 0, "the win paid nothing");
         // A game that quits the normal way keeps the places its ranking climb was heading for.
         var rank = Rank();
@@ -53,6 +56,12 @@ public sealed class WindowSessionEndTests : IDisposable
         Assert.Contains("Progression Start: Level_Level 02 ", restart.Output, StringComparison.Ordinal);
         Assert.Equal((1, 2, coins), Progress());
         Assert.Equal(rank, Rank());
+    }
+
+    private int WonMark()
+    {
+        using var store = SqliteStoredSettings.Open(_data);
+        return store.GetInt("levelwon", -1);
     }
 
     private int Rank()
@@ -68,17 +77,25 @@ public sealed class WindowSessionEndTests : IDisposable
         return (store.GetInt("levelindex", 0), store.GetInt("levelnum", 1), store.GetInt("coin", 0));
     }
 
-    /// <summary>The X window id of the game process <paramref name="pid"/> on <paramref name="displayName"/> (DISPLAY's when null).</summary>
-    private static ulong GameWindow(int pid, string? displayName)
+    /// <summary>
+    /// The X window id of the game's window on <paramref name="displayName"/> (DISPLAY's when null), the one
+    /// window of that name there; xdotool waits for it to be there, for ten seconds at most.
+    /// </summary>
+    private static ulong GameWindow(string? displayName)
     {
         var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (displayName != null)
             start.Environment["DISPLAY"] = displayName;
-        foreach (var arg in new[] { "search", "--all", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^" + Quorrel.Archery.WindowMode.Title + "$" })
+        foreach (var arg in new[] { "search", "--sync", "--onlyvisible", "--name", "^" + Quorrel.Archery.WindowMode.Title + "$" })
             start.ArgumentList.Add(arg);
         using var search = System.Diagnostics.Process.Start(start)!;
-        var found = search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        search.WaitForExit();
+        var output = search.StandardOutput.ReadToEndAsync();
+        if (!search.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            search.Kill();
+            Assert.Fail("the game's window was not found");
+        }
+        var found = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return ulong.Parse(Assert.Single(found), CultureInfo.InvariantCulture);
     }
 }
