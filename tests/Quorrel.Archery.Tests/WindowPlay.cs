@@ -116,13 +116,18 @@ internal sealed class WindowPlay : IDisposable
     public void WindowCommand(string command) => Xdotool(command, "--sync", _window);
 
     /// <summary>
-    /// Runs frames at the window's pace until <paramref name="condition"/> holds after a frame, for at most
-    /// <paramref name="seconds"/> of real time; returns whether it held. The last frame drawn is kept for <see cref="Keep"/>.
+    /// Runs frames at the window's pace until <paramref name="condition"/> holds after a frame, or until
+    /// <paramref name="seconds"/> of real time and as much play have passed (the game's own clock, at the
+    /// window's speed): a machine busy with other work draws fewer frames, each at most a tenth of a second
+    /// of play, and still gets the play the test allows for. Ten times the real time (two minutes more at
+    /// most) ends it in any case.
+    /// Returns whether the condition held. The last frame drawn is kept for <see cref="Keep"/>.
     /// </summary>
     public bool RunUntil(Func<bool> condition, double seconds)
     {
         var clock = Stopwatch.StartNew();
         var held = false;
+        var playedFrom = World.Time.UnscaledTime;
         // Each frame counts its real time, times the speed; the first counts one refresh, as the host's own.
         var previous = -1.0 / 60.0;
         _host.FrameSeconds = () =>
@@ -132,7 +137,12 @@ internal sealed class WindowPlay : IDisposable
             previous = now;
             return frame * _speed;
         };
-        _host.Run(World, () => (held = condition()) || clock.Elapsed.TotalSeconds > seconds);
+        bool OutOfPatience()
+        {
+            var real = clock.Elapsed.TotalSeconds;
+            return real > Math.Min(seconds * 10, seconds + 120) || (real > seconds && World.Time.UnscaledTime - playedFrom > seconds * _speed);
+        }
+        _host.Run(World, () => (held = condition()) || OutOfPatience());
         return held;
     }
 
