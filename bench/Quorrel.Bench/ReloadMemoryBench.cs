@@ -7,8 +7,8 @@ namespace Quorrel.Bench;
 /// <summary>
 /// Memory over live reloads: a designer saves a level file again and again (each time with another value)
 /// while the game runs headless on the main menu; after the first reload and after the last, the managed
-/// heap (after a full collection) and the process's working set are taken. Prints both and their ratios;
-/// after 200 reloads the heap should stay within 1.2× of its size after one. Options: --reloads N (200).
+/// heap (after a full collection) and the process's working set are taken. Prints both and their ratios,
+/// each of which should stay at most 1.2 after 200 reloads. Options: --reloads N (200).
 /// </summary>
 internal static class ReloadMemoryBench
 {
@@ -56,7 +56,7 @@ internal static class ReloadMemoryBench
         GameRun.Print("reload.working_set_mb_after_1", Mb(first.WorkingSet));
         GameRun.Print($"reload.working_set_mb_after_{reloads}", Mb(last.WorkingSet));
         GameRun.Print("reload.gc_committed_mb_after_last", Mb(GC.GetGCMemoryInfo().TotalCommittedBytes));
-        GameRun.Print("reload.working_set_ratio", ((double)last.WorkingSet / first.WorkingSet).ToString("0.00", CultureInfo.InvariantCulture));
+        GameRun.Print("reload.working_set_ratio", ((double)last.WorkingSet / first.WorkingSet).ToString("0.00", CultureInfo.InvariantCulture) + " (goal at most 1.2)");
         return 0;
     }
 

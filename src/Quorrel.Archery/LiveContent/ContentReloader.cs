@@ -148,6 +148,9 @@ internal sealed class ContentReloader : IDisposable
         world.Assets.UnloadAll();
         world.Scenes.Load(GameSession.GameScene);
         world.Logger.Write(LogLevel.Info, "Content reloaded; the level was rebuilt.");
+        // A reload leaves the old level's memory behind at once; give it back now, while the frame stalls anyway,
+        // rather than let the heap's committed size creep up over a designer's hundreds of saves.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return true;
     }
 
