@@ -50,8 +50,8 @@ internal static class MergeBench
         {
             var lostFirst = (seed + level) % 3 == 0;
             if (lostFirst)
-                plays.Add(new BalancePlay("expert", seed, level, $"Level {level}", 1, false, 20 + level, level * 40, 9, 6, 1, 0, 0, 100, level, 30, 200));
-            plays.Add(new BalancePlay("expert", seed, level, $"Level {level}", lostFirst ? 2 : 1, true, 15 + level + seed % 7, level * 50, 8, 5, 1, 1, 0.5, 50, level, 40, 1000));
+                plays.Add(new BalancePlay("expert", seed, level, $"Level {level}", 1, false, 20 + level, level * 40, 9, 6, 1, 0, 0, 100, level, 30, 200, "0A1B2C3D"));
+            plays.Add(new BalancePlay("expert", seed, level, $"Level {level}", lostFirst ? 2 : 1, true, 15 + level + seed % 7, level * 50, 8, 5, 1, 1, 0.5, 50, level, 40, 1000, "0A1B2C3D"));
         }
         return new CampaignResult("expert", seed, plays, null);
     }

@@ -192,7 +192,7 @@ internal static class ToolFuzzBench
             var (first, count) = provenance.ShardSeeds();
             return PlaysCsv.Text(provenance, Enumerable.Range(first, count).Select(seed => new CampaignResult("expert", seed,
                 Enumerable.Range(1, seed % 7).Select(level => new BalancePlay("expert", seed, level, $"Level {level}", 1, true, 12.5 + level, 50 * level, 6, 4, 1, 0,
-                    0.5, 20, level, 10 * level, 60 * level)).ToList(), null)));
+                    0.5, 20, level, 10 * level, 60 * level, "0A1B2C3D")).ToList(), null)));
         }
         var other = Path.Combine(folder, "other.csv");
         File.WriteAllText(other, Shard(2));

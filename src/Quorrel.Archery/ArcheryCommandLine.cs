@@ -36,13 +36,14 @@ internal static class ArcheryCommandLine
         };
         root.Add(ContentDirOption.Option);
         root.Add(ProfileChoice.Option);
-        foreach (var option in BalanceMode.Options.Concat(ReplayMode.Options).Concat(ReportMode.Options))
+        foreach (var option in BalanceMode.Options.Concat(CompareMode.Options).Concat(TuneMode.Options).Concat(SweepMode.Options).Concat(ReplayMode.Options).Concat(ReportMode.Options))
             root.Add(option);
         root.Validators.Add(RefuseModesTogether);
         root.SetAction(result =>
         {
             var options = ReadOptions(result);
-            return BalanceMode.TryRun(result, options) ?? ReplayMode.TryRun(result, options) ?? ReportMode.TryRun(result, options) ?? Run(options);
+            return BalanceMode.TryRun(result, options) ?? CompareMode.TryRun(result, options) ?? TuneMode.TryRun(result, options) ?? SweepMode.TryRun(result, options)
+                ?? ReplayMode.TryRun(result, options) ?? ReportMode.TryRun(result, options) ?? Run(options);
         });
         return root;
     }

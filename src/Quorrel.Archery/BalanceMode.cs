@@ -42,18 +42,37 @@ internal static class BalanceMode
             return Merge(files, result.GetValue(_outOption)!, Console.Out, Console.Error);
         if (!result.GetValue(_balanceOption))
             return null;
+        if (Request(result, options, result.GetValue(_outOption)!) is not { } request)
+            return 2;
+        // Ctrl+C (or SIGTERM) stops the run: no campaign starts after it, and no report is written.
+        using var signals = new QuitSignals();
+        return Play(request, Console.Out, Console.Error, () => signals.Received != null);
+    }
+
+    /// <summary>The run the balance options of <paramref name="result"/> ask for, on the content of <paramref name="options"/>, written to <paramref name="outDir"/>; null, with the reason on the error stream, when a profile named is not there.</summary>
+    public static BalanceRequest? Request(ParseResult result, GameOptions options, string outDir)
+    {
         if (ProfileChoice.Resolve(options.ContentRoot, ProfileChoice.Names(result), out var error) is not { } profiles)
         {
             Console.Error.WriteLine(error);
-            return 2;
+            return null;
         }
-        // Ctrl+C (or SIGTERM) stops the run: no campaign starts after it, and no report is written.
-        using var signals = new QuitSignals();
-        return Play(new BalanceRequest(
+        return new BalanceRequest(
             result.GetValue(_seedsOption), result.GetValue(_seedFromOption), options.Levels, result.GetValue(_triesOption),
-            result.GetValue(_jobsOption), result.GetValue(_shardOption) ?? new Shard(1, 1), result.GetValue(_outOption)!,
-            !result.GetValue(_quietOption) && !Console.IsErrorRedirected, options.ContentRoot, profiles), Console.Out, Console.Error,
-            () => signals.Received != null);
+            result.GetValue(_jobsOption), result.GetValue(_shardOption) ?? new Shard(1, 1), outDir,
+            !result.GetValue(_quietOption) && !Console.IsErrorRedirected, options.ContentRoot, profiles);
+    }
+
+    /// <summary>
+    /// Plays the campaigns of <paramref name="request"/>, every profile over every seed of its shard, on its content
+    /// folder as it stands (the caller checked it and keeps it still), without a report.
+    /// </summary>
+    public static CampaignResult[] PlayCampaigns(BalanceRequest request, Action<int>? progress = null)
+    {
+        var levels = request.Levels ?? LevelCount(request.ContentRoot);
+        var (first, count) = new PlaysProvenance("", "", request.SeedFrom, request.SeedCount, request.Shard, request.Tries, levels, "").ShardSeeds();
+        var keys = request.PlayedProfiles.SelectMany(p => Enumerable.Range(first, count).Select(s => new CampaignKey(p, s))).ToArray();
+        return CampaignRunner.Run(keys, levels, request.Tries, request.Jobs, progress, request.ContentRoot);
     }
 
     /// <summary>

@@ -68,6 +68,8 @@ internal sealed class FightSeeds
                 Try = level == Level ? Try + 1 : 1;
                 Level = level;
                 Rng.Seed(Mix(_seed, Level, Try, Stream.Fight));
+                // The physics steps of the fight fall at the same frames, however long earlier fights ran.
+                World.Current!.Time.RestartPhysicsSteps();
                 break;
             case LevelSuccessState or LevelFailedState:
                 Rng.Seed(Mix(_seed, Level, Try, Stream.Decided));

@@ -60,7 +60,7 @@ internal static class BalanceCampaign
                 var coins = UpgradeManager.Instance.coin;
                 plays.Add(new BalancePlay(key.Profile.name, key.Seed, result.Number, LevelName(result.Number), TryOf(plays, result.Number) + 1,
                     result.Won, result.Seconds, watch.Coins, watch.PlayerArrows, watch.EnemyArrows, watch.PlayerSpecials, watch.EnemySpecials,
-                    watch.HealthLeft, watch.DamageTaken, upgradesAtStart, coinsAfterLast - watch.Coins, coins - watch.Coins));
+                    watch.HealthLeft, watch.DamageTaken, upgradesAtStart, coinsAfterLast - watch.Coins, coins - watch.Coins, watch.State));
                 coinsAfterLast = coins;
                 if ((result.Won && result.Number >= levels) || lossesInARow >= tries)
                     return null;

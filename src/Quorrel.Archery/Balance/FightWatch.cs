@@ -1,5 +1,7 @@
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Diagnostics;
+using Quorrel.Engine.Storage;
 
 
 namespace Quorrel.Archery.Balance;
@@ -28,6 +30,9 @@ internal sealed class FightWatch : ILogSink
 
     public LogLevel MinimumLevel => LogLevel.Debug;
 
+    /// <summary>A fingerprint of the saved progress when the current (or last) fight began: eight hex digits of a hash of every stored key and value.</summary>
+    public string State { get; private set; } = "";
+
     /// <summary>Coins in the purse when the current (or last) fight began.</summary>
     public int Coins { get; private set; }
 
@@ -46,6 +51,7 @@ internal sealed class FightWatch : ILogSink
     public void Begin(World world)
     {
         Coins = UpgradeManager.Instance.coin;
+        State = Fingerprint(world.Settings);
         _player = world.FindFirstActive<PlayerShooting>();
         _archer = _player?.GetComponent<PlayerController>();
         _enemies.Clear();
@@ -89,6 +95,14 @@ internal sealed class FightWatch : ILogSink
         {
             FirstError ??= entry.Message;
         }
+    }
+
+    private static string Fingerprint(StoredSettings settings)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (key, value) in settings.Entries().OrderBy(e => e.Key, StringComparer.Ordinal))
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{key}={value.Kind}:{value.IntValue}:{value.FloatValue:R}:{value.StringValue}\n");
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString())), 0, 4);
     }
 
     /// <summary>One side's shots: how many, and which arrows were in the air at the last look.</summary>

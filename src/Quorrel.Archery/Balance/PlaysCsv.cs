@@ -22,9 +22,9 @@ internal static class PlaysCsv
 
     public const string Magic = "# quorrel-plays 1";
 
-    public const string Header = "profile,seed,levels,level,name,try,won,seconds,coins,arrows_player,arrows_enemy,specials_player,specials_enemy,health_left,damage_taken,upgrades,spent,earned";
+    public const string Header = "profile,seed,levels,level,name,try,won,seconds,coins,arrows_player,arrows_enemy,specials_player,specials_enemy,health_left,damage_taken,upgrades,spent,earned,state";
 
-    private const int Fields = 18;
+    private const int Fields = 19;
 
     /// <summary>No fight lasts a day.</summary>
     public const double MaxSeconds = 86_400;
@@ -170,7 +170,7 @@ internal static class PlaysCsv
             || (decided ? attempt < 1 || attempt > provenance.Tries : attempt != 0))
             return null;
         return new BalancePlay(f[0], seed, level, f[4], attempt, won == 1, seconds, coins, playerArrows, enemyArrows, playerSpecials, enemySpecials,
-            healthLeft, damageTaken, upgrades, spent, earned);
+            healthLeft, damageTaken, upgrades, spent, earned, f[18]);
     }
 
     private static bool Real(string text, out double value) =>

@@ -34,13 +34,13 @@ internal sealed class PlaysWriter : IDisposable
         var profile = CsvText.Field(campaign.Profile);
         if (campaign.Plays.Count == 0)
         {
-            Line(string.Create(_invariant, $"{profile},{campaign.Seed},{_levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0\n"));
+            Line(string.Create(_invariant, $"{profile},{campaign.Seed},{_levels},0,,0,0,0,0,0,0,0,0,0,0,0,0,0,\n"));
             _rows++;
         }
         foreach (var p in campaign.Plays)
         {
             Line(string.Create(_invariant,
-                $"{profile},{p.Seed},{_levels},{p.Level},{CsvText.Field(p.Name)},{p.Try},{(p.Won ? 1 : 0)},{R(p.Seconds)},{p.Coins},{p.PlayerArrows},{p.EnemyArrows},{p.PlayerSpecials},{p.EnemySpecials},{R(p.HealthLeft)},{R(p.DamageTaken)},{p.Upgrades},{p.Spent},{p.Earned}\n"));
+                $"{profile},{p.Seed},{_levels},{p.Level},{CsvText.Field(p.Name)},{p.Try},{(p.Won ? 1 : 0)},{R(p.Seconds)},{p.Coins},{p.PlayerArrows},{p.EnemyArrows},{p.PlayerSpecials},{p.EnemySpecials},{R(p.HealthLeft)},{R(p.DamageTaken)},{p.Upgrades},{p.Spent},{p.Earned},{p.State}\n"));
             _rows++;
         }
     }

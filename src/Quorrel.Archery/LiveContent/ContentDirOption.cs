@@ -19,14 +19,22 @@ internal static class ContentDirOption
     /// <summary>The folder that holds the Resources folder <c>--content-dir</c> names, or null.</summary>
     public static string? Root(ParseResult result) => result.GetValue(Option);
 
-    private static string? Parse(ArgumentResult result)
+    /// <summary>The folder that holds the Resources folder <paramref name="path"/> is or holds; null when it is neither.</summary>
+    public static string? RootOf(string path)
     {
-        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        var full = Path.GetFullPath(text.Length == 0 ? "." : text);
+        var full = Path.GetFullPath(path.Length == 0 ? "." : path);
         if (Directory.Exists(Path.Combine(full, "Resources")))
             return full;
         if (Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar)) == "Resources" && Directory.Exists(full))
             return Path.GetDirectoryName(full.TrimEnd(Path.DirectorySeparatorChar));
+        return null;
+    }
+
+    private static string? Parse(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (RootOf(text) is { } root)
+            return root;
         result.AddError($"'{text}' is neither a Resources folder nor a folder that holds one.");
         return null;
     }

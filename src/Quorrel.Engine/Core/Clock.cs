@@ -58,6 +58,12 @@ public sealed class Clock
         PhysicsAccumulator += _frameDelta;
     }
 
+    /// <summary>
+    /// Drops the part of a physics step the accumulator holds, so the physics steps from now on fall at the
+    /// same frames whatever ran before: a host calls it where runs should repeat from a point on.
+    /// </summary>
+    public void RestartPhysicsSteps() => PhysicsAccumulator = 0;
+
     /// <summary>Takes one physics step out of the accumulator when it holds one.</summary>
     internal bool TryBeginPhysicsStep(int stepsTaken)
     {

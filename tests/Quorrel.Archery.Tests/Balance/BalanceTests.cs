@@ -53,7 +53,7 @@ public sealed class BalanceTests : IDisposable
     public void Rows_count_plays_per_level_and_the_share_of_campaigns_that_reached_it()
     {
         BalancePlay Play(int seed, int level, int attempt, bool won, double seconds, int coins, double health = 0.5) =>
-            new("casual", seed, level, $"L{level}", attempt, won, seconds, coins, 4, 2, 1, 0, health, 10, level, 5, 100);
+            new("casual", seed, level, $"L{level}", attempt, won, seconds, coins, 4, 2, 1, 0, health, 10, level, 5, 100, "");
         var plays = new[]
         {
             Play(1, 1, 1, true, 10, 0, 0.9), Play(1, 2, 1, false, 30, 100), Play(1, 2, 2, true, 20, 150),
@@ -166,6 +166,47 @@ public sealed class BalanceTests : IDisposable
             Assert.Single(errors.ToString().TrimEnd().Split('\n'));
         }
         Assert.False(Directory.Exists(Path.Combine(_folder, "refused")));
+    }
+
+    [Fact]
+    public void A_comparison_of_two_runs_on_the_same_content_shows_no_difference_and_refuses_runs_that_do_not_fit()
+    {
+        var a = Report("a", new Shard(1, 1), jobs: 4);
+        var b = Report("b", new Shard(1, 1), jobs: 2);
+        var outDir = Path.Combine(_folder, "compare");
+        var table = new StringWriter();
+        Assert.Equal(0, CompareMode.Run([a.Folder, b.Folder], outDir, (_, _) => null, table, TextWriter.Null));
+        Assert.DoesNotContain("* [", table.ToString(), StringComparison.Ordinal);
+        Assert.Contains("0.0 [0.0, 0.0]", table.ToString(), StringComparison.Ordinal);
+        Assert.Equal((1200, 700), PngSize(File.ReadAllBytes(Path.Combine(outDir, ComparePlot.FileName))));
+
+        var longer = Path.Combine(_folder, "longer");
+        Assert.Equal(0, BalanceMode.Play(new BalanceRequest(4, 1, 3, 5, 4, new Shard(1, 1), longer, ProgressBar: false), TextWriter.Null, TextWriter.Null));
+        (string[] Runs, string Error)[] refused =
+        [
+            ([a.Folder, longer], "A played 2 levels, B 3"),
+            ([a.Folder, _folder], "holds neither a plays.csv nor designer content"),
+        ];
+        foreach (var (runs, error) in refused)
+        {
+            var errors = new StringWriter();
+            Assert.Equal(2, CompareMode.Run(runs, outDir, (_, _) => null, TextWriter.Null, errors));
+            Assert.Contains(error, errors.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_paired_difference_has_the_normal_interval_of_its_mean_and_a_median_difference_a_resampled_one()
+    {
+        // Checked against Python's statistics module: mean 0.3, interval -0.1183 to 0.7183.
+        var mean = BalanceCompare.MeanDifference([1, 0, 0, -1, 1, 1, 0, 0, 1, 0]);
+        Assert.Equal((0.3, -0.1183, 0.7183), (Math.Round(mean.Value, 4), Math.Round(mean.Low, 4), Math.Round(mean.High, 4)));
+        Assert.False(mean.Significant);
+        Assert.True(BalanceCompare.MeanDifference([1, 1, 0, 1, 1, 1]).Significant);
+        Assert.Equal(new Difference(0, 0, 0), BalanceCompare.MedianDifference([3, 5, 9], [3, 5, 9], seed: 1));
+        var slower = BalanceCompare.MedianDifference([10, 11, 12, 13, 14], [12, 13, 14, 15, 16], seed: 1);
+        Assert.Equal((2.0, 2.0, 2.0), (slower.Value, slower.Low, slower.High));
+        Assert.True(double.IsNaN(BalanceCompare.MeanDifference([]).Value));
     }
 
     [Fact]
