@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["soak"] = SoakBench.Run,
     ["fuzz"] = FuzzBench.Run,
     ["balance"] = BalanceBench.Run,
+    ["balance-process"] = BalanceProcessBench.Run,
     ["merge"] = MergeBench.Run,
     ["startup"] = StartupBench.Run,
     ["tool-fuzz"] = ToolFuzzBench.Run,

@@ -54,7 +54,7 @@ internal static class StartupBench
     }
 
     /// <summary>Runs the executable beside the bench on <paramref name="dataDir"/>; returns the seconds from start to exit.</summary>
-    private static double Start(string dataDir, string[] args)
+    internal static double Start(string dataDir, string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
