@@ -25,6 +25,7 @@ internal static class ArcheryCommandLine
     private static readonly Option<string> _fxaaOption = new Option<string>("--fxaa") { Description = "Edge-smoothing filter pass where the window is not multisampled: on or off (default: on unless the renderer is a software one)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<string> _reducedSceneOption = new Option<string>("--reduced-scene") { Description = "In a large window, draw the 3D scene with fewer pixels and scale it up through the edge-smoothing filter: on or off (default: off)." }.AcceptOnlyFromAmong("on", "off");
     private static readonly Option<bool> _validateOption = new("--validate") { Description = "Load and build every resource, report problems, and quit." };
+    private static readonly Option<bool> _recordEventsOption = new("--record-events") { Description = "Record progression events in the data folder's analytics.db even with --content-dir or --autoplay." };
     private static readonly Option<bool> _verboseOption = new("--verbose") { Description = "Also write debug lines (detail for tracing a run) to the log file." };
 
     public static RootCommand Create()
@@ -32,7 +33,7 @@ internal static class ArcheryCommandLine
         var root = new RootCommand("Quorrel Archery: a level-based archery game.")
         {
             _headlessOption, _framesOption, _screenshotOption, _autoplayOption, _levelsOption, _seedOption, _dataDirOption,
-            _resetProgressOption, _widthOption, _heightOption, _safeAreaRectOption, _msaaOption, _fxaaOption, _reducedSceneOption, _validateOption, _verboseOption,
+            _resetProgressOption, _widthOption, _heightOption, _safeAreaRectOption, _msaaOption, _fxaaOption, _reducedSceneOption, _validateOption, _verboseOption, _recordEventsOption,
         };
         root.Add(ContentDirOption.Option);
         root.Add(ProfileChoice.Option);
@@ -69,6 +70,7 @@ internal static class ArcheryCommandLine
         RecordPath = ReplayMode.RecordPath(result),
         ContentRoot = ContentDirOption.Root(result),
         Verbose = result.GetValue(_verboseOption),
+        RecordEvents = result.GetValue(_recordEventsOption),
         Profile = ProfileChoice.Names(result)[0],
     };
 

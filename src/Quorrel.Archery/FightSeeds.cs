@@ -43,7 +43,7 @@ internal sealed class FightSeeds
     {
         var seeds = new FightSeeds(seed);
         _installed.Set(world, seeds);
-        StateBrain.Switched.Set(world, seeds.OnSwitch);
+        StateBrain.WhenSwitched(world, seeds.OnSwitch);
     }
 
     /// <summary>The seed of one stream: a mix of the four numbers with no two neighbours alike.</summary>

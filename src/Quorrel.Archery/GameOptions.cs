@@ -61,6 +61,15 @@ internal sealed record GameOptions
     /// <summary>Load and build every resource, report problems, and quit.</summary>
     public bool Validate { get; init; }
 
+    /// <summary>Record progression events in the data folder even in a design run (with --content-dir or --autoplay).</summary>
+    public bool RecordEvents { get; init; }
+
+    /// <summary>Whether the run writes progression events into the player's record: a player's run does, a design run only when asked.</summary>
+    public bool KeepsPlayerRecord => RecordEvents || (ContentRoot == null && !Autoplay);
+
+    /// <summary>These options, playing the private copy of the content in <paramref name="playedRoot"/>, with the player's record kept as before.</summary>
+    public GameOptions Playing(string playedRoot) => this with { ContentRoot = playedRoot, RecordEvents = KeepsPlayerRecord };
+
     /// <summary>Write debug lines to the log file too; off, a debug line costs nothing.</summary>
     public bool Verbose { get; init; }
 }

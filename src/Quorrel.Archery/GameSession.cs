@@ -1,3 +1,4 @@
+using Quorrel.Archery.Funnel;
 using Quorrel.Core;
 using Quorrel.Engine.Audio;
 using Quorrel.Engine.Content;
@@ -34,6 +35,7 @@ internal sealed class GameSession : IDisposable
     private readonly DataFolderLock _folderLock;
     private readonly FileLogSink _fileLog;
     private readonly StartupContentCheck? _contentCheck;
+    private readonly FunnelRecorder _funnel;
     private bool _disposed;
 
     private GameSession(GameOptions options, string dataDir, DataFolderLock folderLock, FileLogSink fileLog, SqliteStoredSettings settings, GameDevices? devices, LogLevel console, StartupContentCheck? contentCheck)
@@ -57,8 +59,10 @@ internal sealed class GameSession : IDisposable
             Logger.Write(LogLevel.Info, "Saved progress reset");
         }
 
-        var analytics = new LocalAnalyticsService(Path.Combine(DataDir, LocalAnalyticsService.FileName));
-        World = CreateWorld(options with { Seed = Seed }, Logger, settings, devices, analytics);
+        // A design run (other content, the bot at the controls) keeps the player's record clean unless asked.
+        _funnel = new FunnelRecorder(new LocalAnalyticsService(options.KeepsPlayerRecord ? Path.Combine(DataDir, LocalAnalyticsService.FileName) : null), DataDir);
+        World = CreateWorld(options with { Seed = Seed }, Logger, settings, devices, _funnel);
+        _funnel.Attach(World);
     }
 
     /// <summary>
@@ -192,6 +196,7 @@ internal sealed class GameSession : IDisposable
         try
         {
             World.Quit();
+            _funnel.Flush();
         }
         finally
         {

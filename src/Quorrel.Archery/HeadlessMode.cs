@@ -22,7 +22,7 @@ internal sealed class HeadlessMode(GameOptions options)
         // The run plays a snapshot of the content, taken now: what it checks and records is what it plays.
         using var content = PlayedContent.Take(options.ContentRoot);
         var builtInHash = options.ContentRoot == null ? content.Hash : null;
-        if (GameSession.TryOpen(options with { ContentRoot = content.Root }, checkContent: true, builtInHash: builtInHash) is not { } session)
+        if (GameSession.TryOpen(options.Playing(content.Root), checkContent: true, builtInHash: builtInHash) is not { } session)
             return 1;
         var logger = session.Logger;
         foreach (var warning in content.Snapshot.Warnings)

@@ -28,7 +28,7 @@ internal sealed class WindowMode(GameOptions options)
         using var live = options.ContentRoot is { } folder ? ContentReloader.Start(folder) : null;
         using var builtIn = live == null ? PlayedContent.Take(null) : null;
         var content = live?.Content ?? builtIn!;
-        var played = options with { ContentRoot = content.Root };
+        var played = options.Playing(content.Root);
         DesktopHost? host = null;
         GameSession? session;
         try

@@ -29,12 +29,13 @@ internal sealed class AutoplayGame : IDisposable
     /// <summary>
     /// Opens the game on <paramref name="dataDir"/> with <paramref name="seed"/>; with <paramref name="levelIndex"/>
     /// the saved level is set to that place in the level list first. Console lines below <paramref name="console"/> are not shown.
-    /// <paramref name="contentRoot"/> is the folder holding the Resources/ to play from (the built-in content when null).
+    /// <paramref name="contentRoot"/> is the folder holding the Resources/ to play from (the built-in content when null);
+    /// <paramref name="recordEvents"/> keeps the progression events in the data folder's record, as <c>--record-events</c> does.
     /// </summary>
     public static AutoplayGame Open(string dataDir, int seed, int? levels = null, int? levelIndex = null,
-        LogLevel console = LogLevel.Warning, TextWriter? output = null, string? contentRoot = null)
+        LogLevel console = LogLevel.Warning, TextWriter? output = null, string? contentRoot = null, bool recordEvents = false)
     {
-        var options = new GameOptions { Headless = true, Autoplay = true, DataDir = dataDir, Seed = seed, Levels = levels, ContentRoot = contentRoot };
+        var options = new GameOptions { Headless = true, Autoplay = true, DataDir = dataDir, Seed = seed, Levels = levels, ContentRoot = contentRoot, RecordEvents = recordEvents };
         var session = GameSession.TryOpen(options, console: console)
             ?? throw new InvalidOperationException($"The data folder {dataDir} cannot be used.");
         if (levelIndex is { } index)

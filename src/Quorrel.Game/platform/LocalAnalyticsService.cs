@@ -6,8 +6,9 @@ namespace Quorrel.Platform;
 /// <summary>
 /// The embedded analytics service: writes each progression event to the log at info level and,
 /// when it has a database path, records it with its wall-clock time (UTC) in a local SQLite
-/// database. A database that cannot be opened or written is reported once as a warning; the
-/// events still reach the log.
+/// database, with the details a host adds (see <see cref="Record"/>). A database that cannot be opened
+/// or written is reported once as a warning; the events still reach the log. A database of an older
+/// build gains the detail columns when it is first written.
 /// </summary>
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
@@ -40,7 +41,10 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         Log.Info(DatabasePath == null ? "[Analytics] Initialised (log only)" : $"[Analytics] Initialised, recording to {DatabasePath}");
     }
 
-    public void ProgressionEvent(ProgressionStatus status, string progressionName)
+    public void ProgressionEvent(ProgressionStatus status, string progressionName) => Record(status, progressionName, null);
+
+    /// <summary>Records one progression event with what the host knows of it besides (null: nothing).</summary>
+    public void Record(ProgressionStatus status, string progressionName, ProgressionDetails? details)
     {
         var time = _clock.GetUtcNow();
         Log.Info($"[Analytics] Progression {status}: {progressionName}");
@@ -50,10 +54,16 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         {
             using var connection = Open();
             using var insert = connection.CreateCommand();
-            insert.CommandText = "INSERT INTO progression_events (time, status, name) VALUES ($time, $status, $name)";
+            insert.CommandText = "INSERT INTO progression_events (time, status, name, player, session, fight, attempt, seconds, level) VALUES ($time, $status, $name, $player, $session, $fight, $attempt, $seconds, $level)";
             insert.Parameters.AddWithValue("$time", time.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             insert.Parameters.AddWithValue("$status", status.ToString());
             insert.Parameters.AddWithValue("$name", progressionName);
+            insert.Parameters.AddWithValue("$player", (object?)details?.Player ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$session", (object?)details?.Session ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$fight", details == null ? DBNull.Value : details.Fight ? 1 : 0);
+            insert.Parameters.AddWithValue("$attempt", details == null ? DBNull.Value : details.Attempt);
+            insert.Parameters.AddWithValue("$seconds", (object?)details?.Seconds ?? DBNull.Value);
+            insert.Parameters.AddWithValue("$level", (object?)details?.Level ?? DBNull.Value);
             insert.ExecuteNonQuery();
         }
         catch (SqliteException e)
@@ -89,19 +99,53 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             if (Convert.ToInt64(table.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
                 return events;
         }
+        // A record of an older build has no detail columns: they read as empty.
+        var present = Columns(connection);
+        var details = string.Join(", ", _detailColumns.Select(c => present.Contains(c.Name) ? c.Name : "NULL"));
         using var select = connection.CreateCommand();
-        select.CommandText = "SELECT time, status, name FROM progression_events ORDER BY id";
+        select.CommandText = $"SELECT time, status, name, {details} FROM progression_events ORDER BY id";
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
             if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2))
                 throw new FormatException($"event {events.Count + 1} has an empty time, status or name");
+            var detail = reader.IsDBNull(3) ? null : new ProgressionDetails(
+                reader.GetString(3), reader.GetString(4), reader.GetInt32(5) == 1, reader.GetInt32(6),
+                reader.IsDBNull(7) ? null : reader.GetDouble(7), reader.IsDBNull(8) ? null : reader.GetString(8));
             events.Add(new RecordedProgression(
                 DateTimeOffset.Parse(reader.GetString(0), System.Globalization.CultureInfo.InvariantCulture),
                 System.Enum.Parse<ProgressionStatus>(reader.GetString(1)),
-                reader.GetString(2)));
+                reader.GetString(2), detail));
         }
         return events;
+    }
+
+    private static readonly (string Name, string Type)[] _detailColumns =
+        [("player", "TEXT"), ("session", "TEXT"), ("fight", "INTEGER"), ("attempt", "INTEGER"), ("seconds", "REAL"), ("level", "TEXT")];
+
+    private static HashSet<string> Columns(SqliteConnection connection)
+    {
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        using var columns = connection.CreateCommand();
+        columns.CommandText = "SELECT name FROM pragma_table_info('progression_events')";
+        using var reader = columns.ExecuteReader();
+        while (reader.Read())
+            present.Add(reader.GetString(0));
+        return present;
+    }
+
+    /// <summary>The detail columns, added to a table an older build made.</summary>
+    private static void AddDetailColumns(SqliteConnection connection)
+    {
+        var present = Columns(connection);
+        foreach (var (name, type) in _detailColumns)
+        {
+            if (present.Contains(name))
+                continue;
+            using var add = connection.CreateCommand();
+            add.CommandText = $"ALTER TABLE progression_events ADD COLUMN {name} {type}";
+            add.ExecuteNonQuery();
+        }
     }
 
     private SqliteConnection Open()
@@ -116,11 +160,20 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             using var create = connection.CreateCommand();
             create.CommandText = "CREATE TABLE IF NOT EXISTS progression_events (id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, status TEXT NOT NULL, name TEXT NOT NULL)";
             create.ExecuteNonQuery();
+            AddDetailColumns(connection);
             _tableReady = true;
         }
         return connection;
     }
 }
 
-/// <summary>One progression event as the embedded analytics service recorded it.</summary>
-public readonly record struct RecordedProgression(DateTimeOffset Time, ProgressionStatus Status, string Name);
+/// <summary>One progression event as the embedded analytics service recorded it; <paramref name="Details"/> null for an event recorded without them.</summary>
+public readonly record struct RecordedProgression(DateTimeOffset Time, ProgressionStatus Status, string Name, ProgressionDetails? Details = null);
+
+/// <summary>
+/// What a host adds to a progression event: the player (one id per data folder) and the session, whether
+/// a start began a fight (the start sent when a session opens does not), which try at the level this is
+/// in the session, the game seconds the fight lasted (on a complete or fail) and the level as the level
+/// list names it (its place from 1 and its name: "9 Volley").
+/// </summary>
+public sealed record ProgressionDetails(string Player, string Session, bool Fight, int Attempt, double? Seconds, string? Level);

@@ -12,31 +12,44 @@ public sealed class FunnelTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_folder_the_game_played_in_gives_starts_completes_fails_and_the_drop_off_per_level()
+    public void Starts_count_when_a_fight_starts_players_are_told_apart_and_design_runs_leave_the_record_alone()
     {
         var data = Path.Combine(_folder, "data");
-        using (var game = AutoplayGame.Open(data, seed: 1, levels: 2))
+        using (var game = AutoplayGame.Open(data, seed: 1, levels: 2, recordEvents: true))
             Assert.True(game.RunUntil(() => game.Bot.Finished, 60 * 60 * 10));
-        // The game records a start when a session opens on a level's menu and when its fight begins. Then a
-        // third level started and left mid-fight, and a fail of the second, as a player's record may hold.
-        var record = new LocalAnalyticsService(Path.Combine(data, LocalAnalyticsService.FileName));
-        record.ProgressionEvent(ProgressionStatus.Start, "Level_Level 03 (Quorrel.Core.Level.LevelData)");
-        record.ProgressionEvent(ProgressionStatus.Start, "Level_Level 02 (Quorrel.Core.Level.LevelData)");
-        record.ProgressionEvent(ProgressionStatus.Fail, "Level_Level 02 (Quorrel.Core.Level.LevelData)");
+        // The player comes back to level 2 (the bot stopped before pressing on), starts its fight and leaves mid-fight.
+        using (var game = AutoplayGame.Open(data, seed: 2, recordEvents: true))
+            Assert.True(game.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60 * 60));
+        var record = Path.Combine(data, LocalAnalyticsService.FileName);
+        var recorded = File.ReadAllBytes(record);
+        // A design run (the bot, no --record-events) adds nothing.
+        using (var game = AutoplayGame.Open(data, seed: 3, levels: 1))
+            Assert.True(game.RunUntil(() => game.Bot.Finished, 60 * 60 * 10));
+        Assert.Equal(recorded, File.ReadAllBytes(record));
+        // A second player's folder, who lost level 1 once before clearing it.
+        var other = Path.Combine(_folder, "other");
+        var details = (bool fight, int attempt, double? seconds) => new ProgressionDetails("b", "s", fight, attempt, seconds, "1 First Shot");
+        var second = new LocalAnalyticsService(Path.Combine(other, LocalAnalyticsService.FileName));
+        second.Record(ProgressionStatus.Start, "Level_Level 01", details(false, 0, null));
+        second.Record(ProgressionStatus.Start, "Level_Level 01", details(true, 1, null));
+        second.Record(ProgressionStatus.Fail, "Level_Level 01", details(false, 1, 30));
+        second.Record(ProgressionStatus.Start, "Level_Level 01", details(true, 2, null));
+        second.Record(ProgressionStatus.Complete, "Level_Level 01", details(false, 2, 20));
 
         var table = new StringWriter();
         var errors = new StringWriter();
-        Assert.True(ReportMode.Run(data, Path.Combine(_folder, "out"), table, errors) == 0, errors.ToString());
+        Assert.True(ReportMode.Run([data], Path.Combine(_folder, "out"), table, errors) == 0, errors.ToString());
+        var lines = table.ToString().TrimEnd().Split('\n');
+        // One start a level, not two: the one a session sends when it opens is not a fight's. Median seconds vary.
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("level        players cleared drop-off  starts completes  fails  left tries median s", lines[0]);
+        Assert.StartsWith("1 First Shot       1       1     0.0%       1         1      0     0   1.0 ", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("2 Twin Bows        1       1     0.0%       2         1      0     1   1.0 ", lines[2], StringComparison.Ordinal);
 
-        Assert.Equal(
-            [
-                "level           starts completes  fails  left drop-off",
-                "Level_Level 01       2         1      0     1    50.0%",
-                "Level_Level 02       2         1      1     0    50.0%",
-                "Level_Level 03       1         0      0     1   100.0%",
-            ],
-            table.ToString().TrimEnd().Split('\n'));
-        var png = File.ReadAllBytes(Path.Combine(_folder, "out", FunnelPlot.FileName));
+        table = new StringWriter();
+        Assert.Equal(0, ReportMode.Run([data, other], Path.Combine(_folder, "both"), table, TextWriter.Null));
+        Assert.StartsWith("1 First Shot       2       2     0.0%       3         2      1     0   1.5", table.ToString().Split('\n')[1], StringComparison.Ordinal);
+        var png = File.ReadAllBytes(Path.Combine(_folder, "both", FunnelPlot.FileName));
         Assert.True(png.Length > 10_000, $"funnel.png has only {png.Length} bytes");
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
     }
@@ -51,7 +64,7 @@ public sealed class FunnelTests : IDisposable
         foreach (var (folder, error) in new[] { (empty, "No record of progression events"), (damaged, "cannot be read") })
         {
             var errors = new StringWriter();
-            Assert.Equal(1, ReportMode.Run(folder, Path.Combine(_folder, "out"), TextWriter.Null, errors));
+            Assert.Equal(1, ReportMode.Run([folder], Path.Combine(_folder, "out"), TextWriter.Null, errors));
             Assert.Contains(error, errors.ToString(), StringComparison.Ordinal);
         }
     }
@@ -88,7 +101,7 @@ public sealed class FunnelTests : IDisposable
         foreach (var (folder, error) in new[] { (other, "holds no event yet"), (nullTime, "cannot be read"), (locked, "is locked by another program") })
         {
             var errors = new StringWriter();
-            Assert.Equal(1, ReportMode.Run(folder, Path.Combine(_folder, "out"), TextWriter.Null, errors));
+            Assert.Equal(1, ReportMode.Run([folder], Path.Combine(_folder, "out"), TextWriter.Null, errors));
             Assert.Contains(error, Assert.Single(errors.ToString().TrimEnd().Split('\n')), StringComparison.Ordinal);
         }
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(other, LocalAnalyticsService.FileName)));

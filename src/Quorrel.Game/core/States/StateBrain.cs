@@ -14,8 +14,11 @@ public sealed class StateBrain
     public EventBrain.StateHandler? OnStateChanged;
     private readonly List<State> _states;
 
-    /// <summary>What a world calls after every switch of one of its machines, with that machine: lets a host tie its random draws to the fights.</summary>
-    public static readonly WorldLocal<Action<StateBrain>> Switched = new();
+    /// <summary>What a world calls after every switch of one of its machines, with that machine: lets a host follow the fights.</summary>
+    private static readonly WorldLocal<Action<StateBrain>> _switched = new();
+
+    /// <summary>Calls <paramref name="handler"/> after every switch of a machine in <paramref name="world"/>, after the handlers added before.</summary>
+    public static void WhenSwitched(World world, Action<StateBrain> handler) => _switched.Set(world, _switched.Get(world) + handler);
 
     public StateBrain()
     {
@@ -38,7 +41,7 @@ public sealed class StateBrain
         _currentState = newState;
         OnStateChanged?.Invoke();
         if (World.Current is { } world)
-            Switched.Get(world)?.Invoke(this);
+            _switched.Get(world)?.Invoke(this);
     }
 
     public void UpdateState() => _currentState?.Execute();
