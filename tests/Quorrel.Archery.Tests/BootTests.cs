@@ -116,6 +116,11 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_game_content_is_sound()
     {
+        using (var content = PlayedContent.Take(null))
+        {
+            var problems = content.Check();
+            Assert.True(problems.Count == 0, string.Join('\n', problems));
+        }
         Assert.Equal(0, ValidateMode.Run(contentRoot: null));
     }
 }
