@@ -20,24 +20,26 @@ internal static class ReplayMode
     private static readonly Option<string?> _recordOption = new("--record") { Description = "Record the run (input, frame times, seed, saved values) to FILE for --replay.", HelpName = "FILE", CustomParser = RecordFile };
     private static readonly Option<string?> _replayOption = new("--replay") { Description = "Play a recorded run back (with --headless: without a window) and print its end state.", HelpName = "FILE" };
 
+    private static readonly Option<bool> _forceOption = new("--force") { Description = "With --replay: play a recording made on other content anyway (it may diverge)." };
+
     /// <summary>The options this mode adds to the command line.</summary>
-    public static IEnumerable<Option> Options => [_recordOption, _replayOption];
+    public static IEnumerable<Option> Options => [_recordOption, _replayOption, _forceOption];
 
     /// <summary>The file <c>--record</c> names, or null.</summary>
     public static string? RecordPath(ParseResult result) => result.GetValue(_recordOption);
 
     /// <summary>Plays the replay the command line names and returns the exit code; null when it names none.</summary>
     public static int? TryRun(ParseResult result, GameOptions options) =>
-        result.GetValue(_replayOption) is { } path ? Run(path, options.Headless, Console.Out, Console.Error, options.ContentRoot) : null;
+        result.GetValue(_replayOption) is { } path ? Run(path, options.Headless, Console.Out, Console.Error, options.ContentRoot, result.GetValue(_forceOption)) : null;
 
     /// <summary>
     /// 0 when the replay reached the recorded end state without an error; 1 when an error was logged or the
     /// content is broken (its faults on <paramref name="errors"/>, as <c>--validate</c> lists them); 2 when the
     /// file is refused or was recorded on other content; 3 when the replay ended elsewhere than the recording
     /// ("diverged"). A run recorded with designer content replays with the same content: <paramref name="contentRoot"/>
-    /// (the built-in content when null).
+    /// (the built-in content when null); with <paramref name="force"/> it plays on other content too, saying it will diverge.
     /// </summary>
-    public static int Run(string path, bool headless, TextWriter output, TextWriter errors, string? contentRoot = null)
+    public static int Run(string path, bool headless, TextWriter output, TextWriter errors, string? contentRoot = null, bool force = false)
     {
         ReplayFile file;
         try
@@ -52,8 +54,12 @@ internal static class ReplayMode
         using var content = PlayedContent.Take(contentRoot);
         if (ContentMismatch(path, file, content) is { } mismatch)
         {
-            errors.WriteLine(mismatch);
-            return 2;
+            if (!force)
+            {
+                errors.WriteLine(mismatch + " --force plays it anyway.");
+                return 2;
+            }
+            errors.WriteLine($"{path} was recorded on content {file.Content} and plays on {content.Hash} (--force): it may diverge.");
         }
         if (!ValidateMode.IsSound(content, errors))
             return 1;

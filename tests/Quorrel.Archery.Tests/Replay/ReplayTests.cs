@@ -136,6 +136,10 @@ public sealed class ReplayTests : IDisposable
         var line = Assert.Single(errors.ToString().TrimEnd().Split('\n'));
         Assert.Contains(hash, line, StringComparison.Ordinal);
         Assert.Contains(PlayedContentHash(content.Folder), line, StringComparison.Ordinal);
+        // With --force it plays, after a line that says so; a space more changes nothing in play.
+        errors = new StringWriter();
+        Assert.Equal(0, ReplayMode.Run(file, headless: true, TextWriter.Null, errors, content.Folder, force: true));
+        Assert.Contains("(--force): it may diverge", errors.ToString(), StringComparison.Ordinal);
 
         // A recording whose end state is not the one this build reaches: "diverged", not 0.
         var text = File.ReadAllText(file);
