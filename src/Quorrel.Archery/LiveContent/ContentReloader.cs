@@ -14,8 +14,10 @@ namespace Quorrel.Archery.LiveContent;
 /// takes a snapshot of the folder once the writes have settled and checks it: the bytes checked, when
 /// sound, replace the copy (a file changed meanwhile waits for the next check) and the current
 /// level is rebuilt in place (the game scene again from the saved progress; a fight that was on starts
-/// again); broken content leaves the copy alone and shows its faults, file and JSON path, in a banner over
-/// the game, which plays on.
+/// again), and a short confirmation shows. A fight goes on untouched when only files it is not built from
+/// changed (another level's): the level is rebuilt on the next menu, so the next level built uses them.
+/// Broken content leaves the copy alone and shows its faults, file and JSON path, in a banner over the
+/// game, which plays on.
 /// </summary>
 internal sealed class ContentReloader : IDisposable
 {
@@ -23,6 +25,12 @@ internal sealed class ContentReloader : IDisposable
     public const double SettleSeconds = 0.3;
 
     private const string BannerName = "Content Reload Faults";
+
+    /// <summary>Height of one line of the strip, in the canvas's units.</summary>
+    private const float LineHeight = 32f;
+
+    /// <summary>How long a good reload's confirmation stays, in seconds.</summary>
+    public const double ConfirmationSeconds = 2;
 
     private readonly string _sourceRoot;
     // The watch on Resources/ ends when the folder goes; this one on the folder above sees it go and come back.
@@ -33,6 +41,9 @@ internal sealed class ContentReloader : IDisposable
     private long _handled;
     private double _lastChangeSeen = double.NegativeInfinity;
     private bool _startFight;
+    private bool _rebuildAfterFight;
+    private string? _confirmation;
+    private double _confirmationUntil = double.NegativeInfinity;
 
     private ContentReloader(string sourceRoot)
     {
@@ -96,6 +107,14 @@ internal sealed class ContentReloader : IDisposable
     public bool Poll(World world, double now)
     {
         StartFightWhenReady();
+        Confirm(world, now);
+        // Back on a menu after the fight (the next level's, or the same one's again): build it from the files saved meanwhile.
+        if (_rebuildAfterFight && AutoplayBot.CurrentScreen() == GameScreen.Menu)
+        {
+            _rebuildAfterFight = false;
+            Rebuild(world, "files saved during the fight");
+            return true;
+        }
         var changes = Interlocked.Read(ref _changes);
         if (changes != _handled)
         {
@@ -123,7 +142,7 @@ internal sealed class ContentReloader : IDisposable
             world.MakeCurrent();
             Faults = [new ContentProblem("Resources", "", $"Resources missing: {ResourcesFolder} is gone; the last good content plays on until it is back")];
             world.Logger.Write(LogLevel.Warning, $"Content reload: {Faults[0].Message}.");
-            ShowBanner(world, Faults);
+            ShowBanner(world, FaultLines(Faults), _alarm);
             return false;
         }
         var snapshot = ContentSnapshot.Take(_sourceRoot);
@@ -138,20 +157,52 @@ internal sealed class ContentReloader : IDisposable
             Faults = problems;
             foreach (var problem in problems)
                 world.Logger.Write(LogLevel.Warning, $"Content reload refused: {problem}");
-            ShowBanner(world, problems);
+            ShowBanner(world, FaultLines(problems), _alarm);
             return false;
         }
         Faults = [];
+        var changed = FightFiles.Changed(Content.Snapshot, snapshot);
         Content.Replace(snapshot);
-        var screen = AutoplayBot.CurrentScreen();
-        _startFight = screen is GameScreen.Fight or GameScreen.Pause or GameScreen.CutScene;
+        if (Fighting() && Core.Level.LevelBrain.Instance?.currentLevel is { } level && !changed.Any(FightFiles.UsedBy(level, snapshot)))
+        {
+            _rebuildAfterFight = true;
+            ShowBanner(world, [$"Saved {changed.Count} file(s) this fight does not use; the next level built uses them."], _calm);
+            world.Logger.Write(LogLevel.Info, $"Content reloaded: {string.Join(", ", changed)}; the fight goes on, the level is rebuilt after it.");
+            return false;
+        }
+        _startFight = Fighting();
+        Rebuild(world, changed.Count == 1 ? changed[0] : $"{changed.Count} files");
+        return true;
+    }
+
+    private static bool Fighting() => AutoplayBot.CurrentScreen() is GameScreen.Fight or GameScreen.Pause or GameScreen.CutScene;
+
+    private void Rebuild(World world, string what)
+    {
         world.Assets.UnloadAll();
         world.Scenes.Load(GameSession.GameScene);
-        world.Logger.Write(LogLevel.Info, "Content reloaded; the level was rebuilt.");
+        // The strip goes with the old scene; the confirmation shows once the new one is up.
+        _confirmation = $"Content reloaded: {what}.";
+        world.Logger.Write(LogLevel.Info, $"Content reloaded ({what}); the level was rebuilt.");
         // A reload leaves the old level's memory behind at once; give it back now, while the frame stalls anyway,
         // rather than let the heap's committed size creep up over a designer's hundreds of saves.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return true;
+    }
+
+    /// <summary>Shows the confirmation of a good reload once the rebuilt scene is up, and takes it away after <see cref="ConfirmationSeconds"/>.</summary>
+    private void Confirm(World world, double now)
+    {
+        if (_confirmation != null && AutoplayBot.CurrentScreen() is not (GameScreen.Loading or GameScreen.None))
+        {
+            ShowBanner(world, [_confirmation], _calm);
+            _confirmation = null;
+            _confirmationUntil = now + ConfirmationSeconds;
+        }
+        else if (now >= _confirmationUntil && !double.IsNegativeInfinity(_confirmationUntil))
+        {
+            _confirmationUntil = double.NegativeInfinity;
+            RemoveBanner(world);
+        }
     }
 
     /// <summary>A fight was on when the content changed: start it again once the rebuilt level's menu shows.</summary>
@@ -163,33 +214,48 @@ internal sealed class ContentReloader : IDisposable
         ui.StartLevelButton();
     }
 
-    /// <summary>A strip along the top of the screen with the first faults; it takes no taps, so the game plays on under it.</summary>
-    private static void ShowBanner(World world, IReadOnlyList<ContentProblem> problems)
+    private static readonly Color _alarm = new(0.35f, 0.05f, 0.05f, 0.85f);
+    private static readonly Color _calm = new(0.05f, 0.3f, 0.1f, 0.85f);
+
+    /// <summary>The strip's lines for a refused reload: the count and the first fault's file, then its JSON path and what is wrong.</summary>
+    private static List<string> FaultLines(IReadOnlyList<ContentProblem> problems)
+    {
+        var first = problems[0];
+        return
+        [
+            $"Not reloaded ({problems.Count} problem(s); the last good content plays on): {first.File}",
+            first.JsonPath.Length > 0 ? $"  {first.JsonPath}: {first.Message}" : $"  {first.Message}",
+        ];
+    }
+
+    /// <summary>
+    /// A strip along the bottom edge of the screen, below the shot timer, so the level's name, the health bars
+    /// and the arena stay in view; it takes no taps, so the game plays on under it.
+    /// </summary>
+    private static void ShowBanner(World world, IReadOnlyList<string> lines, Color shade)
+    {
+        RemoveBanner(world);
+        var banner = new SceneObject(world, BannerName, rect: true);
+        var canvas = banner.AddComponent<Canvas>();
+        canvas.SortOrder = 1000;
+        var height = LineHeight * lines.Count + 14f;
+        var strip = ContentErrorScreen.Add(banner, "Strip", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, height), new Vector2(0f, height));
+        var image = strip.AddComponent<Image>();
+        (image.Color, image.RaycastTarget) = (shade, false);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = ContentErrorScreen.Add(strip, "Line", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -7f - LineHeight * i), new Vector2(-40f, LineHeight));
+            var label = line.AddComponent<Label>();
+            (label.Text, label.FontSize, label.Color, label.Alignment, label.RaycastTarget) = (lines[i], 20f, Color.White, TextAlignment.Left, false);
+        }
+    }
+
+    private static void RemoveBanner(World world)
     {
         foreach (var root in world.Roots)
         {
             if (root.Name == BannerName)
                 SceneObject.Destroy(root);
-        }
-        var banner = new SceneObject(world, BannerName, rect: true);
-        var canvas = banner.AddComponent<Canvas>();
-        canvas.SortOrder = 1000;
-        var lines = new List<string> { $"Content not reloaded: {problems.Count} problem(s); the last good content stays in play." };
-        foreach (var p in problems.Take(2))
-        {
-            lines.Add(p.File);
-            if (p.JsonPath.Length > 0)
-                lines.Add("  " + p.JsonPath);
-            lines.Add("  " + p.Message);
-        }
-        var strip = ContentErrorScreen.Add(banner, "Strip", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 50f * lines.Count + 20f));
-        var shade = strip.AddComponent<Image>();
-        (shade.Color, shade.RaycastTarget) = (new Color(0.35f, 0.05f, 0.05f, 0.85f), false);
-        for (var i = 0; i < lines.Count; i++)
-        {
-            var line = ContentErrorScreen.Add(strip, "Line", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -10f - 50f * i), new Vector2(-40f, 50f));
-            var label = line.AddComponent<Label>();
-            (label.Text, label.FontSize, label.Color, label.Alignment, label.RaycastTarget) = (lines[i], 26f, Color.White, TextAlignment.Left, false);
         }
     }
 

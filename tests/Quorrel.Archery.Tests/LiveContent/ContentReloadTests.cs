@@ -11,7 +11,7 @@ using Quorrel.Engine.UI;
 namespace Quorrel.Archery.Tests;
 
 /// <summary>Designer content changed while the game runs: sound changes rebuild the level in place, broken ones show their faults and change nothing.</summary>
-public sealed class ContentReloadTests : IDisposable
+public sealed partial class ContentReloadTests : IDisposable
 {
     private const string Playfield = "Levels/Campaign/Playfields/Level 01.json";
 
@@ -52,6 +52,58 @@ public sealed class ContentReloadTests : IDisposable
         Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
         Assert.Equal(88f, EnemyHealth(game));
         Assert.Empty(reloader.Faults);
+    }
+
+    [Fact]
+    public void A_file_the_fight_does_not_use_leaves_it_alone_and_a_good_reload_confirms_itself_briefly()
+    {
+        using var reloader = ContentReloader.Start(_source);
+        using var game = AutoplayGame.Open(Path.Combine(_folder, "data"), seed: 1, contentRoot: reloader.PlayRoot);
+        var now = 0.0;
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        UITemplate.Instance.StartLevelButton();
+        Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        var enemy = game.World.FindFirstActive<EnemyController>();
+
+        // Level 2's playfield is not what this fight is built from: nothing is rebuilt, the copy takes it.
+        var other = Path.Combine(_source, "Resources", "Levels/Campaign/Playfields/Level 02.json");
+        File.WriteAllText(other, File.ReadAllText(other).Replace("\"enemyHealth\": ", "\"enemyHealth\": 1", StringComparison.Ordinal));
+        Assert.False(Reload(game, reloader, ref now));
+        Assert.True(Step(game, reloader, ref now, GameScreen.Fight));
+        Assert.Same(enemy, game.World.FindFirstActive<EnemyController>());
+        Assert.Equal(File.ReadAllText(other), File.ReadAllText(Path.Combine(reloader.PlayRoot, "Resources", "Levels/Campaign/Playfields/Level 02.json")));
+        Assert.Contains(Labels(game), l => l.Contains("this fight does not use", StringComparison.Ordinal));
+
+        // The bot wins on; on the next level's menu the level is rebuilt from the saved file, and the
+        // confirmation shows for a moment.
+        var rebuilt = false;
+        for (var i = 0; i < 60 * 120 && !rebuilt; i++)
+        {
+            rebuilt = reloader.Poll(game.World, now += 1.0 / 60);
+            game.Frame();
+        }
+        Assert.True(rebuilt, "the level was not rebuilt after the fight");
+        Assert.Equal(1, game.World.Settings.GetInt("levelindex"));
+        Assert.True(Step(game, reloader, ref now, GameScreen.Menu));
+        var health = Health().Match(File.ReadAllText(other)).Groups[1].Value;
+        Assert.Equal(float.Parse(health, System.Globalization.CultureInfo.InvariantCulture), EnemyHealth(game));
+        Assert.Contains(Labels(game), l => l.StartsWith("Content reloaded: ", StringComparison.Ordinal));
+        for (var i = 0; i < 60 * (ContentReloader.ConfirmationSeconds + 1); i++)
+        {
+            reloader.Poll(game.World, now += 1.0 / 60);
+            game.Host.Run(1);
+        }
+        Assert.DoesNotContain(Labels(game), l => l.StartsWith("Content reloaded: ", StringComparison.Ordinal));
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"enemyHealth\": ([0-9.]+)")]
+    private static partial System.Text.RegularExpressions.Regex Health();
+
+    private static List<string> Labels(AutoplayGame game)
+    {
+        var shown = new List<Label>();
+        game.World.FindAllActive(shown);
+        return shown.Select(l => l.Text).ToList();
     }
 
     [Fact]
