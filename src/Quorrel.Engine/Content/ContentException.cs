@@ -39,8 +39,15 @@ public sealed class ContentException : Exception, IPlacedFault
     public string Detail => Problems[0].Message;
 }
 
-/// <summary>One fault found in designer content: file, JSON path and what is wrong; its text is one line.</summary>
-public sealed record ContentProblem(string File, string JsonPath, string Message)
+/// <summary>
+/// One fault found in designer content: file, JSON path and what is wrong, and where the value at fault
+/// stands in the file (line and column from 1; 0 when the fault is of the file as a whole); its text is one line.
+/// </summary>
+public sealed record ContentProblem(string File, string JsonPath, string Message, int Line = 0, int Column = 0)
 {
-    public override string ToString() => JsonPath.Length == 0 ? $"{File}: {Message}" : $"{File}: {JsonPath}: {Message}";
+    public override string ToString()
+    {
+        var place = Line > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" (line {Line}, column {Column})") : "";
+        return JsonPath.Length == 0 ? $"{File}: {Message}{place}" : $"{File}: {JsonPath}: {Message}{place}";
+    }
 }

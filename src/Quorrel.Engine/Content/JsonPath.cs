@@ -2,10 +2,16 @@ using System.Text;
 
 namespace Quorrel.Engine.Content;
 
-/// <summary>A place in a content file: the file, relative to <c>Resources/</c>, and the JSON path of a value there (such as <c>$.children[0].speed</c>).</summary>
+/// <summary>
+/// A place in a content file: the file, relative to <c>Resources/</c>, the JSON path of a value there (such as
+/// <c>$.children[0].speed</c>) and, when known, the line and column (in characters, from 1) where it stands.
+/// </summary>
 internal sealed class JsonPath
 {
-    private JsonPath(string file, string path) => (File, Path) = (file, path);
+    private readonly int _line;
+    private readonly int _column;
+
+    private JsonPath(string file, string path, int line = 0, int column = 0) => (File, Path, _line, _column) = (file, path, line, column);
 
     public string File { get; }
 
@@ -15,13 +21,21 @@ internal sealed class JsonPath
     /// <summary>The top of <paramref name="file"/> (<c>$</c>).</summary>
     public static JsonPath Root(string file) => new(file, "$");
 
-    /// <summary>The value at <paramref name="path"/> in <paramref name="file"/>.</summary>
-    public static JsonPath Of(string file, string path) => new(file, path);
+    /// <summary>The value at <paramref name="path"/> in <paramref name="file"/>, whose first byte is at <paramref name="offset"/> of <paramref name="text"/> (the file's; a negative offset: not known).</summary>
+    public static JsonPath Of(string file, string path, ReadOnlySpan<byte> text = default, int offset = -1)
+    {
+        if (offset < 0 || offset > text.Length)
+            return new(file, path);
+        var before = text[..offset];
+        var lineStart = before.LastIndexOf((byte)'\n') + 1;
+        return new(file, path, before.Count((byte)'\n') + 1, Encoding.UTF8.GetCharCount(before[lineStart..]) + 1);
+    }
 
-    public JsonPath Field(string key) => new(File, AppendStep(new StringBuilder(Path), key).ToString());
+    /// <summary>A value inside this one; it keeps this one's line and column, where the object it belongs to begins.</summary>
+    public JsonPath Field(string key) => new(File, AppendStep(new StringBuilder(Path), key).ToString(), _line, _column);
 
     /// <summary>A fault at this place.</summary>
-    public ContentProblem Problem(string message) => new(File, Path, message);
+    public ContentProblem Problem(string message) => new(File, Path, message, _line, _column);
 
     public override string ToString() => Path;
 

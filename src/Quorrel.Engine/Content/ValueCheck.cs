@@ -33,6 +33,8 @@ internal class ValueCheck
     private readonly StringBuilder _path = new();
     private readonly bool _references;
     private ReadOnlyMemory<byte> _input;
+    // Where _input starts in the file's text.
+    private int _inputOffset;
     private int _depthBase;
 
     public ValueCheck(string file, ReadOnlyMemory<byte> text, bool references) => (File, Text, _references) = (file, text, references);
@@ -52,12 +54,13 @@ internal class ValueCheck
     protected List<(ReferenceValue Value, string Path, Type Type, JsonPath At)> References { get; } = [];
 
     /// <summary>A reader on the file's top value.</summary>
-    public Utf8JsonReader Reader() => ReaderOn(new KeptValue(Text, []));
+    public Utf8JsonReader Reader() => ReaderOn(new KeptValue(Text, [], 0));
 
     /// <summary>A reader on a value kept to be read later (<see cref="Keep"/>), its path as it was.</summary>
     protected Utf8JsonReader ReaderOn(KeptValue kept)
     {
         _input = kept.Text;
+        _inputOffset = kept.Offset;
         _steps.Clear();
         _steps.AddRange(kept.Steps);
         _depthBase = kept.Steps.Length;
@@ -72,7 +75,7 @@ internal class ValueCheck
         var steps = CollectionsMarshal.AsSpan(_steps)[..(_depthBase + r.CurrentDepth)].ToArray();
         var start = (int)r.TokenStartIndex;
         r.Skip();
-        return new KeptValue(_input[start..(int)r.BytesConsumed], steps);
+        return new KeptValue(_input[start..(int)r.BytesConsumed], steps, _inputOffset + start);
     }
 
     /// <summary>The place of the value (or key) at <paramref name="r"/>.</summary>
@@ -87,7 +90,7 @@ internal class ValueCheck
             else
                 JsonPath.AppendStep(_path, step.Key);
         }
-        return JsonPath.Of(File, _path.ToString());
+        return JsonPath.Of(File, _path.ToString(), Text.Span, _inputOffset + (int)r.TokenStartIndex);
     }
 
     /// <summary>Notes a fault; returns null so that a reader gives up its value in one statement.</summary>
@@ -405,4 +408,4 @@ internal class ValueCheck
 internal readonly record struct PathStep(string? Key, int Index);
 
 /// <summary>A value of the text kept to be read later, with the steps of its JSON path.</summary>
-internal readonly record struct KeptValue(ReadOnlyMemory<byte> Text, PathStep[] Steps);
+internal readonly record struct KeptValue(ReadOnlyMemory<byte> Text, PathStep[] Steps, int Offset);

@@ -100,6 +100,17 @@ public sealed class ContentFaultTests
     }
 
     [Fact]
+    public void A_value_fault_names_the_line_and_the_column_in_characters_where_the_value_stands()
+    {
+        using var content = new ContentFixture(("Data/Multi.json", "{ '$type': 'ContentData', // über\n  'level': /* ü */ 'high' }"));
+
+        var problem = Assert.Single(ContentValidator.ValidateAll(content.Root));
+
+        Assert.Equal(("$.level", 2, 20), (problem.JsonPath, problem.Line, problem.Column));
+        Assert.EndsWith(" (line 2, column 20)", problem.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_games_rules_are_applied_to_assets_and_built_components_at_the_place_the_value_was_written()
     {
         using var content = new ContentFixture(
@@ -113,7 +124,7 @@ public sealed class ContentFaultTests
         Assert.Equal(
             [
                 "Data/Level.json: $.level: must be above 0",
-                "Levels/Boss.json: $.children[0].overrides[0].max: must be above 0",
+                "Levels/Boss.json: $.children[0].overrides[0].max: must be above 0 (line 1, column 84)",
                 "Needed.json: missing",
             ],
             problems.Select(p => p.ToString()));

@@ -97,6 +97,6 @@ public sealed class ContentSceneTests
 
         Assert.IsType<ContentException>(handle.Error);
         var error = Assert.Single(content.Test.Capture.Messages(LogLevel.Error));
-        Assert.Equal("Switching to scene 'Broken': Scenes/Broken.json: $.objects[0].components[0]: creating ContentBroken failed: no parts", error);
+        Assert.Equal("Switching to scene 'Broken': Scenes/Broken.json: $.objects[0].components[0]: creating ContentBroken failed: no parts (line 1, column 52)", error);
     }
 }
