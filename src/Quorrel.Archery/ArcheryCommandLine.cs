@@ -85,7 +85,7 @@ internal static class ArcheryCommandLine
     /// <summary>Each tool runs alone, and <c>--record</c> records a game, not a tool: asked together, one line says so.</summary>
     private static void RefuseModesTogether(CommandResult command)
     {
-        string[] modes = ["--balance", "--merge", "--replay", "--report", "--validate"];
+        string[] modes = ["--balance", "--merge", "--compare", "--tune", "--sweep", "--replay", "--report", "--validate"];
         var given = command.Children.OfType<OptionResult>().Where(o => !o.Implicit).Select(o => o.Option.Name).ToHashSet();
         var asked = modes.Where(given.Contains).ToList();
         if (asked.Count > 1)
