@@ -248,7 +248,10 @@ internal static class BalanceMode
 
     /// <summary>The picture's title: what was played, on what.</summary>
     private static string Title(PlaysProvenance run) => string.Create(CultureInfo.InvariantCulture,
-        $"content {run.Content[..Math.Min(12, run.Content.Length)]}, seeds {run.SeedFrom}-{run.SeedFrom + (long)run.SeedCount - 1}, {run.Profiles.Replace(",", " + ", StringComparison.Ordinal)}, build {run.Build}");
+        $"content {run.Content[..Math.Min(12, run.Content.Length)]}, seeds {run.SeedFrom}-{run.SeedFrom + (long)run.SeedCount - 1}, {run.Profiles.Replace(",", " + ", StringComparison.Ordinal)}, build {ShortBuild(run.Build)}");
+
+    /// <summary>"1.0.0+3e3d798": the version and the first seven digits of the commit, enough to tell builds apart in a title.</summary>
+    private static string ShortBuild(string build) => build.IndexOf('+', StringComparison.Ordinal) is var plus and >= 0 && build.Length > plus + 8 ? build[..(plus + 8)] : build;
 
     /// <summary>
     /// Prints the table of <paramref name="rows"/> (of <paramref name="campaigns"/> campaigns per profile of
