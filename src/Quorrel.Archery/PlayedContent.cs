@@ -100,13 +100,9 @@ internal sealed class PlayedContent : IDisposable
         {
             try
             {
+                // Without its lock it is being made this moment (or was killed before it held anything): left alone.
                 if (!File.Exists(Path.Combine(folder, DataFolderLock.FileName)))
-                {
-                    // Killed before its lock was made, or being made this moment: removed only while empty
-                    // (a run making it makes the folder again with its lock).
-                    Directory.Delete(folder, recursive: false);
                     continue;
-                }
                 using (DataFolderLock.Acquire(folder))
                 {
                     // Nobody held it: the run is over. Remove the content before the lock goes.

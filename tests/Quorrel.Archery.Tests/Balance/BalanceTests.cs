@@ -247,14 +247,14 @@ public sealed class BalanceTests : IDisposable
         var output = Path.Combine(_folder, "absurd");
         var table = new StringWriter();
         var errors = new StringWriter();
-        var asked = 0;
         var request = new BalanceRequest(int.MaxValue, 1, 1, 5, 2, new Shard(1, 1), output, false);
 
-        Assert.Equal(1, BalanceMode.Play(request, table, errors, () => ++asked > 3));
+        // Stopped as Ctrl+C would stop it once the run has said how long it would take (after its first campaign).
+        Assert.Equal(1, BalanceMode.Play(request, table, errors, () => table.ToString().Contains("Ctrl+C", StringComparison.Ordinal)));
 
         Assert.Contains($"{int.MaxValue} campaigns on 2 workers will take about", table.ToString(), StringComparison.Ordinal);
         Assert.Contains("Ctrl+C stops the run", table.ToString(), StringComparison.Ordinal);
-        Assert.Matches("^Stopped after [0-9]+ of 2147483647 campaigns; no report was written.", errors.ToString());
+        Assert.Matches("^Stopped after [1-9][0-9]* of 2147483647 campaigns; no report was written.", errors.ToString());
         Assert.Equal([ReportFolder.LockName], Directory.EnumerateFiles(output).Select(Path.GetFileName));
     }
 
