@@ -12,7 +12,8 @@ namespace Quorrel.Archery;
 
 /// <summary>
 /// Runs the game in a desktop window until it is closed (or for a set number of frames), with the
-/// mouse as the finger, or the bot's scripted finger with --autoplay. Escape pauses and resumes a fight.
+/// mouse as the finger, or the bot's scripted finger with --autoplay. Escape pauses and resumes a fight
+/// and presses the main button of the victory and defeat screens.
 /// </summary>
 internal sealed class WindowMode(GameOptions options)
 {
@@ -126,8 +127,9 @@ internal sealed class WindowMode(GameOptions options)
     };
 
     /// <summary>
-    /// Escape: the pause button during a fight (decided or not), the resume button while paused; on the main menu it
-    /// closes the settings or asks whether to quit; nothing elsewhere.
+    /// Escape: the pause button during a fight (decided or not), the resume button while paused, the
+    /// main button on the victory and defeat screens; on the main menu it closes the settings or asks
+    /// whether to quit; nothing elsewhere.
     /// </summary>
     internal static void TogglePause(World world)
     {
@@ -142,5 +144,7 @@ internal sealed class WindowMode(GameOptions options)
             UITemplate.Instance.ResumeButton();
         else if (state == MainMenuState.Instance)
             OptionsPanel.Instance?.Escape();
+        else if (state == LevelSuccessState.Instance || state == LevelFailedState.Instance)
+            UITemplate.Instance.PressMainButton();
     }
 }

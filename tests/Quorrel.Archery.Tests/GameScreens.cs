@@ -90,7 +90,9 @@ internal static class GameScreens
         Fight(world);
         GameBrain.Instance.FailLevel();
         StepUntil(world, () => AutoplayBot.CurrentScreen() == GameScreen.Fail);
-        Steps(world, 90);
+        var payout = world.FindFirstActive<CoinReward>()!;
+        StepUntil(world, () => !payout.IsRunning); // the coins have landed in the purse
+        Steps(world, 30);
     }
 
     /// <summary>

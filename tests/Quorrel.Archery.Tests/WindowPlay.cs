@@ -25,10 +25,17 @@ internal sealed class WindowPlay : IDisposable
     private readonly string _frame;
     private readonly string _window;
     private readonly double _speed;
+    private readonly int _height;
 
-    /// <summary>Opens the game in a window on <paramref name="dataDir"/>; its clock runs <paramref name="speed"/> times as fast as the wall clock.</summary>
-    public WindowPlay(string dataDir, int seed, double speed = 1)
+    /// <summary>
+    /// Opens the game in a window of <paramref name="width"/> × <paramref name="height"/> on <paramref name="dataDir"/>;
+    /// its clock runs <paramref name="speed"/> times as fast as the wall clock. <paramref name="prepare"/> sees the
+    /// world before the game loads (to store the progress the session starts with). Escape in the window does
+    /// what it does in the game.
+    /// </summary>
+    public WindowPlay(string dataDir, int seed, double speed = 1, int width = Width, int height = Height, Action<World>? prepare = null)
     {
+        _height = height;
         _frame = Path.Combine(dataDir, "frame.png");
         _speed = speed;
         DesktopHost? host = null;
@@ -40,8 +47,8 @@ internal sealed class WindowPlay : IDisposable
                 host = DesktopHost.Open(new DesktopHostOptions
                 {
                     Title = Title,
-                    Width = Width,
-                    Height = Height,
+                    Width = width,
+                    Height = height,
                     Msaa = MsaaMode.Off,
                     Sound = false,
                     ScreenshotPath = _frame,
@@ -63,6 +70,8 @@ internal sealed class WindowPlay : IDisposable
         // Escape does what it does in the game's window.
         _host.EscapePressed = () => WindowMode.TogglePause(World);
         Bot = new AutoplayBot(World, new ScriptedInput());
+        _host.EscapePressed = () => WindowMode.TogglePause(World);
+        prepare?.Invoke(World);
         Session.LoadFirstScene();
     }
 
@@ -162,10 +171,25 @@ internal sealed class WindowPlay : IDisposable
     public Process Mouse(System.Numerics.Vector2 gamePoint, params string[] actions)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "mousemove", "--window", _window, Num(gamePoint.X), Num(Height - gamePoint.Y) }.Concat(actions))
+        foreach (var arg in MoveTo(gamePoint).Concat(actions))
             start.ArgumentList.Add(arg);
         return Process.Start(start)!;
     }
+
+    /// <summary>Moves the mouse over the window, which then has the keyboard, presses and releases <paramref name="key"/> (an X key name) and runs frames until done.</summary>
+    public void KeyOverWindow(string key) => MouseAndWait(new System.Numerics.Vector2(10f, 10f), "key", key);
+
+    /// <summary>Sends <paramref name="actions"/> from <paramref name="gamePoint"/> and runs frames until xdotool is done.</summary>
+    public void MouseAndWait(System.Numerics.Vector2 gamePoint, params string[] actions)
+    {
+        using var xdotool = Mouse(gamePoint, actions);
+        Assert.True(RunUntil(() => xdotool.HasExited, 10), "xdotool did not finish");
+        Assert.Equal(0, xdotool.ExitCode);
+    }
+
+    /// <summary>The xdotool arguments that move the mouse to <paramref name="gamePoint"/> in the window (game pixels, origin bottom-left).</summary>
+    public string[] MoveTo(System.Numerics.Vector2 gamePoint) =>
+        ["mousemove", "--window", _window, Num(gamePoint.X), Num(_height - gamePoint.Y)];
 
     public void Dispose()
     {

@@ -5,10 +5,10 @@ using Quorrel.Engine.Core;
 using Quorrel.Engine.UI;
 
 /// <summary>
-/// The victory screen's payout: the reward label counts up from +0 to the coins just won, then a
-/// handful of coins fly from the reward to the purse, which counts up as they land. It sits on the
-/// victory screen and starts each time the screen is shown; the coins are already paid then (the
-/// purse holds them), so this only shows it. Hiding the screen early shows the end at once.
+/// The payout of a decided fight: the reward label counts up from +0 to the coins just paid (a win's
+/// reward, a loss's consolation), then a handful of coins fly from the reward to the purse, which
+/// counts up as they land. It sits on the victory and the defeat screen and starts each time its
+/// screen is shown; the coins are already paid then (the purse holds them), so this only shows it. Hiding the screen early shows the end at once.
 /// Runs on game time.
 /// </summary>
 public class CoinReward : Behaviour
@@ -77,11 +77,11 @@ public class CoinReward : Behaviour
     /// <summary>Seconds from the screen's opening to the last coin's landing.</summary>
     public float Duration => countSeconds + (_coins.Length - 1) * stagger + flightSeconds;
 
-    // The payout was made as the level was won: the labels show its end, the purse holds the coins.
+    // The payout was made as the fight was decided: the labels show its end, the purse holds the coins.
     private void Begin()
     {
         var purse = UpgradeManager.Instance;
-        _reward = Math.Max(purse._coin, 0);
+        _reward = Math.Max(purse.LastPayout, 0);
         _purseBefore = Math.Max(purse.coin - _reward, 0);
         _finalReward = rewardText!.Text;
         _finalPurse = purse.coin.ToString(CultureInfo.InvariantCulture);

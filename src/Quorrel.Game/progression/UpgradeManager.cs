@@ -50,6 +50,9 @@ public class UpgradeManager : Singleton<UpgradeManager>
     /// <summary>The running win reward: the sum of the win bonuses drawn so far.</summary>
     public int _coin;
 
+    /// <summary>The coins the last decided fight paid (a win's reward or a loss's consolation); 0 before one.</summary>
+    public int LastPayout { get; internal set; }
+
     /// <summary>The player's full health at the start of a fight.</summary>
     public float playerHealth;
 
@@ -173,6 +176,7 @@ public class UpgradeManager : Singleton<UpgradeManager>
     {
         _coin = Saturating(_coin, Rng.Range(500, 1500));
         coin = Saturating(coin, _coin);
+        LastPayout = _coin;
         SavePurse();
         Show(upgradePanel.coin, Int(coin));
         Show(upgradePanel.winCoin, "+" + Int(_coin));
@@ -183,6 +187,7 @@ public class UpgradeManager : Singleton<UpgradeManager>
     {
         var payout = Rng.Range(_coin / 5 + 50, Saturating(_coin, 100));
         coin = Saturating(coin, payout);
+        LastPayout = payout;
         SavePurse();
         Show(upgradePanel.coin, Int(coin));
         Show(upgradePanel.loseCoin, "+" + Int(payout));

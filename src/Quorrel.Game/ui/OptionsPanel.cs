@@ -24,7 +24,7 @@ public class OptionsPanel : Singleton<OptionsPanel>
     /// <summary>Shows the volume in per cent.</summary>
     public Label? volumeText;
 
-    /// <summary>Shows the volume as a bar.</summary>
+    /// <summary>Shows the volume as a bar; a <see cref="SliderDrag"/> on it lets the finger set it.</summary>
     public Slider? volumeBar;
 
     /// <summary>Shows "ON" or "OFF" for the screen shake.</summary>
@@ -42,13 +42,21 @@ public class OptionsPanel : Singleton<OptionsPanel>
     /// <summary>The colour of a switch's lip while off.</summary>
     public Color offLipColor = Color.FromHex("#6F665F");
 
+    private SliderDrag? _volumeDrag;
+
     protected override void OnCreate()
     {
         MainMenuState.Instance.MainMenu_OnExited += CloseAll;
+        _volumeDrag = volumeBar?.GetComponent<SliderDrag>();
+        _volumeDrag?.Changed += SetVolume;
         CloseAll();
     }
 
-    protected override void OnDestroy() => MainMenuState.Instance.MainMenu_OnExited -= CloseAll;
+    protected override void OnDestroy()
+    {
+        MainMenuState.Instance.MainMenu_OnExited -= CloseAll;
+        _volumeDrag?.Changed -= SetVolume;
+    }
 
     /// <summary>True while the settings window or the quit question is open.</summary>
     public bool IsOpen => settingsWindow!.ActiveSelf || quitPrompt!.ActiveSelf;
@@ -100,12 +108,16 @@ public class OptionsPanel : Singleton<OptionsPanel>
     private static PlayerOptions Options => PlayerOptions.Instance
         ?? throw new NullReferenceException("[OptionsPanel] The scene has no PlayerOptions to change.");
 
-    private void ChangeVolume(float step)
+    private void ChangeVolume(float step) => SetVolume(Options.SoundVolume + step);
+
+    // From the buttons, or the finger on the bar (to the nearest step).
+    private void SetVolume(float volume)
     {
         var options = Options;
-        options.SoundVolume += step;
+        var before = options.SoundVolume;
+        options.SoundVolume = volume;
         // Turning the volume up is a wish to hear it.
-        if (step > 0f && !options.SoundOn)
+        if (options.SoundVolume > before && !options.SoundOn)
             options.SoundOn = true;
         Show();
     }

@@ -46,6 +46,12 @@ public class UITemplate : Singleton<UITemplate>
     /// <summary>Shown on the pause screen in their place while a decided fight waits for its result.</summary>
     public SceneObject? pauseDecidedNote;
 
+    /// <summary>The victory screen's main button, which Escape presses there.</summary>
+    public Button? successMainButton;
+
+    /// <summary>The defeat screen's main button, which Escape presses there.</summary>
+    public Button? failMainButton;
+
     /// <summary>Every label that shows the level's name.</summary>
     [DesignerField]
     private readonly List<Label> levelTexts = [];
@@ -152,6 +158,20 @@ public class UITemplate : Singleton<UITemplate>
         {
             LevelBrain.Instance.LoadSameLevel(true, true);
         }
+    }
+
+    /// <summary>
+    /// Presses the main button of the victory or defeat screen while that screen is up, as a tap on it
+    /// would (nothing while it cannot be tapped); elsewhere nothing happens.
+    /// </summary>
+    public void PressMainButton()
+    {
+        var state = GameBrain.Instance._stateBrain._currentState;
+        var button = state == LevelSuccessState.Instance ? successMainButton
+            : state == LevelFailedState.Instance ? failMainButton
+            : null;
+        if (button.IsAlive())
+            button!.Click();
     }
 
     /// <summary>Bound to an audio toggle: turns the sound on or off, as the settings window does.</summary>

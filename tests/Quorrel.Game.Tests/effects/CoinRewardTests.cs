@@ -4,7 +4,7 @@ using Quorrel.Engine.UI;
 
 namespace Quorrel.Game.Tests;
 
-/// <summary>The victory screen counts the reward up and flies coins to the purse, which ends at what the purse holds.</summary>
+/// <summary>The payout of a decided fight counts the reward up and flies coins to the purse, which ends at what the purse holds.</summary>
 public sealed class CoinRewardTests : IDisposable
 {
     private readonly TestGame _game = new();
@@ -16,6 +16,7 @@ public sealed class CoinRewardTests : IDisposable
         var scene = GameScene.Build(_game);
         scene.Upgrades.coin = 5000;
         scene.Upgrades._coin = 1234;
+        scene.Upgrades.LastPayout = 1234;
 
         var world = _game.World;
         world.BeginBuild();
