@@ -5,11 +5,13 @@ using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
 
 /// <summary>
-/// Floating damage numbers: each hit shows the health it took above the character, in the colour
-/// of the arrow, rising and fading over <see cref="lifetime"/> seconds of game time (so they stand
-/// still in a pause). Sits on a screen-space canvas of its own below the screens. The labels are
-/// made once and reused, oldest first when all are in the air, and the texts are kept per value
-/// (<see cref="NumberText"/>), so a fight shows them without allocating.
+/// Floating damage numbers: each hit shows the health it took beside the character's health bar, in
+/// the colour of the arrow, rising and fading over <see cref="lifetime"/> seconds of game time (so
+/// they stand still in a pause). A number never covers a health bar (nor the number on it) and never
+/// rises into the band at the top of the screen that the level title and pause button take: it moves
+/// aside from a bar and stops rising below the band. Sits on a screen-space canvas of its own below
+/// the screens. The labels are made once and reused, oldest first when all are in the air, and the
+/// texts are kept per value (<see cref="NumberText"/>), so a fight shows them without allocating.
 /// </summary>
 public class DamageNumbers : Behaviour
 {
@@ -26,8 +28,11 @@ public class DamageNumbers : Behaviour
     /// <summary>Layout units a number rises over its lifetime.</summary>
     public float rise = 140f;
 
-    /// <summary>World height above the character's feet where a number starts.</summary>
+    /// <summary>World height above the character's feet where a number starts when the hit names no health bar.</summary>
     public float height = 4.4f;
+
+    /// <summary>Layout units kept between a number and a bar, and to the screen's edges.</summary>
+    public float gap = 12f;
 
     public Color playerArrowColor = Color.White;
     public Color enemyArrowColor = Color.FromHex("#FF5A4A");
@@ -72,7 +77,9 @@ public class DamageNumbers : Behaviour
         _next = (_next + 1) % _numbers.Length;
         if (number.Age < 0f)
             _live++;
-        number.Start(hit.Target.Position + new Vector3(0f, height, 0f), NumberText.Of(hit.Damage), ColorOf(hit.ArrowTag, hit.OnArcher));
+        var text = NumberText.Of(hit.Damage);
+        number.Start(hit.Target.Position + new Vector3(0f, height, 0f), hit.Bar?.GetComponent<HealthBar>(), text,
+            World.UI.TextMeasure.Width(text, fontSize, bold: true), ColorOf(hit.ArrowTag, hit.OnArcher));
         Newest = number.Face;
         Place(number);
     }
@@ -98,19 +105,90 @@ public class DamageNumbers : Behaviour
         }
     }
 
-    // Above the character on the screen, risen by its age, popping in and fading out.
+    // Beside the character's bar on the screen, risen by its age, popping in and fading out; kept off
+    // every bar and below the top band.
     private void Place(Number number)
     {
         var camera = Camera.Main;
         if (camera == null)
             return;
         var t = number.Age / lifetime;
-        var screen = camera.WorldToScreenPoint(number.WorldPoint);
         var scale = _canvas!.ScaleFactor;
-        var at = new Vector3(screen.X / scale, screen.Y / scale + rise * t, 0f);
         var pop = number.Age < PopSeconds ? 0.6f + 0.6f * (number.Age / PopSeconds) : 1.2f - 0.2f * float.Min((number.Age - PopSeconds) / PopSeconds, 1f);
         var alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
-        number.Show(at, pop, alpha, screen.Z > 0f);
+        // Half the ink's size on screen, at the largest the pop makes it.
+        var half = new Vector2(number.TextWidth * 0.5f + gap, fontSize * 0.4f + gap) * (1.2f * scale);
+        var space = gap * scale;
+        var inFront = true;
+        Vector2 at;
+        if (number.Bar is { } bar && bar.IsAlive())
+        {
+            var rect = bar.ScreenRect(camera);
+            if (number.Age == 0f)
+                number.Side = FreeSide(rect, half, space, camera);
+            at = Beside(rect, number.Side, half, space) + new Vector2(0f, rise * scale * t);
+        }
+        else
+        {
+            var screen = camera.WorldToScreenPoint(number.WorldPoint);
+            inFront = screen.Z > 0f;
+            at = new Vector2(screen.X, screen.Y + rise * scale * t);
+        }
+        at = Clear(Inside(at, half), half, space, camera);
+        number.Show(new Vector3(at.X / scale, at.Y / scale, 0f), pop, alpha, inFront);
+    }
+
+    // The first side of the bar where the number fits clear of every bar, inside the screen and below
+    // the top band: right, left, or else below.
+    private Side FreeSide(Rect bar, Vector2 half, float space, Camera camera)
+    {
+        for (var side = Side.Right; side < Side.Below; side++)
+        {
+            var at = Beside(bar, side, half, space);
+            if (Inside(at, half) == at && !OnABar(at, half, camera, out _))
+                return side;
+        }
+        return Side.Below;
+    }
+
+    private static Vector2 Beside(Rect bar, Side side, Vector2 half, float space) => side switch
+    {
+        Side.Right => new Vector2(bar.XMax + space + half.X, bar.Center.Y),
+        Side.Left => new Vector2(bar.X - space - half.X, bar.Center.Y),
+        _ => new Vector2(bar.Center.X, bar.Y - space - half.Y),
+    };
+
+    // Inside the safe area and below the top band.
+    private Vector2 Inside(Vector2 at, Vector2 half)
+    {
+        var safe = World.Screen.SafeArea;
+        var top = safe.YMax - (HealthBarLayout.Instance?.TopInset ?? 0f) * World.Screen.Width / 1080f - half.Y;
+        at.Y = float.Min(at.Y, top);
+        at.X = Math.Clamp(at.X, safe.X + half.X, float.Max(safe.X + half.X, safe.XMax - half.X));
+        return at;
+    }
+
+    // Under any bar it would cover: risen onto one, or pushed there by the screen's edge.
+    private static Vector2 Clear(Vector2 at, Vector2 half, float space, Camera camera)
+    {
+        for (var pass = 0; pass < 2 && OnABar(at, half, camera, out var bar); pass++)
+            at.Y = bar.Y - space - half.Y;
+        return at;
+    }
+
+    private static bool OnABar(Vector2 at, Vector2 half, Camera camera, out Rect bar)
+    {
+        var layout = HealthBarLayout.Instance;
+        for (var i = 0; layout != null && i < layout.Count; i++)
+        {
+            if (!layout.IsShown(i))
+                continue;
+            bar = layout.ScreenRect(i, camera);
+            if (at.X + half.X > bar.X && at.X - half.X < bar.XMax && at.Y + half.Y > bar.Y && at.Y - half.Y < bar.YMax)
+                return true;
+        }
+        bar = default;
+        return false;
     }
 
     private Color ColorOf(string tag, bool onArcher) => tag switch
@@ -120,6 +198,14 @@ public class DamageNumbers : Behaviour
         ArrowTags.Lightning => lightningColor,
         _ => onArcher ? enemyArrowColor : playerArrowColor,
     };
+
+    /// <summary>Where a number stands beside its bar.</summary>
+    private enum Side
+    {
+        Right,
+        Left,
+        Below,
+    }
 
     /// <summary>One pooled number: a dark shadow label with the coloured face on it.</summary>
     private sealed class Number
@@ -152,10 +238,21 @@ public class DamageNumbers : Behaviour
 
         public Vector3 WorldPoint { get; private set; }
 
-        public void Start(Vector3 worldPoint, string text, Color color)
+        /// <summary>The bar of the character hit; null when the hit named none.</summary>
+        public HealthBar? Bar { get; private set; }
+
+        /// <summary>The side of its bar the number took as it appeared.</summary>
+        public Side Side { get; set; }
+
+        /// <summary>The text's width at the unscaled font size, in layout units.</summary>
+        public float TextWidth { get; private set; }
+
+        public void Start(Vector3 worldPoint, HealthBar? bar, string text, float textWidth, Color color)
         {
             Age = 0f;
             WorldPoint = worldPoint;
+            Bar = bar;
+            TextWidth = textWidth;
             _color = color;
             _shadow.Text = text;
             Face.Text = text;

@@ -45,6 +45,15 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
 
     internal void Remove(HealthBar bar) => _bars.Remove(bar);
 
+    /// <summary>How many bars are listed, shown or not.</summary>
+    internal int Count => _bars.Count;
+
+    /// <summary>Whether the bar at <paramref name="index"/> is drawn now.</summary>
+    internal bool IsShown(int index) => _shown && _bars[index].GetComponent<Canvas>() is { Enabled: true };
+
+    /// <summary>The rectangle on screen of the bar at <paramref name="index"/>, as <paramref name="camera"/> sees it now.</summary>
+    internal Rect ScreenRect(int index, Camera camera) => _bars[index].ScreenRect(camera);
+
     protected override void OnCreate()
     {
         GamePlayState.Instance.Gameplay_OnEntered += Show;
