@@ -90,8 +90,7 @@ internal static class GameScreens
         Fight(world);
         GameBrain.Instance.FailLevel();
         StepUntil(world, () => AutoplayBot.CurrentScreen() == GameScreen.Fail);
-        var payout = world.FindFirstActive<CoinReward>()!;
-        StepUntil(world, () => !payout.IsRunning); // the coins have landed in the purse
+        StepUntil(world, () => world.FindFirstActive<CoinReward>() is { IsRunning: false }); // the coins have landed in the purse
         Steps(world, 30);
     }
 
