@@ -134,6 +134,58 @@ internal static class LayoutCheck
     }
 
     /// <summary>
+    /// The characters a panel hides: for the archer and every standing enemy, a panel (an image at least
+    /// half opaque, short of a layer over the whole screen) that covers more than a third of the box its
+    /// body collider makes on screen.
+    /// </summary>
+    public static List<string> HiddenCharacters(World world)
+    {
+        var problems = new List<string>();
+        var camera = Camera.Main;
+        if (camera == null)
+            return problems;
+        var items = new List<UIDrawItem>();
+        world.UI.CollectDrawList(items);
+        var screen = new Rect(0f, 0f, world.Screen.Width, world.Screen.Height);
+        var archers = new List<PlayerController>();
+        world.FindAllActive(archers);
+        var enemies = new List<EnemyController>();
+        world.FindAllActive(enemies);
+        var characters = new List<Behaviour>(archers);
+        characters.AddRange(enemies.Where(e => e.enemyHealth > 0f));
+        foreach (var character in characters)
+        {
+            var body = BodyOnScreen(character, camera);
+            foreach (var item in items)
+            {
+                if (item.WorldSpace || item.Kind != UIDrawKind.Image || item.Color.A < 0.5f || Encloses(item.ScreenRect, screen))
+                    continue;
+                var rect = item.Clipped ? Rect.Intersect(item.ScreenRect, item.ClipRect) : item.ScreenRect;
+                if (Overlap(rect, body) > body.Width * body.Height / 3f)
+                {
+                    problems.Add($"'{character.Name}' (on screen at {body}) is hidden under '{PathOf(item.Source.Transform)}'");
+                    break;
+                }
+            }
+        }
+        return problems;
+    }
+
+    // The screen box of the corners of the character's body collider.
+    private static Rect BodyOnScreen(Behaviour character, Camera camera)
+    {
+        var box = character.GetComponent<BoxCollider>()!;
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = box.Center + box.Size * 0.5f * new Vector3((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? -1f : 1f, (corner & 4) == 0 ? -1f : 1f);
+            var p = camera.WorldToScreenPoint(character.Transform.TransformPoint(local));
+            (min, max) = (Vector2.Min(min, new Vector2(p.X, p.Y)), Vector2.Max(max, new Vector2(p.X, p.Y)));
+        }
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>
     /// How far across the screen the archer's shapes reach: the leftmost and rightmost screen x of each shape's
     /// sideways extent through its centre; null without an archer or a camera.
     /// </summary>
