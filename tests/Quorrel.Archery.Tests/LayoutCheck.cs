@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Input;
+using Quorrel.Engine.Physics;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
 

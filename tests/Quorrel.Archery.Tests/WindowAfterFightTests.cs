@@ -1,6 +1,8 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.Tests;
 
@@ -19,24 +21,22 @@ public sealed class WindowAfterFightTests : IDisposable
     public void Escape_on_the_victory_screen_goes_on_to_the_next_level()
     {
         using var play = Decided(won: true);
-        var index = PrefsBrain.Instance.LevelIndex;
 
         play.KeyOverWindow("Escape");
 
         Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 10), "Escape on the victory screen did not go on");
-        Assert.Equal(index + 1, PrefsBrain.Instance.LevelIndex);
+        Assert.Equal(FightLevel + 1, PrefsBrain.Instance.LevelIndex);
     }
 
     [MouseFact]
     public void Escape_on_the_defeat_screen_tries_the_same_level_again()
     {
         using var play = Decided(won: false);
-        var index = PrefsBrain.Instance.LevelIndex;
 
         play.KeyOverWindow("Escape");
 
         Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 10), "Escape on the defeat screen did not try again");
-        Assert.Equal(index, PrefsBrain.Instance.LevelIndex);
+        Assert.Equal(FightLevel, PrefsBrain.Instance.LevelIndex);
     }
 
     [MouseTheory]
@@ -68,6 +68,9 @@ public sealed class WindowAfterFightTests : IDisposable
         Assert.True(buttons.IsShown("IncreasePlayerDamage"), "the shop is not on the screen SHOP led to");
     }
 
+    /// <summary>The saved level index of the fight decided.</summary>
+    private const int FightLevel = 1;
+
     private readonly List<string> _rewardTexts = [];
     private readonly List<string> _purseTexts = [];
 
@@ -76,7 +79,7 @@ public sealed class WindowAfterFightTests : IDisposable
     {
         var play = new WindowPlay(_dataDir, seed: 3, width: width, height: height, prepare: world =>
         {
-            GameScreens.StartAtLevel(world, 1);
+            GameScreens.StartAtLevel(world, FightLevel);
             GameScreens.FinishTutorial(world);
             world.Settings.SetFloat("playerHealth", 100000f); // no enemy decides the fight while the test waits
         });

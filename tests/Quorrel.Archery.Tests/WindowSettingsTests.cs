@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quorrel.Archery.Autoplay;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.Rendering;
+using Quorrel.Engine.UI;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,4 +1,4 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
 
 /// <summary>Marks an enemy as a boss and names it for the boss fight's title card.</summary>
 public class BossTitle : Behaviour

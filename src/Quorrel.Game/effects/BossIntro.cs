@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quorrel.Core.Level;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// Boss fights: as a fight with a boss (an enemy with a <see cref="BossTitle"/>) opens, a title card

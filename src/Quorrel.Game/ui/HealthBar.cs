@@ -16,6 +16,9 @@ public class HealthBar : Behaviour
     /// <summary>The designed place in world space, above the character wherever it stands now.</summary>
     internal Vector3 RestPosition => Transform.Parent is { } parent ? parent.TransformPoint(_restLocalPosition) : _restLocalPosition;
 
+    /// <summary>Whether the bar is drawn now.</summary>
+    internal bool IsDrawn => _canvas != null && _canvas.Enabled;
+
     /// <summary>Whether the bar is drawn; hiding keeps it listed with the layout.</summary>
     internal bool Shown
     {

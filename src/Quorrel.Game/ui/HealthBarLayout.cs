@@ -49,7 +49,7 @@ public class HealthBarLayout : Singleton<HealthBarLayout>
     internal int Count => _bars.Count;
 
     /// <summary>Whether the bar at <paramref name="index"/> is drawn now.</summary>
-    internal bool IsShown(int index) => _shown && _bars[index].GetComponent<Canvas>() is { Enabled: true };
+    internal bool IsShown(int index) => _shown && _bars[index].IsDrawn;
 
     /// <summary>The rectangle on screen of the bar at <paramref name="index"/>, as <paramref name="camera"/> sees it now.</summary>
     internal Rect ScreenRect(int index, Camera camera) => _bars[index].ScreenRect(camera);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorrel.Core.States;
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// The ranking board's two forms. On the victory screen it shows in full, with the rows around the

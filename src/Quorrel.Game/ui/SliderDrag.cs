@@ -1,4 +1,5 @@
-using Quorrel.Engine;
+using Quorrel.Engine.Core;
+using Quorrel.Engine.UI;
 
 /// <summary>
 /// Lets the finger set a <see cref="Slider"/> on the same object: a press on the bar (or just above or
