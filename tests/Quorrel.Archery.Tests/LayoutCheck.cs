@@ -10,7 +10,7 @@ namespace Quorrel.Archery.Tests;
 /// <summary>
 /// Reads what a world draws this frame and lists what a player would see as broken: a label whose text
 /// (measured with the world's text measure) is wider or taller than its box, two texts on top of each
-/// other, a text over an icon inside the same panel, a text hidden under a panel drawn over it, a health
+/// other (unless a dimming layer over the whole screen lies between them), a text over an icon inside the same panel, a text hidden under a panel drawn over it, a health
 /// bar outside the safe area, two bars on top of each other, a text over a bar, or the archer cut by the
 /// screen's edge.
 /// </summary>
@@ -63,11 +63,14 @@ internal static class LayoutCheck
                 texts.Add(new Text(path, item.Text, ink, item.Source.Transform.Parent!, item.Source.Transform, order));
         }
 
+        // A dimming layer over the whole screen puts what is drawn before it behind a dialog.
+        var dims = covers.Where(c => Encloses(c.Rect, screen)).Select(c => c.Order).ToList();
+        bool Dimmed(int before, int after) => dims.Any(d => d > Math.Min(before, after) && d < Math.Max(before, after));
         for (var i = 0; i < texts.Count; i++)
         {
             for (var j = i + 1; j < texts.Count; j++)
             {
-                if (Overlap(texts[i].Ink, texts[j].Ink) > 2f)
+                if (Overlap(texts[i].Ink, texts[j].Ink) > 2f && !Dimmed(texts[i].Order, texts[j].Order))
                     problems.Add($"\"{texts[i].Value}\" ('{texts[i].Path}') and \"{texts[j].Value}\" ('{texts[j].Path}') overlap");
             }
             foreach (var (image, rect) in images)

@@ -23,8 +23,11 @@ public sealed class LayoutTests : IDisposable
                 data.Add($"menu {level + 1}", width, height);
             data.Add("rich 5", width, height);
             data.Add("rich-victory 5", width, height);
-            foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "won 4", "defeat 3", "crowd left 9", "crowd right 9", "cooling 2", "special 2", "special 3", "special 4" })
+            foreach (var screen in new[] { "fight 4", "pause 4", "victory 4", "won 4", "defeat 3", "crowd left 9", "crowd right 9", "cooling 2", "special 2", "special 3", "special 4", "settings 2" })
                 data.Add(screen, width, height);
+            // At the largest text size, in the colour-blind-safe palette.
+            foreach (var screen in new[] { "menu 1", "rich 5", "fight 4", "pause 4", "rich-victory 5", "won 4", "defeat 3", "crowd left 9", "special 3", "settings 2" })
+                data.Add("large " + screen, width, height);
         }
         return data;
     }
@@ -62,10 +65,19 @@ public sealed class LayoutTests : IDisposable
     /// <summary>The timer ring's look of one special arrow: freezing on level 2, explosive on 3, lightning on 4.</summary>
     private static SpecialArrowLook Look(World world, int level) => world.FindFirstActive<ShotTimerRing>()!.specials[level - 2];
 
-    /// <summary>Loads the game and brings it to <paramref name="screen"/>: a screen's name and the level it shows (from 1).</summary>
+    /// <summary>
+    /// Loads the game and brings it to <paramref name="screen"/>: a screen's name and the level it shows (from 1),
+    /// after "large " for the largest text size in the colour-blind-safe palette.
+    /// </summary>
     internal static void Show(GameSession session, string screen)
     {
         var world = session.World;
+        if (screen.StartsWith("large ", StringComparison.Ordinal))
+        {
+            world.Settings.SetInt("textSize", 150);
+            world.Settings.SetInt("colorBlind", 1);
+            screen = screen["large ".Length..];
+        }
         var parts = screen.Split(' ');
         var level = int.Parse(parts[^1], System.Globalization.CultureInfo.InvariantCulture);
         GameScreens.StartAtLevel(world, level - 1);
@@ -85,6 +97,7 @@ public sealed class LayoutTests : IDisposable
             case "cooling": GameScreens.Fight(world); GameScreens.Shoot(world); break;
             case "special": GameScreens.Fight(world); GameScreens.Shoot(world); GameScreens.LoadSpecial(world, Look(world, level)); break;
             case "crowd": GameScreens.CrowdedFight(world, parts[1] == "left" ? -1f : 1f); break;
+            case "settings": GameScreens.Menu(world); OptionsPanel.Instance!.OpenSettings(); GameScreens.Steps(world, 2); break;
             default: throw new ArgumentException($"No screen '{screen}'.", nameof(screen));
         }
     }

@@ -69,11 +69,18 @@ public sealed class OptionsTests : IDisposable
         { "soundVolume", 1 },
         { "effectsOn", -1 },
         { "effectsOn", 0.5f },
+        { "textSize", 175 },
+        { "textSize", 99 },
+        { "textSize", 1.25f },
+        { "textSize", "large" },
+        { "colorBlind", 2 },
+        { "reducedMotion", -1 },
     };
 
     /// <summary>
     /// A stored value of the wrong type or out of its range is set back to its default (sound on at the
-    /// default volume, shake on), with a warning; the other choices stay as stored (here: their opposites).
+    /// default volume, shake on, text at 100 %, the designed palette, full motion), with a warning; the
+    /// other choices stay as stored (here: their opposites).
     /// </summary>
     [Theory]
     [MemberData(nameof(Damaged))]
@@ -83,6 +90,9 @@ public sealed class OptionsTests : IDisposable
         settings.SetInt("soundOn", 0);
         settings.SetFloat("soundVolume", 0.3f);
         settings.SetInt("effectsOn", 0);
+        settings.SetInt("textSize", 125);
+        settings.SetInt("colorBlind", 1);
+        settings.SetInt("reducedMotion", 1);
         switch (stored)
         {
             case int i: settings.SetInt(key, i); break;
@@ -96,11 +106,36 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(key == "soundOn", options.SoundOn);
         Assert.Equal(key == "soundVolume" ? PlayerOptions.DefaultVolume : 0.3f, options.SoundVolume, 3);
         Assert.Equal(key == "effectsOn", options.EffectsOn);
+        Assert.Equal(key == "textSize" ? 100 : 125, options.TextSize);
+        Assert.Equal(key != "colorBlind", options.ColorBlind);
+        Assert.Equal(key != "reducedMotion", options.ReducedMotion);
         Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.Contains($"\"{key}\"", StringComparison.Ordinal));
         // The default is written back, so the next start reads a sound value.
-        Assert.True(key == "soundVolume"
-            ? settings.GetFloat(key, -1f) == PlayerOptions.DefaultVolume
-            : settings.GetInt(key, -1) == 1);
+        var written = key switch
+        {
+            "soundVolume" => settings.GetFloat(key, -1f) == PlayerOptions.DefaultVolume,
+            "textSize" => settings.GetInt(key, -1) == 100,
+            "colorBlind" or "reducedMotion" => settings.GetInt(key, -1) == 0,
+            _ => settings.GetInt(key, -1) == 1,
+        };
+        Assert.True(written, $"the default of \"{key}\" was not written back");
+        game.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(110, 100)]
+    [InlineData(130, 125)]
+    [InlineData(140, 150)]
+    public void A_stored_text_size_between_the_offered_ones_takes_the_nearest(int stored, int shown)
+    {
+        var settings = new MemoryStoredSettings();
+        settings.SetInt("textSize", stored);
+        using var game = new TestGame(settings);
+        var options = new SceneObject(game.World, "PlayerOptions").AddComponent<PlayerOptions>();
+        game.Step();
+
+        Assert.Equal(shown, options.TextSize);
+        Assert.Equal(shown / 100f, PlayerOptions.TextScale);
         game.AssertNoErrors();
     }
 

@@ -40,6 +40,72 @@ public sealed class WindowSettingsTests : IDisposable
         ReachesVolume(play, 0.4f);
     }
 
+    [MouseTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void Large_text_the_colour_blind_palette_and_calm_motion_change_the_fight_and_are_kept(int width, int height)
+    {
+        float titleSize;
+        using (var play = OnSettings(width, height))
+        {
+            var panel = OptionsPanel.Instance!;
+            var title = panel.settingsWindow!.Transform.Find("Panel/Inner/Title")!.SceneObject.GetComponent<Label>()!;
+            var designed = title.FontSize;
+            Tap(play, "CycleTextSize");
+            Tap(play, "CycleTextSize");
+            Tap(play, "ToggleColorBlind");
+            Tap(play, "ToggleReducedMotion");
+            Assert.True(play.RunUntil(() => panel.reducedMotionText!.Text == "ON", 5), "calm motion did not turn on");
+
+            Assert.Equal(("150%", "ON"), (panel.textSizeText!.Text, panel.colorBlindText!.Text));
+            Assert.Equal(designed * 1.5f, title.FontSize, 3);
+            Assert.Equal((150, 1, 1), (play.World.Settings.GetInt("textSize", -1), play.World.Settings.GetInt("colorBlind", -1), play.World.Settings.GetInt("reducedMotion", -1)));
+            var problems = LayoutCheck.Problems(play.World);
+            Assert.True(problems.Count == 0, string.Join('\n', problems));
+            play.Keep($"settings-large-{width}x{height}.png");
+            titleSize = title.FontSize;
+
+            Tap(play, "CloseSettings");
+            Tap(play, "StartLevelButton");
+            Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 10), "BATTLE did not start the fight");
+            var settle = System.Diagnostics.Stopwatch.StartNew();
+            play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 5);
+
+            // The sides differ by badge as well as colour; nothing shakes.
+            var palette = play.World.FindFirstActive<SidePalette>()!;
+            var bars = new List<HealthBar>();
+            play.World.FindAllActive(bars);
+            Assert.True(bars.Count >= 2, "no enemy to tell apart from the archer");
+            foreach (var bar in bars)
+            {
+                var archer = bar.Transform.Parent!.SceneObject.GetComponent<PlayerController>() != null;
+                Assert.Equal(archer ? palette.archerBadge : palette.enemyBadge, bar.Transform.Find("Badge")!.SceneObject.GetComponent<Label>()!.Text);
+                Assert.Equal(archer ? palette.archerColor : palette.enemyColor, bar.GetComponent<Slider>()!.Fill!.Color);
+            }
+            Assert.False(PlayerOptions.EffectsWanted, "the screen still shakes with calm motion");
+            problems = LayoutCheck.Problems(play.World);
+            Assert.True(problems.Count == 0, string.Join('\n', problems));
+            play.Keep($"fight-large-colour-blind-{width}x{height}.png");
+        }
+
+        // The next session starts with the same choices.
+        using var again = new WindowPlay(_dataDir, seed: 2, width: width, height: height);
+        Assert.True(again.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 60), "the menu never came back");
+        var options = PlayerOptions.Instance!;
+        Assert.Equal((150, true, true), (options.TextSize, options.ColorBlind, options.ReducedMotion));
+        Assert.Equal(titleSize, OptionsPanel.Instance!.settingsWindow!.Transform.Find("Panel/Inner/Title")!.SceneObject.GetComponent<Label>()!.FontSize, 3);
+    }
+
+    /// <summary>Clicks the shown button that calls <paramref name="method"/> and runs frames until xdotool is done.</summary>
+    private static void Tap(WindowPlay play, string method)
+    {
+        var buttons = new ButtonFinder(play.World);
+        Assert.True(play.RunUntil(() => buttons.TryFindTappable(method, null, out _, out _), 10), $"no {method} button to tap");
+        buttons.TryFindTappable(method, null, out _, out var point);
+        play.MouseAndWait(point, "click", "1");
+        play.RunUntil(() => true, 1); // the frame that reads the click
+    }
+
     private static void ReachesVolume(WindowPlay play, float volume)
     {
         var options = PlayerOptions.Instance!;
@@ -47,9 +113,9 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     /// <summary>The menu of a player past the tutorial with the settings window opened by a click on ⚙.</summary>
-    private WindowPlay OnSettings()
+    private WindowPlay OnSettings(int width = WindowPlay.Width, int height = WindowPlay.Height)
     {
-        var play = new WindowPlay(_dataDir, seed: 2, prepare: world => GameScreens.FinishTutorial(world));
+        var play = new WindowPlay(_dataDir, seed: 2, width: width, height: height, prepare: world => GameScreens.FinishTutorial(world));
         play.UseBot(false);
         Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 60), "the menu never came");
         var buttons = new ButtonFinder(play.World);

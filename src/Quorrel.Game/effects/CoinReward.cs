@@ -48,6 +48,8 @@ public class CoinReward : Behaviour
     public float coinSize = 84f;
 
     private SceneObject[] _coins = [];
+    private int _flying;
+    private float _bow;
     private float _age = -1f;
     private int _reward;
     private int _purseBefore;
@@ -63,6 +65,7 @@ public class CoinReward : Behaviour
         _coins = new SceneObject[Math.Max(coinCount, 1)];
         for (var i = 0; i < _coins.Length; i++)
             _coins[i] = MakeCoin(i);
+        _flying = _coins.Length;
     }
 
     protected override void OnEnable() => Begin();
@@ -75,7 +78,7 @@ public class CoinReward : Behaviour
     public bool IsRunning => _age >= 0f;
 
     /// <summary>Seconds from the screen's opening to the last coin's landing.</summary>
-    public float Duration => countSeconds + (_coins.Length - 1) * stagger + flightSeconds;
+    public float Duration => countSeconds + (_flying - 1) * stagger + flightSeconds;
 
     // The payout was made as the fight was decided: the labels show its end, the purse holds the coins.
     private void Begin()
@@ -85,6 +88,10 @@ public class CoinReward : Behaviour
         _purseBefore = Math.Max(purse.coin - _reward, 0);
         _finalReward = rewardText!.Text;
         _finalPurse = purse.coin.ToString(CultureInfo.InvariantCulture);
+        // Calm motion: three coins, straight to the purse.
+        var calm = PlayerOptions.MotionReduced;
+        _flying = calm ? Math.Min(3, _coins.Length) : _coins.Length;
+        _bow = calm ? 0f : bow;
         _age = 0f;
         _shownStep = -1;
         _landed = 0;
@@ -111,7 +118,7 @@ public class CoinReward : Behaviour
         var from = Centre(rewardCoin!);
         var to = Centre(purseCoin!);
         var landed = 0;
-        for (var i = 0; i < _coins.Length; i++)
+        for (var i = 0; i < _flying; i++)
         {
             var u = (_age - countSeconds - i * stagger) / flightSeconds;
             var coin = _coins[i];
@@ -126,11 +133,11 @@ public class CoinReward : Behaviour
         if (landed != _landed)
         {
             _landed = landed;
-            purseText!.Text = landed == _coins.Length
+            purseText!.Text = landed == _flying
                 ? _finalPurse
-                : (_purseBefore + (int)((long)_reward * landed / _coins.Length)).ToString(CultureInfo.InvariantCulture);
+                : (_purseBefore + (int)((long)_reward * landed / _flying)).ToString(CultureInfo.InvariantCulture);
         }
-        if (landed == _coins.Length)
+        if (landed == _flying)
             _age = -1f;
     }
 
@@ -169,7 +176,7 @@ public class CoinReward : Behaviour
         var eased = u * u * (3f - 2f * u);
         var line = to - from;
         var side = Vector3.Normalize(new Vector3(-line.Y, line.X, 0f)) * (index % 2 == 0 ? 1f : -1f);
-        coin.Transform.Position = from + line * eased + side * (bow * float.Sin(float.Pi * u) * (0.6f + 0.4f * (index % 3) / 2f));
+        coin.Transform.Position = from + line * eased + side * (_bow * float.Sin(float.Pi * u) * (0.6f + 0.4f * (index % 3) / 2f));
         var scale = 1f - 0.35f * eased;
         coin.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }

@@ -40,6 +40,15 @@ public class DamageNumbers : Behaviour
     public Color explosiveColor = Color.FromHex("#FF9A3C");
     public Color lightningColor = Color.FromHex("#FFE45C");
 
+    /// <summary>The colours of the colour-blind-safe palette, by the same kinds.</summary>
+    public Color safeEnemyArrowColor = Color.FromHex("#E69F00");
+    public Color safeFreezeColor = Color.FromHex("#56B4E9");
+    public Color safeExplosiveColor = Color.FromHex("#D55E00");
+    public Color safeLightningColor = Color.FromHex("#F0E442");
+
+    /// <summary>How far a number rises, and how much it pops, when the player asked for calm motion.</summary>
+    public float calmRise = 0.3f;
+
     private Number[] _numbers = [];
     private int _next;
     private int _live;
@@ -78,8 +87,9 @@ public class DamageNumbers : Behaviour
         if (number.Age < 0f)
             _live++;
         var text = NumberText.Of(hit.Damage);
-        number.Start(hit.Target.Position + new Vector3(0f, height, 0f), hit.Bar?.GetComponent<HealthBar>(), text,
-            World.UI.TextMeasure.Width(text, fontSize, bold: true), ColorOf(hit.ArrowTag, hit.OnArcher));
+        var size = fontSize * PlayerOptions.TextScale;
+        number.Start(hit.Target.Position + new Vector3(0f, height, 0f), hit.Bar?.GetComponent<HealthBar>(), text, size,
+            World.UI.TextMeasure.Width(text, size, bold: true), ColorOf(hit.ArrowTag, hit.OnArcher));
         Newest = number.Face;
         Place(number);
     }
@@ -114,10 +124,12 @@ public class DamageNumbers : Behaviour
             return;
         var t = number.Age / lifetime;
         var scale = _canvas!.ScaleFactor;
-        var pop = number.Age < PopSeconds ? 0.6f + 0.6f * (number.Age / PopSeconds) : 1.2f - 0.2f * float.Min((number.Age - PopSeconds) / PopSeconds, 1f);
+        var calm = PlayerOptions.MotionReduced;
+        var pop = calm ? 1f : number.Age < PopSeconds ? 0.6f + 0.6f * (number.Age / PopSeconds) : 1.2f - 0.2f * float.Min((number.Age - PopSeconds) / PopSeconds, 1f);
         var alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
+        var rise = calm ? this.rise * calmRise : this.rise;
         // Half the ink's size on screen, at the largest the pop makes it.
-        var half = new Vector2(number.TextWidth * 0.5f + gap, fontSize * 0.4f + gap) * (1.2f * scale);
+        var half = new Vector2(number.TextWidth * 0.5f + gap, number.FontSize * 0.4f + gap) * (1.2f * scale);
         var space = gap * scale;
         var inFront = true;
         Vector2 at;
@@ -191,13 +203,17 @@ public class DamageNumbers : Behaviour
         return false;
     }
 
-    private Color ColorOf(string tag, bool onArcher) => tag switch
+    private Color ColorOf(string tag, bool onArcher)
     {
-        ArrowTags.Freeze => freezeColor,
-        ArrowTags.Explosive => explosiveColor,
-        ArrowTags.Lightning => lightningColor,
-        _ => onArcher ? enemyArrowColor : playerArrowColor,
-    };
+        var safe = PlayerOptions.ColorBlindWanted;
+        return tag switch
+        {
+            ArrowTags.Freeze => safe ? safeFreezeColor : freezeColor,
+            ArrowTags.Explosive => safe ? safeExplosiveColor : explosiveColor,
+            ArrowTags.Lightning => safe ? safeLightningColor : lightningColor,
+            _ => !onArcher ? playerArrowColor : safe ? safeEnemyArrowColor : enemyArrowColor,
+        };
+    }
 
     /// <summary>Where a number stands beside its bar.</summary>
     private enum Side
@@ -215,10 +231,12 @@ public class DamageNumbers : Behaviour
 
         private readonly SceneObject _object;
         private readonly Label _shadow;
+        private readonly float _designedFontSize;
         private Color _color;
 
         public Number(Transform parent, float fontSize)
         {
+            _designedFontSize = fontSize;
             _object = new SceneObject(parent.World, "Damage Number", rect: true);
             _object.Transform.SetParent(parent, keepWorldPose: false);
             _object.RectTransform!.SizeDelta = _size;
@@ -247,8 +265,14 @@ public class DamageNumbers : Behaviour
         /// <summary>The text's width at the unscaled font size, in layout units.</summary>
         public float TextWidth { get; private set; }
 
-        public void Start(Vector3 worldPoint, HealthBar? bar, string text, float textWidth, Color color)
+        /// <summary>The font size the number is drawn at, in layout units.</summary>
+        public float FontSize { get; private set; }
+
+        public void Start(Vector3 worldPoint, HealthBar? bar, string text, float fontSize, float textWidth, Color color)
         {
+            FontSize = fontSize;
+            if (_shadow.FontSize != fontSize)
+                Resize(fontSize);
             Age = 0f;
             WorldPoint = worldPoint;
             Bar = bar;
@@ -266,6 +290,15 @@ public class DamageNumbers : Behaviour
             _object.Transform.LocalScale = new Vector3(scale, scale, 1f);
             _shadow.Color = new Color(0.1f, 0.05f, 0.02f, 0.8f * alpha);
             Face.Color = _color.WithAlpha(_color.A * alpha);
+        }
+
+        // The box grows with the text, as wide and tall as at the designed size.
+        private void Resize(float fontSize)
+        {
+            var size = Size * (fontSize / _designedFontSize);
+            (_shadow.FontSize, Face.FontSize) = (fontSize, fontSize);
+            _object.RectTransform!.SizeDelta = size;
+            Face.SceneObject.RectTransform!.SizeDelta = size;
         }
 
         public void Hide()

@@ -4,13 +4,15 @@ using Quorrel.Engine.UI;
 using Quorrel.Helpers;
 
 /// <summary>
-/// The main menu's settings window (sound on or off, volume, screen shake) and its question
+/// The main menu's settings window (sound on or off, volume, screen shake, and the accessibility
+/// choices: text size, colour-blind palette, calm motion) and its question
 /// whether to quit. Both sit over the menu and close when the menu is left. Its buttons call the
 /// public methods below; Escape on the menu calls <see cref="Escape"/>.
 /// </summary>
 public class OptionsPanel : Singleton<OptionsPanel>
 {
     private static readonly string[] _volumeTexts = BuildVolumeTexts();
+    private static readonly string[] _textSizeTexts = Array.ConvertAll(PlayerOptions.TextSizes, size => size.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
 
     /// <summary>The settings window.</summary>
     public SceneObject? settingsWindow;
@@ -29,6 +31,15 @@ public class OptionsPanel : Singleton<OptionsPanel>
 
     /// <summary>Shows "ON" or "OFF" for the screen shake.</summary>
     public Label? effectsText;
+
+    /// <summary>Shows the text size in per cent.</summary>
+    public Label? textSizeText;
+
+    /// <summary>Shows "ON" or "OFF" for the colour-blind-safe palette.</summary>
+    public Label? colorBlindText;
+
+    /// <summary>Shows "ON" or "OFF" for calm motion.</summary>
+    public Label? reducedMotionText;
 
     /// <summary>The colour of a switch's face (the image its label sits on) while on.</summary>
     public Color onColor = Color.FromHex("#2A9D8F");
@@ -86,6 +97,26 @@ public class OptionsPanel : Singleton<OptionsPanel>
         Show();
     }
 
+    /// <summary>The next text size, after the largest the first again.</summary>
+    public void CycleTextSize()
+    {
+        var sizes = PlayerOptions.TextSizes;
+        Options.TextSize = sizes[(Array.IndexOf(sizes, Options.TextSize) + 1) % sizes.Length];
+        Show();
+    }
+
+    public void ToggleColorBlind()
+    {
+        Options.ColorBlind = !Options.ColorBlind;
+        Show();
+    }
+
+    public void ToggleReducedMotion()
+    {
+        Options.ReducedMotion = !Options.ReducedMotion;
+        Show();
+    }
+
     public void AskQuit()
     {
         settingsWindow!.SetActive(false);
@@ -133,6 +164,9 @@ public class OptionsPanel : Singleton<OptionsPanel>
         var options = Options;
         ShowSwitch(soundText!, options.SoundOn);
         ShowSwitch(effectsText!, options.EffectsOn);
+        ShowSwitch(colorBlindText!, options.ColorBlind);
+        ShowSwitch(reducedMotionText!, options.ReducedMotion);
+        textSizeText!.Text = _textSizeTexts[Array.IndexOf(PlayerOptions.TextSizes, options.TextSize)];
         var steps = (int)float.Round(options.SoundVolume / PlayerOptions.VolumeStep);
         volumeText!.Text = _volumeTexts[Math.Clamp(steps, 0, _volumeTexts.Length - 1)];
         volumeBar!.Value = options.SoundVolume;

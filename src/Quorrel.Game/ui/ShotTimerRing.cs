@@ -79,7 +79,7 @@ public class ShotTimerRing : Behaviour
         var look = special == null ? null : LookOf(special);
         var ready = _shooter.IsShootable || look != null;
         var refusal = RefusalStrength();
-        SetColor(ring, Color.Lerp(look?.color ?? (ready ? readyRing : coolingRing), refusedRing, refusal));
+        SetColor(ring, Color.Lerp(look?.Shown ?? (ready ? readyRing : coolingRing), refusedRing, refusal));
         SetColor(core, Color.Lerp(ready ? readyCore : coolingCore, refusedCore, refusal));
         if (fill != null && fill.Enabled == ready)
             fill.Enabled = !ready;
@@ -141,7 +141,7 @@ public class ShotTimerRing : Behaviour
         badge?.SetActive(shown);
         if (look == null)
             return;
-        SetColor(badgeDisc, look.color);
+        SetColor(badgeDisc, look.Shown);
         if (badgeGlyph != null)
             badgeGlyph.Text = look.glyph;
     }
@@ -161,6 +161,12 @@ public class SpecialArrowLook
 
     public Color color = Color.White;
 
+    /// <summary>The colour in the colour-blind-safe palette, in which the kinds differ in brightness too.</summary>
+    public Color colorBlindColor = Color.White;
+
     /// <summary>A short glyph for the badge.</summary>
     public string glyph = "";
+
+    /// <summary>The colour shown now, in the palette the player chose.</summary>
+    public Color Shown => PlayerOptions.ColorBlindWanted ? colorBlindColor : color;
 }
