@@ -20,8 +20,9 @@ namespace Quorrel.Bench;
 /// and camera, as many quads and labels, the unlit default material, no shadows): one draw call per mesh,
 /// and all meshes pre-merged into one. Their median frame times are the yardsticks of the overhead: the
 /// first is lenient (it pays a call per mesh as the game does not), the second is what batching could reach.
-/// The game's fight runs with every effect on (damage numbers, ghost bars, aim guide, screen shake, and
-/// the edge-smoothing pass where the picture is not multisampled) and as often with all of them off.
+/// The game's fight runs with every effect on (damage numbers, ghost bars, aim guide, screen shake, the
+/// largest text with the colour-blind palette's badges, and the edge-smoothing pass where the picture is
+/// not multisampled) and as often with all of them off.
 /// `--width W --height H` sizes the window (540×960 by default), `--reduced-scene on` draws a large window's
 /// scene with fewer pixels; `--screenshot PATH` keeps the last
 /// frame of the first fight as a PNG; `--fight-only` plays only the effects-on fight, twice, and prints its
@@ -151,6 +152,9 @@ internal static class WindowBench
             var world = session.World;
             world.Settings.SetInt("levelindex", levelIndex);
             world.Settings.SetInt("effectsOn", effects ? 1 : 0);
+            // The largest text and the colour-blind palette's badges are drawn with the effects.
+            world.Settings.SetInt("textSize", effects ? 150 : 100);
+            world.Settings.SetInt("colorBlind", effects ? 1 : 0);
             var bot = new AutoplayBot(world, new ScriptedInput());
             world.Input = bot.Pointer;
             session.LoadFirstScene();
