@@ -50,27 +50,37 @@ public sealed class CoinRewardTests : IDisposable
 
     private int FlyingCoins()
     {
-        var images = new List<Image>();
-        _reward.flightLayer!.SceneObject.GetComponentsInChildren(images);
-        return images.Count(i => i.IsActiveAndEnabled);
+        var layer = _reward.flightLayer!.Transform;
+        var flying = 0;
+        for (var i = 0; i < layer.ChildCount; i++)
+            flying += layer.GetChild(i).SceneObject.ActiveSelf ? 1 : 0;
+        return flying;
     }
 
-    [Fact]
-    public void Shown_it_counts_the_reward_up_then_the_purse_as_the_coins_land()
+    /// <summary>With calm motion three coins fly instead of the full handful.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shown_it_counts_the_reward_up_then_the_purse_as_the_coins_land(bool calm)
     {
+        if (calm)
+        {
+            new SceneObject(_game.World, "PlayerOptions").AddComponent<PlayerOptions>().ReducedMotion = true;
+            _game.Step();
+        }
         _screen.SetActive(true);
         Assert.Equal("+0", _reward.rewardText!.Text);
         Assert.Equal("3766", _reward.purseText!.Text);
 
         var rewards = new List<int>();
         var purses = new List<int>();
-        var sawCoins = false;
+        var mostFlying = 0;
         for (var frame = 0; frame < 120 && _reward.IsRunning; frame++)
         {
             _game.Step();
             rewards.Add(Number(_reward.rewardText));
             purses.Add(Number(_reward.purseText));
-            sawCoins |= FlyingCoins() > 0;
+            mostFlying = Math.Max(mostFlying, FlyingCoins());
         }
 
         Assert.False(_reward.IsRunning);
@@ -78,8 +88,9 @@ public sealed class CoinRewardTests : IDisposable
         Assert.Equal(rewards.Order(), rewards);
         Assert.Equal(purses.Order(), purses);
         Assert.True(rewards.Distinct().Count() > 10, "the reward jumped instead of counting");
-        Assert.True(purses.Distinct().Count() > 4, "the purse did not count up with the coins");
-        Assert.True(sawCoins, "no coin flew");
+        Assert.True(purses.Distinct().Count() > (calm ? 2 : 4), "the purse did not count up with the coins");
+        Assert.True(mostFlying > 0, "no coin flew");
+        Assert.True(calm ? mostFlying <= 3 : mostFlying > 3, $"{mostFlying} coins flew at once");
         Assert.Equal("+1234", _reward.rewardText.Text);
         Assert.Equal("5000", _reward.purseText.Text);
         Assert.Equal(0, FlyingCoins());

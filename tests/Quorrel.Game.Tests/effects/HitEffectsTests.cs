@@ -103,6 +103,62 @@ public sealed class HitEffectsTests : IDisposable
         Assert.Equal(rest, _arena.Camera.Transform.Position);
     }
 
+    // In the colour-blind-safe palette: who is hit, the arrow, the colour of the number.
+    public static TheoryData<string, string, string> SafeHits => new()
+    {
+        { "archer", "Enemy Arrow", "#E69F00" },
+        { "archer", "Explosive Arrow", "#D55E00" },
+        { "enemy", "Player Arrow", "#FFFFFF" },
+        { "enemy", "Freeze Arrow", "#56B4E9" },
+        { "enemy", "Lightning Arrow", "#F0E442" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SafeHits))]
+    public void In_the_colour_blind_palette_each_hit_shows_its_safe_colour(string who, string tag, string color)
+    {
+        new SceneObject(_arena.World, "PlayerOptions").AddComponent<PlayerOptions>().ColorBlind = true;
+
+        Hit(who == "archer" ? _arena.Player : Enemy, tag);
+
+        Assert.Equal(Color.FromHex(color), _numbers.Newest!.Color);
+    }
+
+    [Fact]
+    public void With_calm_motion_numbers_neither_pop_nor_fly_far_and_the_screen_stands_still()
+    {
+        var rest = _arena.Camera.Transform.Position;
+        Hit(Enemy, "Explosive Arrow");
+        var lively = Flight();
+        new SceneObject(_arena.World, "PlayerOptions").AddComponent<PlayerOptions>().ReducedMotion = true;
+        _arena.Run(1.0);
+
+        Hit(Enemy, "Explosive Arrow");
+        var calm = Flight();
+
+        Assert.Contains(lively.Scales, scale => scale != 1f);
+        Assert.All(calm.Scales, scale => Assert.Equal(1f, scale));
+        Assert.True(calm.Rise < lively.Rise * 0.5f, $"a calm number rose {calm.Rise}, a lively one {lively.Rise}");
+        Assert.False(_shake.IsShaking);
+        Assert.Equal(rest, _arena.Camera.Transform.Position);
+    }
+
+    // The newest number's scales and how far it rose over its flight.
+    private (List<float> Scales, float Rise) Flight()
+    {
+        var number = _numbers.Newest!.Transform.Parent!;
+        var start = number.Position.Y;
+        var scales = new List<float>();
+        var top = start;
+        for (var frame = 0; frame < 40 && _numbers.LiveCount > 0; frame++)
+        {
+            scales.Add(number.LocalScale.X);
+            top = float.Max(top, number.Position.Y);
+            _arena.Step(1);
+        }
+        return (scales, top - start);
+    }
+
     [Fact]
     public void More_hits_than_labels_reuse_the_oldest_and_make_no_new_objects()
     {
