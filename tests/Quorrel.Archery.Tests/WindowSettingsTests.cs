@@ -3,6 +3,7 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;
 
@@ -51,11 +52,10 @@ public sealed class WindowSettingsTests : IDisposable
             var panel = OptionsPanel.Instance!;
             var title = panel.settingsWindow!.Transform.Find("Panel/Inner/Title")!.SceneObject.GetComponent<Label>()!;
             var designed = title.FontSize;
-            Tap(play, "CycleTextSize");
-            Tap(play, "CycleTextSize");
-            Tap(play, "ToggleColorBlind");
-            Tap(play, "ToggleReducedMotion");
-            Assert.True(play.RunUntil(() => panel.reducedMotionText!.Text == "ON", 5), "calm motion did not turn on");
+            Tap(play, "CycleTextSize", () => panel.textSizeText!.Text == "125%");
+            Tap(play, "CycleTextSize", () => panel.textSizeText!.Text == "150%");
+            Tap(play, "ToggleColorBlind", () => panel.colorBlindText!.Text == "ON");
+            Tap(play, "ToggleReducedMotion", () => panel.reducedMotionText!.Text == "ON");
 
             Assert.Equal(("150%", "ON"), (panel.textSizeText!.Text, panel.colorBlindText!.Text));
             Assert.Equal(designed * 1.5f, title.FontSize, 3);
@@ -65,9 +65,8 @@ public sealed class WindowSettingsTests : IDisposable
             play.Keep($"settings-large-{width}x{height}.png");
             titleSize = title.FontSize;
 
-            Tap(play, "CloseSettings");
-            Tap(play, "StartLevelButton");
-            Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 10), "BATTLE did not start the fight");
+            Tap(play, "CloseSettings", () => !panel.IsOpen);
+            Tap(play, "StartLevelButton", () => AutoplayBot.CurrentScreen() == GameScreen.Fight);
             var settle = System.Diagnostics.Stopwatch.StartNew();
             play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 5);
 
@@ -96,14 +95,14 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal(titleSize, OptionsPanel.Instance!.settingsWindow!.Transform.Find("Panel/Inner/Title")!.SceneObject.GetComponent<Label>()!.FontSize, 3);
     }
 
-    /// <summary>Clicks the shown button that calls <paramref name="method"/> and runs frames until xdotool is done.</summary>
-    private static void Tap(WindowPlay play, string method)
+    /// <summary>Clicks the shown button that calls <paramref name="method"/> and runs frames until <paramref name="done"/> holds.</summary>
+    private static void Tap(WindowPlay play, string method, Func<bool> done)
     {
         var buttons = new ButtonFinder(play.World);
         Assert.True(play.RunUntil(() => buttons.TryFindTappable(method, null, out _, out _), 10), $"no {method} button to tap");
         buttons.TryFindTappable(method, null, out _, out var point);
         play.MouseAndWait(point, "click", "1");
-        play.RunUntil(() => true, 1); // the frame that reads the click
+        Assert.True(play.RunUntil(done, 10), $"the click on {method} did not take");
     }
 
     private static void ReachesVolume(WindowPlay play, float volume)
