@@ -1,5 +1,6 @@
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Input;
+using Quorrel.Engine.Storage;
 
 
 namespace Quorrel.Archery.Tests;

@@ -3,6 +3,7 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Engine.Core;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;
 

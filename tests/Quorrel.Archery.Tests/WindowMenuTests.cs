@@ -1,5 +1,6 @@
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
+using Quorrel.Engine.Storage;
 
 namespace Quorrel.Archery.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.Rendering;
 using Quorrel.Engine.UI;
 
@@ -295,7 +296,7 @@ public class DamageNumbers : Behaviour
         // The box grows with the text, as wide and tall as at the designed size.
         private void Resize(float fontSize)
         {
-            var size = Size * (fontSize / _designedFontSize);
+            var size = _size * (fontSize / _designedFontSize);
             (_shadow.FontSize, Face.FontSize) = (fontSize, fontSize);
             _object.RectTransform!.SizeDelta = size;
             Face.SceneObject.RectTransform!.SizeDelta = size;

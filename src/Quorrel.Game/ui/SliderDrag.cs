@@ -1,4 +1,5 @@
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Input;
 using Quorrel.Engine.UI;
 
 /// <summary>
