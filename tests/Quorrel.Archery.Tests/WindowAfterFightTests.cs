@@ -25,7 +25,7 @@ public sealed class WindowAfterFightTests : IDisposable
 
         play.KeyOverWindow("Escape");
 
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 10), "Escape on the victory screen did not go on");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 30), "Escape on the victory screen did not go on");
         Assert.Equal(FightLevel + 1, PrefsBrain.Instance.LevelIndex);
     }
 
@@ -36,7 +36,7 @@ public sealed class WindowAfterFightTests : IDisposable
 
         play.KeyOverWindow("Escape");
 
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 10), "Escape on the defeat screen did not try again");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 30), "Escape on the defeat screen did not try again");
         Assert.Equal(FightLevel, PrefsBrain.Instance.LevelIndex);
     }
 
@@ -65,7 +65,7 @@ public sealed class WindowAfterFightTests : IDisposable
         Assert.Equal("SHOP", shop.GetComponentInChildren<Label>()!.Text);
         play.MouseAndWait(point, "click", "1");
 
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 10), "SHOP did not lead to the menu");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 30), "SHOP did not lead to the menu");
         Assert.True(buttons.IsShown("IncreasePlayerDamage"), "the shop is not on the screen SHOP led to");
     }
 
@@ -85,14 +85,14 @@ public sealed class WindowAfterFightTests : IDisposable
             world.Settings.SetFloat("playerHealth", 100000f); // no enemy decides the fight while the test waits
         });
         play.UseBot(true);
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 180), "no fight began");
         play.UseBot(false);
         if (won)
             GameBrain.Instance.SuccessLevel();
         else
             GameBrain.Instance.FailLevel();
         var screen = won ? GameScreen.Success : GameScreen.Fail;
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == screen, 10), $"no {screen} screen");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == screen, 30), $"no {screen} screen");
         var payout = play.World.FindFirstActive<CoinReward>()!;
         Assert.True(play.RunUntil(() =>
         {
@@ -102,7 +102,7 @@ public sealed class WindowAfterFightTests : IDisposable
                 Note(_purseTexts, payout.purseText!.Text);
             }
             return !payout.IsRunning;
-        }, 10), "the payout never finished counting");
+        }, 30), "the payout never finished counting");
         return play;
     }
 

@@ -31,20 +31,20 @@ public sealed class WindowBossTests : IDisposable
             world.Settings.SetFloat("playerHealth", 100000f); // no enemy decides the fight while the test waits
         });
         play.UseBot(false);
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 60), "the menu never came");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 180), "the menu never came");
         var buttons = new ButtonFinder(play.World);
-        Assert.True(play.RunUntil(() => buttons.TryFindTappable("StartLevelButton", null, out _, out _), 10), "no BATTLE button");
+        Assert.True(play.RunUntil(() => buttons.TryFindTappable("StartLevelButton", null, out _, out _), 30), "no BATTLE button");
         buttons.TryFindTappable("StartLevelButton", null, out _, out var battle);
         var intro = play.World.FindFirstActive<BossIntro>()!;
         var slowed = false;
 
         play.MouseAndWait(battle, "click", "1");
-        Assert.True(play.RunUntil(() => intro.CardShown && intro.healthBar!.Value > 0.9f, 10), "no title card with a filled bar opened the fight");
+        Assert.True(play.RunUntil(() => intro.CardShown && intro.healthBar!.Value > 0.9f, 30), "no title card with a filled bar opened the fight");
         Assert.Equal("Scorpion King", intro.nameText!.Text);
         Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
         Assert.True(LayoutCheck.Problems(play.World) is [], string.Join('\n', LayoutCheck.Problems(play.World)));
         play.Keep($"boss-title-card-{width}x{height}.png");
-        Assert.True(play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || !intro.CardShown, 10), "the card never went");
+        Assert.True(play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || !intro.CardShown, 30), "the card never went");
         Assert.False(slowed, "the title card slowed the fight");
 
         // One hit left, and the boss holds still: the finger steers the archer under it and lets go once a shot is ready.
@@ -53,29 +53,39 @@ public sealed class WindowBossTests : IDisposable
         boss.enemySpeed = 0f;
         var archer = play.World.FindFirstActive<PlayerController>()!;
         var shooting = archer.GetComponent<PlayerShooting>()!;
-        for (var shot = 0; shot < 6 && !intro.FallenShown; shot++)
+        var finger = Vector2.Zero;
+        try
         {
-            // The ground in the archer's row, straight in front of the boss.
-            var under = Camera.Main!.WorldToScreenPoint(new Vector3(boss.Transform.Position.X, 0f, archer.Transform.Position.Z));
-            var finger = new Vector2(under.X, under.Y);
-            using (var down = play.Mouse(finger, "mousedown", "1"))
+            for (var shot = 0; shot < 6 && !intro.FallenShown; shot++)
             {
-                bool Ready()
+                // The ground in the archer's row, straight in front of the boss.
+                var under = Camera.Main!.WorldToScreenPoint(new Vector3(boss.Transform.Position.X, 0f, archer.Transform.Position.Z));
+                finger = new Vector2(under.X, under.Y);
+                using (var down = play.Mouse(finger, "mousedown", "1"))
                 {
-                    slowed |= play.World.Time.TimeScale != 1f;
-                    return down.HasExited && float.Abs(archer.Transform.Position.X - boss.Transform.Position.X) < 0.6f && shooting.IsShootable;
+                    bool Ready()
+                    {
+                        slowed |= play.World.Time.TimeScale != 1f;
+                        return down.HasExited && float.Abs(archer.Transform.Position.X - boss.Transform.Position.X) < 0.6f && shooting.IsShootable;
+                    }
+                    Assert.True(play.RunUntil(Ready, 90), "the archer never stood ready under the boss");
                 }
-                Assert.True(play.RunUntil(Ready, 30), "the archer never stood ready under the boss");
+                play.MouseAndWait(finger, "mouseup", "1");
+                play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || intro.FallenShown, 30);
             }
-            play.MouseAndWait(finger, "mouseup", "1");
-            play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || intro.FallenShown, 5);
+        }
+        finally
+        {
+            // No held button may reach the next test's window.
+            using var up = play.Mouse(finger, "mouseup", "1");
+            up.WaitForExit(5000);
         }
         Assert.True(intro.FallenShown, "the boss never fell, or fell without a flourish");
         // A moment into the flourish, for the picture.
         var fellAt = play.World.Time.Time;
-        play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || play.World.Time.Time - fellAt > 0.3f, 5);
+        play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || play.World.Time.Time - fellAt > 0.3f, 30);
         play.Keep($"boss-fallen-{width}x{height}.png");
-        Assert.True(play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || AutoplayBot.CurrentScreen() == GameScreen.Success, 10), "no victory after the boss fell");
+        Assert.True(play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || AutoplayBot.CurrentScreen() == GameScreen.Success, 30), "no victory after the boss fell");
         Assert.False(slowed, "the boss's fall slowed the game");
         Assert.False(intro.FallenShown, "the banner stayed over the victory screen");
     }

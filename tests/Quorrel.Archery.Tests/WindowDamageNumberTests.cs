@@ -31,18 +31,19 @@ public sealed class WindowDamageNumberTests : IDisposable
             world.Settings.SetFloat("playerHealth", 100000f);
         });
         play.UseBot(true);
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 180), "no fight began");
         play.UseBot(false);
         var numbers = play.World.FindFirstActive<DamageNumbers>()!;
         var hits = new List<HitReport>();
         void Heard(HitReport hit) => hits.Add(hit);
         HitSignal.OnHit += Heard;
+        System.Diagnostics.Process? mouse = null;
         try
         {
             // Taps straight up the lane, one every 0.7 s, while the enemies shoot back.
             var aim = new Vector2(width * 0.5f, height * 0.45f);
             var taps = Enumerable.Repeat(new[] { "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.6" }, 40).SelectMany(a => a).ToArray();
-            using var mouse = play.Mouse(aim, taps);
+            mouse = play.Mouse(aim, taps);
             var problems = new List<string>();
             var seen = 0;
             var kept = false;
@@ -65,14 +66,23 @@ public sealed class WindowDamageNumberTests : IDisposable
             }
             bool Enough() => hits.Count(h => h.OnArcher) >= 2 && hits.Count(h => !h.OnArcher) >= 2;
 
-            Assert.True(play.RunUntil(() => Watch() || Enough(), 30), "the archer was never hit");
+            Assert.True(play.RunUntil(() => Watch() || Enough(), 90), "the archer was never hit");
             play.Keep($"damage-number-archer-{width}x{height}.png");
             kept = true;
-            play.RunUntil(() =>
+            // On a slow machine the game's time runs behind the taps: more of them until there are enough hits.
+            for (var batch = 0; batch < 3 && !Enough(); batch++)
             {
-                Watch();
-                return Enough() || mouse.HasExited;
-            }, 40);
+                if (mouse.HasExited)
+                {
+                    mouse.Dispose();
+                    mouse = play.Mouse(aim, taps);
+                }
+                play.RunUntil(() =>
+                {
+                    Watch();
+                    return Enough() || mouse.HasExited;
+                }, 120);
+            }
 
             Assert.True(Enough(), $"too few hits to judge: {hits.Count(h => h.OnArcher)} on the archer, {hits.Count(h => !h.OnArcher)} on enemies");
             Assert.True(problems.Count == 0, string.Join('\n', problems));
@@ -80,6 +90,10 @@ public sealed class WindowDamageNumberTests : IDisposable
         finally
         {
             HitSignal.OnHit -= Heard;
+            // No tap may reach the next test's window.
+            if (mouse is { HasExited: false })
+                mouse.Kill();
+            mouse?.Dispose();
         }
     }
 

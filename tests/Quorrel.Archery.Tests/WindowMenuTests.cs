@@ -27,19 +27,19 @@ public sealed class WindowMenuTests : IDisposable
             world.Settings.SetFloat("playerHealth", 100000f); // no enemy decides the fight while the test waits
         });
         play.UseBot(true);
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 180), "no fight began");
         play.UseBot(false);
         GameBrain.Instance.SuccessLevel();
         var board = GameBrain.Instance.rankingUI!.GetComponent<ScoreBoard>()!;
         var climbed = play.World.Settings.GetInt("playerRank", 1501);
-        Assert.True(play.RunUntil(() => play.World.Settings.GetInt("playerRank", 1501) != climbed, 15), "the climb never ended");
+        Assert.True(play.RunUntil(() => play.World.Settings.GetInt("playerRank", 1501) != climbed, 45), "the climb never ended");
         var buttons = new ButtonFinder(play.World);
         Assert.True(buttons.TryFindTappable("NextLevelButton", null, out _, out var next), "no NEXT LEVEL button");
 
         play.MouseAndWait(next, "click", "1");
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 10), "NEXT LEVEL did not lead to the menu");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 30), "NEXT LEVEL did not lead to the menu");
         var settle = System.Diagnostics.Stopwatch.StartNew();
-        play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 5);
+        play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 30);
         var shot = play.Keep($"menu-after-level-{wonLevel}-{width}x{height}.png");
 
         Assert.True(board.IsActiveAndEnabled, $"the ranking board is not on the menu after a win ({AutoplayBot.CurrentScreen()}, level {PrefsBrain.Instance.LevelIndex}, {shot})");

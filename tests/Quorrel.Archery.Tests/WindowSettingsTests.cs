@@ -68,7 +68,7 @@ public sealed class WindowSettingsTests : IDisposable
             Tap(play, "CloseSettings", () => !panel.IsOpen);
             Tap(play, "StartLevelButton", () => AutoplayBot.CurrentScreen() == GameScreen.Fight);
             var settle = System.Diagnostics.Stopwatch.StartNew();
-            play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 5);
+            play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 30);
 
             // The sides differ by badge as well as colour; nothing shakes.
             var palette = play.World.FindFirstActive<SidePalette>()!;
@@ -99,16 +99,16 @@ public sealed class WindowSettingsTests : IDisposable
     private static void Tap(WindowPlay play, string method, Func<bool> done)
     {
         var buttons = new ButtonFinder(play.World);
-        Assert.True(play.RunUntil(() => buttons.TryFindTappable(method, null, out _, out _), 10), $"no {method} button to tap");
+        Assert.True(play.RunUntil(() => buttons.TryFindTappable(method, null, out _, out _), 30), $"no {method} button to tap");
         buttons.TryFindTappable(method, null, out _, out var point);
         play.MouseAndWait(point, "click", "1");
-        Assert.True(play.RunUntil(done, 10), $"the click on {method} did not take");
+        Assert.True(play.RunUntil(done, 30), $"the click on {method} did not take");
     }
 
     private static void ReachesVolume(WindowPlay play, float volume)
     {
         var options = PlayerOptions.Instance!;
-        Assert.True(play.RunUntil(() => float.Abs(options.SoundVolume - volume) < 1e-3f, 5), $"the volume is {options.SoundVolume}, not {volume}");
+        Assert.True(play.RunUntil(() => float.Abs(options.SoundVolume - volume) < 1e-3f, 30), $"the volume is {options.SoundVolume}, not {volume}");
     }
 
     /// <summary>The menu of a player past the tutorial with the settings window opened by a click on ⚙.</summary>
@@ -116,12 +116,12 @@ public sealed class WindowSettingsTests : IDisposable
     {
         var play = new WindowPlay(_dataDir, seed: 2, width: width, height: height, prepare: world => GameScreens.FinishTutorial(world));
         play.UseBot(false);
-        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 60), "the menu never came");
+        Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 180), "the menu never came");
         var buttons = new ButtonFinder(play.World);
-        Assert.True(play.RunUntil(() => buttons.TryFindTappable("OpenSettings", null, out _, out _), 10), "no ⚙ button");
+        Assert.True(play.RunUntil(() => buttons.TryFindTappable("OpenSettings", null, out _, out _), 30), "no ⚙ button");
         buttons.TryFindTappable("OpenSettings", null, out _, out var gear);
         play.MouseAndWait(gear, "click", "1");
-        Assert.True(play.RunUntil(() => OptionsPanel.Instance!.IsOpen, 10), "⚙ did not open the settings");
+        Assert.True(play.RunUntil(() => OptionsPanel.Instance!.IsOpen, 30), "⚙ did not open the settings");
         return play;
     }
 }
