@@ -141,6 +141,18 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0, ReplayMode.Run(file, headless: true, TextWriter.Null, errors, content.Folder, force: true));
         Assert.Contains("(--force): it may diverge", errors.ToString(), StringComparison.Ordinal);
 
+        // On content the game refuses: one line without --force; with it, the content check's lines and exit 1, no stack trace.
+        var playfield = Path.Combine(content.Resources, "Levels", "Campaign", "Playfields", "Level 01.json");
+        File.WriteAllText(playfield, File.ReadAllText(playfield).Replace("\"enemyHealth\": 40", "\"enemyHealth\": 0", StringComparison.Ordinal));
+        errors = new StringWriter();
+        Assert.Equal(2, ReplayMode.Run(file, headless: true, TextWriter.Null, errors, content.Folder));
+        Assert.Single(errors.ToString().TrimEnd().Split('\n'));
+        errors = new StringWriter();
+        Assert.Equal(1, ReplayMode.Run(file, headless: true, TextWriter.Null, errors, content.Folder, force: true));
+        Assert.Contains("enemyHealth", errors.ToString(), StringComparison.Ordinal);
+        Assert.EndsWith("1 content problem(s).", errors.ToString().TrimEnd(), StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors.ToString(), StringComparison.Ordinal);
+
         // A recording whose end state is not the one this build reaches: "diverged", not 0.
         var text = File.ReadAllText(file);
         var state = text.Split('\n').Single(l => l.StartsWith("state ", StringComparison.Ordinal));
