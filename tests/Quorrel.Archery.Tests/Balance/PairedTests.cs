@@ -44,7 +44,9 @@ public sealed partial class PairedTests
             arrivedAlike++;
             Assert.True(a.Where(p => p.Level >= 10).SequenceEqual(b.Where(p => p.Level >= 10)), $"seed {i + 1}:\n{string.Join("\n", a.Where(p => p.Level >= 9))}\n--\n{string.Join("\n", b.Where(p => p.Level >= 9))}");
         }
-        Assert.True(arrivedAlike >= Seeds / 2, $"only {arrivedAlike} of {Seeds} campaigns reached level 10 in the same state");
+        // Level 9 is a hard fight, so a tenth more health changes how many campaigns leave it; a third still arriving
+        // alike is enough for the check above to mean something.
+        Assert.True(arrivedAlike >= Seeds / 3, $"only {arrivedAlike} of {Seeds} campaigns reached level 10 in the same state");
         Assert.NotEqual(before.SelectMany(c => c.Plays).Where(p => p.Level == 9), after.SelectMany(c => c.Plays).Where(p => p.Level == 9));
     }
 

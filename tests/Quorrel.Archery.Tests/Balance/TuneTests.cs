@@ -4,10 +4,10 @@ using Quorrel.Core;
 
 namespace Quorrel.Archery.Tests;
 
-/// <summary>The tuner on a copy of the content whose last boss got harder, and the knob it turns.</summary>
+/// <summary>The tuner on a copy of the content whose first boss got harder, and the knob it turns.</summary>
 public sealed class TuneTests : IDisposable
 {
-    private const string Level12 = "Levels/Campaign/Playfields/Level 12.json";
+    private const string Level10 = "Levels/Campaign/Playfields/Level 10.json";
     private const string BossHealth = "$.children[3].children[1].overrides[0].enemyHealth";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("quorrel-tune-").FullName;
@@ -18,32 +18,34 @@ public sealed class TuneTests : IDisposable
     public void Tuning_brings_a_boss_raised_by_half_back_within_five_points_of_its_target_and_says_where_it_cannot()
     {
         using var copy = new GameCopy();
-        var knob = new ContentKnob(Level12, BossHealth);
-        knob.Write(copy.Folder, knob.Read(copy.Folder) * 1.5);
+        var knob = new ContentKnob(Level10, BossHealth);
+        var shipped = (float)knob.Read(copy.Folder);
+        knob.Write(copy.Folder, shipped * 1.5);
         var average = ProfileChoice.Resolve(copy.Folder, ["average"], out _)!;
-        var request = new BalanceRequest(100, 1, null, 5, Environment.ProcessorCount, new Shard(1, 1), _folder, false, copy.Folder, average);
-        var target = new LevelTarget { level = 12, firstTryRate = 25, file = Level12, path = BossHealth, min = 500, max = 4000 };
+        var request = new BalanceRequest(100, 1, 10, 5, Environment.ProcessorCount, new Shard(1, 1), _folder, false, copy.Folder, average);
+        var target = new LevelTarget { level = 10, firstTryRate = 60, file = Level10, path = BossHealth, min = shipped / 2, max = shipped * 3 };
         var targets = new BalanceTargets { Curves = [new TargetCurve { profile = "average", Levels = [target] }] };
-        var raised = Level12Rate(request);
-        Assert.True(raised < 20, $"the raised boss leaves level 12 at {raised:0.0}%");
+        var raised = Level10Rate(request);
+        Assert.True(raised < 50, $"the raised boss leaves level 10 at {raised:0.0}%");
 
         var output = new StringWriter();
         var written = Path.Combine(_folder, "tuned");
         Assert.Equal(0, TuneMode.Run(request, copy.Folder, targets, average, written, output, TextWriter.Null));
 
-        var tuned = Level12Rate(request with { ContentRoot = written });
-        Assert.InRange(tuned, 20, 30);
-        Assert.Contains("level 12 Legend:", output.ToString(), StringComparison.Ordinal);
+        var tuned = Level10Rate(request with { ContentRoot = written });
+        Assert.InRange(tuned, 55, 65);
+        Assert.Contains("level 10 Boss: Scorpion King:", output.ToString(), StringComparison.Ordinal);
         // Only the knob changed, and the content tuned was left as it was.
-        var before = File.ReadAllText(Path.Combine(copy.Resources, Level12));
-        var after = File.ReadAllText(Path.Combine(written, "Resources", Level12));
+        var before = File.ReadAllText(Path.Combine(copy.Resources, Level10));
+        var after = File.ReadAllText(Path.Combine(written, "Resources", Level10));
         Assert.Equal(before.Replace(ContentKnob.Format(knob.Read(copy.Folder)), ContentKnob.Format(knob.Read(written)), StringComparison.Ordinal), after);
 
         // A range that cannot reach the target stops with one line that names the knob and what its ends give.
-        var unreachable = new BalanceTargets { Curves = [new TargetCurve { profile = "average", Levels = [new LevelTarget { level = 12, firstTryRate = 90, file = Level12, path = BossHealth, min = 2500, max = 4000 }] }] };
+        var (min, max) = (shipped * 3, shipped * 5);
+        var unreachable = new BalanceTargets { Curves = [new TargetCurve { profile = "average", Levels = [new LevelTarget { level = 10, firstTryRate = 95, file = Level10, path = BossHealth, min = min, max = max }] }] };
         output = new StringWriter();
         Assert.Equal(1, TuneMode.Run(request with { SeedCount = 20 }, copy.Folder, unreachable, average, null, output, TextWriter.Null));
-        Assert.Contains($"level 12: no value of {Level12}:{BossHealth} from 2500 to 4000 reaches 90% for average", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"level 10: no value of {Level10}:{BossHealth} from {ContentKnob.Format(min)} to {ContentKnob.Format(max)} reaches 95% for average", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -82,11 +84,11 @@ public sealed class TuneTests : IDisposable
         Assert.Equal(2250, SweepMode.Crossing([(2000, 0.2), (2500, double.NaN), (2000, 0.2), (2500, 0.6)], 0.4));
     }
 
-    private static double Level12Rate(BalanceRequest request)
+    private static double Level10Rate(BalanceRequest request)
     {
         var campaigns = BalanceMode.PlayCampaigns(request);
         Assert.All(campaigns, c => Assert.Null(c.Fault));
-        var row = BalanceReport.Rows(campaigns.SelectMany(c => c.Plays).ToList(), campaigns.Length, 12, ["average"])[11];
+        var row = BalanceReport.Rows(campaigns.SelectMany(c => c.Plays).ToList(), campaigns.Length, 10, ["average"])[9];
         return row.FirstRate * 100;
     }
 }
