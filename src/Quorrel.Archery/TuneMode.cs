@@ -92,7 +92,7 @@ internal static class TuneMode
         }
     }
 
-    private static BalanceTargets? LoadTargets(string source)
+    internal static BalanceTargets? LoadTargets(string source)
     {
         GameSession.RegisterContentTypes();
         using var world = new World(new WorldOptions { ResourceRoot = source, Logger = new Logger() });
