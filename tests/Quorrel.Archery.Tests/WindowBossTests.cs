@@ -23,10 +23,10 @@ public sealed class WindowBossTests : IDisposable
     [InlineData(1080, 1920)]
     public void A_boss_fight_opens_with_a_title_card_and_ends_with_a_flourish(int width, int height)
     {
-        // Level 4: the Scorpion King.
+        // Level 10: the Scorpion King, with two recruits beside it.
         using var play = new WindowPlay(_dataDir, seed: 7, width: width, height: height, prepare: world =>
         {
-            GameScreens.StartAtLevel(world, 3);
+            GameScreens.StartAtLevel(world, 9);
             GameScreens.FinishTutorial(world);
             world.Settings.SetFloat("playerHealth", 100000f); // no enemy decides the fight while the test waits
         });
@@ -47,32 +47,42 @@ public sealed class WindowBossTests : IDisposable
         Assert.True(play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || !intro.CardShown, 30), "the card never went");
         Assert.False(slowed, "the title card slowed the fight");
 
-        // One hit left, and the boss holds still: the finger steers the archer under it and lets go once a shot is ready.
+        // One hit left each, and they hold still: the finger steers the archer under an enemy and lets go once a shot
+        // is ready. The boss's companions go first, so its fall is the one that wins the fight.
         var boss = Assert.Single(intro.Bosses).GetComponent<EnemyController>()!;
-        boss.enemyHealth = 1f;
-        boss.enemySpeed = 0f;
+        var companions = new List<EnemyController>();
+        play.World.FindAllActive(companions);
+        companions.Remove(boss);
         var archer = play.World.FindFirstActive<PlayerController>()!;
         var shooting = archer.GetComponent<PlayerShooting>()!;
         var finger = Vector2.Zero;
-        try
+        void ShootDown(EnemyController enemy, Func<bool> fallen)
         {
-            for (var shot = 0; shot < 6 && !intro.FallenShown; shot++)
+            enemy.enemyHealth = 1f;
+            enemy.enemySpeed = 0f;
+            for (var shot = 0; shot < 6 && !fallen(); shot++)
             {
-                // The ground in the archer's row, straight in front of the boss.
-                var under = Camera.Main!.WorldToScreenPoint(new Vector3(boss.Transform.Position.X, 0f, archer.Transform.Position.Z));
+                // The ground in the archer's row, straight in front of the enemy.
+                var under = Camera.Main!.WorldToScreenPoint(new Vector3(enemy.Transform.Position.X, 0f, archer.Transform.Position.Z));
                 finger = new Vector2(under.X, under.Y);
                 using (var down = play.Mouse(finger, "mousedown", "1"))
                 {
                     bool Ready()
                     {
                         slowed |= play.World.Time.TimeScale != 1f;
-                        return down.HasExited && float.Abs(archer.Transform.Position.X - boss.Transform.Position.X) < 0.6f && shooting.IsShootable;
+                        return down.HasExited && float.Abs(archer.Transform.Position.X - enemy.Transform.Position.X) < 0.6f && shooting.IsShootable;
                     }
-                    Assert.True(play.RunUntil(Ready, 90), "the archer never stood ready under the boss");
+                    Assert.True(play.RunUntil(Ready, 90), $"the archer never stood ready under {enemy.SceneObject.Name}");
                 }
                 play.MouseAndWait(finger, "mouseup", "1");
-                play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || intro.FallenShown, 30);
+                play.RunUntil(() => (slowed |= play.World.Time.TimeScale != 1f) || fallen(), 30);
             }
+        }
+        try
+        {
+            foreach (var companion in companions)
+                ShootDown(companion, () => companion.enemyHealth <= 0f);
+            ShootDown(boss, () => intro.FallenShown);
         }
         finally
         {

@@ -42,14 +42,14 @@ public sealed class FunnelTests : IDisposable
         var lines = table.ToString().TrimEnd().Split('\n');
         // One start a level, not two: the one a session sends when it opens is not a fight's. Median seconds vary.
         Assert.True(lines.Length == 4, table.ToString());
-        Assert.Equal("level          players cleared drop-off  starts completes  fails  left tries median s", lines[0]);
-        Assert.StartsWith("1 First Shot         1       1     0.0%       1         1      0     0   1.0 ", lines[1], StringComparison.Ordinal);
-        Assert.StartsWith("2 Twin Bows          1       1     0.0%       1         1      0     0   1.0 ", lines[2], StringComparison.Ordinal);
-        Assert.Equal("3 Desert Sting       1       0   100.0%       1         0      0     1     -        -", lines[3]);
+        Assert.Equal("level           players cleared drop-off  starts completes  fails  left tries median s", lines[0]);
+        Assert.StartsWith("1 First Shot          1       1     0.0%       1         1      0     0   1.0 ", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("2 Twin Bows           1       1     0.0%       1         1      0     0   1.0 ", lines[2], StringComparison.Ordinal);
+        Assert.Equal("3 Line of Three       1       0   100.0%       1         0      0     1     -        -", lines[3]);
 
         table = new StringWriter();
         Assert.Equal(0, ReportMode.Run([data, other], Path.Combine(_folder, "both"), table, TextWriter.Null));
-        Assert.StartsWith("1 First Shot         2       2     0.0%       3         2      1     0   1.5", table.ToString().Split('\n')[1], StringComparison.Ordinal);
+        Assert.StartsWith("1 First Shot          2       2     0.0%       3         2      1     0   1.5", table.ToString().Split('\n')[1], StringComparison.Ordinal);
         var png = File.ReadAllBytes(Path.Combine(_folder, "both", FunnelPlot.FileName));
         Assert.True(png.Length > 10_000, $"funnel.png has only {png.Length} bytes");
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
