@@ -4,7 +4,7 @@ namespace Quorrel.Bench;
 
 /// <summary>
 /// The balance report as a designer runs it: the whole process of <c>--balance --seeds 200</c> over the
-/// twelve levels, from start to exit, for one profile and for two, each the median of several runs taking
+/// whole campaign, from start to exit, for one profile and for two, each the median of several runs taking
 /// turns (with the lowest and highest), and the two profiles' median over the one's. The machine's load
 /// average is printed beside them: on a shared machine the figures hold only for the load they were taken under.
 /// </summary>
