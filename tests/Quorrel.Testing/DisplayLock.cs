@@ -13,11 +13,13 @@ namespace Quorrel.Testing;
 /// </summary>
 public sealed class DisplayLock : IDisposable
 {
-    private static readonly TimeSpan _patience = TimeSpan.FromMinutes(5);
+    // Every window test of a run queues here, so the last may wait for the whole chain before it (about five
+    // minutes now): the patience is for a holder that never lets go, not for a long queue.
+    private static readonly TimeSpan _patience = TimeSpan.FromMinutes(30);
 
     private readonly FileStream? _file;
 
-    /// <summary>Waits until the display is free (at most five minutes), then holds it. Where there is no display, holds nothing.</summary>
+    /// <summary>Waits until the display is free (at most half an hour), then holds it. Where there is no display, holds nothing.</summary>
     public DisplayLock()
     {
         if (Name() is not { } display)
