@@ -38,7 +38,9 @@ public sealed class PlayedContentTests : IDisposable
 
         using var next = PlayedContent.Take(_source);
 
-        Assert.False(Directory.Exists(killed));
+        // A run starting beside this one (another test) may hold the killed copy's lock to remove it itself; either
+        // way it goes, a moment later.
+        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists(killed), TimeSpan.FromSeconds(10)), $"{killed} was left");
         Assert.True(Directory.Exists(running.Root));
         Assert.Equal("first", Read(running));
         var root = next.Root;
