@@ -184,9 +184,9 @@ internal sealed class FolderReferences
                     member.DecodeFieldSignature(_collector, null);
                 break;
             case HandleKind.MethodSpecification:
-                var spec = _md.GetMethodSpecification((MethodSpecificationHandle)h);
-                Entity(spec.Method);
-                spec.DecodeSignature(_collector, null);
+                var instantiation = _md.GetMethodSpecification((MethodSpecificationHandle)h);
+                Entity(instantiation.Method);
+                instantiation.DecodeSignature(_collector, null);
                 break;
             case HandleKind.StandaloneSignature:
                 var sig = _md.GetStandaloneSignature((StandaloneSignatureHandle)h);
