@@ -21,15 +21,8 @@ internal sealed class JsonPath
     /// <summary>The top of <paramref name="file"/> (<c>$</c>).</summary>
     public static JsonPath Root(string file) => new(file, "$");
 
-    /// <summary>The value at <paramref name="path"/> in <paramref name="file"/>, whose first byte is at <paramref name="offset"/> of <paramref name="text"/> (the file's; a negative offset: not known).</summary>
-    public static JsonPath Of(string file, string path, ReadOnlySpan<byte> text = default, int offset = -1)
-    {
-        if (offset < 0 || offset > text.Length)
-            return new(file, path);
-        var before = text[..offset];
-        var lineStart = before.LastIndexOf((byte)'\n') + 1;
-        return new(file, path, before.Count((byte)'\n') + 1, Encoding.UTF8.GetCharCount(before[lineStart..]) + 1);
-    }
+    /// <summary>The value at <paramref name="path"/> in <paramref name="file"/>, standing at <paramref name="line"/> and <paramref name="column"/> (0: not known).</summary>
+    public static JsonPath Of(string file, string path, int line = 0, int column = 0) => new(file, path, line, column);
 
     /// <summary>A value inside this one; it keeps this one's line and column, where the object it belongs to begins.</summary>
     public JsonPath Field(string key) => new(File, AppendStep(new StringBuilder(Path), key).ToString(), _line, _column);

@@ -32,12 +32,14 @@ internal class ValueCheck
     private readonly List<PathStep> _steps = [];
     private readonly StringBuilder _path = new();
     private readonly bool _references;
+    private readonly TextPosition _position;
     private ReadOnlyMemory<byte> _input;
     // Where _input starts in the file's text.
     private int _inputOffset;
     private int _depthBase;
 
-    public ValueCheck(string file, ReadOnlyMemory<byte> text, bool references) => (File, Text, _references) = (file, text, references);
+    public ValueCheck(string file, ReadOnlyMemory<byte> text, bool references) =>
+        (File, Text, _references, _position) = (file, text, references, new TextPosition(text));
 
     /// <summary>The file, relative to <c>Resources/</c>.</summary>
     public string File { get; }
@@ -90,7 +92,8 @@ internal class ValueCheck
             else
                 JsonPath.AppendStep(_path, step.Key);
         }
-        return JsonPath.Of(File, _path.ToString(), Text.Span, _inputOffset + (int)r.TokenStartIndex);
+        var (line, column) = _position.At(_inputOffset + (int)r.TokenStartIndex);
+        return JsonPath.Of(File, _path.ToString(), line, column);
     }
 
     /// <summary>Notes a fault; returns null so that a reader gives up its value in one statement.</summary>

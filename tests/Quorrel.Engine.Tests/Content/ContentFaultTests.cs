@@ -111,6 +111,22 @@ public sealed class ContentFaultTests
     }
 
     [Fact]
+    public void An_override_read_after_the_rest_of_the_file_still_names_its_own_line()
+    {
+        using var content = new ContentFixture(
+            ("Enemies/Worm.json", "{ '$type': 'Template', 'children': [ { 'name': 'Body', 'components': [ { '$type': 'ContentHealth' } ] } ] }"),
+            ("Levels/Two.json", "{ '$type': 'Template', 'children': [\n"
+                + "  { '$template': 'Enemies/Worm', 'overrides': [ { '$path': 'Body', '$type': 'ContentHealth', 'max': 'x' } ] },\n"
+                + "  { 'name': 'B', 'components': [ { '$type': 'ContentHealth', 'max': 'y' } ] } ] }"));
+
+        var problems = ContentValidator.ValidateAll(content.Root);
+
+        Assert.Equal(
+            [("$.children[0].overrides[0].max", 2, 101), ("$.children[1].components[0].max", 3, 69)],
+            problems.Select(p => (p.JsonPath, p.Line, p.Column)).Order());
+    }
+
+    [Fact]
     public void The_games_rules_are_applied_to_assets_and_built_components_at_the_place_the_value_was_written()
     {
         using var content = new ContentFixture(
