@@ -6,8 +6,9 @@ namespace Quorrel.Bench;
 internal enum FragmentCount : uint
 {
     /// <summary>
-    /// The fragment shader's runs, as the driver counts them (a software rasteriser counts every block of
-    /// pixels a primitive touches, before the depth test).
+    /// The fragment shader's runs, as the driver counts them. Mesa's software rasteriser counts 16 for every
+    /// 4 × 4 block of pixels a triangle touches, before the depth test: a block two triangles share counts
+    /// twice, and a triangle hidden behind another counts in full.
     /// </summary>
     Shaded = 0x82F4,
 
@@ -16,7 +17,7 @@ internal enum FragmentCount : uint
 }
 
 /// <summary>
-/// Counts fragments of the current OpenGL context between <see cref="Begin"/> and <see cref="End"/>
+/// Counts fragments of the current OpenGL context between <see cref="Begin"/> and <see cref="Stop"/>
 /// through a query of the driver's. Unavailable where the driver lacks the query.
 /// </summary>
 internal sealed unsafe class FragmentCounter : IDisposable
@@ -79,11 +80,16 @@ internal sealed unsafe class FragmentCounter : IDisposable
         _running = true;
     }
 
-    /// <summary>Stops counting and returns the fragments shaded since <see cref="Begin"/> (waits for the driver).</summary>
-    public ulong End()
+    /// <summary>Stops counting; <see cref="Read"/> then gives the count without further waits of its own.</summary>
+    public void Stop()
     {
         _endQuery(_target);
         _running = false;
+    }
+
+    /// <summary>The fragments counted between the last <see cref="Begin"/> and <see cref="Stop"/> (waits for the driver).</summary>
+    public ulong Read()
+    {
         ulong result;
         _getQueryResult(_query, QueryResult, &result);
         return result;

@@ -28,7 +28,8 @@ namespace Quorrel.Bench;
 /// frame of the first fight as a PNG; `--fight-only` plays only the effects-on fight, twice, and prints its
 /// lines (for before-and-after runs that take turns on a busy machine). Where the driver can count them,
 /// the fragments it shaded, and those that passed the depth test, per pixel of the game's area are
-/// counted in the effects-on fight.
+/// counted in the effects-on fight, for the whole frame and stage by stage (opaque scene, shadows,
+/// particles, see-through meshes, the scene's texture, world-space and screen-space interface).
 /// Needs a display.
 /// </summary>
 internal static class WindowBench
@@ -55,20 +56,20 @@ internal static class WindowBench
         {
             var busiest = HeadlessBench.BusiestLevel(Path.Combine(folder, "levels"));
             // On and off take turns, twice, so a change in the machine's load falls on both alike.
-            var (game, scene, cpu) = GameFrames(size, Path.Combine(folder, "game"), busiest.Index, effects: true, smoothEdges: null, screenshot);
+            var (game, scene, cpu, fragments) = GameFrames(size, Path.Combine(folder, "game"), busiest.Index, effects: true, smoothEdges: null, screenshot);
             var plain = fightOnly ? [] : GameFrames(size, Path.Combine(folder, "plain"), busiest.Index, effects: false, smoothEdges: false).Frames;
             var again = GameFrames(size, Path.Combine(folder, "game2"), busiest.Index, effects: true, smoothEdges: null);
             game.AddRange(again.Frames);
             cpu = (cpu + again.CpuMsPerFrame) / 2;
             if (fightOnly)
             {
-                PrintFight(size, busiest.Index, game, scene, cpu);
+                PrintFight(size, busiest.Index, game, scene, cpu, fragments);
                 return 0;
             }
             plain.AddRange(GameFrames(size, Path.Combine(folder, "plain2"), busiest.Index, effects: false, smoothEdges: false).Frames);
-            var (smoothed, _, _) = GameFrames(size, Path.Combine(folder, "smoothed"), busiest.Index, effects: true, smoothEdges: true);
+            var (smoothed, _, _, _) = GameFrames(size, Path.Combine(folder, "smoothed"), busiest.Index, effects: true, smoothEdges: true);
             var (bare, merged) = BareFrames(size, scene);
-            PrintFight(size, busiest.Index, game, scene, cpu);
+            PrintFight(size, busiest.Index, game, scene, cpu, fragments);
             var ourP50 = Percentile(game, 0.5);
             Console.WriteLine($"window.bare_frame_ms_p50: {Percentile(bare, 0.5):F2}");
             Console.WriteLine($"window.overhead_ratio: {ourP50 / Percentile(bare, 0.5):F2}");
@@ -97,7 +98,7 @@ internal static class WindowBench
     }
 
     /// <summary>The lines of the game's own fight with every effect on.</summary>
-    private static void PrintFight(WindowSetup size, int levelIndex, List<double> game, SceneCopy scene, double cpuMsPerFrame)
+    private static void PrintFight(WindowSetup size, int levelIndex, List<double> game, SceneCopy scene, double cpuMsPerFrame, PassFragments? fragments)
     {
         Console.WriteLine($"window.size: {size.Width}x{size.Height}");
         Console.WriteLine($"window.level: {levelIndex + 1}");
@@ -109,11 +110,23 @@ internal static class WindowBench
         Console.WriteLine($"window.frame_ms_p50: {Percentile(game, 0.5):F2}");
         Console.WriteLine($"window.frame_ms_p99: {Percentile(game, 0.99):F2}");
         Console.WriteLine($"window.cpu_ms_per_frame: {cpuMsPerFrame:F2}");
-        if (scene.FragmentsPerPixel is { } fragments)
-            Console.WriteLine($"window.fragments_per_pixel: {fragments:F2}");
-        if (scene.FragmentsPassedPerPixel is { } passed)
-            Console.WriteLine($"window.fragments_passed_per_pixel: {passed:F2}");
+        if (fragments is not { Counted: true })
+            return;
+        Console.WriteLine($"window.fragments_per_pixel: {fragments.ShadedPerPixel():F2}");
+        if (fragments.CountsPassed)
+            Console.WriteLine($"window.fragments_passed_per_pixel: {fragments.PassedPerPixel():F2}");
+        foreach (var pass in fragments.Passes)
+        {
+            var name = PassName(pass);
+            Console.WriteLine($"window.fragments_per_pixel.{name}: {fragments.ShadedPerPixel(pass):F3}");
+            if (fragments.CountsPassed)
+                Console.WriteLine($"window.fragments_passed_per_pixel.{name}: {fragments.PassedPerPixel(pass):F3}");
+        }
     }
+
+    /// <summary>A stage's name in the bench lines: <c>ScreenInterface</c> becomes <c>screen_interface</c>.</summary>
+    private static string PassName(FramePass pass) =>
+        string.Concat(pass.ToString().Select((c, i) => char.IsUpper(c) && i > 0 ? $"_{char.ToLowerInvariant(c)}" : char.ToLowerInvariant(c).ToString()));
 
     private static string? WindowProcessProblem() =>
         OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -123,12 +136,12 @@ internal static class WindowBench
     /// <summary>
     /// Plays the busiest level headless until its fight has run a second, then draws it in the window
     /// with the bot still playing; returns the fight's frame times in milliseconds, the scene as last counted
-    /// and the process's processor time per frame.
+    /// the process's processor time per frame and the fragments counted (null where the driver cannot count).
     /// Without <paramref name="effects"/> the game's hit effects and aim guide are switched off and the screen
     /// does not shake; <paramref name="smoothEdges"/> is the window's edge-smoothing pass (null: as the host chooses);
     /// the last frame is saved to <paramref name="screenshot"/> when it is given.
     /// </summary>
-    private static (List<double> Frames, SceneCopy Scene, double CpuMsPerFrame) GameFrames(WindowSetup size, string dataDir, int levelIndex, bool effects, bool? smoothEdges, string? screenshot = null)
+    private static (List<double> Frames, SceneCopy Scene, double CpuMsPerFrame, PassFragments? Fragments) GameFrames(WindowSetup size, string dataDir, int levelIndex, bool effects, bool? smoothEdges, string? screenshot = null)
     {
         DesktopHost? host = null;
         var options = new GameOptions { DataDir = dataDir, Seed = 1, Autoplay = true };
@@ -168,7 +181,7 @@ internal static class WindowBench
             using var timed = new TimedBot(bot, host!);
             world.Input = timed;
             host!.Run(world);
-            return (timed.FightFrames(WarmUpFrames), timed.Scene, timed.CpuMsPerFrame);
+            return (timed.FightFrames(WarmUpFrames), timed.Scene, timed.CpuMsPerFrame, timed.Fragments);
         }
         finally
         {
@@ -306,24 +319,25 @@ internal static class WindowBench
     }
 
     /// <summary>
-    /// The bot at the window's pointer, with a time stamp at the start of every frame. The frame before
-    /// each counted one has its fragments counted: its draw lies between the two frames' samples, and
-    /// the wait for the driver's answer falls into the counted frame, which the timings leave out.
+    /// The bot at the window's pointer, with a time stamp at the start of every frame. Every
+    /// <see cref="CountEvery"/> frames of the fight the scene is copied and the frame's fragments are
+    /// counted stage by stage; the wait for the driver's answer falls into that frame, which the timings
+    /// leave out.
     /// </summary>
     private sealed class TimedBot(AutoplayBot bot, DesktopHost host) : IInputSource, IDisposable
     {
         private readonly long[] _stamps = new long[WarmUpFrames + MeasuredFrames + 1];
         private readonly bool[] _counted = new bool[WarmUpFrames + MeasuredFrames + 1];
         private readonly bool[] _fighting = new bool[WarmUpFrames + MeasuredFrames + 1];
-        private FragmentCounter? _shaded;
-        private FragmentCounter? _passed;
         private bool _counterAsked;
-        private bool _countingFragments;
         private TimeSpan _cpuAtWarm;
         private TimeSpan _cpuAtEnd;
         private int _frame;
 
         public SceneCopy Scene { get; } = new();
+
+        /// <summary>The fragments of the counted frames; null where the driver cannot count them.</summary>
+        public PassFragments? Fragments { get; private set; }
 
         /// <summary>Processor time of the whole process (the rasteriser's threads included) per frame after the warm-up.</summary>
         public double CpuMsPerFrame => (_cpuAtEnd - _cpuAtWarm).TotalMilliseconds / Math.Max(1, Math.Min(_frame, _stamps.Length) - 1 - WarmUpFrames);
@@ -338,46 +352,35 @@ internal static class WindowBench
                 else if (_frame > WarmUpFrames)
                     _cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
                 _fighting[_frame] = AutoplayBot.CurrentScreen() == GameScreen.Fight;
-                CountFragments(world);
-                if (_frame % CountEvery == CountEvery - 1 && _fighting[_frame])
-                {
-                    Scene.Copy(world);
-                    Scene.DrawCalls = host.DrawCalls;
-                    _counted[_frame] = true;
-                }
+                if (_frame >= WarmUpFrames && _frame % CountEvery == CountEvery - 1 && _fighting[_frame])
+                    Count(world);
             }
             _frame++;
             bot.Think();
             return bot.Pointer.Sample(world);
         }
 
+        /// <summary>Releases the driver's counters (while the window is open); their figures stay.</summary>
         public void Dispose()
         {
-            _shaded?.Dispose();
-            _passed?.Dispose();
+            host.PassListener = null;
+            Fragments?.Dispose();
         }
 
-        private void CountFragments(World world)
+        /// <summary>Copies the scene as the last frame drew it and counts the fragments of this one.</summary>
+        private void Count(World world)
         {
-            if (_countingFragments)
-            {
-                Scene.AddFragments(_shaded!.End(), _passed?.End(), world.Screen.Width * world.Screen.Height);
-                _countingFragments = false;
-            }
-            if (_frame < WarmUpFrames || _frame % CountEvery != CountEvery - 2 || !_fighting[_frame])
-                return;
+            Scene.Copy(world);
+            Scene.DrawCalls = host.DrawCalls;
+            _counted[_frame] = true;
             if (!_counterAsked)
             {
                 // The window's context is current from the first frame on.
-                _shaded = FragmentCounter.Open(FragmentCount.Shaded);
-                _passed = FragmentCounter.Open(FragmentCount.Passed);
+                Fragments = PassFragments.Open();
+                host.PassListener = Fragments;
                 _counterAsked = true;
             }
-            if (_shaded == null)
-                return;
-            _shaded.Begin();
-            _passed?.Begin();
-            _countingFragments = true;
+            Fragments?.CountNextFrame(world.Screen.Width * world.Screen.Height);
         }
 
         /// <summary>Milliseconds of each fight frame after the warm-up, leaving out the frames in which the scene was counted.</summary>
@@ -401,10 +404,6 @@ internal static class WindowBench
     {
         private readonly List<UIDrawItem> _items = [];
         private readonly List<Vector3> _particles = [];
-        private double _fragments;
-        private double _passedFragments;
-        private double _fragmentPixels;
-        private double _passedPixels;
 
         public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
 
@@ -421,24 +420,7 @@ internal static class WindowBench
         /// <summary>The draw calls the driver received for the frame before the copy.</summary>
         public int DrawCalls { get; set; }
 
-        /// <summary>Fragments shaded per pixel of the game's area, over the frames counted; null when none were.</summary>
-        public double? FragmentsPerPixel => _fragmentPixels > 0 ? _fragments / _fragmentPixels : null;
-
-        /// <summary>Fragments that passed the depth test per pixel of the game's area; null when none were counted.</summary>
-        public double? FragmentsPassedPerPixel => _passedPixels > 0 ? _passedFragments / _passedPixels : null;
-
         public Vector3 ParticleAt(int index) => _particles[index];
-
-        public void AddFragments(ulong shaded, ulong? passed, int pixels)
-        {
-            _fragments += shaded;
-            _fragmentPixels += pixels;
-            if (passed is { } count)
-            {
-                _passedFragments += count;
-                _passedPixels += pixels;
-            }
-        }
 
         public void Copy(World world)
         {

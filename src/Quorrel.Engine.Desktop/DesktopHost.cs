@@ -118,6 +118,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames per second over the last half second, as the F3 overlay shows them.</summary>
     public double FramesPerSecond => _renderer.Stats.Fps;
 
+    /// <summary>Told where each stage of every frame begins, for a tool that measures them apart; none when null.</summary>
+    internal IFramePassListener? PassListener
+    {
+        get => _renderer.Passes;
+        set => _renderer.Passes = value;
+    }
+
     /// <summary>The draw calls the driver received for the last frame drawn, as the F3 overlay shows them.</summary>
     public int DrawCalls => _renderer.Stats.DrawCalls;
 

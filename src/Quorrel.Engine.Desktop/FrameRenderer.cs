@@ -58,6 +58,9 @@ internal sealed class FrameRenderer : IDisposable
     /// </summary>
     public bool SmoothEdges { get; set; }
 
+    /// <summary>Told where each stage of the frame begins (a measuring tool); none when null.</summary>
+    public IFramePassListener? Passes { get; set; }
+
     /// <summary>The scene's texture against the viewport (at most 1, see <see cref="SceneResolution"/>); below 1 the scene is scaled up.</summary>
     public float SceneScale { get; set; } = 1f;
 
@@ -69,6 +72,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(World world, Letterbox viewport, int windowWidth, int windowHeight, float time)
     {
         world.MakeCurrent();
+        Mark(FramePass.Clear);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         _calls.Flush();
         // The viewport in OpenGL's window coordinates, which start at the bottom-left.
@@ -83,6 +87,7 @@ internal sealed class FrameRenderer : IDisposable
             _sceneTexture ??= new SceneTexture(_calls);
             _sceneTexture.Begin(SceneResolution.Side(viewport.Width, SceneScale), SceneResolution.Side(viewport.Height, SceneScale), camera.Background);
             DrawScene(world, camera);
+            Mark(FramePass.SceneTexture);
             _sceneTexture.End(viewport, windowHeight, SmoothEdges);
         }
         else if (camera != null)
@@ -90,7 +95,12 @@ internal sealed class FrameRenderer : IDisposable
             DrawScene(world, camera);
         }
         if (camera != null)
+        {
+            Mark(FramePass.WorldInterface);
             DrawWorldSpaceInterface(world, camera, time);
+        }
+
+        Mark(FramePass.ScreenInterface);
 
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, viewport.Width, viewport.Height, 0, -10, 10));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -98,9 +108,13 @@ internal sealed class FrameRenderer : IDisposable
 
         Stats.UIItems = _ui.ItemCount;
         if (ShowStats)
+        {
+            Mark(FramePass.Stats);
             Stats.Draw(_fonts.Regular);
+        }
         _calls.Flush();
         Stats.DrawCalls = _calls.TakeFrame();
+        Passes?.EndFrame();
 
         // Back to the whole window, as the library expects between frames.
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
@@ -119,6 +133,15 @@ internal sealed class FrameRenderer : IDisposable
         _litShader.Dispose();
         _uiShader.Dispose();
         _fonts.Dispose();
+    }
+
+    /// <summary>Tells the listener, if any, that <paramref name="pass"/> begins, once the driver has what came before.</summary>
+    private void Mark(FramePass pass)
+    {
+        if (Passes == null)
+            return;
+        _calls.Flush();
+        Passes.Begin(pass);
     }
 
     private static void ClearViewport(Letterbox viewport, int windowHeight, Color background)
@@ -141,14 +164,18 @@ internal sealed class FrameRenderer : IDisposable
         _scene.Prepare(world, camera.Transform.Position);
         var lighting = SceneLighting.From(world, camera);
         _litShader.SetFrame(lighting, camera.Transform.Position);
+        Mark(FramePass.Opaque);
         _calls.AddMeshCalls(_scene.DrawOpaque(_litShader));
 
         // Shadows and particles test depth but do not write it.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Mark(FramePass.Shadows);
         _shadows.Draw(world, _textures.ShadowDisc, lighting.Direction, _calls);
+        Mark(FramePass.Particles);
         var particles = ParticleRenderer.Draw(world, camera, _textures.Particle, _calls);
         _calls.Flush();
+        Mark(FramePass.Transparent);
         _calls.AddMeshCalls(_scene.DrawTransparent(_litShader));
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();

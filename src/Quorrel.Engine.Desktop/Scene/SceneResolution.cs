@@ -24,5 +24,5 @@ internal static class SceneResolution
     }
 
     /// <summary>One side of the scene's texture: <paramref name="side"/> scaled, at least one pixel.</summary>
-    public static int Side(int side, float scale) => Math.Max(1, (int)MathF.Round(side * scale));
+    public static int Side(int side, float scale) => Math.Max(1, (int)float.Round(side * scale));
 }
