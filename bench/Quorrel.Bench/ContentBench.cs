@@ -13,9 +13,13 @@ namespace Quorrel.Bench;
 /// Loads a generated scene of 2 000 objects (renderers, colliders, references) and builds the same
 /// tree in code in the same run; prints the load time (whole, and split into the preparation that an
 /// asynchronous load does at once and the switch at the end of a frame) and its ratios to the code build.
-/// Each load is in a fresh world; the process keeps the checked trees of files it met before, so
-/// <c>scene_load_ms</c> is the load of a file this process prepared before (a new session, a reload) and
-/// <c>scene_first_load_ms</c> the first load of a file in the process, which reads and checks it.
+/// Each load is in a fresh world; the process keeps the checked trees of files it met before, and the
+/// cache on disk those of files an earlier process checked. So there are three loads:
+/// <c>scene_load_ms</c>, of a file this process prepared before (a new session, a reload);
+/// <c>scene_first_load_ms</c>, the first load in a process of a file checked before by an earlier one (the
+/// start of a game whose content did not change: the file is read and built, its tree read from the cache);
+/// and <c>scene_first_check_load_ms</c>, of a file never checked before (read, checked, its tree written
+/// to the cache, built).
 /// </summary>
 internal static class ContentBench
 {
@@ -28,6 +32,8 @@ internal static class ContentBench
     {
         ContentTypes.Register(typeof(ContentBench).Assembly);
         var root = Path.Combine(Path.GetTempPath(), "quorrel-content-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var cache = Path.Combine(root, "cache");
+        ContentCache.Folder = cache;
         try
         {
             var scenes = Path.Combine(root, "Resources", "Scenes");
@@ -43,8 +49,9 @@ internal static class ContentBench
                 () => Activate(root),
                 BuildInCode,
                 () => InstantiateGroups(root, 100) / 100.0,
-                () => FirstLoad(root));
-            var (load, prepare, activate, code, instantiate, first) = (times[0], times[1], times[2], times[3], times[4], times[5]);
+                () => FirstLoad(root),
+                () => FirstCheckLoad(root, cache));
+            var (load, prepare, activate, code, instantiate, first, firstCheck) = (times[0], times[1], times[2], times[3], times[4], times[5], times[6]);
 
             Print("content.scene_objects", Groups * (ItemsPerGroup + 1));
             Print("content.scene_file_kb", Encoding.UTF8.GetByteCount(sceneText) / 1024.0);
@@ -55,12 +62,15 @@ internal static class ContentBench
             Print("content.scene_load_vs_code_ratio", load / code);
             Print("content.scene_first_load_ms", first);
             Print("content.scene_first_load_vs_code_ratio", first / code);
+            Print("content.scene_first_check_load_ms", firstCheck);
+            Print("content.scene_first_check_load_vs_code_ratio", firstCheck / code);
             Print("content.scene_activate_vs_code_ratio", activate / code);
             Print("content.template_instantiate_us", instantiate * 1000.0);
             return 0;
         }
         finally
         {
+            ContentCache.Folder = null;
             Directory.Delete(root, recursive: true);
         }
     }
@@ -74,10 +84,19 @@ internal static class ContentBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Read, check and build the scene in a fresh world of a process that never met the file.</summary>
+    /// <summary>Read and build the scene in a fresh world of a process that never met the file, which an earlier process checked.</summary>
     private static double FirstLoad(string root)
     {
         PreparedTrees.Clear();
+        return ColdLoad(root);
+    }
+
+    /// <summary>Read, check and build the scene in a fresh world of a process that never met the file, which no process checked before.</summary>
+    private static double FirstCheckLoad(string root, string cache)
+    {
+        PreparedTrees.Clear();
+        if (Directory.Exists(cache))
+            Directory.Delete(cache, recursive: true);
         return ColdLoad(root);
     }
 

@@ -9,8 +9,9 @@ namespace Quorrel.Bench;
 
 /// <summary>
 /// The first load of the content bench's 2 000-object scene split into its steps, each timed alone over
-/// interleaved rounds: tokenizing the file (the floor any reading of it pays), reading and checking it, and
-/// building the checked tree; next to them the same tree built in code and the whole first load.
+/// interleaved rounds: tokenizing the file (the floor any reading of it pays), reading and checking it,
+/// building the checked tree, and reading the tree an earlier check kept on disk; next to them the same tree
+/// built in code and the whole first load of a file checked before (its tree read from disk).
 /// </summary>
 internal static class ContentSteps
 {
@@ -21,6 +22,7 @@ internal static class ContentSteps
     {
         ContentTypes.Register(typeof(ContentBench).Assembly);
         var root = Path.Combine(Path.GetTempPath(), "quorrel-content-steps-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        ContentCache.Folder = Path.Combine(root, "cache");
         try
         {
             Directory.CreateDirectory(Path.Combine(root, "Resources", "Scenes"));
@@ -36,6 +38,7 @@ internal static class ContentSteps
                     GC.Collect();
                     return Time(() => tree.Build(world, null, null));
                 })),
+                ("cache_read_ms", () => Time(() => ContentCache.Read("Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length))),
                 ("code_build_ms", ContentBench.BuildInCode),
                 ("first_load_ms", () => InWorld(root, world =>
                 {
@@ -64,6 +67,7 @@ internal static class ContentSteps
         }
         finally
         {
+            ContentCache.Folder = null;
             Directory.Delete(root, recursive: true);
         }
     }

@@ -44,6 +44,9 @@ public sealed class AssetDatabase : WorldSystem
     /// <summary>The <c>Resources/</c> folder itself.</summary>
     public string ResourceFolder { get; }
 
+    /// <summary>Whether every file is checked, trusting no tree of an earlier process (<see cref="ContentCache"/>): a full check of the content.</summary>
+    internal bool ChecksEverything { get; set; }
+
     /// <summary>The kinds of asset file, in the order they are looked for.</summary>
     internal string[] Extensions => _extensions;
 
@@ -240,7 +243,7 @@ public sealed class AssetDatabase : WorldSystem
         }
         var before = _waiting.Count;
         var moved = false;
-        foreach (var name in ContentFiles.Names(file.Bytes))
+        foreach (var name in _json.Names(file.Relative, file.Bytes))
         {
             if (_cache.ContainsKey(name) || _broken.ContainsKey(name) || _tooDeep.ContainsKey(name))
                 continue;

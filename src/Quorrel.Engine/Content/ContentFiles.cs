@@ -4,10 +4,11 @@ using System.Text.Unicode;
 namespace Quorrel.Engine.Content;
 
 /// <summary>
-/// The JSON files of one world's <see cref="AssetDatabase"/>, each to its asset: a template or scene this
-/// process checked before (<see cref="PreparedTrees"/>) is taken as it is when the templates it copied in
-/// and the assets it names are the same in this world; any other file is read and checked. The store
-/// loads the files a file names before it (<see cref="Names"/>), so a file's check only finds them.
+/// The JSON files of one world's <see cref="AssetDatabase"/>, each to its asset: a template or scene checked
+/// before from the same bytes, in this process (<see cref="PreparedTrees"/>) or by an earlier one
+/// (<see cref="ContentCache"/>), is taken as it is when the templates it copied in and the assets it names
+/// are the same in this world; any other file is read and checked. The store loads the files a file names
+/// before it (<see cref="Names"/>), so a file's check only finds them.
 /// </summary>
 internal sealed class ContentFiles(AssetDatabase assets)
 {
@@ -26,10 +27,13 @@ internal sealed class ContentFiles(AssetDatabase assets)
 
     /// <summary>
     /// The names a file's <c>"$asset"</c> and <c>"$template"</c> values give, which are all the assets its check
-    /// looks for; none when the file is no valid JSON (its check says so).
+    /// looks for; none when the file is no valid JSON (its check says so). A tree checked before from the same
+    /// bytes tells them without a read of the file.
     /// </summary>
-    public static List<string> Names(byte[] bytes)
+    public List<string> Names(string relative, byte[] bytes)
     {
+        if (Prepared(relative, bytes, PreparedTrees.Hash(bytes)) is { } prepared)
+            return [.. prepared.Tree.Includes.Select(i => i.Name).Concat(prepared.Tree.Assets.Select(a => a.Name)).Distinct()];
         var names = new List<string>();
         var reader = new Utf8JsonReader(bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0), ValueCheck.ReaderOptions);
         try
@@ -53,9 +57,10 @@ internal sealed class ContentFiles(AssetDatabase assets)
     {
         try
         {
-            if (PreparedTrees.Find(bytes, relative) is { } prepared && Reuse(name, relative, prepared) is { } reused)
+            var hash = PreparedTrees.Hash(bytes);
+            if (Prepared(relative, bytes, hash) is { } prepared && Reuse(name, relative, prepared) is { } reused)
                 return reused;
-            return Check(name, relative, bytes);
+            return Check(name, relative, bytes, hash);
         }
         catch (JsonException e)
         {
@@ -74,6 +79,20 @@ internal sealed class ContentFiles(AssetDatabase assets)
         return assets.Remember(name, check.RootAsset(ref reader));
     }
 
+    /// <summary>
+    /// The tree checked before from these bytes: in this process or, unless this store checks everything it
+    /// loads, by an earlier one (then kept for the rest of this process too).
+    /// </summary>
+    private PreparedTrees.Entry? Prepared(string relative, byte[] bytes, UInt128 hash)
+    {
+        var entry = PreparedTrees.Find(hash, relative);
+        if (assets.ChecksEverything)
+            return entry is { FromDisk: false } ? entry : null;
+        if (entry == null && ContentCache.Read(relative, hash, bytes.Length) is { } kept)
+            PreparedTrees.Add(hash, relative, entry = kept);
+        return entry;
+    }
+
     /// <summary>A template or scene checked before, if the templates it copied in and the assets it names are the same in this world; null otherwise.</summary>
     private Asset? Reuse(string name, string relative, PreparedTrees.Entry prepared)
     {
@@ -81,11 +100,12 @@ internal sealed class ContentFiles(AssetDatabase assets)
         var asset = early ?? assets.Remember(name, (Asset)TypeBinding.Of(prepared.Type).CreateInstance(JsonPath.Root(relative)));
         try
         {
-            foreach (var named in prepared.Checked.Assets)
+            foreach (var named in prepared.Tree.Assets)
                 named.Create(null, assets);
-            if (prepared.Checked.Includes.All(i => assets.LoadTemplateToInclude(i.Name, JsonPath.Root(relative)).Description == i.Tree))
+            if (prepared.Tree.Includes.All(i => assets.LoadTemplateToInclude(i.Name, JsonPath.Root(relative)).Stamp == i.Stamp))
             {
-                ((TreeAsset)asset).Description = prepared.Checked.Tree;
+                ((TreeAsset)asset).Description = prepared.Tree.Tree;
+                ((TreeAsset)asset).Stamp = prepared.Stamp;
                 return asset;
             }
         }
@@ -99,7 +119,7 @@ internal sealed class ContentFiles(AssetDatabase assets)
     }
 
     /// <summary>Reads and checks the file's <paramref name="bytes"/>, which must be UTF-8 text (a byte order mark is allowed).</summary>
-    private Asset Check(string name, string relative, byte[] bytes)
+    private Asset Check(string name, string relative, byte[] bytes, UInt128 hash)
     {
         var text = bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
         if (!Utf8.IsValid(text.Span))
@@ -113,8 +133,10 @@ internal sealed class ContentFiles(AssetDatabase assets)
             if (asset is TreeAsset trees)
             {
                 var tree = TreeCheck.Check(assets, relative, text, asset is Template ? asset.Name : null);
-                PreparedTrees.Add(bytes, relative, asset.GetType(), tree);
-                trees.Description = tree.Tree;
+                var entry = new PreparedTrees.Entry(asset.GetType(), tree, ContentTypes.Version, PreparedTrees.StampOf(hash, tree.Includes), FromDisk: false);
+                PreparedTrees.Add(hash, relative, entry);
+                ContentCache.Write(relative, hash, bytes.Length, entry);
+                (trees.Description, trees.Stamp) = (tree.Tree, entry.Stamp);
                 return asset;
             }
             var members = check.Members(TypeBinding.Of(asset.GetType()), ref reader, JsonPath.Root(relative), "$type");

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Reflection;
 using Quorrel.Engine.Core;
 
@@ -18,8 +19,23 @@ public static class ContentTypes
 
     static ContentTypes() => Register(typeof(Asset).Assembly);
 
+    private static UInt128? _buildStamp;
+
     /// <summary>Grows with each assembly registered: what content means may change with it.</summary>
     internal static int Version { get; private set; }
+
+    /// <summary>A hash of the builds of the registered assemblies: content checked under other code may mean something else.</summary>
+    internal static UInt128 BuildStamp
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _buildStamp ??= XxHash128.HashToUInt128(
+                    [.. _assemblies.Select(a => a.ManifestModule.ModuleVersionId).Order().SelectMany(id => id.ToByteArray())]);
+            }
+        }
+    }
 
     /// <summary>Registers every concrete component and asset class of <paramref name="assembly"/>; registering twice does nothing.</summary>
     public static void Register(Assembly assembly)
@@ -30,6 +46,7 @@ public static class ContentTypes
             if (!_assemblies.Add(assembly))
                 return;
             Version++;
+            _buildStamp = null;
             foreach (var type in LoadableTypes(assembly))
             {
                 foreach (var name in IsContentType(type) ? new[] { FullName(type), type.Name }.Distinct() : [])
@@ -64,7 +81,7 @@ public static class ContentTypes
     }
 
     /// <summary>The class name content files use: the full name, with nested classes joined by dots.</summary>
-    private static string FullName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+    internal static string FullName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
     private static bool IsContentType(Type type)
     {

@@ -34,6 +34,7 @@ public static class ContentValidator
         var problems = new List<ContentProblem>();
         var previous = World.Current;
         var world = new World(new WorldOptions { ResourceRoot = resourceRoot, Logger = new Logger() });
+        world.Assets.ChecksEverything = true;
         try
         {
             foreach (var (name, files) in AssetNames(folder, world.Assets.Extensions, warnings))

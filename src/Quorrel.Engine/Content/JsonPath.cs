@@ -18,6 +18,11 @@ internal sealed class JsonPath
     /// <summary>The path from the top (<c>$</c>) of the file.</summary>
     public string Path { get; }
 
+    /// <summary>The line where the value stands, from 1; 0 when not known.</summary>
+    public int Line => _line;
+
+    public int Column => _column;
+
     /// <summary>The top of <paramref name="file"/> (<c>$</c>).</summary>
     public static JsonPath Root(string file) => new(file, "$");
 

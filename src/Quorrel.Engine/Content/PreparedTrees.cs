@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.IO.Hashing;
 
@@ -8,6 +9,7 @@ namespace Quorrel.Engine.Content;
 /// the file's bytes: a world that loads a file another world checked before (a new game session, a test,
 /// a reload) skips reading and checking it, once what the tree copied in and the assets it names turn
 /// out to be the same in that world. Descriptions hold nothing of a world, so sharing them is safe.
+/// Trees read from the cache on disk (<see cref="ContentCache"/>) are kept here too, marked as such.
 /// </summary>
 internal static class PreparedTrees
 {
@@ -21,13 +23,30 @@ internal static class PreparedTrees
     // The hashes kept of each file, oldest first; also the lock for changes to both tables.
     private static readonly Dictionary<string, Queue<UInt128>> _versions = new(StringComparer.Ordinal);
 
-    /// <summary>A checked tree, the class of its asset and the registered types it was checked with.</summary>
-    public sealed record Entry(Type Type, CheckedTree Checked, int TypesVersion);
+    /// <summary>A checked tree, the class of its asset, the registered types it was checked with, its stamp, and whether it came from disk rather than a check in this process.</summary>
+    public sealed record Entry(Type Type, CheckedTree Tree, int TypesVersion, UInt128 Stamp, bool FromDisk);
 
-    public static Entry? Find(byte[] bytes, string file) =>
-        _entries.TryGetValue((XxHash128.HashToUInt128(bytes), file), out var entry) && entry.TypesVersion == ContentTypes.Version ? entry : null;
+    public static UInt128 Hash(byte[] bytes) => XxHash128.HashToUInt128(bytes);
 
-    /// <summary>Forgets every tree, so that the next load of each file reads and checks it.</summary>
+    /// <summary>The stamp of a tree checked from a file with hash <paramref name="fileHash"/> and the templates it copied in.</summary>
+    public static UInt128 StampOf(UInt128 fileHash, (string Name, UInt128 Stamp)[] includes)
+    {
+        var hash = new XxHash128();
+        Span<byte> value = stackalloc byte[16];
+        BinaryPrimitives.WriteUInt128LittleEndian(value, fileHash);
+        hash.Append(value);
+        foreach (var include in includes)
+        {
+            BinaryPrimitives.WriteUInt128LittleEndian(value, include.Stamp);
+            hash.Append(value);
+        }
+        return hash.GetCurrentHashAsUInt128();
+    }
+
+    public static Entry? Find(UInt128 hash, string file) =>
+        _entries.TryGetValue((hash, file), out var entry) && entry.TypesVersion == ContentTypes.Version ? entry : null;
+
+    /// <summary>Forgets every tree, so that the next load of each file reads and checks it (or reads it from the cache on disk).</summary>
     public static void Clear()
     {
         lock (_versions)
@@ -37,9 +56,8 @@ internal static class PreparedTrees
         }
     }
 
-    public static void Add(byte[] bytes, string file, Type type, CheckedTree tree)
+    public static void Add(UInt128 hash, string file, Entry entry)
     {
-        var hash = XxHash128.HashToUInt128(bytes);
         lock (_versions)
         {
             // A process that meets many files (tests) starts afresh now and then rather than growing without end.
@@ -56,7 +74,7 @@ internal static class PreparedTrees
                     _entries.TryRemove((kept.Dequeue(), file), out _);
                 kept.Enqueue(hash);
             }
-            _entries[(hash, file)] = new Entry(type, tree, ContentTypes.Version);
+            _entries[(hash, file)] = entry;
         }
     }
 }

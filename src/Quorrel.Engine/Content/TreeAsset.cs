@@ -10,4 +10,7 @@ public abstract class TreeAsset : Asset
 
     /// <summary>The checked tree; null while the file is being checked.</summary>
     internal TreeDescription? Description { get; set; }
+
+    /// <summary>What the tree was checked from: a hash of its file's bytes and the stamps of the templates copied in.</summary>
+    internal UInt128 Stamp { get; set; }
 }

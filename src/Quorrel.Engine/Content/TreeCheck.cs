@@ -4,8 +4,8 @@ using Quorrel.Engine.Core;
 
 namespace Quorrel.Engine.Content;
 
-/// <summary>A checked tree with what it was checked against: the templates copied into it and the assets it names.</summary>
-internal sealed record CheckedTree(TreeDescription Tree, (string Name, TreeDescription Tree)[] Includes, AssetValue[] Assets);
+/// <summary>A checked tree with what it was checked against: the templates copied into it (by their stamps, <see cref="TreeAsset.Stamp"/>) and the assets it names.</summary>
+internal sealed record CheckedTree(TreeDescription Tree, (string Name, UInt128 Stamp)[] Includes, AssetValue[] Assets);
 
 /// <summary>
 /// The check of template and scene files. One pass of the reader outlines the tree: every object with its
@@ -24,7 +24,7 @@ internal sealed class TreeCheck : ValueCheck
     private readonly AssetDatabase _assets;
     private readonly bool _isScene;
     private readonly List<NodeDescription> _nodes = [];
-    private readonly List<(string, TreeDescription)> _includes = [];
+    private readonly List<(string, UInt128)> _includes = [];
     private readonly Dictionary<(int Parent, string Name), int> _children = [];
 
     private TreeCheck(AssetDatabase assets, string file, ReadOnlyMemory<byte> text, bool isScene)
@@ -154,9 +154,9 @@ internal sealed class TreeCheck : ValueCheck
     {
         try
         {
-            var tree = _assets.LoadTemplateToInclude(name, at).Description!;
-            _includes.Add((name, tree));
-            return tree;
+            var template = _assets.LoadTemplateToInclude(name, at);
+            _includes.Add((name, template.Stamp));
+            return template.Description!;
         }
         catch (ContentException e)
         {

@@ -393,7 +393,7 @@ internal class ValueCheck
     }
 
     // A record of designer fields: creatable without arguments, not a collection, delegate or primitive.
-    private static bool IsPlain(Type type) =>
+    internal static bool IsPlain(Type type) =>
         !type.IsPrimitive && !type.IsPointer && !type.IsAbstract && !type.ContainsGenericParameters && type != typeof(object) && type != typeof(decimal)
         && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type) && TypeBinding.Of(type).CanCreate;
 

@@ -32,6 +32,10 @@ internal sealed class ConstantValue(object? value) : ValueDescription
 /// <summary>An asset named in a file, checked to exist with the right class; each world gives its own.</summary>
 internal sealed class AssetValue(string name, Type type, JsonPath at) : ValueDescription
 {
+    public string Name => name;
+
+    public JsonPath At => at;
+
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets) => assets!.LoadReferenced(name, type, at);
 }
 
@@ -66,6 +70,8 @@ internal sealed class SequenceValue(Type type, ValueDescription[] items) : Value
         ? n => Array.CreateInstance(t.GetElementType()!, n)
         : _newList.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>());
 
+    public ValueDescription[] Items => items;
+
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
     {
         var list = _factory(items.Length);
@@ -87,6 +93,10 @@ internal sealed class SequenceValue(Type type, ValueDescription[] items) : Value
 /// <summary>A fresh plain object (a record of designer fields) per instance, written at <paramref name="at"/>.</summary>
 internal sealed class ObjectValue(TypeBinding type, Assignment[] members, JsonPath at) : ValueDescription
 {
+    public Assignment[] Members => members;
+
+    public JsonPath At => at;
+
     public override object? Create(SceneObject[]? objects, AssetDatabase? assets)
     {
         var instance = type.CreateInstance(at);
@@ -109,6 +119,10 @@ internal sealed class ReferenceValue : ValueDescription
     public const int Itself = -1;
 
     private (int Node, int Slot) _target;
+
+    public int Node => _target.Node;
+
+    public int Slot => _target.Slot;
 
     public void Bind(int node, int slot) => _target = (node, slot);
 

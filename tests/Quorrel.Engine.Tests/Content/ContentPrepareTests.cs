@@ -26,9 +26,9 @@ public sealed class ContentPrepareTests
 
         ContentValidator.Prepare(content.Root, ["Scenes/Main", "Scenes/Broken", "Scenes/Missing"]);
 
-        var prepared = PreparedTrees.Find(File.ReadAllBytes(Path.Combine(content.Resources, "Scenes/Main.json")), "Scenes/Main.json");
+        var prepared = PreparedTrees.Find(PreparedTrees.Hash(File.ReadAllBytes(Path.Combine(content.Resources, "Scenes/Main.json"))), "Scenes/Main.json");
         Assert.NotNull(prepared);
-        Assert.Same(prepared.Checked.Tree, content.World.Assets.FindScene("Main")!.Description);
+        Assert.Same(prepared.Tree.Tree, content.World.Assets.FindScene("Main")!.Description);
         var broken = Assert.Throws<ContentException>(() => content.World.Assets.FindScene("Broken"));
         Assert.Equal("Scenes/Broken.json", Assert.Single(broken.Problems).File);
         Assert.Same(current, World.Current);
