@@ -16,7 +16,7 @@ namespace Quorrel.Engine.Content;
 internal static class TreeCodec
 {
     /// <summary>Changes with the layout below, so entries of another layout are never read.</summary>
-    public const int Format = 1;
+    public const int Format = 2;
 
     private enum Kind : byte { Null, Constant, Sequence, Object, Asset, Reference }
 
@@ -198,7 +198,7 @@ internal static class TreeCodec
             }
             w.Write7BitEncodedInt(_paths[path] = _paths.Count);
             String(path.File);
-            String(path.Path);
+            w.Write(path.Path);
             w.Write7BitEncodedInt(path.Line);
             w.Write7BitEncodedInt(path.Column);
         }
@@ -212,18 +212,19 @@ internal static class TreeCodec
         private readonly List<ConstantValue> _constants = [];
         private readonly List<AssetValue> _assets = [];
         private readonly List<(ReferenceValue Value, Type Type)> _references = [];
-        // Found once per decoding, by the index of the name: a tree has components of a few classes with a few members.
-        private readonly Dictionary<int, TypeBinding> _components = [];
-        private readonly Dictionary<(TypeBinding, int), (MemberBinding, Shape)> _members = [];
+        // What each string names, found once per decoding: a component class, or a member of the class last asked for.
+        private readonly List<(TypeBinding? Component, TypeBinding? Owner, MemberBinding? Member, Shape? Shape)> _named = [];
         private readonly Dictionary<Type, Shape> _shapes = [];
         private int _at;
 
-        private ReadOnlySpan<byte> Next(int count)
+        private ReadOnlySpan<byte> Next(int count) => NextBytes(count).Span;
+
+        private ReadOnlyMemory<byte> NextBytes(int count)
         {
             if (count < 0 || count > data.Length - _at)
                 throw new InvalidDataException("the tree is cut short");
             _at += count;
-            return data.Span.Slice(_at - count, count);
+            return data.Slice(_at - count, count);
         }
 
         public CheckedTree Tree()
@@ -268,13 +269,14 @@ internal static class TreeCodec
             for (var m = 0; m < members.Length; m++)
             {
                 var name = StringIndex();
-                if (!_members.TryGetValue((binding, name), out var found))
+                var named = _named[name];
+                if (named.Owner != binding)
                 {
                     var member = binding.Find(_strings[name]) ?? throw new InvalidDataException($"{binding.Type.Name} has no member '{_strings[name]}'");
-                    _members[(binding, name)] = found = (member, ShapeOf(member.Type));
+                    _named[name] = named = named with { Owner = binding, Member = member, Shape = ShapeOf(member.Type) };
                 }
                 var owner = Path();
-                members[m] = new Assignment(found.Item1, Value(found.Item1.Type, found.Item2), owner);
+                members[m] = new Assignment(named.Member!, Value(named.Member!.Type, named.Shape!), owner);
             }
             return members;
         }
@@ -357,8 +359,10 @@ internal static class TreeCodec
         private TypeBinding ComponentType()
         {
             var name = StringIndex();
-            if (!_components.TryGetValue(name, out var type))
-                _components[name] = type = ContentTypes.Resolve(_strings[name], typeof(Component), out var problem) ?? throw new InvalidDataException(problem);
+            if (_named[name].Component is { } known)
+                return known;
+            var type = ContentTypes.Resolve(_strings[name], typeof(Component), out var problem) ?? throw new InvalidDataException(problem);
+            _named[name] = _named[name] with { Component = type };
             return type;
         }
 
@@ -390,7 +394,10 @@ internal static class TreeCodec
         {
             var index = Count();
             if (index == _strings.Count)
+            {
                 _strings.Add(Text());
+                _named.Add(default);
+            }
             return index < _strings.Count ? index : throw new InvalidDataException($"string {index} was not written before");
         }
 
@@ -398,7 +405,7 @@ internal static class TreeCodec
         {
             var index = Count();
             if (index == _paths.Count)
-                _paths.Add(JsonPath.Of(String(), String(), Count(), Count()));
+                _paths.Add(JsonPath.Of(String(), NextBytes(Count()), Count(), Count()));
             return index < _paths.Count ? _paths[index] : throw new InvalidDataException($"JSON path {index} was not written before");
         }
     }
