@@ -116,6 +116,7 @@ internal sealed class GameSession : IDisposable
             dataDir = Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder(ApplicationFolder));
             folderLock = DataFolderLock.Acquire(dataDir);
             fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName), options.Verbose ? LogLevel.Debug : LogLevel.Info);
+            ContentCache.Folder = Path.Combine(dataDir, "content-cache");
         }
         catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException or ArgumentException)
         {
