@@ -103,10 +103,10 @@ internal sealed class GameSession : IDisposable
     /// pass through, after clean-up. <paramref name="console"/> is the lowest level of the log lines
     /// shown on the console; the log file takes debug lines only with <see cref="GameOptions.Verbose"/>.
     /// With <paramref name="checkContent"/>, the content check (<see cref="ValidateContent"/>) starts as
-    /// soon as the data folder is held and goes on beside the rest of the opening; <paramref name="builtInHash"/>
-    /// is the hash of the built-in content the run plays (<see cref="PlayedContent"/>), none for a designer's.
+    /// soon as the data folder is held and goes on beside the rest of the opening; <paramref name="builtIn"/>
+    /// is the built-in content the run plays, none for a designer's.
     /// </summary>
-    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info, bool checkContent = false, string? builtInHash = null)
+    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info, bool checkContent = false, BuiltInContent? builtIn = null)
     {
         string dataDir;
         DataFolderLock? folderLock = null;
@@ -127,32 +127,53 @@ internal sealed class GameSession : IDisposable
 
         // Until the world exists, warnings (a damaged settings file, no sound card) go to the fallback log.
         Log.Fallback.AddSink(fileLog);
-        SqliteStoredSettings? settings = null;
+        Task<SqliteStoredSettings>? settings = null;
         StartupContentCheck? contentCheck = null;
         try
         {
             if (checkContent)
             {
                 RegisterContentTypes();
-                contentCheck = new StartupContentCheck(options.ContentRoot ?? AppContext.BaseDirectory, dataDir, builtInHash);
+                contentCheck = new StartupContentCheck(options.ContentRoot ?? AppContext.BaseDirectory, dataDir, builtIn);
             }
-            settings = SqliteStoredSettings.Open(dataDir);
+            // The settings open (SQLite's first use loads its library) while the window opens.
+            settings = Task.Run(() => SqliteStoredSettings.Open(dataDir));
             var devices = openDevices?.Invoke();
-            return new GameSession(options, dataDir, folderLock, fileLog, settings, devices, console, contentCheck);
+            return new GameSession(options, dataDir, folderLock, fileLog, settings.GetAwaiter().GetResult(), devices, console, contentCheck);
         }
         catch (StoredSettingsUnavailableException e)
         {
             Console.Error.WriteLine($"Cannot use the data folder: {e.Message}");
             contentCheck?.Wait();
-            Close(settings, fileLog, folderLock);
+            Close(Opened(settings), fileLog, folderLock);
             return null;
         }
         catch
         {
             contentCheck?.Wait();
-            Close(settings, fileLog, folderLock);
+            Close(Opened(settings), fileLog, folderLock);
             throw;
         }
+    }
+
+    /// <summary>The settings <paramref name="opening"/> opened, once it is done; null when it failed.</summary>
+    private static SqliteStoredSettings? Opened(Task<SqliteStoredSettings>? opening)
+    {
+        ((IAsyncResult?)opening)?.AsyncWaitHandle.WaitOne();
+        return opening?.IsCompletedSuccessfully == true ? opening.Result : null;
+    }
+
+    /// <summary>
+    /// Starts on other threads, first thing in a run, the slow parts of its opening that need nothing from
+    /// the data folder: SQLite's first use, and, for the built-in content (<paramref name="builtIn"/>), the
+    /// preparing of the scenes the game opens with (<see cref="StartupContentCheck.PrepareFirstScenes"/>),
+    /// which it returns (null otherwise).
+    /// </summary>
+    public static Task? StartEarly(bool builtIn)
+    {
+        // Whatever fails here fails again, and is reported, where the settings are opened.
+        _ = Task.Run(SqliteStoredSettings.WarmUp);
+        return builtIn ? StartupContentCheck.PrepareFirstScenes() : null;
     }
 
     /// <summary>Lets content files name the game's components and assets.</summary>

@@ -19,10 +19,11 @@ internal sealed class HeadlessMode(GameOptions options)
             Console.Error.WriteLine("--headless needs --frames N (or, with --autoplay, --levels N).");
             return 2;
         }
+        var firstScenes = GameSession.StartEarly(builtIn: options.ContentRoot == null);
         // The run plays a snapshot of the content, taken now: what it checks and records is what it plays.
         using var content = PlayedContent.Take(options.ContentRoot);
-        var builtInHash = options.ContentRoot == null ? content.Hash : null;
-        if (GameSession.TryOpen(options.Playing(content.Root), checkContent: true, builtInHash: builtInHash) is not { } session)
+        var builtIn = firstScenes == null ? null : new BuiltInContent(content.Hash, firstScenes);
+        if (GameSession.TryOpen(options.Playing(content.Root), checkContent: true, builtIn: builtIn) is not { } session)
             return 1;
         var logger = session.Logger;
         foreach (var warning in content.Snapshot.Warnings)

@@ -4,6 +4,12 @@ using Quorrel.Engine.Content;
 namespace Quorrel.Archery;
 
 /// <summary>
+/// The built-in content a run plays: the hash of the played bytes (<see cref="PlayedContent"/>), and the
+/// scenes the game opens with, prepared since the start (<see cref="StartupContentCheck.PrepareFirstScenes"/>).
+/// </summary>
+internal sealed record BuiltInContent(string Hash, Task FirstScenes);
+
+/// <summary>
 /// The content check of a start, run on a thread of its own while the rest of the start goes on (the
 /// data folder, the settings, the window): every fault of the content, the game's own rules included.
 /// The built-in content, once found sound, is not checked again by later starts on the same data folder
@@ -13,20 +19,33 @@ namespace Quorrel.Archery;
 /// </summary>
 internal sealed class StartupContentCheck
 {
+    private static readonly string[] _firstScenes = [.. new[] { GameSession.FirstScene, GameSession.GameScene }.Select(s => "Scenes/" + s)];
+
     private readonly Task<IReadOnlyList<ContentProblem>> _check;
     private readonly List<string> _warnings = [];
     private readonly List<string> _notes = [];
 
     /// <summary>
-    /// Starts checking the content under <paramref name="resourceRoot"/>: the built-in content whose hash is
-    /// <paramref name="builtInHash"/>, or a designer's (null). The game's content types must be registered.
+    /// Starts checking the content under <paramref name="resourceRoot"/>: the <paramref name="builtIn"/> content,
+    /// or a designer's (null). The game's content types must be registered.
     /// </summary>
-    public StartupContentCheck(string resourceRoot, string dataDir, string? builtInHash)
+    public StartupContentCheck(string resourceRoot, string dataDir, BuiltInContent? builtIn)
     {
         IReadOnlyList<ContentProblem> CheckAll() => ContentValidator.ValidateAll(resourceRoot, new GameContentRules(), _warnings);
-        void PrepareFirstScenes() => ContentValidator.Prepare(resourceRoot, [.. new[] { GameSession.FirstScene, GameSession.GameScene }.Select(s => "Scenes/" + s)]);
-        _check = Task.Run(() => builtInHash == null ? CheckAll() : new ContentCheckRecord(dataDir, _notes).Check(builtInHash, CheckAll, PrepareFirstScenes));
+        _check = Task.Run(() => builtIn == null ? CheckAll() : new ContentCheckRecord(dataDir, _notes).Check(builtIn.Hash, CheckAll, builtIn.FirstScenes.GetAwaiter().GetResult));
     }
+
+    /// <summary>
+    /// Starts preparing the scenes the game opens with from the built-in content as it lies in the program's
+    /// folder, at once, before the run's copy of it is made: checked trees are kept by the bytes of their
+    /// files, so the copy's first loads take them when its files are the same bytes and check afresh any
+    /// that are not. Registers the game's content types.
+    /// </summary>
+    public static Task PrepareFirstScenes() => Task.Run(() =>
+    {
+        GameSession.RegisterContentTypes();
+        ContentValidator.Prepare(AppContext.BaseDirectory, _firstScenes);
+    });
 
     /// <summary>Waits for the check: its faults (none when the content is sound), the entries it skipped in <paramref name="warnings"/>, and what it did in <paramref name="notes"/>.</summary>
     public IReadOnlyList<ContentProblem> Result(ICollection<string>? warnings, ICollection<string> notes)

@@ -25,6 +25,7 @@ internal sealed class WindowMode(GameOptions options)
     /// <summary>Returns 0 when the run logged no error, 1 when it did, no window could be opened, or the content is broken (the window then lists its faults).</summary>
     public int Run()
     {
+        var firstScenes = GameSession.StartEarly(builtIn: options.ContentRoot == null);
         // The game plays a snapshot of its content; with designer content, one that only sound content replaces.
         using var live = options.ContentRoot is { } folder ? ContentReloader.Start(folder) : null;
         using var builtIn = live == null ? PlayedContent.Take(null) : null;
@@ -38,7 +39,7 @@ internal sealed class WindowMode(GameOptions options)
             {
                 host = DesktopHost.Open(HostOptions(options));
                 return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
-            }, checkContent: true, builtInHash: live == null ? content.Hash : null);
+            }, checkContent: true, builtIn: firstScenes == null ? null : new BuiltInContent(content.Hash, firstScenes));
         }
         catch (DisplayUnavailableException e)
         {

@@ -16,6 +16,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private static readonly UTF8Encoding _utf8 = new(false);
 
+    private readonly Lock _gate = new();
+
     private FileStream? _stream;
     private StreamWriter? _writer;
 
@@ -51,34 +53,41 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        if (_writer == null)
-            return;
-        try
+        // Lines may come from several threads at once (a start opens the settings beside the window).
+        lock (_gate)
         {
-            // Written in pieces so a line builds no string; lines can come every frame.
-            _writer.Write('[');
-            _writer.Write(ConsoleLogSink.Label(entry.Level));
-            _writer.Write("] ");
-            _writer.WriteLine(entry.Message);
-            _writer.Flush();
-            if (_stream!.Position >= RotateBytes)
-                Rotate();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Stop(e);
+            if (_writer == null)
+                return;
+            try
+            {
+                // Written in pieces so a line builds no string; lines can come every frame.
+                _writer.Write('[');
+                _writer.Write(ConsoleLogSink.Label(entry.Level));
+                _writer.Write("] ");
+                _writer.WriteLine(entry.Message);
+                _writer.Flush();
+                if (_stream!.Position >= RotateBytes)
+                    Rotate();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Stop(e);
+            }
         }
     }
 
     public void Dispose()
     {
-        try
+        lock (_gate)
         {
-            CloseFile();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Stop(e);
+            try
+            {
+                CloseFile();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Stop(e);
+            }
         }
     }
 

@@ -81,6 +81,17 @@ internal sealed class SqliteSettingsFile : IDisposable
     }
 
     /// <summary>
+    /// Opens and reads a settings database in memory, touching no file: loading SQLite's library and readying
+    /// the code that opens a store, most of a first open's time, can so be done ahead of it on another thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        CheckAndRead(connection);
+    }
+
+    /// <summary>
     /// Writes the table's changes: the clear (after a delete-all), then an upsert or delete per changed key.
     /// Returns false, having written nothing, when another connection holds the write lock for longer than
     /// <paramref name="waitMilliseconds"/> (0: not at all). Other failures throw <see cref="SqliteException"/>.

@@ -76,6 +76,13 @@ public sealed class SqliteStoredSettings : StoredSettings
         return store;
     }
 
+    /// <summary>
+    /// Readies SQLite and the code that opens a store without touching any file, so that a later <see cref="Open"/>
+    /// is quick; for another thread at start-up, before the data folder is known or held. Throws what a first
+    /// open would when SQLite cannot be loaded.
+    /// </summary>
+    public static void WarmUp() => SqliteSettingsFile.WarmUp();
+
     protected override bool WriteChanges()
     {
         if (!Closing && _lockedSince != 0 && Stopwatch.GetTimestamp() < _nextTry)

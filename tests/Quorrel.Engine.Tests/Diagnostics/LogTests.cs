@@ -110,6 +110,31 @@ public sealed class RuntimeLogFileTests : IDisposable
         Assert.EndsWith("19", File.ReadAllLines(path + ".1")[^1], StringComparison.Ordinal);
     }
 
+    /// <summary>A start writes from several threads at once (the settings open beside the window): every line arrives whole, each thread's in order.</summary>
+    [Fact]
+    public void Lines_written_from_several_threads_at_once_each_arrive_whole()
+    {
+        const int Threads = 8;
+        const int Lines = 3000;
+        var path = _folder.File("game.log");
+        using (var sink = new FileLogSink(path))
+        {
+            Parallel.For(0, Threads, new ParallelOptions { MaxDegreeOfParallelism = Threads }, thread =>
+            {
+                for (var i = 0; i < Lines; i++)
+                    sink.Write(new LogEntry(LogLevel.Info, $"thread {thread} line {i} {new string('x', 40)}"));
+            });
+        }
+
+        var written = File.ReadAllLines(path);
+        Assert.Equal(Threads * Lines, written.Length);
+        for (var thread = 0; thread < Threads; thread++)
+        {
+            var own = written.Where(l => l.StartsWith($"[info] thread {thread} ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(Enumerable.Range(0, Lines).Select(i => $"[info] thread {thread} line {i} {new string('x', 40)}"), own);
+        }
+    }
+
     [Fact]
     public void A_file_already_at_its_size_rotates_when_the_next_run_opens_it()
     {
