@@ -48,8 +48,10 @@ internal sealed class PlayedContent : IDisposable
     /// <summary>A private copy of <paramref name="snapshot"/>.</summary>
     public static PlayedContent Of(ContentSnapshot snapshot)
     {
-        RemoveStale();
-        return new PlayedContent(snapshot);
+        var played = new PlayedContent(snapshot);
+        // On another thread once this copy is locked: a start does not wait for old copies to go.
+        _ = Task.Run(RemoveStale);
+        return played;
     }
 
     /// <summary>Plays <paramref name="snapshot"/> from now on: the copy's files are replaced by its files (a live reload of checked content).</summary>
@@ -74,6 +76,8 @@ internal sealed class PlayedContent : IDisposable
             return;
         _disposed = true;
         _lock.Dispose();
+        // The files side by side: where the file system trims what it frees, each removal waits for the disk.
+        Parallel.ForEach(Snapshot.Files, file => TryDelete(Path.Combine(Root, "Resources", file.Path)));
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -81,6 +85,18 @@ internal sealed class PlayedContent : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the next run to remove.
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder's removal below tries again, or leaves it for the next run.
         }
     }
 
