@@ -231,6 +231,23 @@ internal static class LayoutCheck
         return found;
     }
 
+    /// <summary>
+    /// Null when the number just shown for <paramref name="hit"/> (its face <paramref name="face"/>) sits beside the
+    /// bar hit: level with it and clear of it to one side, or (where neither side has room) below it, under any
+    /// bar below; otherwise where it sits.
+    /// </summary>
+    public static string? NumberAwayFromBar(World world, Label face, HitReport hit)
+    {
+        var camera = Camera.Main!;
+        var bar = hit.Bar!.GetComponent<HealthBar>()!.ScreenRect(camera);
+        var number = world.UI.ScreenRect((RectTransform)face.Transform);
+        var level = number.Center.Y >= bar.Y - bar.Height && number.Center.Y <= bar.YMax + bar.Height;
+        var near = float.Min(float.Abs(number.Center.X - bar.X), float.Abs(number.Center.X - bar.XMax)) <= number.Width;
+        var clear = number.Center.X < bar.X || number.Center.X > bar.XMax;
+        var below = float.Abs(number.Center.X - bar.Center.X) <= bar.Width * 0.5f && number.Center.Y < bar.Y;
+        return (level && near && clear) || below ? null : $"the number of a hit on '{hit.Target.Name}' starts at {number.Center}, not beside its bar {bar}";
+    }
+
     private static float Overlap(Rect a, Rect b)
     {
         var both = Rect.Intersect(a, b);

@@ -105,7 +105,12 @@ public class DamageNumbers : Behaviour
             var number = _numbers[i];
             if (number.Age < 0f)
                 continue;
-            number.Age += dt;
+            // A number shown during this frame is first drawn at its start, its side chosen against the
+            // bars as they stand now: characters may have moved a long way since the hit in a long frame.
+            if (number.Fresh)
+                number.Fresh = false;
+            else
+                number.Age += dt;
             if (number.Age >= lifetime)
             {
                 number.Hide();
@@ -257,6 +262,9 @@ public class DamageNumbers : Behaviour
 
         public Vector3 WorldPoint { get; private set; }
 
+        /// <summary>Whether the number was shown during this frame and has not been placed at its end yet.</summary>
+        public bool Fresh { get; set; }
+
         /// <summary>The bar of the character hit; null when the hit named none.</summary>
         public HealthBar? Bar { get; private set; }
 
@@ -275,6 +283,7 @@ public class DamageNumbers : Behaviour
             if (_shadow.FontSize != fontSize)
                 Resize(fontSize);
             Age = 0f;
+            Fresh = true;
             WorldPoint = worldPoint;
             Bar = bar;
             TextWidth = textWidth;
