@@ -59,6 +59,13 @@ public sealed class WindowBossTests : IDisposable
         void ShootDown(EnemyController enemy, Func<bool> fallen)
         {
             enemy.enemyHealth = 1f;
+            // Enemies roam wider than the archer's lane: it is held still once it stands where the archer can get under it.
+            bool InLane()
+            {
+                slowed |= play.World.Time.TimeScale != 1f;
+                return float.Abs(enemy.Transform.Position.X) < archer.Clamp;
+            }
+            Assert.True(play.RunUntil(InLane, 90), $"{enemy.SceneObject.Name} never came within the archer's lane");
             enemy.enemySpeed = 0f;
             for (var shot = 0; shot < 6 && !fallen(); shot++)
             {
