@@ -1,19 +1,26 @@
+using System.Diagnostics;
 using System.Globalization;
+using Quorrel.Archery;
+using Quorrel.Archery.Autoplay;
+using Quorrel.Archery.Balance;
 
 namespace Quorrel.Bench;
 
 /// <summary>
 /// The balance report as a designer runs it: the whole process of <c>--balance --seeds 200</c> over the
 /// whole campaign, from start to exit, for one profile and for two, each the median of several runs taking
-/// turns (with the lowest and highest), and the two profiles' median over the one's. The machine's load
-/// average is printed beside them: on a shared machine the figures hold only for the load they were taken under.
+/// turns (with the lowest and highest), and the two profiles' median over the one's. Beside them the limit of
+/// the one-profile run: the same campaigns played by one warm worker in this process, over the cores the run
+/// uses, and the process's parallel efficiency, that limit over its median. The machine's load average is
+/// printed too: on a shared machine the figures hold only for the load they were taken under.
 /// </summary>
 internal static class BalanceProcessBench
 {
     public static int Run(string[] args)
     {
         var runs = GameRun.Option(args, "--runs", 5);
-        var seeds = GameRun.Option(args, "--seeds", 200).ToString(CultureInfo.InvariantCulture);
+        var count = GameRun.Option(args, "--seeds", 200);
+        var seeds = count.ToString(CultureInfo.InvariantCulture);
         var folder = Directory.CreateTempSubdirectory("quorrel-balance-process-").FullName;
         try
         {
@@ -28,6 +35,9 @@ internal static class BalanceProcessBench
             Print($"balance.seconds_{seeds}_seeds", one);
             Print($"balance.seconds_{seeds}_seeds_two_profiles", two);
             GameRun.Print("balance.two_profiles_over_one", (Median(two) / Median(one)).ToString("0.00", CultureInfo.InvariantCulture));
+            var limit = OneWarmWorker(count) / Environment.ProcessorCount;
+            GameRun.Print($"balance.limit_seconds_{seeds}_seeds", limit.ToString("0.00", CultureInfo.InvariantCulture));
+            GameRun.Print("balance.parallel_efficiency", (limit / Median(one)).ToString("0.00", CultureInfo.InvariantCulture));
             if (File.Exists("/proc/loadavg"))
                 GameRun.Print("balance.load_average", File.ReadAllText("/proc/loadavg").Split(' ')[0]);
             return 0;
@@ -36,6 +46,17 @@ internal static class BalanceProcessBench
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Seconds one worker takes for the expert's campaigns of seeds 1 to <paramref name="count"/>, once its code is warm.</summary>
+    private static double OneWarmWorker(int count)
+    {
+        CampaignKey[] Keys(int from, int n) => [.. Enumerable.Range(from, n).Select(s => new CampaignKey(AutoplayBot.Expert, s))];
+        var levels = BalanceMode.LevelCount(null);
+        CampaignRunner.Run(Keys(count + 1, 10), levels, 5, 1);
+        var watch = Stopwatch.StartNew();
+        CampaignRunner.Run(Keys(1, count), levels, 5, 1);
+        return watch.Elapsed.TotalSeconds;
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

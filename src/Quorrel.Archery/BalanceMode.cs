@@ -90,6 +90,7 @@ internal static class BalanceMode
             return 2;
         }
         using var content = PlayedContent.Take(request.ContentRoot);
+        CampaignRunner.WarmUp(new CampaignKey(request.PlayedProfiles[0], request.SeedFrom), content.Root);
         if (!ValidateMode.IsSound(content, errors))
             return 1;
         var listed = LevelCount(content.Root);
@@ -124,8 +125,8 @@ internal static class BalanceMode
             {
                 CampaignRunner.Stream(total, KeyAt, levels, request.Tries, request.Jobs, campaign =>
                 {
-                    if (handed++ == 0)
-                        SayHowLong(total, clock.Elapsed, request.Jobs, output);
+                    if (++handed == Math.Min(request.Jobs, total))
+                        SayHowLong(total, handed, clock.Elapsed, request.Jobs, output);
                     if (campaign.Fault != null)
                     {
                         faults++;
@@ -161,10 +162,10 @@ internal static class BalanceMode
         return faults == 0 ? 0 : 1;
     }
 
-    /// <summary>After the first campaign: how long a run of more than a minute will take, and how to stop it.</summary>
-    private static void SayHowLong(long campaigns, TimeSpan first, int jobs, TextWriter output)
+    /// <summary>Once the first round of campaigns is in: how long a run of more than a minute will take, and how to stop it.</summary>
+    private static void SayHowLong(long campaigns, long handed, TimeSpan elapsed, int jobs, TextWriter output)
     {
-        var seconds = first.TotalSeconds * campaigns / Math.Max(1, Math.Min(jobs, campaigns));
+        var seconds = elapsed.TotalSeconds * campaigns / handed;
         if (seconds < 60)
             return;
         var length = seconds >= 2 * 86_400 ? $"{seconds / 86_400:0} days" : seconds >= 3600 ? $"{seconds / 3600:0.0} hours" : $"{seconds / 60:0} minutes";
@@ -277,7 +278,7 @@ internal static class BalanceMode
     }
 
     /// <summary>The number of levels in the level list of the content in <paramref name="contentRoot"/> (the built-in content when null).</summary>
-    private static int LevelCount(string? contentRoot)
+    internal static int LevelCount(string? contentRoot)
     {
         GameSession.RegisterContentTypes();
         using var world = new World(new WorldOptions { ResourceRoot = contentRoot });

@@ -249,7 +249,7 @@ public sealed class BalanceTests : IDisposable
         var errors = new StringWriter();
         var request = new BalanceRequest(int.MaxValue, 1, 1, 5, 2, new Shard(1, 1), output, false);
 
-        // Stopped as Ctrl+C would stop it once the run has said how long it would take (after its first campaign).
+        // Stopped as Ctrl+C would stop it once the run has said how long it would take (after a first campaign per worker).
         Assert.Equal(1, BalanceMode.Play(request, table, errors, () => table.ToString().Contains("Ctrl+C", StringComparison.Ordinal)));
 
         Assert.Contains($"{int.MaxValue} campaigns on 2 workers will take about", table.ToString(), StringComparison.Ordinal);

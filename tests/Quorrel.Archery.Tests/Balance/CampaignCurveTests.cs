@@ -11,7 +11,7 @@ namespace Quorrel.Archery.Tests;
 /// </summary>
 public sealed class CampaignCurveTests
 {
-    private const int Seeds = 200;
+    private const int Seeds = ShippedCampaigns.Seeds;
 
     private static TargetCurve AverageCurve(string source)
     {
@@ -20,12 +20,8 @@ public sealed class CampaignCurveTests
         return targets.Curves.Single(c => c.profile == "average");
     }
 
-    private static IReadOnlyList<string> Misses(string source, TargetCurve curve, int levels)
+    private static IReadOnlyList<string> Misses(CampaignResult[] campaigns, TargetCurve curve, int levels)
     {
-        var profiles = ProfileChoice.Resolve(source, ["average"], out var error);
-        Assert.True(profiles != null, error);
-        var request = new BalanceRequest(Seeds, 1, levels, 5, Environment.ProcessorCount, new Shard(1, 1), "", false, source, profiles);
-        var campaigns = BalanceMode.PlayCampaigns(request);
         Assert.All(campaigns, c => Assert.True(c.Fault == null, $"seed {c.Seed}: {c.Fault}"));
         var rows = BalanceReport.Rows(campaigns.SelectMany(c => c.Plays).ToList(), Seeds, levels, ["average"]);
         return CurveCheck.Misses(rows, curve);
@@ -34,10 +30,10 @@ public sealed class CampaignCurveTests
     [Fact]
     public void Every_level_of_the_shipped_campaign_keeps_to_the_average_players_curve()
     {
-        var source = AppContext.BaseDirectory;
-        var curve = AverageCurve(source);
+        var curve = AverageCurve(AppContext.BaseDirectory);
+        var levels = curve.Levels.Max(t => t.level);
 
-        var misses = Misses(source, curve, curve.Levels.Max(t => t.level));
+        var misses = Misses(ShippedCampaigns.Average(Seeds, levels), curve, levels);
 
         Assert.True(misses.Count == 0, string.Join(Environment.NewLine, misses));
     }
@@ -52,7 +48,11 @@ public sealed class CampaignCurveTests
         knob.Write(copy.Folder, knob.Read(copy.Folder) * 2);
         var firstChapter = new TargetCurve { profile = curve.profile, Levels = [.. curve.Levels.Where(t => t.level <= 10)] };
 
-        var misses = Misses(copy.Folder, firstChapter, 10);
+        var profiles = ProfileChoice.Resolve(copy.Folder, ["average"], out var error);
+        Assert.True(profiles != null, error);
+        var request = new BalanceRequest(Seeds, 1, 10, 5, Environment.ProcessorCount, new Shard(1, 1), "", false, copy.Folder, profiles);
+
+        var misses = Misses(BalanceMode.PlayCampaigns(request), firstChapter, 10);
 
         Assert.Single(misses);
         Assert.StartsWith("level 10 Boss: Scorpion King: first try ", misses[0], StringComparison.Ordinal);

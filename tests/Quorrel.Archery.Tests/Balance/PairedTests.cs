@@ -22,11 +22,11 @@ public sealed partial class PairedTests
         var profile = ProfileChoice.Resolve(same.Folder, ["average"], out var error)?.Single();
         Assert.True(profile != null, error);
 
-        var before = Play(profile, null);
+        var before = ShippedCampaigns.Average(Seeds, 12);
         var unchanged = Play(profile, same.Folder);
         var after = Play(profile, edited.Folder);
 
-        // Unchanged content, another folder: every difference is zero.
+        // Unchanged content, another folder (and twelve levels played, not cut from the whole campaign): every difference is zero.
         var zero = BalanceCompare.Rows(Plays(before), Plays(unchanged), 12, ["average"]);
         Assert.All(zero, r => Assert.Equal((0.0, 0.0, 0.0), (r.FirstTry.Value, r.FirstTry.Low, r.FirstTry.High)));
         Assert.All(zero.Where(r => r.PairedWins > 0), r => Assert.Equal(0.0, r.MedianWinSeconds.Value));
