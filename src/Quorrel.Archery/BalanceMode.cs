@@ -135,7 +135,9 @@ internal static class BalanceMode
                     plays.Add(campaign);
                     tally.Add(campaign.Plays);
                     bar?.Show(handed);
-                }, stop ?? (() => false), content.Root);
+                }, stop ?? (() => false), content.Root,
+                // The picture of the campaigns in so far, thrown away: the first drawing costs more than the rest.
+                meanwhile: () => BalancePlot.Rehearse(tally.Rows(count)));
                 plays.End();
             }
         }

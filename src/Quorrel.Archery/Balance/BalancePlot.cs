@@ -17,7 +17,12 @@ internal static class BalancePlot
 
     private static readonly Color[] _palette = [Colors.DarkRed, Colors.SteelBlue, Colors.DarkGreen, Colors.DarkOrange, Colors.Purple, Colors.Gray];
 
-    public static void Save(IReadOnlyList<LevelRow> rows, string title, string path)
+    public static void Save(IReadOnlyList<LevelRow> rows, string title, string path) => Draw(rows, title).SavePng(path, Width, Height);
+
+    /// <summary>Draws the picture and throws it away: the drawing code's first run, done while there is time.</summary>
+    public static void Rehearse(IReadOnlyList<LevelRow> rows) => Draw(rows, "").GetImageBytes(Width, Height, ImageFormat.Png);
+
+    private static Plot Draw(IReadOnlyList<LevelRow> rows, string title)
     {
         var plot = new Plot();
         var levels = rows.Count == 0 ? 1 : rows.Max(r => r.Level);
@@ -59,6 +64,6 @@ internal static class BalancePlot
             Enumerable.Range(1, levels).Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         plot.Legend.Alignment = Alignment.LowerLeft;
         plot.ShowLegend();
-        plot.SavePng(path, Width, Height);
+        return plot;
     }
 }

@@ -30,10 +30,12 @@ internal static class CampaignRunner
     /// <summary>
     /// Plays the campaigns of <paramref name="count"/> keys (the i-th is <paramref name="keyAt"/>(i)) and hands each
     /// result to <paramref name="consume"/>, in key order, on the calling thread; a worker waits while it is a few
-    /// campaigns ahead of the last one handed on, so only those few are held. Once <paramref name="stop"/> says so,
-    /// no campaign starts; those under way are played out but not handed on. Returns the number handed on.
+    /// campaigns ahead of the last one handed on, so only those few are held. Once every campaign has started,
+    /// <paramref name="meanwhile"/> runs once on the calling thread, while the workers finish. Once
+    /// <paramref name="stop"/> says so, no campaign starts; those under way are played out but not handed on.
+    /// Returns the number handed on.
     /// </summary>
-    public static long Stream(long count, Func<long, CampaignKey> keyAt, int levels, int tries, int jobs, Action<CampaignResult> consume, Func<bool> stop, string? contentRoot = null)
+    public static long Stream(long count, Func<long, CampaignKey> keyAt, int levels, int tries, int jobs, Action<CampaignResult> consume, Func<bool> stop, string? contentRoot = null, Action? meanwhile = null)
     {
         var gate = new object();
         var pending = new Dictionary<long, CampaignResult>();
@@ -81,14 +83,21 @@ internal static class CampaignRunner
             while (handed < count)
             {
                 CampaignResult? next;
+                bool started;
                 lock (gate)
                 {
                     while (!pending.Remove(handed, out next) && !(stopping = stopping || stop()))
                         Monitor.Wait(gate, TimeSpan.FromMilliseconds(100));
                     if (next == null)
                         break;
+                    started = claimed + 1 >= count;
                 }
                 consume(next);
+                if (started && meanwhile != null && handed + 1 < count)
+                {
+                    meanwhile();
+                    meanwhile = null;
+                }
                 lock (gate)
                 {
                     handed++;
