@@ -2,6 +2,7 @@ using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Engine.Content;
 using Quorrel.Engine.Core;
+using Quorrel.Engine.Effects;
 using Quorrel.Engine.Hosting;
 using Quorrel.Engine.Storage;
 using Quorrel.Platform;
@@ -26,6 +27,8 @@ internal static class BalanceCampaign
         var watch = logger.AddSink(new FightWatch());
         var options = new GameOptions { Headless = true, Autoplay = true, Seed = seed, ContentRoot = contentRoot };
         var world = GameSession.CreateWorld(options, logger, new MemoryStoredSettings(), null, new LocalAnalyticsService(null));
+        // Nothing draws a campaign: its particles need not move (the outcome is the same, the fight a tenth cheaper).
+        world.Effects.Drawn = false;
         try
         {
             var host = new HeadlessHost(world);

@@ -184,6 +184,24 @@ public sealed class ParticleEffect : Behaviour, IRegistryMember
         return IsPlaying;
     }
 
+    /// <summary>
+    /// One frame of an effect nobody draws: particles age and die and new ones are emitted (drawing the same
+    /// random numbers) as in <see cref="Advance"/>, but nothing moves; false once nothing is left.
+    /// </summary>
+    internal bool Age(float dt)
+    {
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+                _particles[i] = _particles[--_count];
+        }
+        if (_emitting)
+            EmitOverTime(dt);
+        return IsPlaying;
+    }
+
     /// <summary>Rate emission for <paramref name="dt"/> seconds, with a burst at each new cycle.</summary>
     private void EmitOverTime(float dt)
     {

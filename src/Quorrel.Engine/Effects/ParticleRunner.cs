@@ -15,6 +15,13 @@ public sealed class ParticleRunner : WorldSystem
 
     internal ParticleRunner(World world) => _world = world;
 
+    /// <summary>
+    /// Whether anything draws this world's particles (true by default). A world nobody draws, such as a balance
+    /// campaign's, sets it false: effects still emit, draw the same random numbers and age and end as when
+    /// drawn, so everything else plays the same, but their particles are neither moved nor coloured.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>The effects that are emitting or still show particles, in the order they started.</summary>
     public IReadOnlyList<ParticleEffect> Playing => _playing.Items;
 
@@ -45,7 +52,7 @@ public sealed class ParticleRunner : WorldSystem
         for (var i = 0; i < count; i++)
         {
             var effect = _playing[i];
-            if (effect != null && !effect.Advance(dt))
+            if (effect != null && !(Drawn ? effect.Advance(dt) : effect.Age(dt)))
                 _playing.Remove(effect);
         }
         _playing.Compact();

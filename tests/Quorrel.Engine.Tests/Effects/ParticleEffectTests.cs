@@ -80,6 +80,39 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void An_effect_nobody_draws_emits_from_the_same_draws_and_ends_as_a_drawn_one()
+    {
+        static List<int> Play(bool drawn)
+        {
+            using var t = new TestWorld();
+            t.World.Effects.Drawn = drawn;
+            Rng.Seed(7);
+            // Steady emission against the maximum: a particle that died a frame late would hold a new one back.
+            var effect = Effect(e =>
+            {
+                e.BurstCount = 5;
+                e.RateOverTime = 40f;
+                e.Duration = 1.5f;
+                e.Lifetime = 0.3f;
+                e.MaxParticles = 12;
+                e.Shape = EmissionShape.Cone;
+                e.Radius = 1f;
+            });
+            effect.Play();
+            var counts = new List<int>();
+            for (var frame = 0; frame < 40; frame++)
+            {
+                t.Step(1, Frame);
+                counts.Add(effect.IsPlaying ? effect.Particles.Length : -1);
+            }
+            counts.Add(Rng.Range(0, int.MaxValue));
+            return counts;
+        }
+
+        Assert.Equal(Play(drawn: true), Play(drawn: false));
+    }
+
+    [Fact]
     public void Particles_fly_out_within_the_shape_and_fall_with_gravity()
     {
         using var t = new TestWorld();
