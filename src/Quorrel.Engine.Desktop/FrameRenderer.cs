@@ -73,13 +73,10 @@ internal sealed class FrameRenderer : IDisposable
     {
         world.MakeCurrent();
         Mark(FramePass.Clear);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        _calls.Flush();
+        var camera = Camera.Main;
+        ClearWindow(viewport, windowWidth, windowHeight, camera?.Background ?? Color.Black);
         // The viewport in OpenGL's window coordinates, which start at the bottom-left.
         Rlgl.Viewport(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
-
-        var camera = Camera.Main;
-        ClearViewport(viewport, windowHeight, camera?.Background ?? Color.Black);
 
         _ui.Collect(world);
         if (camera != null && (SmoothEdges || SceneScale < 1f))
@@ -144,9 +141,21 @@ internal sealed class FrameRenderer : IDisposable
         Passes.Begin(pass);
     }
 
-    private static void ClearViewport(Letterbox viewport, int windowHeight, Color background)
+    /// <summary>
+    /// Clears the window: the bars black and the viewport to <paramref name="background"/>; each pixel is
+    /// cleared once where the viewport fills the window.
+    /// </summary>
+    private void ClearWindow(Letterbox viewport, int windowWidth, int windowHeight, Color background)
     {
         var c = Colors.ToBytes(background);
+        if (viewport.Width >= windowWidth && viewport.Height >= windowHeight)
+        {
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        _calls.Flush();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(viewport.X, windowHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
         Rlgl.ClearColor(c.R, c.G, c.B, 255);
@@ -165,7 +174,10 @@ internal sealed class FrameRenderer : IDisposable
         var lighting = SceneLighting.From(world, camera);
         _litShader.SetFrame(lighting, camera.Transform.Position);
         Mark(FramePass.Opaque);
+        // Opaque shapes replace what lies behind them: blending would read the picture for nothing.
+        Rlgl.DisableColorBlend();
         _calls.AddMeshCalls(_scene.DrawOpaque(_litShader));
+        Rlgl.EnableColorBlend();
 
         // Shadows and particles test depth but do not write it.
         Rlgl.DisableDepthMask();

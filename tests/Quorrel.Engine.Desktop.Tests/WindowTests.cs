@@ -104,6 +104,42 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Ground_in_layers_shows_each_layer_and_no_gap_once_the_lower_ones_are_cut()
+    {
+        SkipWithoutDisplay();
+        var shot = Path.Combine(_folder, "ground.png");
+        using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = RenderPlan.StillFramesBeforeStatic + 5, ScreenshotPath = shot, Sound = false, FramePacing = false, Msaa = MsaaMode.Off, SmoothEdges = false });
+        using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
+        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0.3f, 30f, -12f);
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Directions.Right, 70f * float.Pi / 180f);
+        camera.Background = new Color(1f, 0f, 1f);
+        camera.FogStart = 500f;
+        camera.FogEnd = 1000f;
+        Plane(world, new Vector3(0f, 0f, 0f), new Vector3(200f, 1f, 200f), new Color(0.1f, 0.6f, 0.1f));
+        for (var i = 0; i < 8; i++)
+            Plane(world, new Vector3(0f, 0.005f, -9f + i * 2.5f), new Vector3(14f, 1f, 1.2f), new Color(0.1f, 0.1f, 0.8f));
+        Plane(world, new Vector3(-2.3f, 0.01f, -1.2f), new Vector3(3.1f, 1f, 7.3f), new Color(0.8f, 0.1f, 0.1f));
+
+        host.Run(world);
+
+        using var image = new Picture(shot);
+        var gaps = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (image.Rgb(x, y) is var (r, g, b) && r > g + 60 && b > g + 60)
+                    gaps++;
+            }
+        }
+        Assert.Equal(0, gaps);
+        Assert.Equal(Channel.Green, Dominant(image, camera, new Vector3(8.5f, 0f, 12f)));
+        Assert.Equal(Channel.Blue, Dominant(image, camera, new Vector3(4f, 0f, -9f + 2.5f * 3f)));
+        Assert.Equal(Channel.Red, Dominant(image, camera, new Vector3(-2.3f, 0f, -1.2f)));
+    }
+
+    [SkippableFact]
     public void F12_saves_one_screenshot_into_the_screenshot_folder_and_none_elsewhere()
     {
         SkipWithoutDisplay();
@@ -196,6 +232,22 @@ public sealed class WindowTests : IDisposable
         renderer.Transform.Position = position;
         renderer.Size = new Vector3(2f);
         renderer.Color = color;
+    }
+
+    private static void Plane(World world, Vector3 position, Vector3 size, Color color)
+    {
+        var renderer = new SceneObject(world, "Plane").AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.Plane;
+        renderer.Transform.Position = position;
+        renderer.Size = size;
+        renderer.Color = color;
+    }
+
+    /// <summary>The strongest channel of the screenshot where <paramref name="point"/> is seen (the screen's y runs up).</summary>
+    private static Channel Dominant(Picture image, Camera camera, Vector3 point)
+    {
+        var at = camera.WorldToScreenPoint(point);
+        return image.Dominant((int)at.X, image.Height - 1 - (int)at.Y);
     }
 
     private static Material Bar(World world, SceneObject canvas, int row, float amount, float rotation, bool square = false)

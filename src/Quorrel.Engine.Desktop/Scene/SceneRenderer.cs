@@ -8,19 +8,26 @@ namespace Quorrel.Engine.Desktop;
 /// Draws the scene's mesh renderers in a handful of calls. Every shape is transformed into world space
 /// on the CPU and appended to a batch for its pass (lit, unlit, see-through); the shapes at rest form
 /// the static batch (see <see cref="RenderPlan"/>), built once and redrawn as it is, so the arena and
-/// anything else that does not move costs one call. Opaque shapes go nearest first, the moving ones
+/// anything else that does not move costs one call; its ground layers are drawn only where no layer
+/// lies on them (see <see cref="FloorLayers"/>). Opaque shapes go nearest first, the moving ones
 /// (characters in the arena) before the static batch (the arena under them); see-through shapes go
 /// farthest first, so each blends over what lies behind it.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    private readonly MeshCache _meshes;
     private readonly RenderPlan _plan;
+    private readonly FloorLayers _floors = new();
     private readonly GeometryBatch _static = new(16384);
     private readonly GeometryBatch _lit = new(16384);
     private readonly GeometryBatch _unlit = new();
     private readonly GeometryBatch _transparent = new();
 
-    public SceneRenderer(MeshCache meshes) => _plan = new RenderPlan(meshes);
+    public SceneRenderer(MeshCache meshes)
+    {
+        _meshes = meshes;
+        _plan = new RenderPlan(meshes);
+    }
 
     /// <summary>Renderers drawn this frame.</summary>
     public int RendererCount { get; private set; }
@@ -39,9 +46,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_plan.Update(renderers, eye))
         {
             _static.Clear();
-            var members = _plan.Static;
-            for (var i = 0; i < members.Count; i++)
-                _static.Append(members[i].Mesh!, in members[i].Matrix, members[i].Color);
+            _floors.Append(_plan.Static, _static, _meshes);
         }
         _lit.Clear();
         _unlit.Clear();

@@ -111,7 +111,9 @@ internal sealed class SceneTexture : IDisposable
             // cost more than the smaller scene saved.
             Fit(ref _filtered, picture.Width, picture.Height);
             Raylib.BeginTextureMode(_filtered);
+            Rlgl.DisableColorBlend();
             DrawFiltered(picture, new Rectangle(0, 0, picture.Width, picture.Height));
+            Rlgl.EnableColorBlend();
             Raylib.EndTextureMode();
             picture = _filtered.Texture;
             smoothEdges = false;
@@ -120,11 +122,14 @@ internal sealed class SceneTexture : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, viewport.Width, viewport.Height, 0, -10, 10));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         var whole = new Rectangle(0, 0, viewport.Width, viewport.Height);
+        // The picture replaces the viewport: its alpha, lowered where shadows blended in, must not let the clear show through.
+        Rlgl.DisableColorBlend();
         if (smoothEdges)
             DrawFiltered(picture, whole);
         else
             Draw(picture, whole);
         _calls.Flush(); // while these matrices hold
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Draws <paramref name="picture"/> through the edge filter; the batch is empty before and after.</summary>

@@ -41,8 +41,10 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 toEye = normalize(viewPosition - position);
             // A faint rim on the sides of things; floors, which face up, get none.
             float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.12 * (1.0 - max(n.y, 0.0));
+            // No highlight on faces that look straight up: lit per vertex, a highlight on a floor would follow
+            // where its corners happen to lie (and floors drawn in pieces would show their seams).
             vec3 halfway = normalize(toLight + toEye);
-            float specular = pow(clamp(dot(n, halfway), 0.0, 1.0), 32.0) * 0.08;
+            float specular = pow(clamp(dot(n, halfway), 0.0, 1.0), 32.0) * 0.08 * (1.0 - smoothstep(0.95, 1.0, n.y));
             vec4 base = vertexColor * colDiffuse;
             vec3 lit = unlit > 0.5 ? base.rgb : base.rgb * (ambient + lightColor * diffuse) + (rim + specular) * lightColor;
             fragColor = vec4(lit, base.a);
