@@ -82,14 +82,15 @@ internal sealed class FrameRenderer : IDisposable
         if (camera != null && (SmoothEdges || SceneScale < 1f))
         {
             _sceneTexture ??= new SceneTexture(_calls);
-            _sceneTexture.Begin(SceneResolution.Side(viewport.Width, SceneScale), SceneResolution.Side(viewport.Height, SceneScale), camera.Background);
-            DrawScene(world, camera);
+            var sceneHeight = SceneResolution.Side(viewport.Height, SceneScale);
+            _sceneTexture.Begin(SceneResolution.Side(viewport.Width, SceneScale), sceneHeight, camera.Background);
+            DrawScene(world, camera, sceneHeight);
             Mark(FramePass.SceneTexture);
             _sceneTexture.End(viewport, windowHeight, SmoothEdges);
         }
         else if (camera != null)
         {
-            DrawScene(world, camera);
+            DrawScene(world, camera, viewport.Height);
         }
         if (camera != null)
         {
@@ -163,14 +164,15 @@ internal sealed class FrameRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void DrawScene(World world, Camera camera)
+    /// <summary>Draws the 3D scene into a picture <paramref name="heightPixels"/> high.</summary>
+    private void DrawScene(World world, Camera camera, int heightPixels)
     {
         SetCameraMatrices(camera);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        _scene.Prepare(world, camera.Transform.Position);
+        _scene.Prepare(world, camera.Transform.Position, heightPixels / (2f * float.Tan(camera.FieldOfView * (float.Pi / 360f))));
         var lighting = SceneLighting.From(world, camera);
         _litShader.SetFrame(lighting, camera.Transform.Position);
         Mark(FramePass.Opaque);

@@ -14,17 +14,22 @@ public class GeometryTests
     [InlineData("capsule", 0.35f, 0.8f, 0.35f)]
     [InlineData("short capsule", 0.5f, 0.5f, 0.5f)] // shorter than its width: a sphere
     [InlineData("cone", 0.6f, 0.5f, 0.6f)]
+    [InlineData("coarse sphere", 0.5f, 0.5f, 0.5f)]
+    [InlineData("coarse cylinder", 0.3f, 1f, 0.3f)]
+    [InlineData("coarse capsule", 0.35f, 0.8f, 0.35f)]
+    [InlineData("coarse cone", 0.6f, 0.5f, 0.6f)]
     public void Shapes_have_their_size_and_face_outwards_in_a_left_handed_world(string name, float hx, float hy, float hz)
     {
-        var mesh = name switch
+        var coarse = name.StartsWith("coarse ", StringComparison.Ordinal);
+        var mesh = name.Replace("coarse ", "", StringComparison.Ordinal) switch
         {
             "box" => PrimitiveGeometry.Box(new Vector3(2f, 1f, 4f)),
             "plane" => PrimitiveGeometry.Plane(3f, 5f),
-            "sphere" => PrimitiveGeometry.Sphere(0.5f),
-            "cylinder" => PrimitiveGeometry.Cylinder(0.3f, 2f),
-            "capsule" => PrimitiveGeometry.Capsule(0.35f, 1.6f),
+            "sphere" => PrimitiveGeometry.Sphere(0.5f, coarse),
+            "cylinder" => PrimitiveGeometry.Cylinder(0.3f, 2f, coarse),
+            "capsule" => PrimitiveGeometry.Capsule(0.35f, 1.6f, coarse),
             "short capsule" => PrimitiveGeometry.Capsule(0.5f, 0.2f),
-            _ => PrimitiveGeometry.Cone(0.6f, 1f),
+            _ => PrimitiveGeometry.Cone(0.6f, 1f, coarse),
         };
         var halfExtent = new Vector3(hx, hy, hz);
         Assert.True(mesh.VertexCount > 0 && mesh.Indices.Length % 3 == 0, name);

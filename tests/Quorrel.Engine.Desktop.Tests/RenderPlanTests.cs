@@ -93,6 +93,32 @@ public sealed class RenderPlanTests : IDisposable
             shapes.Select(s => new[] { near, far, floor }.Single(r => r.Transform.LocalToWorld.Translation == s.Matrix.Translation)).ToList();
     }
 
+    [Fact]
+    public void A_round_shape_a_few_pixels_across_is_drawn_coarse_and_fine_again_only_once_clearly_larger()
+    {
+        const float focal = 100f; // pixels per unit at one unit's distance
+        var ball = Renderer("Ball", new Vector3(0f, 0f, 10f));
+        ball.Shape = PrimitiveShape.Sphere;
+        ball.Radius = 1.3f; // 13 pixels across its radius at 10 units
+        Renderer("Crate", new Vector3(0f, 0f, 100f)); // a box, a tiny one: never coarse
+
+        bool CoarseAt(float distance)
+        {
+            ball.Transform.Position = new Vector3(0f, 0f, distance);
+            _plan.Update(_world.Rendering.MeshRenderers, Vector3.Zero, focal);
+            return _plan.Dynamic.Single(s => s.Key.Shape == PrimitiveShape.Sphere).Key.Coarse;
+        }
+
+        Assert.False(CoarseAt(10f));
+        Assert.False(CoarseAt(12f));  // 10.8 pixels: still fine
+        Assert.True(CoarseAt(14f));   // 9.3 pixels: coarse
+        Assert.True(CoarseAt(12f));   // back at 10.8: stays coarse
+        Assert.False(CoarseAt(10f));  // 13 pixels: fine again
+        var coarse = PrimitiveGeometry.Sphere(1.3f, coarse: true);
+        Assert.True(coarse.Indices.Length * 2 < PrimitiveGeometry.Sphere(1.3f).Indices.Length);
+        Assert.False(_plan.Dynamic.Single(s => s.Key.Shape == PrimitiveShape.Box).Key.Coarse);
+    }
+
     private MeshRenderer Renderer(string name, Vector3 position)
     {
         var renderer = Renderer(name);

@@ -11,13 +11,16 @@ internal sealed class MeshCache
     /// <summary>Number of distinct shapes built so far.</summary>
     public int Count => _meshes.Count;
 
-    /// <summary>The key of the shape <paramref name="renderer"/> draws (only the sizes its shape uses count).</summary>
-    public static Key KeyOf(MeshRenderer renderer) => renderer.Shape switch
+    /// <summary>
+    /// The key of the shape <paramref name="renderer"/> draws (only the sizes its shape uses count), with
+    /// the coarse resolution when <paramref name="coarse"/> and the shape is round.
+    /// </summary>
+    public static Key KeyOf(MeshRenderer renderer, bool coarse = false) => renderer.Shape switch
     {
         PrimitiveShape.Box => new Key(renderer.Shape, renderer.Size),
         PrimitiveShape.Plane => new Key(renderer.Shape, new Vector3(renderer.Size.X, 0f, renderer.Size.Z)),
-        PrimitiveShape.Sphere => new Key(renderer.Shape, new Vector3(renderer.Radius, 0f, 0f)),
-        _ => new Key(renderer.Shape, new Vector3(renderer.Radius, renderer.Height, 0f)),
+        PrimitiveShape.Sphere => new Key(renderer.Shape, new Vector3(renderer.Radius, 0f, 0f), coarse),
+        _ => new Key(renderer.Shape, new Vector3(renderer.Radius, renderer.Height, 0f), coarse),
     };
 
     public MeshData Get(Key key)
@@ -37,13 +40,13 @@ internal sealed class MeshCache
         {
             PrimitiveShape.Box => PrimitiveGeometry.Box(d),
             PrimitiveShape.Plane => PrimitiveGeometry.Plane(d.X, d.Z),
-            PrimitiveShape.Sphere => PrimitiveGeometry.Sphere(d.X),
-            PrimitiveShape.Cylinder => PrimitiveGeometry.Cylinder(d.X, d.Y),
-            PrimitiveShape.Capsule => PrimitiveGeometry.Capsule(d.X, d.Y),
-            _ => PrimitiveGeometry.Cone(d.X, d.Y),
+            PrimitiveShape.Sphere => PrimitiveGeometry.Sphere(d.X, key.Coarse),
+            PrimitiveShape.Cylinder => PrimitiveGeometry.Cylinder(d.X, d.Y, key.Coarse),
+            PrimitiveShape.Capsule => PrimitiveGeometry.Capsule(d.X, d.Y, key.Coarse),
+            _ => PrimitiveGeometry.Cone(d.X, d.Y, key.Coarse),
         };
     }
 
-    /// <summary>A shape and the sizes that matter for it.</summary>
-    internal readonly record struct Key(PrimitiveShape Shape, Vector3 Dimensions);
+    /// <summary>A shape, the sizes that matter for it and, for a round one, whether it is built coarse.</summary>
+    internal readonly record struct Key(PrimitiveShape Shape, Vector3 Dimensions, bool Coarse = false);
 }

@@ -6,12 +6,15 @@ namespace Quorrel.Engine.Desktop;
 /// <summary>
 /// Builds the primitive shapes the scene is made of, centred on their origin with y up. Round
 /// shapes are turned from a profile around the y axis; the resolution is modest, as characters
-/// are small on a phone screen.
+/// are small on a phone screen, and a coarse one, for shapes a few pixels across, has half the
+/// slices and fewer rings.
 /// </summary>
 internal static class PrimitiveGeometry
 {
     public const int Slices = 16;
     public const int HemisphereRings = 5;
+    public const int CoarseSlices = 8;
+    public const int CoarseHemisphereRings = 3;
 
     /// <summary>A box of <paramref name="size"/> (full extents).</summary>
     public static MeshData Box(Vector3 size)
@@ -49,42 +52,44 @@ internal static class PrimitiveGeometry
     }
 
     /// <summary>A sphere of <paramref name="radius"/>.</summary>
-    public static MeshData Sphere(float radius)
+    public static MeshData Sphere(float radius, bool coarse = false)
     {
         var profile = new List<ProfilePoint>();
-        AddArc(profile, radius, 0f, -90f, 90f, HemisphereRings * 2);
-        return Lathe(profile, bottomCap: false, topCap: false, radius, 0f);
+        AddArc(profile, radius, 0f, -90f, 90f, Rings(coarse) * 2);
+        return Lathe(profile, bottomCap: false, topCap: false, radius, 0f, coarse);
     }
 
     /// <summary>A cylinder of <paramref name="radius"/> and full <paramref name="height"/> with flat caps.</summary>
-    public static MeshData Cylinder(float radius, float height)
+    public static MeshData Cylinder(float radius, float height, bool coarse = false)
     {
         var h = height * 0.5f;
         var profile = new List<ProfilePoint> { new(radius, -h, 1f, 0f), new(radius, h, 1f, 0f) };
-        return Lathe(profile, bottomCap: true, topCap: true, radius, h);
+        return Lathe(profile, bottomCap: true, topCap: true, radius, h, coarse);
     }
 
     /// <summary>A cone of base <paramref name="radius"/> and full <paramref name="height"/>, tip up, with a flat base.</summary>
-    public static MeshData Cone(float radius, float height)
+    public static MeshData Cone(float radius, float height, bool coarse = false)
     {
         var h = height * 0.5f;
         var slant = Vector2.Normalize(new Vector2(height, radius));
         var profile = new List<ProfilePoint> { new(radius, -h, slant.X, slant.Y), new(0f, h, slant.X, slant.Y) };
-        return Lathe(profile, bottomCap: true, topCap: false, radius, h);
+        return Lathe(profile, bottomCap: true, topCap: false, radius, h, coarse);
     }
 
     /// <summary>
     /// A capsule of <paramref name="radius"/> whose full <paramref name="height"/> includes both rounded
     /// ends: a cylinder between two half spheres, with smooth normals.
     /// </summary>
-    public static MeshData Capsule(float radius, float height)
+    public static MeshData Capsule(float radius, float height, bool coarse = false)
     {
         var half = float.Max(height * 0.5f - radius, 0f);
         var profile = new List<ProfilePoint>();
-        AddArc(profile, radius, -half, -90f, 0f, HemisphereRings);
-        AddArc(profile, radius, half, 0f, 90f, HemisphereRings);
-        return Lathe(profile, bottomCap: false, topCap: false, radius, 0f);
+        AddArc(profile, radius, -half, -90f, 0f, Rings(coarse));
+        AddArc(profile, radius, half, 0f, 90f, Rings(coarse));
+        return Lathe(profile, bottomCap: false, topCap: false, radius, 0f, coarse);
     }
+
+    private static int Rings(bool coarse) => coarse ? CoarseHemisphereRings : HemisphereRings;
 
     private static void AddArc(List<ProfilePoint> profile, float radius, float centreY, float fromDegrees, float toDegrees, int steps)
     {
@@ -99,8 +104,9 @@ internal static class PrimitiveGeometry
     }
 
     /// <summary>Turns a profile (bottom to top) around the y axis; optional flat caps at −<paramref name="capY"/> and +<paramref name="capY"/>.</summary>
-    private static MeshData Lathe(List<ProfilePoint> profile, bool bottomCap, bool topCap, float capRadius, float capY)
+    private static MeshData Lathe(List<ProfilePoint> profile, bool bottomCap, bool topCap, float capRadius, float capY, bool coarse)
     {
+        var slices = coarse ? CoarseSlices : Slices;
         var builder = new Builder();
         // One ring of vertices per profile point (the seam vertex repeated so each ring closes).
         var rings = new int[profile.Count];
@@ -108,9 +114,9 @@ internal static class PrimitiveGeometry
         {
             var point = profile[p];
             rings[p] = builder.VertexCount;
-            for (var s = 0; s <= Slices; s++)
+            for (var s = 0; s <= slices; s++)
             {
-                var (sin, cos) = float.SinCos(2f * float.Pi * s / Slices);
+                var (sin, cos) = float.SinCos(2f * float.Pi * s / slices);
                 builder.Vertex(new Vector3(point.R * cos, point.Y, point.R * sin), new Vector3(point.NR * cos, point.NY, point.NR * sin));
             }
         }
@@ -120,7 +126,7 @@ internal static class PrimitiveGeometry
             var b = profile[p + 1];
             if (a.Y == b.Y && a.R == b.R)
                 continue; // the seam between two arcs
-            for (var s = 0; s < Slices; s++)
+            for (var s = 0; s < slices; s++)
             {
                 int a0 = rings[p] + s, a1 = a0 + 1, b0 = rings[p + 1] + s, b1 = b0 + 1;
                 if (a.R > 0f)
@@ -130,21 +136,21 @@ internal static class PrimitiveGeometry
             }
         }
         if (topCap)
-            Cap(builder, capRadius, capY, Directions.Up);
+            Cap(builder, capRadius, capY, Directions.Up, slices);
         if (bottomCap)
-            Cap(builder, capRadius, -capY, -Directions.Up);
+            Cap(builder, capRadius, -capY, -Directions.Up, slices);
         return builder.Build();
     }
 
-    private static void Cap(Builder builder, float radius, float y, Vector3 normal)
+    private static void Cap(Builder builder, float radius, float y, Vector3 normal, int slices)
     {
         var centre = builder.Vertex(new Vector3(0f, y, 0f), normal);
-        for (var s = 0; s <= Slices; s++)
+        for (var s = 0; s <= slices; s++)
         {
-            var (sin, cos) = float.SinCos(2f * float.Pi * s / Slices);
+            var (sin, cos) = float.SinCos(2f * float.Pi * s / slices);
             builder.Vertex(new Vector3(radius * cos, y, radius * sin), normal);
         }
-        for (var s = 0; s < Slices; s++)
+        for (var s = 0; s < slices; s++)
             builder.Triangle(centre, centre + 1 + s, centre + 2 + s);
     }
 

@@ -20,12 +20,20 @@ internal enum RenderPass
 /// the dynamic list, rebuilt every frame. Both lists run from the nearest shape to the farthest, so
 /// that opaque shapes hide what lies behind them before it is shaded; a shape's distance is that of
 /// the far side of its bounding sphere, so a floor under everything comes after what stands on it.
-/// Allocates only when a renderer is seen for the first time.
+/// A round shape only a few pixels across is drawn coarse (fewer slices and rings): its tiny triangles
+/// would cost a rasteriser several times their pixels. Allocates only when a renderer is seen for the
+/// first time.
 /// </summary>
 internal sealed class RenderPlan
 {
     /// <summary>Frames a shape must stay unchanged before it joins the static set.</summary>
     public const int StillFramesBeforeStatic = 30;
+
+    /// <summary>A round shape whose radius on screen falls below this many pixels is drawn coarse...</summary>
+    public const float CoarseBelowPixels = 10f;
+
+    /// <summary>...and drawn finely again once it grows beyond this many, so one at the limit does not flicker between the two.</summary>
+    public const float FineAbovePixels = 12f;
 
     private readonly MeshCache _meshes;
     private readonly Dictionary<MeshRenderer, Shape> _shapes = new(ReferenceEqualityComparer.Instance);
@@ -49,9 +57,10 @@ internal sealed class RenderPlan
 
     /// <summary>
     /// Takes this frame's renderers, seen from <paramref name="eye"/>; returns true when the static set
-    /// changed and must be rebuilt from <see cref="Static"/>.
+    /// changed and must be rebuilt from <see cref="Static"/>. <paramref name="focalPixels"/> is the pixels
+    /// one unit spans at one unit's distance (0: every shape is drawn finely).
     /// </summary>
-    public bool Update(IReadOnlyList<MeshRenderer> renderers, Vector3 eye)
+    public bool Update(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, float focalPixels = 0f)
     {
         _frame++;
         _dynamic.Clear();
@@ -64,7 +73,7 @@ internal sealed class RenderPlan
                 _shapes.Add(renderer, shape);
             }
             shape.SeenFrame = _frame;
-            Observe(renderer, shape);
+            Observe(renderer, shape, eye, focalPixels);
             shape.Depth = FarReach(shape, eye);
             if (!shape.InStatic)
                 _dynamic.Add(shape);
@@ -94,10 +103,10 @@ internal sealed class RenderPlan
         return Vector3.Distance(m.Translation, eye) + across.Length();
     }
 
-    private void Observe(MeshRenderer renderer, Shape shape)
+    private void Observe(MeshRenderer renderer, Shape shape, Vector3 eye, float focalPixels)
     {
         var matrix = renderer.Transform.LocalToWorld;
-        var key = MeshCache.KeyOf(renderer);
+        var key = MeshCache.KeyOf(renderer, Coarse(renderer, in matrix, shape.Key.Coarse, eye, focalPixels));
         var color = renderer.Color;
         var material = renderer.Material;
         if (material != null && material.HasProperty("_Color"))
@@ -135,6 +144,16 @@ internal sealed class RenderPlan
             shape.InStatic = true;
             _staticDirty = true;
         }
+    }
+
+    /// <summary>Whether a round shape is small enough on screen to be drawn coarse; <paramref name="now"/> is whether it is.</summary>
+    private static bool Coarse(MeshRenderer renderer, in Matrix4x4 m, bool now, Vector3 eye, float focalPixels)
+    {
+        if (focalPixels <= 0f || renderer.Shape is PrimitiveShape.Box or PrimitiveShape.Plane)
+            return false;
+        var radius = renderer.Radius * float.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        var pixels = radius * focalPixels / float.Max(Vector3.Distance(m.Translation, eye), 1e-3f);
+        return pixels < (now ? FineAbovePixels : CoarseBelowPixels);
     }
 
     /// <summary>Drops the shapes of renderers that were not listed this frame (disabled or destroyed).</summary>

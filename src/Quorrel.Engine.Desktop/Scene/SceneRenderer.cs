@@ -38,12 +38,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Vertices drawn this frame, over all batches.</summary>
     public int VertexCount => _static.VertexCount + _lit.VertexCount + _unlit.VertexCount + _transparent.VertexCount;
 
-    /// <summary>Sorts this frame's renderers, seen from <paramref name="eye"/>, into the batches; call once per drawn frame before drawing.</summary>
-    public void Prepare(World world, Vector3 eye)
+    /// <summary>
+    /// Sorts this frame's renderers, seen from <paramref name="eye"/>, into the batches; call once per drawn
+    /// frame before drawing. <paramref name="focalPixels"/>: the pixels one unit spans at one unit's distance.
+    /// </summary>
+    public void Prepare(World world, Vector3 eye, float focalPixels)
     {
         var renderers = world.Rendering.MeshRenderers;
         RendererCount = renderers.Count;
-        if (_plan.Update(renderers, eye))
+        if (_plan.Update(renderers, eye, focalPixels))
         {
             _static.Clear();
             _floors.Append(_plan.Static, _static, _meshes);
