@@ -102,11 +102,11 @@ internal sealed class GameSession : IDisposable
     /// cannot be used or another copy of the game holds it. Exceptions of <paramref name="openDevices"/>
     /// pass through, after clean-up. <paramref name="console"/> is the lowest level of the log lines
     /// shown on the console; the log file takes debug lines only with <see cref="GameOptions.Verbose"/>.
-    /// With <paramref name="checkContent"/>, the content check (<see cref="ValidateContent"/>) starts as
-    /// soon as the data folder is held and goes on beside the rest of the opening; <paramref name="builtIn"/>
-    /// is the built-in content the run plays, none for a designer's.
+    /// With <paramref name="check"/>, the check of the content the run plays (<see cref="ValidateContent"/>)
+    /// starts as soon as the data folder is held and goes on beside the rest of the opening, and the world
+    /// is made once its copy is written (it may still be written while the devices open).
     /// </summary>
-    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info, bool checkContent = false, BuiltInContent? builtIn = null)
+    public static GameSession? TryOpen(GameOptions options, Func<GameDevices>? openDevices = null, LogLevel console = LogLevel.Info, StartupContent? check = null)
     {
         string dataDir;
         DataFolderLock? folderLock = null;
@@ -131,14 +131,15 @@ internal sealed class GameSession : IDisposable
         StartupContentCheck? contentCheck = null;
         try
         {
-            if (checkContent)
+            if (check != null)
             {
                 RegisterContentTypes();
-                contentCheck = new StartupContentCheck(options.ContentRoot ?? AppContext.BaseDirectory, dataDir, builtIn);
+                contentCheck = new StartupContentCheck(check, dataDir);
             }
             // The settings open (SQLite's first use loads its library) while the window opens.
             settings = Task.Run(() => SqliteStoredSettings.Open(dataDir));
             var devices = openDevices?.Invoke();
+            check?.Played.Written.GetAwaiter().GetResult();
             return new GameSession(options, dataDir, folderLock, fileLog, settings.GetAwaiter().GetResult(), devices, console, contentCheck);
         }
         catch (StoredSettingsUnavailableException e)

@@ -21,9 +21,8 @@ internal sealed class HeadlessMode(GameOptions options)
         }
         var firstScenes = GameSession.StartEarly(builtIn: options.ContentRoot == null);
         // The run plays a snapshot of the content, taken now: what it checks and records is what it plays.
-        using var content = PlayedContent.Take(options.ContentRoot);
-        var builtIn = firstScenes == null ? null : new BuiltInContent(content.Hash, firstScenes);
-        if (GameSession.TryOpen(options.Playing(content.Root), checkContent: true, builtIn: builtIn) is not { } session)
+        using var content = PlayedContent.Begin(options.ContentRoot);
+        if (GameSession.TryOpen(options.Playing(content.Root), check: new StartupContent(content, firstScenes)) is not { } session)
             return 1;
         var logger = session.Logger;
         foreach (var warning in content.Snapshot.Warnings)

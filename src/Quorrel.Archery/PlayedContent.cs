@@ -16,25 +16,37 @@ internal sealed class PlayedContent : IDisposable
     public const string FolderPrefix = "quorrel-played-";
 
     private readonly DataFolderLock _lock;
+    private Task<ContentSnapshot> _snapshot;
     private bool _disposed;
 
-    private PlayedContent(ContentSnapshot snapshot)
+    private PlayedContent(Func<ContentSnapshot> take, bool aside)
     {
-        Snapshot = snapshot;
         Root = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
         _lock = DataFolderLock.Acquire(Root);
+        ContentSnapshot Copy()
+        {
+            var snapshot = take();
+            snapshot.WriteTo(Root);
+            return snapshot;
+        }
         try
         {
-            snapshot.WriteTo(Root);
+            _snapshot = aside ? Task.Run(Copy) : Task.FromResult(Copy());
         }
         catch
         {
             Dispose();
             throw;
         }
+        // Once this copy is locked, on another thread: a start does not wait for old copies to go.
+        _ = Task.Run(RemoveStale);
     }
 
-    public ContentSnapshot Snapshot { get; private set; }
+    /// <summary>The played bytes; waits for the copy to be written.</summary>
+    public ContentSnapshot Snapshot => _snapshot.GetAwaiter().GetResult();
+
+    /// <summary>Done once the copy is written (<see cref="Begin"/>): the copy may be read.</summary>
+    public Task Written => _snapshot;
 
     /// <summary>The folder holding the copy of <c>Resources/</c> the run plays.</summary>
     public string Root { get; }
@@ -43,16 +55,16 @@ internal sealed class PlayedContent : IDisposable
     public string Hash => Snapshot.Hash;
 
     /// <summary>Reads the content under <paramref name="sourceRoot"/> (the built-in content when null) once and writes its private copy.</summary>
-    public static PlayedContent Take(string? sourceRoot) => Of(ContentSnapshot.Take(sourceRoot ?? AppContext.BaseDirectory));
+    public static PlayedContent Take(string? sourceRoot) => new(() => ContentSnapshot.Take(sourceRoot ?? AppContext.BaseDirectory), aside: false);
+
+    /// <summary>
+    /// As <see cref="Take"/>, with the reading and writing on another thread: <see cref="Root"/> is named at
+    /// once, and nothing may read it before <see cref="Written"/> is done.
+    /// </summary>
+    public static PlayedContent Begin(string? sourceRoot) => new(() => ContentSnapshot.Take(sourceRoot ?? AppContext.BaseDirectory), aside: true);
 
     /// <summary>A private copy of <paramref name="snapshot"/>.</summary>
-    public static PlayedContent Of(ContentSnapshot snapshot)
-    {
-        var played = new PlayedContent(snapshot);
-        // On another thread once this copy is locked: a start does not wait for old copies to go.
-        _ = Task.Run(RemoveStale);
-        return played;
-    }
+    public static PlayedContent Of(ContentSnapshot snapshot) => new(() => snapshot, aside: false);
 
     /// <summary>Plays <paramref name="snapshot"/> from now on: the copy's files are replaced by its files (a live reload of checked content).</summary>
     public void Replace(ContentSnapshot snapshot)
@@ -60,7 +72,7 @@ internal sealed class PlayedContent : IDisposable
         var resources = Path.Combine(Root, "Resources");
         Directory.Delete(resources, recursive: true);
         snapshot.WriteTo(Root);
-        Snapshot = snapshot;
+        _snapshot = Task.FromResult(snapshot);
     }
 
     /// <summary>Every fault of the copy, the game's own rules included (<c>--validate</c>'s check).</summary>
@@ -75,9 +87,12 @@ internal sealed class PlayedContent : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // A copy still being written is let finish first; one that failed leaves what it wrote to the folder's removal.
+        ((IAsyncResult?)_snapshot)?.AsyncWaitHandle.WaitOne();
         _lock.Dispose();
         // The files side by side: where the file system trims what it frees, each removal waits for the disk.
-        Parallel.ForEach(Snapshot.Files, file => TryDelete(Path.Combine(Root, "Resources", file.Path)));
+        if (_snapshot is { IsCompletedSuccessfully: true } written)
+            Parallel.ForEach(written.Result.Files, file => TryDelete(Path.Combine(Root, "Resources", file.Path)));
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -4,10 +4,11 @@ using Quorrel.Engine.Content;
 namespace Quorrel.Archery;
 
 /// <summary>
-/// The built-in content a run plays: the hash of the played bytes (<see cref="PlayedContent"/>), and the
-/// scenes the game opens with, prepared since the start (<see cref="StartupContentCheck.PrepareFirstScenes"/>).
+/// The content a start checks: the copy the run plays, and, for the built-in content, the scenes the game
+/// opens with, being prepared since the start (<see cref="StartupContentCheck.PrepareFirstScenes"/>); none
+/// for a designer's folder, which is checked whole.
 /// </summary>
-internal sealed record BuiltInContent(string Hash, Task FirstScenes);
+internal sealed record StartupContent(PlayedContent Played, Task? FirstScenes);
 
 /// <summary>
 /// The content check of a start, run on a thread of its own while the rest of the start goes on (the
@@ -25,14 +26,18 @@ internal sealed class StartupContentCheck
     private readonly List<string> _warnings = [];
     private readonly List<string> _notes = [];
 
-    /// <summary>
-    /// Starts checking the content under <paramref name="resourceRoot"/>: the <paramref name="builtIn"/> content,
-    /// or a designer's (null). The game's content types must be registered.
-    /// </summary>
-    public StartupContentCheck(string resourceRoot, string dataDir, BuiltInContent? builtIn)
+    /// <summary>Starts checking <paramref name="content"/>, once its copy is written. The game's content types must be registered.</summary>
+    public StartupContentCheck(StartupContent content, string dataDir)
     {
-        IReadOnlyList<ContentProblem> CheckAll() => ContentValidator.ValidateAll(resourceRoot, new GameContentRules(), _warnings);
-        _check = Task.Run(() => builtIn == null ? CheckAll() : new ContentCheckRecord(dataDir, _notes).Check(builtIn.Hash, CheckAll, builtIn.FirstScenes.GetAwaiter().GetResult));
+        var played = content.Played;
+        IReadOnlyList<ContentProblem> CheckAll() => ContentValidator.ValidateAll(played.Root, new GameContentRules(), _warnings);
+        _check = played.Written.ContinueWith(written =>
+        {
+            // A copy that could not be written is no content to check: its failure is the result.
+            written.GetAwaiter().GetResult();
+            return content.FirstScenes is not { } firstScenes ? CheckAll()
+                : new ContentCheckRecord(dataDir, _notes).Check(played.Hash, CheckAll, firstScenes.GetAwaiter().GetResult);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ internal sealed class WindowMode(GameOptions options)
         var firstScenes = GameSession.StartEarly(builtIn: options.ContentRoot == null);
         // The game plays a snapshot of its content; with designer content, one that only sound content replaces.
         using var live = options.ContentRoot is { } folder ? ContentReloader.Start(folder) : null;
-        using var builtIn = live == null ? PlayedContent.Take(null) : null;
+        using var builtIn = live == null ? PlayedContent.Begin(null) : null;
         var content = live?.Content ?? builtIn!;
         var played = options.Playing(content.Root);
         DesktopHost? host = null;
@@ -39,7 +39,7 @@ internal sealed class WindowMode(GameOptions options)
             {
                 host = DesktopHost.Open(HostOptions(options));
                 return new GameDevices(host.Input, host.Audio, host.ViewportWidth, host.ViewportHeight);
-            }, checkContent: true, builtIn: firstScenes == null ? null : new BuiltInContent(content.Hash, firstScenes));
+            }, check: new StartupContent(content, firstScenes));
         }
         catch (DisplayUnavailableException e)
         {
