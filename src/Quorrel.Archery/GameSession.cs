@@ -29,6 +29,9 @@ internal sealed class GameSession : IDisposable
 
     public const string LogFileName = "quorrel.log";
 
+    /// <summary>The data folder's subfolder that keeps checked content trees (<see cref="ContentCache"/>).</summary>
+    public const string ContentCacheFolderName = "content-cache";
+
     /// <summary>The game's folder inside the user's data folder, when no data folder is given.</summary>
     public const string ApplicationFolder = "quorrel-archery";
 
@@ -113,10 +116,10 @@ internal sealed class GameSession : IDisposable
         FileLogSink fileLog;
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder(ApplicationFolder));
+            dataDir = DataFolderOf(options);
             folderLock = DataFolderLock.Acquire(dataDir);
             fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName), options.Verbose ? LogLevel.Debug : LogLevel.Info);
-            ContentCache.Folder = Path.Combine(dataDir, "content-cache");
+            ContentCache.Folder = Path.Combine(dataDir, ContentCacheFolderName);
         }
         catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -165,17 +168,30 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// Starts on other threads, first thing in a run, the slow parts of its opening that need nothing from
-    /// the data folder: SQLite's first use, and, for the built-in content (<paramref name="builtIn"/>), the
-    /// preparing of the scenes the game opens with (<see cref="StartupContentCheck.PrepareFirstScenes"/>),
-    /// which it returns (null otherwise).
+    /// Starts on other threads, first thing in a run, the slow parts of its opening that need not wait for
+    /// the data folder to be held: SQLite's first use, and, for the built-in content, the preparing of the
+    /// scenes the game opens with (<see cref="StartupContentCheck.PrepareFirstScenes"/>), which it returns
+    /// (null for a designer's folder). The preparing reads the checked trees the data folder keeps: its
+    /// entries are replaced whole, so reading them needs no lock.
     /// </summary>
-    public static Task? StartEarly(bool builtIn)
+    public static Task? StartEarly(GameOptions options)
     {
-        // Whatever fails here fails again, and is reported, where the settings are opened.
+        // Whatever fails here fails again, and is reported, where the session opens.
         _ = Task.Run(SqliteStoredSettings.WarmUp);
-        return builtIn ? StartupContentCheck.PrepareFirstScenes() : null;
+        if (options.ContentRoot != null)
+            return null;
+        try
+        {
+            ContentCache.Folder = Path.Combine(DataFolderOf(options), ContentCacheFolderName);
+        }
+        catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // The preparing checks the files instead.
+        }
+        return StartupContentCheck.PrepareFirstScenes();
     }
+
+    private static string DataFolderOf(GameOptions options) => Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder(ApplicationFolder));
 
     /// <summary>Lets content files name the game's components and assets.</summary>
     public static void RegisterContentTypes() => ContentTypes.Register(typeof(GameBrain).Assembly);

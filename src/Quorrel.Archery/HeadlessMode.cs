@@ -19,7 +19,7 @@ internal sealed class HeadlessMode(GameOptions options)
             Console.Error.WriteLine("--headless needs --frames N (or, with --autoplay, --levels N).");
             return 2;
         }
-        var firstScenes = GameSession.StartEarly(builtIn: options.ContentRoot == null);
+        var firstScenes = GameSession.StartEarly(options);
         // The run plays a snapshot of the content, taken now: what it checks and records is what it plays.
         using var content = PlayedContent.Begin(options.ContentRoot);
         if (GameSession.TryOpen(options.Playing(content.Root), check: new StartupContent(content, firstScenes)) is not { } session)

@@ -25,7 +25,7 @@ internal sealed class WindowMode(GameOptions options)
     /// <summary>Returns 0 when the run logged no error, 1 when it did, no window could be opened, or the content is broken (the window then lists its faults).</summary>
     public int Run()
     {
-        var firstScenes = GameSession.StartEarly(builtIn: options.ContentRoot == null);
+        var firstScenes = GameSession.StartEarly(options);
         // The game plays a snapshot of its content; with designer content, one that only sound content replaces.
         using var live = options.ContentRoot is { } folder ? ContentReloader.Start(folder) : null;
         using var builtIn = live == null ? PlayedContent.Begin(null) : null;
