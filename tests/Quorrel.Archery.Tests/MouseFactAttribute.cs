@@ -1,7 +1,7 @@
 namespace Quorrel.Archery.Tests;
 
-/// <summary>A test that sends real X mouse events to a window; reported as skipped, with the reason, without a display or xdotool.</summary>
-public sealed class MouseFactAttribute : FactAttribute
+/// <summary>A window test that sends real X mouse events to its window; reported as skipped, with the reason, without a display or xdotool.</summary>
+public sealed class MouseFactAttribute : WindowFactAttribute
 {
     public MouseFactAttribute()
     {
@@ -10,8 +10,8 @@ public sealed class MouseFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A theory that sends real X mouse events to a window; reported as skipped, with the reason, without a display or xdotool.</summary>
-public sealed class MouseTheoryAttribute : TheoryAttribute
+/// <summary>A window theory that sends real X mouse events to its window; reported as skipped, with the reason, without a display or xdotool.</summary>
+public sealed class MouseTheoryAttribute : WindowTheoryAttribute
 {
     public MouseTheoryAttribute()
     {

@@ -27,8 +27,10 @@ internal sealed class ProcessDisplay : IDisposable
     /// <summary>The entries to set in the game's environment (none when it shares the test run's display).</summary>
     public IReadOnlyDictionary<string, string?> Environment { get; }
 
-    public static ProcessDisplay Open() =>
-        FindXvfb() is { } xvfb ? StartServer(xvfb) : new ProcessDisplay(null, null, new DisplayLock());
+    public static ProcessDisplay Open() => OpenOwn() ?? new ProcessDisplay(null, null, new DisplayLock());
+
+    /// <summary>A virtual display server of its own, or null where Xvfb is not installed (the process then shares the test run's display).</summary>
+    public static ProcessDisplay? OpenOwn() => FindXvfb() is { } xvfb ? StartServer(xvfb) : null;
 
     public void Dispose()
     {
@@ -51,7 +53,8 @@ internal sealed class ProcessDisplay : IDisposable
     }
 
     /// <summary>
-    /// Starts the server under a shell that stops it when its standard input closes. -displayfd: the server
+    /// Starts the server under a shell that stops it when its standard input closes. The screen holds a
+    /// 1080×1920 window, which the mouse tests click all over. -displayfd: the server
     /// takes the first free display number itself and writes it once it accepts connections. -noreset: the
     /// game closes a probing window and opens its real one right away, which a reset would refuse.
     /// </summary>
@@ -63,7 +66,7 @@ internal sealed class ProcessDisplay : IDisposable
             RedirectStandardOutput = true,
         };
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset 2>/dev/null & server=$!; read -r _; kill $server; wait $server");
+        start.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x2048x24 -nolisten tcp -noreset 2>/dev/null & server=$!; read -r _; kill $server; wait $server");
         start.ArgumentList.Add(xvfb);
         var server = Process.Start(start)!;
         var number = server.StandardOutput.ReadLineAsync();

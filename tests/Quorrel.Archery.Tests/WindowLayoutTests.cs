@@ -9,7 +9,6 @@ namespace Quorrel.Archery.Tests;
 /// outside its box or over another, no health bar off screen or under another. The pictures are kept
 /// in the test output's screenshots folder for a person to look at.
 /// </summary>
-[Collection(WindowOfThisProcess.Name)]
 public sealed class WindowLayoutTests : IDisposable
 {
     private static readonly string _pictures = Path.Combine(AppContext.BaseDirectory, "screenshots");
@@ -19,7 +18,7 @@ public sealed class WindowLayoutTests : IDisposable
 
     public static TheoryData<string, int, int> Screens() => LayoutTests.Screens();
 
-    [DisplayTheory]
+    [WindowTheory]
     [MemberData(nameof(Screens))]
     public void Nothing_is_cut_or_covered_in_the_window(string screen, int width, int height)
     {

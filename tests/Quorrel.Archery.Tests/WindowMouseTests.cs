@@ -13,7 +13,6 @@ namespace Quorrel.Archery.Tests;
 /// and resume buttons pressed with real X mouse events (held, as instant clicks, and right after a
 /// fight is decided), and a fight paused when its window is hidden or loses the focus.
 /// </summary>
-[Collection(WindowOfThisProcess.Name)]
 public sealed class WindowMouseTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("quorrel-window-mouse-").FullName;

@@ -5,14 +5,13 @@ using Quorrel.Engine.UI;
 namespace Quorrel.Archery.Tests;
 
 /// <summary>What the window shows, checked on its pixels: frames drawn with a fixed seed at 540×960.</summary>
-[Collection(WindowOfThisProcess.Name)]
 public sealed class WindowPixelTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quorrel-pixels-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [DisplayFact]
+    [WindowFact]
     public void The_main_menu_shows_its_start_button_where_the_layout_puts_it()
     {
         using var frames = new WindowFrames(Path.Combine(_folder, "data"), Path.Combine(_folder, "menu.png"));
@@ -40,7 +39,7 @@ public sealed class WindowPixelTests : IDisposable
         Assert.True(different >= 3, $"the button's colour spills past its rectangle {face}");
     }
 
-    [DisplayFact]
+    [WindowFact]
     public void The_loading_flask_shows_more_liquid_the_fuller_it_is()
     {
         var shares = new List<double>();

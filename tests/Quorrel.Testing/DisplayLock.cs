@@ -13,8 +13,8 @@ namespace Quorrel.Testing;
 /// </summary>
 public sealed class DisplayLock : IDisposable
 {
-    // Every window test of a run queues here, so the last may wait for the whole chain before it (about five
-    // minutes now): the patience is for a holder that never lets go, not for a long queue.
+    // Where there is no Xvfb every window test of a run queues here, so the last may wait for the whole chain
+    // before it: the patience is for a holder that never lets go, not for a long queue.
     private static readonly TimeSpan _patience = TimeSpan.FromMinutes(30);
 
     private readonly FileStream? _file;
