@@ -24,6 +24,9 @@ internal sealed class WindowWorker : IDisposable
 
     private static readonly ConcurrentBag<WindowWorker> _idle = [];
 
+    // A window test keeps about one core busy drawing; more of them at once than cores only slows them all.
+    private static readonly SemaphoreSlim _running = new(Environment.ProcessorCount);
+
     private readonly Process _process;
     private readonly ProcessDisplay? _display;
     private readonly StringBuilder _output = new();
@@ -50,9 +53,22 @@ internal sealed class WindowWorker : IDisposable
 
     /// <summary>
     /// Runs the test <paramref name="method"/> of <paramref name="testClass"/> with <paramref name="arguments"/> in an idle
-    /// window process (a new one when none is idle). Returns the failure (null for a pass) and what the process wrote meanwhile.
+    /// window process (a new one when none is idle), once fewer window tests than cores are running. Returns the failure (null for a pass) and what the process wrote meanwhile.
     /// </summary>
     public static async Task<(Exception? Failure, string Output)> RunAsync(Type testClass, MethodInfo method, object[] arguments)
+    {
+        await _running.WaitAsync();
+        try
+        {
+            return await RunInWorkerAsync(testClass, method, arguments);
+        }
+        finally
+        {
+            _running.Release();
+        }
+    }
+
+    private static async Task<(Exception? Failure, string Output)> RunInWorkerAsync(Type testClass, MethodInfo method, object[] arguments)
     {
         var worker = _idle.TryTake(out var idle) ? idle : Start();
         var request = new Request(testClass.FullName!, method.Name, [.. arguments.Select(a => JsonSerializer.SerializeToElement(a))]);
