@@ -10,9 +10,9 @@ using Quorrel.Testing;
 namespace Quorrel.Archery.Tests;
 
 /// <summary>
-/// The game in a real window inside the test process, for pixel checks: the world is stepped without
-/// drawing (fixed frame time) up to the moment the test wants, then a few frames are drawn and the last
-/// one is saved as a PNG. Needs a display; holds it (<see cref="DisplayLock"/>) while the window is open.
+/// The game in a real window inside the test's process (a window process, <see cref="WindowFactAttribute"/>),
+/// for pixel checks: the world is stepped without drawing (fixed frame time) up to the moment the test
+/// wants, then a few frames are drawn and the last one is saved as a PNG. Needs a display; holds it (<see cref="DisplayLock"/>) while the window is open.
 /// </summary>
 internal sealed class WindowFrames : IDisposable
 {

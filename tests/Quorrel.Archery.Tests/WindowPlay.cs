@@ -8,9 +8,9 @@ using Quorrel.Testing;
 namespace Quorrel.Archery.Tests;
 
 /// <summary>
-/// The game in a real window inside the test process, run at the window's own frame times: the bot
-/// plays through the scripted pointer, or the window's mouse takes over and real X mouse events
-/// (xdotool) press the buttons. Pictures of chosen frames are kept in the test output's screenshots
+/// The game in a real window inside the test's process (a window process, <see cref="WindowFactAttribute"/>),
+/// run at the window's own frame times: the bot plays through the scripted pointer, or the window's mouse
+/// takes over and real X mouse events (xdotool) press the buttons. Pictures of chosen frames are kept in the test output's screenshots
 /// folder. Needs a display and xdotool; holds the display (<see cref="DisplayLock"/>) while it is open.
 /// </summary>
 internal sealed class WindowPlay : IDisposable
