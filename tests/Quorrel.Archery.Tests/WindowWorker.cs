@@ -70,7 +70,7 @@ internal sealed class WindowWorker : IDisposable
 
     private static async Task<(Exception? Failure, string Output)> RunInWorkerAsync(Type testClass, MethodInfo method, object[] arguments)
     {
-        var worker = _idle.TryTake(out var idle) ? idle : Start();
+        var worker = TakeIdle() ?? Start();
         var request = new Request(testClass.FullName!, method.Name, [.. arguments.Select(a => JsonSerializer.SerializeToElement(a))]);
         string? reply;
         try
@@ -109,6 +109,18 @@ internal sealed class WindowWorker : IDisposable
             _process.Kill(entireProcessTree: true);
         _process.Dispose();
         _display?.Dispose();
+    }
+
+    /// <summary>An idle window process that is still running, or null; one that ended meanwhile is let go.</summary>
+    private static WindowWorker? TakeIdle()
+    {
+        while (_idle.TryTake(out var worker))
+        {
+            if (!worker._process.HasExited)
+                return worker;
+            worker.Dispose();
+        }
+        return null;
     }
 
     private static WindowWorker Start()
