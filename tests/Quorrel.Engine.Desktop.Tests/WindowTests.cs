@@ -140,6 +140,32 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_pass_listener_is_told_each_stage_of_every_frame_in_drawing_order()
+    {
+        SkipWithoutDisplay();
+        using var host = DesktopHost.Open(new DesktopHostOptions { FrameLimit = 2, Sound = false, FramePacing = false, Msaa = MsaaMode.Off, SmoothEdges = true });
+        var listener = new PassRecorder();
+        host.PassListener = listener;
+        using var world = new World(new WorldOptions { Input = host.Input, AudioDevice = host.Audio, ScreenWidth = host.ViewportWidth, ScreenHeight = host.ViewportHeight });
+        var camera = new SceneObject(world, "Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        Box(world, Vector3.Zero, new Color(1f, 0.1f, 0.1f));
+        var canvas = new SceneObject(world, "Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        TopLeft(world, canvas, 100f).AddComponent<Image>().Color = new Color(0f, 1f, 0f);
+
+        Assert.Equal(2, host.Run(world));
+
+        FramePass[] frame =
+        [
+            FramePass.Clear, FramePass.Opaque, FramePass.Shadows, FramePass.Particles, FramePass.Transparent,
+            FramePass.SceneTexture, FramePass.WorldInterface, FramePass.ScreenInterface,
+        ];
+        Assert.Equal([.. frame, .. frame], listener.Passes);
+        Assert.Equal(2, listener.Frames);
+    }
+
+    [SkippableFact]
     public void F12_saves_one_screenshot_into_the_screenshot_folder_and_none_elsewhere()
     {
         SkipWithoutDisplay();
@@ -277,6 +303,18 @@ public sealed class WindowTests : IDisposable
         Red,
         Green,
         Blue,
+    }
+
+    /// <summary>Keeps the stages a frame renderer announces.</summary>
+    private sealed class PassRecorder : IFramePassListener
+    {
+        public List<FramePass> Passes { get; } = [];
+
+        public int Frames { get; private set; }
+
+        public void Begin(FramePass pass) => Passes.Add(pass);
+
+        public void EndFrame() => Frames++;
     }
 
     /// <summary>A PNG read back through the window library's image loader.</summary>
