@@ -94,6 +94,19 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_file_changed_to_other_bytes_of_the_same_length_is_not_taken_for_its_entry()
+    {
+        BuildMain();
+        NewProcess();
+        _content.Write("Enemies/Worm.json", Worm.Replace("'max': 5", "'max': 6", StringComparison.Ordinal));
+
+        var worm = SceneObject.Create(_content.World.Assets.Load<Template>("Enemies/Worm")!);
+
+        Assert.Equal(6f, worm.GetComponentInChildren<ContentHealth>()!.max);
+        Assert.False(Prepared("Enemies/Worm.json").FromDisk);
+    }
+
+    [Fact]
     public void A_scene_whose_template_changed_is_checked_again_though_its_own_file_did_not()
     {
         BuildMain();
