@@ -10,7 +10,7 @@ namespace Quorrel.Bench;
 /// <summary>
 /// The first load of the content bench's 2 000-object scene split into its steps, each timed alone over
 /// interleaved rounds: tokenizing the file (the floor any reading of it pays), reading and checking it,
-/// building the checked tree, and reading the tree an earlier check kept on disk; next to them the same tree
+/// building the checked tree, and reading back (and writing) the tree a check keeps on disk; next to them the same tree
 /// built in code and the whole first load of a file checked before (its tree read from disk).
 /// </summary>
 internal static class ContentSteps
@@ -39,6 +39,9 @@ internal static class ContentSteps
                     return Time(() => tree.Build(world, null, null));
                 })),
                 ("cache_read_ms", () => Time(() => ContentCache.Read("Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length))),
+                ("cache_write_ms", () => ContentCache.Read("Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length) is { } kept
+                    ? Time(() => ContentCache.Write("Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length, kept))
+                    : 0),
                 ("code_build_ms", ContentBench.BuildInCode),
                 ("first_load_ms", () => InWorld(root, world =>
                 {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
 using Quorrel.Engine.Core;
@@ -49,8 +50,10 @@ internal static class TreeCodec
     {
         private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
         private readonly Dictionary<JsonPath, int> _paths = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<string, int> _constants = new(StringComparer.Ordinal);
-        private readonly MemoryStream _constant = new();
+        private readonly Dictionary<byte[], int> _constants = new(new ByteKeys());
+        private readonly Dictionary<Type, string> _typeNames = [];
+        // Each constant is written here first, to be found among those written before by its bytes.
+        private readonly BinaryWriter _constant = new(new MemoryStream(), Encoding.UTF8);
 
         public void Tree(CheckedTree tree)
         {
@@ -80,7 +83,9 @@ internal static class TreeCodec
                 w.Write7BitEncodedInt(node.Components.Length);
                 foreach (var component in node.Components)
                 {
-                    String(ContentTypes.FullName(component.Type.Type));
+                    if (!_typeNames.TryGetValue(component.Type.Type, out var typeName))
+                        _typeNames[component.Type.Type] = typeName = ContentTypes.FullName(component.Type.Type);
+                    String(typeName);
                     Path(component.At);
                     Members(component.Members);
                 }
@@ -137,17 +142,18 @@ internal static class TreeCodec
 
         private void Constant(object value)
         {
-            _constant.SetLength(0);
-            using (var bytes = new BinaryWriter(_constant, Encoding.UTF8, leaveOpen: true))
-                Constant(bytes, value);
-            var key = Convert.ToBase64String(_constant.GetBuffer(), 0, (int)_constant.Length);
-            if (_constants.TryGetValue(key, out var index))
+            var stream = (MemoryStream)_constant.BaseStream;
+            stream.SetLength(0);
+            Constant(_constant, value);
+            var bytes = stream.GetBuffer().AsSpan(0, (int)stream.Length);
+            var written = _constants.GetAlternateLookup<ReadOnlySpan<byte>>();
+            if (written.TryGetValue(bytes, out var index))
             {
                 w.Write7BitEncodedInt(index);
                 return;
             }
-            w.Write7BitEncodedInt(_constants[key] = _constants.Count);
-            w.Write(_constant.GetBuffer(), 0, (int)_constant.Length);
+            w.Write7BitEncodedInt(written[bytes] = _constants.Count);
+            w.Write(bytes);
         }
 
         private static void Constant(BinaryWriter w, object value)
@@ -408,6 +414,20 @@ internal static class TreeCodec
                 _paths.Add(JsonPath.Of(String(), NextBytes(Count()), Count(), Count()));
             return index < _paths.Count ? _paths[index] : throw new InvalidDataException($"JSON path {index} was not written before");
         }
+    }
+
+    /// <summary>Byte strings compared by their bytes; a span finds its array without being copied.</summary>
+    private sealed class ByteKeys : IEqualityComparer<byte[]>, IAlternateEqualityComparer<ReadOnlySpan<byte>, byte[]>
+    {
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(byte[] obj) => GetHashCode((ReadOnlySpan<byte>)obj);
+
+        public bool Equals(ReadOnlySpan<byte> alternate, byte[] other) => alternate.SequenceEqual(other);
+
+        public int GetHashCode(ReadOnlySpan<byte> alternate) => (int)XxHash3.HashToUInt64(alternate);
+
+        public byte[] Create(ReadOnlySpan<byte> alternate) => alternate.ToArray();
     }
 
     /// <summary>The kinds of value the check makes of a field of <paramref name="type"/>.</summary>
