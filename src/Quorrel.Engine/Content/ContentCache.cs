@@ -11,7 +11,7 @@ namespace Quorrel.Engine.Content;
 /// path, the same bytes (hash and length) and the same build of the registered code, and its own bytes are
 /// whole (a hash of them) and read back as a sound tree. Anything else, a damaged, cut short or forged
 /// entry among them, is passed over: the file is checked again and its entry written anew. A full check of
-/// the content (<see cref="ContentValidator.ValidateAll"/>) never reads entries, but writes them.
+/// the content (<see cref="ContentValidator.ValidateAll"/>) neither reads nor writes entries.
 /// </summary>
 public static class ContentCache
 {

@@ -135,7 +135,9 @@ internal sealed class ContentFiles(AssetDatabase assets)
                 var tree = TreeCheck.Check(assets, relative, text, asset is Template ? asset.Name : null);
                 var entry = new PreparedTrees.Entry(asset.GetType(), tree, ContentTypes.Version, PreparedTrees.StampOf(hash, tree.Includes), FromDisk: false);
                 PreparedTrees.Add(hash, relative, entry);
-                ContentCache.Write(relative, hash, bytes.Length, entry);
+                // A full check leaves the disk alone: it runs beside start-up when content changed, and a load keeps what it checks.
+                if (!assets.ChecksEverything)
+                    ContentCache.Write(relative, hash, bytes.Length, entry);
                 (trees.Description, trees.Stamp) = (tree.Tree, entry.Stamp);
                 return asset;
             }

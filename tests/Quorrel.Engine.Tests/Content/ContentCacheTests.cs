@@ -132,19 +132,18 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_full_check_trusts_no_entry_and_writes_them()
+    public void A_full_check_neither_trusts_nor_writes_entries()
     {
         BuildMain();
         NewProcess();
-        Directory.Delete(_folder, recursive: true);
 
         Assert.Empty(ContentValidator.ValidateAll(_content.Root));
         Assert.False(Prepared("Scenes/Main.json").FromDisk);
-        Assert.True(File.Exists(EntryOf("Scenes/Main.json")));
 
         NewProcess();
+        Directory.Delete(_folder, recursive: true);
         Assert.Empty(ContentValidator.ValidateAll(_content.Root));
-        Assert.False(Prepared("Scenes/Main.json").FromDisk);
+        Assert.False(Directory.Exists(_folder));
     }
 
     [Fact]
