@@ -33,7 +33,6 @@ internal static class ContentBench
         ContentTypes.Register(typeof(ContentBench).Assembly);
         var root = Path.Combine(Path.GetTempPath(), "quorrel-content-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         var cache = Path.Combine(root, "cache");
-        ContentCache.Folder = cache;
         try
         {
             var scenes = Path.Combine(root, "Resources", "Scenes");
@@ -43,14 +42,15 @@ internal static class ContentBench
             File.WriteAllText(Path.Combine(root, "Resources", "Group.json"), GroupTemplateJson());
 
             // Interleaved rounds, so that every measurement sees the same state of the JIT and the heap.
+            var options = new WorldOptions { ResourceRoot = root, ContentCacheFolder = cache };
             var times = Measure(
-                () => ColdLoad(root),
-                () => Prepare(root),
-                () => Activate(root),
+                () => ColdLoad(options),
+                () => Prepare(options),
+                () => Activate(options),
                 BuildInCode,
-                () => InstantiateGroups(root, 100) / 100.0,
-                () => FirstLoad(root),
-                () => FirstCheckLoad(root, cache));
+                () => InstantiateGroups(options, 100) / 100.0,
+                () => FirstLoad(options),
+                () => FirstCheckLoad(options));
             var (load, prepare, activate, code, instantiate, first, firstCheck) = (times[0], times[1], times[2], times[3], times[4], times[5], times[6]);
 
             Print("content.scene_objects", Groups * (ItemsPerGroup + 1));
@@ -70,49 +70,48 @@ internal static class ContentBench
         }
         finally
         {
-            ContentCache.Folder = null;
             Directory.Delete(root, recursive: true);
         }
     }
 
     /// <summary>Load and build the scene in a fresh world.</summary>
-    private static double ColdLoad(string root)
+    private static double ColdLoad(WorldOptions options)
     {
-        using var world = new World(new WorldOptions { ResourceRoot = root });
+        using var world = new World(options);
         var watch = Stopwatch.StartNew();
         world.Scenes.Load("Bench");
         return watch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Read and build the scene in a fresh world of a process that never met the file, which an earlier process checked.</summary>
-    private static double FirstLoad(string root)
+    private static double FirstLoad(WorldOptions options)
     {
         PreparedTrees.Clear();
-        return ColdLoad(root);
+        return ColdLoad(options);
     }
 
     /// <summary>Read, check and build the scene in a fresh world of a process that never met the file, which no process checked before.</summary>
-    private static double FirstCheckLoad(string root, string cache)
+    private static double FirstCheckLoad(WorldOptions options)
     {
         PreparedTrees.Clear();
-        if (Directory.Exists(cache))
-            Directory.Delete(cache, recursive: true);
-        return ColdLoad(root);
+        if (Directory.Exists(options.ContentCacheFolder))
+            Directory.Delete(options.ContentCacheFolder, recursive: true);
+        return ColdLoad(options);
     }
 
     /// <summary>What an asynchronous load does at once: read and check the file (or find it prepared).</summary>
-    private static double Prepare(string root)
+    private static double Prepare(WorldOptions options)
     {
-        using var world = new World(new WorldOptions { ResourceRoot = root });
+        using var world = new World(options);
         var watch = Stopwatch.StartNew();
         world.Scenes.LoadAsync("Bench");
         return watch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The switch of a prepared load at the end of a frame: build the objects from the checked description.</summary>
-    private static double Activate(string root)
+    private static double Activate(WorldOptions options)
     {
-        using var world = new World(new WorldOptions { ResourceRoot = root });
+        using var world = new World(options);
         world.Scenes.LoadAsync("Bench");
         // A switch comes frames after its preparation, not in the same instant: without this collection
         // it would also pay for first touching the memory just past the freshly checked description.
@@ -122,9 +121,9 @@ internal static class ContentBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static double InstantiateGroups(string root, int count)
+    private static double InstantiateGroups(WorldOptions options, int count)
     {
-        using var world = new World(new WorldOptions { ResourceRoot = root });
+        using var world = new World(options);
         var template = world.Assets.Load<Template>("Group")!;
         SceneObject.Create(template);
         var watch = Stopwatch.StartNew();

@@ -22,7 +22,7 @@ internal static class ContentSteps
     {
         ContentTypes.Register(typeof(ContentBench).Assembly);
         var root = Path.Combine(Path.GetTempPath(), "quorrel-content-steps-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        ContentCache.Folder = Path.Combine(root, "cache");
+        var cache = CacheIn(root);
         try
         {
             Directory.CreateDirectory(Path.Combine(root, "Resources", "Scenes"));
@@ -38,9 +38,9 @@ internal static class ContentSteps
                     GC.Collect();
                     return Time(() => tree.Build(world, null, null));
                 })),
-                ("cache_read_ms", () => Time(() => ContentCache.Read("Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length))),
-                ("cache_write_ms", () => ContentCache.Read("Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length) is { } kept
-                    ? Time(() => ContentCache.Write("Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length, kept))
+                ("cache_read_ms", () => Time(() => ContentCache.Read(cache, "Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length))),
+                ("cache_write_ms", () => ContentCache.Read(cache, "Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length) is { } kept
+                    ? Time(() => ContentCache.Write(cache, "Scenes/Bench.json", PreparedTrees.Hash(bytes), bytes.Length, kept))
                     : 0),
                 ("code_build_ms", ContentBench.BuildInCode),
                 ("first_load_ms", () => InWorld(root, world =>
@@ -70,7 +70,6 @@ internal static class ContentSteps
         }
         finally
         {
-            ContentCache.Folder = null;
             Directory.Delete(root, recursive: true);
         }
     }
@@ -85,9 +84,11 @@ internal static class ContentSteps
 
     private static TreeDescription Check(World world, byte[] bytes) => TreeCheck.Check(world.Assets, "Scenes/Bench.json", bytes, null).Tree;
 
+    private static string CacheIn(string root) => Path.Combine(root, "cache");
+
     private static double InWorld(string root, Func<World, double> measure)
     {
-        using var world = new World(new WorldOptions { ResourceRoot = root });
+        using var world = new World(new WorldOptions { ResourceRoot = root, ContentCacheFolder = CacheIn(root) });
         return measure(world);
     }
 

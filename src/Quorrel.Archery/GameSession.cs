@@ -29,7 +29,7 @@ internal sealed class GameSession : IDisposable
 
     public const string LogFileName = "quorrel.log";
 
-    /// <summary>The data folder's subfolder that keeps checked content trees (<see cref="ContentCache"/>).</summary>
+    /// <summary>The data folder's subfolder that keeps checked content trees (<see cref="WorldOptions.ContentCacheFolder"/>).</summary>
     public const string ContentCacheFolderName = "content-cache";
 
     /// <summary>The game's folder inside the user's data folder, when no data folder is given.</summary>
@@ -64,7 +64,7 @@ internal sealed class GameSession : IDisposable
 
         // A design run (other content, the bot at the controls) keeps the player's record clean unless asked.
         _funnel = new FunnelRecorder(new LocalAnalyticsService(options.KeepsPlayerRecord ? Path.Combine(DataDir, LocalAnalyticsService.FileName) : null), DataDir);
-        World = CreateWorld(options with { Seed = Seed }, Logger, settings, devices, _funnel);
+        World = CreateWorld(options with { Seed = Seed }, Logger, settings, devices, _funnel, ContentCacheIn(DataDir));
         _funnel.Attach(World);
     }
 
@@ -73,7 +73,7 @@ internal sealed class GameSession : IDisposable
     /// types, the outside services and, when the options give a seed, the random source and each fight's
     /// own random streams (see <see cref="FightSeeds"/>).
     /// </summary>
-    internal static World CreateWorld(GameOptions options, Logger logger, StoredSettings settings, GameDevices? devices, IAnalyticsService analytics)
+    internal static World CreateWorld(GameOptions options, Logger logger, StoredSettings settings, GameDevices? devices, IAnalyticsService analytics, string? contentCache = null)
     {
         var world = new World(new WorldOptions
         {
@@ -84,6 +84,7 @@ internal sealed class GameSession : IDisposable
             ScreenWidth = devices?.Width ?? options.Width,
             ScreenHeight = devices?.Height ?? options.Height,
             ResourceRoot = options.ContentRoot,
+            ContentCacheFolder = contentCache,
         });
         if (options.SafeArea is { } area)
             world.Screen.SafeArea = new Rect(area.X, area.Y, area.Width, area.Height);
@@ -119,7 +120,6 @@ internal sealed class GameSession : IDisposable
             dataDir = DataFolderOf(options);
             folderLock = DataFolderLock.Acquire(dataDir);
             fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName), options.Verbose ? LogLevel.Debug : LogLevel.Info);
-            ContentCache.Folder = Path.Combine(dataDir, ContentCacheFolderName);
         }
         catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -180,18 +180,22 @@ internal sealed class GameSession : IDisposable
         _ = Task.Run(SqliteStoredSettings.WarmUp);
         if (options.ContentRoot != null)
             return null;
+        string? cache = null;
         try
         {
-            ContentCache.Folder = Path.Combine(DataFolderOf(options), ContentCacheFolderName);
+            cache = ContentCacheIn(DataFolderOf(options));
         }
         catch (Exception e) when (e is StoredSettingsUnavailableException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             // The preparing checks the files instead.
         }
-        return StartupContentCheck.PrepareFirstScenes();
+        return StartupContentCheck.PrepareFirstScenes(cache);
     }
 
     private static string DataFolderOf(GameOptions options) => Path.GetFullPath(options.DataDir ?? SqliteStoredSettings.DefaultDataFolder(ApplicationFolder));
+
+    /// <summary>The folder of <paramref name="dataDir"/> that keeps checked scenes and templates for later starts.</summary>
+    internal static string ContentCacheIn(string dataDir) => Path.Combine(dataDir, ContentCacheFolderName);
 
     /// <summary>Lets content files name the game's components and assets.</summary>
     public static void RegisterContentTypes() => ContentTypes.Register(typeof(GameBrain).Assembly);

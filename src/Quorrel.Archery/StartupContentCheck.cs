@@ -44,12 +44,13 @@ internal sealed class StartupContentCheck
     /// Starts preparing the scenes the game opens with from the built-in content as it lies in the program's
     /// folder, at once, before the run's copy of it is made: checked trees are kept by the bytes of their
     /// files, so the copy's first loads take them when its files are the same bytes and check afresh any
-    /// that are not. Registers the game's content types.
+    /// that are not. Registers the game's content types. Trees checked by an earlier run are read from
+    /// <paramref name="cacheFolder"/>, and those checked now kept there.
     /// </summary>
-    public static Task PrepareFirstScenes() => Task.Run(() =>
+    public static Task PrepareFirstScenes(string? cacheFolder) => Task.Run(() =>
     {
         GameSession.RegisterContentTypes();
-        ContentValidator.Prepare(AppContext.BaseDirectory, _firstScenes);
+        ContentValidator.Prepare(AppContext.BaseDirectory, _firstScenes, cacheFolder);
     });
 
     /// <summary>Waits for the check: its faults (none when the content is sound), the entries it skipped in <paramref name="warnings"/>, and what it did in <paramref name="notes"/>.</summary>

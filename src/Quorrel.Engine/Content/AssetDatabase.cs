@@ -31,9 +31,10 @@ public sealed class AssetDatabase : WorldSystem
     private readonly ContentFiles _json;
     private string? _realFolder;
 
-    internal AssetDatabase(string? resourceRoot)
+    internal AssetDatabase(string? resourceRoot, string? cacheFolder)
     {
         ResourceRoot = resourceRoot ?? AppContext.BaseDirectory;
+        CacheFolder = cacheFolder == null ? null : Path.GetFullPath(cacheFolder);
         ResourceFolder = Path.Combine(ResourceRoot, "Resources");
         _json = new ContentFiles(this);
     }
@@ -43,6 +44,9 @@ public sealed class AssetDatabase : WorldSystem
 
     /// <summary>The <c>Resources/</c> folder itself.</summary>
     public string ResourceFolder { get; }
+
+    /// <summary>Where checked trees are kept for later processes (<see cref="ContentCache"/>); null: nowhere.</summary>
+    internal string? CacheFolder { get; }
 
     /// <summary>Whether every file is checked, trusting no tree of an earlier process (<see cref="ContentCache"/>): a full check of the content.</summary>
     internal bool ChecksEverything { get; set; }

@@ -6,29 +6,22 @@ namespace Quorrel.Engine.Content;
 
 /// <summary>
 /// Checked template and scene trees kept on disk, so that a new process that loads an unchanged file reads
-/// its tree instead of checking the file again. Off until <see cref="Folder"/> is set. Each file has one
+/// its tree instead of checking the file again, in the folder a world names (<c>WorldOptions.ContentCacheFolder</c>). Each file has one
 /// entry, found by its path under <c>Resources/</c>; the entry is used only when it was written for the same
 /// path, the same bytes (hash and length) and the same build of the registered code, and its own bytes are
 /// whole (a hash of them) and read back as a sound tree. Anything else, a damaged, cut short or forged
 /// entry among them, is passed over: the file is checked again and its entry written anew. A full check of
 /// the content (<see cref="ContentValidator.ValidateAll"/>) neither reads nor writes entries.
 /// </summary>
-public static class ContentCache
+internal static class ContentCache
 {
     private static readonly byte[] _magic = "QTREES\r\n"u8.ToArray();
-    private static volatile string? _folder;
-
-    /// <summary>The folder the entries are kept in (made when the first one is written); null: no cache.</summary>
-    public static string? Folder
-    {
-        get => _folder;
-        set => _folder = value == null ? null : Path.GetFullPath(value);
-    }
 
     /// <summary>The entry of <paramref name="file"/> if it was written for its bytes (<paramref name="hash"/>, <paramref name="length"/>) and this code; null otherwise.</summary>
-    internal static PreparedTrees.Entry? Read(string file, UInt128 hash, int length)
+    public static PreparedTrees.Entry? Read(string folder, string file, UInt128 hash, int length)
     {
-        if (EntryPath(file) is not { } path || !File.Exists(path))
+        var path = EntryPath(folder, file);
+        if (!File.Exists(path))
             return null;
         try
         {
@@ -53,11 +46,10 @@ public static class ContentCache
         }
     }
 
-    /// <summary>Keeps the checked tree of <paramref name="file"/>, replacing its entry whole or not at all; a cache that cannot be written is passed over.</summary>
-    internal static void Write(string file, UInt128 hash, int length, PreparedTrees.Entry entry)
+    /// <summary>Keeps the checked tree of <paramref name="file"/> in <paramref name="folder"/> (made as needed), replacing its entry whole or not at all; a cache that cannot be written is passed over.</summary>
+    public static void Write(string folder, string file, UInt128 hash, int length, PreparedTrees.Entry entry)
     {
-        if (EntryPath(file) is not { } path)
-            return;
+        var path = EntryPath(folder, file);
         var payload = new MemoryStream();
         using (var writer = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
         {
@@ -101,6 +93,5 @@ public static class ContentCache
         reader.ReadBytes(16) is { Length: 16 } bytes ? BinaryPrimitives.ReadUInt128BigEndian(bytes) : throw new EndOfStreamException();
 
     // One entry per file: a file saved again replaces its entry, so the folder does not grow with edits.
-    private static string? EntryPath(string file) =>
-        _folder is { } folder ? Path.Combine(folder, $"{XxHash128.HashToUInt128(Encoding.UTF8.GetBytes(file)):x32}.tree") : null;
+    private static string EntryPath(string folder, string file) => Path.Combine(folder, $"{XxHash128.HashToUInt128(Encoding.UTF8.GetBytes(file)):x32}.tree");
 }

@@ -88,7 +88,7 @@ internal sealed class ContentFiles(AssetDatabase assets)
         var entry = PreparedTrees.Find(hash, relative);
         if (assets.ChecksEverything)
             return entry is { FromDisk: false } ? entry : null;
-        if (entry == null && ContentCache.Read(relative, hash, bytes.Length) is { } kept)
+        if (entry == null && assets.CacheFolder is { } folder && ContentCache.Read(folder, relative, hash, bytes.Length) is { } kept)
             PreparedTrees.Add(hash, relative, entry = kept);
         return entry;
     }
@@ -136,8 +136,8 @@ internal sealed class ContentFiles(AssetDatabase assets)
                 var entry = new PreparedTrees.Entry(asset.GetType(), tree, ContentTypes.Version, PreparedTrees.StampOf(hash, tree.Includes), FromDisk: false);
                 PreparedTrees.Add(hash, relative, entry);
                 // A full check leaves the disk alone: it runs beside start-up when content changed, and a load keeps what it checks.
-                if (!assets.ChecksEverything)
-                    ContentCache.Write(relative, hash, bytes.Length, entry);
+                if (assets.CacheFolder is { } folder && !assets.ChecksEverything)
+                    ContentCache.Write(folder, relative, hash, bytes.Length, entry);
                 (trees.Description, trees.Stamp) = (tree.Tree, entry.Stamp);
                 return asset;
             }

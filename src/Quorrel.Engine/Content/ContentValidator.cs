@@ -61,14 +61,15 @@ public static class ContentValidator
     /// known to be sound; whatever is wrong is left for those loads to report. Safe to call on another
     /// thread while a world loads: the scratch worlds are this call's own.
     /// </summary>
-    public static void Prepare(string resourceRoot, IEnumerable<string> names)
+    /// <param name="cacheFolder">Where checked trees are kept for later processes (<see cref="WorldOptions.ContentCacheFolder"/>), or null.</param>
+    public static void Prepare(string resourceRoot, IEnumerable<string> names, string? cacheFolder = null)
     {
         ArgumentNullException.ThrowIfNull(resourceRoot);
         ArgumentNullException.ThrowIfNull(names);
         Parallel.ForEach(names, name =>
         {
             var previous = World.Current;
-            var world = new World(new WorldOptions { ResourceRoot = resourceRoot, Logger = new Logger() });
+            var world = new World(new WorldOptions { ResourceRoot = resourceRoot, ContentCacheFolder = cacheFolder, Logger = new Logger() });
             try
             {
                 world.Assets.Find(name, null);

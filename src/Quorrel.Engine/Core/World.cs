@@ -469,6 +469,9 @@ public sealed class WorldOptions
     /// <summary>The folder that holds <c>Resources/</c> content; the application's folder when null.</summary>
     public string? ResourceRoot { get; init; }
 
+    /// <summary>Where checked scenes and templates are kept for later processes (<c>Content.ContentCache</c>); none when null.</summary>
+    public string? ContentCacheFolder { get; init; }
+
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth { get; init; } = 1080;
 

@@ -31,7 +31,7 @@ internal static class EngineSystems
 
     private static void Compose(World world, WorldOptions options)
     {
-        var assets = world.Add(new AssetDatabase(options.ResourceRoot));
+        var assets = world.Add(new AssetDatabase(options.ResourceRoot, options.ContentCacheFolder));
         assets.AddFileKind(".wav", typeof(AudioClip), AudioClip.FromWavFile);
         assets.AddFileKind(".png", typeof(Sprite), Sprite.FromPngFile);
         world.Add(new InputSystem(options.Input ?? new ScriptedInput(), new ScreenInfo(options.ScreenWidth, options.ScreenHeight)));

@@ -6,7 +6,7 @@ namespace Quorrel.Engine.Tests;
 
 /// <summary>
 /// The cache of checked trees on disk. A new process is played by forgetting the process's checked trees and
-/// the world's loaded assets; whether a tree came from the disk or from a check tells the entry's fate.
+/// making a new world; whether a tree came from the disk or from a check tells the entry's fate.
 /// </summary>
 [Collection(PreparedTreesCollection.Name)]
 public sealed class ContentCacheTests : IDisposable
@@ -15,6 +15,7 @@ public sealed class ContentCacheTests : IDisposable
 
     private readonly ContentFixture _content;
     private readonly string _folder;
+    private World _world;
 
     public ContentCacheTests()
     {
@@ -28,13 +29,13 @@ public sealed class ContentCacheTests : IDisposable
                 + "  { '$template': 'Enemies/Worm', 'overrides': [ { '$path': 'Body', '$type': 'ContentHealth', 'max': 7 } ] } ] }"),
             ("Enemies/Spare.json", "{ '$type': 'Template' }"));
         _folder = Path.Combine(_content.Root, "cache");
-        ContentCache.Folder = _folder;
         PreparedTrees.Clear();
+        _world = NewWorld();
     }
 
     public void Dispose()
     {
-        ContentCache.Folder = null;
+        _world.Dispose();
         PreparedTrees.Clear();
         _content.Dispose();
     }
@@ -100,7 +101,7 @@ public sealed class ContentCacheTests : IDisposable
         NewProcess();
         _content.Write("Enemies/Worm.json", Worm.Replace("'max': 5", "'max': 6", StringComparison.Ordinal));
 
-        var worm = SceneObject.Create(_content.World.Assets.Load<Template>("Enemies/Worm")!);
+        var worm = SceneObject.Create(_world.Assets.Load<Template>("Enemies/Worm")!);
 
         Assert.Equal(6f, worm.GetComponentInChildren<ContentHealth>()!.max);
         Assert.False(Prepared("Enemies/Worm.json").FromDisk);
@@ -182,13 +183,13 @@ public sealed class ContentCacheTests : IDisposable
         return Describe();
     }
 
-    private void BuildMain() => _content.World.Scenes.Load("Main");
+    private void BuildMain() => _world.Scenes.Load("Main");
 
     /// <summary>What the built scene holds, object by object.</summary>
     private string Describe()
     {
         var lines = new List<string>();
-        foreach (var obj in _content.World.Roots)
+        foreach (var obj in _world.Roots)
             Describe(obj, "", lines);
         return string.Join("\n", lines);
     }
@@ -212,8 +213,11 @@ public sealed class ContentCacheTests : IDisposable
     private void NewProcess()
     {
         PreparedTrees.Clear();
-        _content.World.Assets.UnloadAll();
+        _world.Dispose();
+        _world = NewWorld();
     }
+
+    private World NewWorld() => new(new WorldOptions { ResourceRoot = _content.Root, ContentCacheFolder = _folder });
 
     private static PreparedTrees.Entry Prepared(string file)
     {
