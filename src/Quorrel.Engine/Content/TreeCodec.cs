@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quorrel.Engine.Core;
 
@@ -213,6 +214,8 @@ internal static class TreeCodec
     /// <summary>Reads a tree from bytes in place: the reads of a large tree number in the hundreds of thousands.</summary>
     private sealed class Decoder(ReadOnlyMemory<byte> data, string file)
     {
+        // The bytes as an array and bounds: reading a byte at a time through the memory's span costs more than the rest.
+        private readonly ArraySegment<byte> _bytes = MemoryMarshal.TryGetArray(data, out var segment) ? segment : new ArraySegment<byte>(data.ToArray());
         private readonly List<string> _strings = [];
         private readonly List<JsonPath> _paths = [];
         private readonly List<ConstantValue> _constants = [];
@@ -221,17 +224,19 @@ internal static class TreeCodec
         // What each string names, found once per decoding: a component class, or a member of the class last asked for.
         private readonly List<(TypeBinding? Component, TypeBinding? Owner, MemberBinding? Member, Shape? Shape)> _named = [];
         private readonly Dictionary<Type, Shape> _shapes = [];
-        private int _at;
+        private int _read;
 
-        private ReadOnlySpan<byte> Next(int count) => NextBytes(count).Span;
+        private ReadOnlySpan<byte> Next(int count) => NextBytes(count);
 
-        private ReadOnlyMemory<byte> NextBytes(int count)
+        private ArraySegment<byte> NextBytes(int count)
         {
-            if (count < 0 || count > data.Length - _at)
+            if (count < 0 || count > _bytes.Count - _read)
                 throw new InvalidDataException("the tree is cut short");
-            _at += count;
-            return data.Slice(_at - count, count);
+            _read += count;
+            return _bytes.Slice(_read - count, count);
         }
+
+        private byte Byte() => _read < _bytes.Count ? _bytes.Array![_bytes.Offset + _read++] : throw new InvalidDataException("the tree is cut short");
 
         public CheckedTree Tree()
         {
@@ -241,7 +246,7 @@ internal static class TreeCodec
             var nodes = new NodeDescription[Count()];
             for (var i = 0; i < nodes.Length; i++)
                 nodes[i] = Node(i);
-            if (_at != data.Length)
+            if (_read != _bytes.Count)
                 throw new InvalidDataException("bytes follow the tree");
             foreach (var (value, type) in _references)
             {
@@ -297,7 +302,7 @@ internal static class TreeCodec
         /// <summary>A value of a field declared <paramref name="type"/>: only the kinds the check makes of such a field.</summary>
         private ValueDescription Value(Type type, Shape shape)
         {
-            var kind = (Kind)Next(1)[0];
+            var kind = (Kind)Byte();
             switch (kind)
             {
                 case Kind.Null when shape.Nullable:
@@ -337,7 +342,7 @@ internal static class TreeCodec
             return index < _constants.Count ? _constants[index] : throw new InvalidDataException($"constant {index} was not written before");
         }
 
-        private object ConstantOf(Type type) => (ConstantKind)Next(1)[0] switch
+        private object ConstantOf(Type type) => (ConstantKind)Byte() switch
         {
             ConstantKind.Float => Float(),
             ConstantKind.Int => BinaryPrimitives.ReadInt32LittleEndian(Next(4)),
@@ -372,7 +377,7 @@ internal static class TreeCodec
             return type;
         }
 
-        private bool Bool() => Next(1)[0] switch { 0 => false, 1 => true, _ => throw new InvalidDataException("a truth value that is neither 0 nor 1") };
+        private bool Bool() => Byte() switch { 0 => false, 1 => true, _ => throw new InvalidDataException("a truth value that is neither 0 nor 1") };
 
         private float Float() => BinaryPrimitives.ReadSingleLittleEndian(Next(4)) is var f && float.IsFinite(f) ? f : throw new InvalidDataException("a number that is not finite");
 
@@ -384,7 +389,7 @@ internal static class TreeCodec
             var value = 0u;
             for (var shift = 0; shift < 35; shift += 7)
             {
-                var b = Next(1)[0];
+                var b = Byte();
                 value |= (uint)(b & 0x7F) << shift;
                 if (b < 0x80)
                     return value <= int.MaxValue ? (int)value : throw new InvalidDataException("a count out of range");
