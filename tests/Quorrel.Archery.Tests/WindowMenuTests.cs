@@ -38,8 +38,7 @@ public sealed class WindowMenuTests : IDisposable
 
         play.MouseAndWait(next, "click", "1");
         Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 30), "NEXT LEVEL did not lead to the menu");
-        var settle = System.Diagnostics.Stopwatch.StartNew();
-        play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 30);
+        play.Wait(0.5);
         var shot = play.Keep($"menu-after-level-{wonLevel}-{width}x{height}.png");
 
         Assert.True(board.IsActiveAndEnabled, $"the ranking board is not on the menu after a win ({AutoplayBot.CurrentScreen()}, level {PrefsBrain.Instance.LevelIndex}, {shot})");

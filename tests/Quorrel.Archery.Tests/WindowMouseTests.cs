@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorrel.Archery.Autoplay;
 using Quorrel.Core;
 using Quorrel.Core.UI;
@@ -96,8 +95,7 @@ public sealed class WindowMouseTests : IDisposable
 
         using var play = new WindowPlay(_dataDir, seed: 3);
         Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Menu, 60), "no menu came");
-        var settle = Stopwatch.StartNew();
-        play.RunUntil(() => settle.Elapsed.TotalSeconds > 1, 5);
+        play.Wait(1);
         var shot = play.Keep("tutorial-restart-menu.png");
         var tutorial = UITemplate.Instance.tutorialFinger!.GetComponent<Tutorial>()!;
         Assert.False(tutorial.text!.ActiveInHierarchy, $"the fight's hint shows on the menu ({shot})");
@@ -170,8 +168,7 @@ public sealed class WindowMouseTests : IDisposable
         Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 60), "no fight began");
         // The mouse takes over; let the bot's last shot, if any, leave before looking.
         play.UseBot(false);
-        var settle = Stopwatch.StartNew();
-        play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 5);
+        play.Wait(0.5);
         var player = play.World.FindFirstActive<PlayerController>()!;
         var shooting = player.GetComponent<PlayerShooting>()!;
         var standsAt = player.Transform.Position;
@@ -185,8 +182,7 @@ public sealed class WindowMouseTests : IDisposable
 
         Press(play, buttons, "ResumeButton", press);
         Assert.True(play.RunUntil(() => AutoplayBot.CurrentScreen() == GameScreen.Fight, 10), $"{kind}: the resume button did not resume");
-        var after = Stopwatch.StartNew();
-        play.RunUntil(() => after.Elapsed.TotalSeconds > 0.5, 5);
+        play.Wait(0.5);
         play.Keep($"resumed-{kind}.png");
 
         Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
@@ -209,8 +205,7 @@ public sealed class WindowMouseTests : IDisposable
         Assert.True(play.RunUntil(() => Paused(play), 10), "the pause button did not pause the decided fight");
         var pausedAt = play.World.Time.Time;
         Assert.True(pausedAt - decidedAt < 2f, "the interlude was over before the pause");
-        var wait = Stopwatch.StartNew();
-        play.RunUntil(() => wait.Elapsed.TotalSeconds > 2.5, 5);
+        play.Wait(2.5);
         play.Keep("pause-decided.png");
         Assert.Equal(GameScreen.Pause, AutoplayBot.CurrentScreen());
         Assert.Equal(pausedAt, play.World.Time.Time);
@@ -234,8 +229,7 @@ public sealed class WindowMouseTests : IDisposable
         var buttons = new ButtonFinder(play.World);
 
         Press(play, buttons, "NextLevelButton", ["click", "--repeat", "2", "--delay", "120", "1"]);
-        var after = Stopwatch.StartNew();
-        play.RunUntil(() => after.Elapsed.TotalSeconds > 1, 5);
+        play.Wait(1);
         play.Keep("double-tap-next-level.png");
         Assert.Equal(GameScreen.Menu, AutoplayBot.CurrentScreen());
     }
@@ -261,8 +255,7 @@ public sealed class WindowMouseTests : IDisposable
             Assert.True(play.RunUntil(() => up.HasExited, 10));
         var buttons = new ButtonFinder(play.World);
         Press(play, buttons, "ResumeButton", ["click", "1"]);
-        var resumed = Stopwatch.StartNew();
-        play.RunUntil(() => resumed.Elapsed.TotalSeconds > 0.5, 5);
+        play.Wait(0.5);
 
         play.Keep("resumed-after-release-in-pause.png");
         Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
@@ -288,8 +281,7 @@ public sealed class WindowMouseTests : IDisposable
         Assert.True(play.RunUntil(() => Paused(play), 5), $"the {left} window's fight did not pause");
         var pausedAt = play.World.Time.Time;
         var health = Health(play.World);
-        var wait = Stopwatch.StartNew();
-        play.RunUntil(() => wait.Elapsed.TotalSeconds > 2, 5);
+        play.Wait(2);
         Assert.Equal(GameScreen.Pause, AutoplayBot.CurrentScreen());
         Assert.Equal(pausedAt, play.World.Time.Time);
         Assert.Equal(health, Health(play.World));
@@ -298,8 +290,7 @@ public sealed class WindowMouseTests : IDisposable
             play.WindowCommand("windowmap");
         play.UseBot(false);
         Press(play, buttons, "ResumeButton", ["click", "1"]);
-        var resumed = Stopwatch.StartNew();
-        play.RunUntil(() => resumed.Elapsed.TotalSeconds > 1, 5);
+        play.Wait(1);
         Assert.Equal(GameScreen.Fight, AutoplayBot.CurrentScreen());
         Assert.True(play.World.Time.Time > pausedAt, "the fight's time did not run again");
     }

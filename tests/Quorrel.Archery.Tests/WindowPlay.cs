@@ -155,6 +155,12 @@ internal sealed class WindowPlay : IDisposable
         return held;
     }
 
+    /// <summary>
+    /// Lets <paramref name="seconds"/> of real time and as many of play pass (see <see cref="RunUntil"/>): on a busy
+    /// machine a few long frames fill the real time, and the play the test waits for still happens.
+    /// </summary>
+    public void Wait(double seconds) => RunUntil(() => false, seconds);
+
     /// <summary>Keeps the picture of the last frame drawn under <paramref name="name"/>; returns its path.</summary>
     public string Keep(string name)
     {

@@ -23,8 +23,15 @@ public sealed class WindowSettingsTests : IDisposable
         Vector2 At(float value) => new(track.X + track.Width * value, track.Center.Y);
         var options = PlayerOptions.Instance!;
 
-        // Down at 20 %, dragged out past the right end and back to 70 %; the bar follows all the way.
-        play.MouseAndWait(At(0.2f), ["mousedown", "1", "sleep", "0.2", .. play.MoveTo(At(1.3f)), "sleep", "0.2", .. play.MoveTo(At(0.7f)), "sleep", "0.2", "mouseup", "1"]);
+        // Down at 20 %, dragged out past the right end and back to 70 %; the bar follows all the way. Each
+        // step waits for the bar: on a busy machine one long frame could otherwise take in two steps.
+        play.MouseAndWait(At(0.2f), "mousedown", "1");
+        ReachesVolume(play, 0.2f);
+        play.MouseAndWait(At(1.3f));
+        ReachesVolume(play, 1f);
+        play.MouseAndWait(At(0.7f));
+        ReachesVolume(play, 0.7f);
+        play.MouseAndWait(At(0.7f), "mouseup", "1");
         ReachesVolume(play, 0.7f);
         Assert.Equal(0.7f, play.World.Settings.GetFloat("soundVolume", -1f), 3);
         Assert.Equal("70%", play.World.FindFirstActive<OptionsPanel>()!.volumeText!.Text);
@@ -67,8 +74,7 @@ public sealed class WindowSettingsTests : IDisposable
 
             Tap(play, "CloseSettings", () => !panel.IsOpen);
             Tap(play, "StartLevelButton", () => AutoplayBot.CurrentScreen() == GameScreen.Fight);
-            var settle = System.Diagnostics.Stopwatch.StartNew();
-            play.RunUntil(() => settle.Elapsed.TotalSeconds > 0.5, 30);
+            play.Wait(0.5);
 
             // The sides differ by badge as well as colour; nothing shakes.
             var palette = play.World.FindFirstActive<SidePalette>()!;
