@@ -90,7 +90,6 @@ internal static class BalanceMode
             return 2;
         }
         using var content = PlayedContent.Take(request.ContentRoot);
-        CampaignRunner.WarmUp(new CampaignKey(request.PlayedProfiles[0], request.SeedFrom), content.Root);
         if (!ValidateMode.IsSound(content, errors))
             return 1;
         var listed = LevelCount(content.Root);

@@ -11,8 +11,7 @@ internal static class CampaignRunner
     // The game's scene building recurses through templates; give it the room a main thread has.
     private const int StackBytes = 8 * 1024 * 1024;
 
-    private static readonly object _warmUpGate = new();
-    private static Thread? _warmUp;
+    private static int _played;
 
     /// <summary>Plays <paramref name="seeds"/>; <paramref name="progress"/> is called with the number done after each campaign.</summary>
     public static CampaignResult[] Run(IReadOnlyList<CampaignKey> seeds, int levels, int tries, int jobs, Action<int>? progress = null, string? contentRoot = null)
@@ -44,11 +43,13 @@ internal static class CampaignRunner
         var handed = 0L;
         var stopping = false;
 
-        if (count > 0)
-        {
-            WarmUp(keyAt(0), contentRoot);
-            _warmUp!.Join();
-        }
+        // While the runtime still profiles the hot code to optimise it, every thread running that code
+        // updates the same profile counters, and on many cores they fight over them. So the first campaign
+        // of the process plays alone, and the workers start on the optimised code. Measured against a
+        // throwaway first level alone instead: 10.7 s and 123 processor seconds for 200 seeds, against 12.3 s
+        // and 148 (load 23-30): fifteen workers on code one level has warmed pay more than one campaign alone.
+        if (count > 0 && Interlocked.Exchange(ref _played, 1) == 0)
+            pending[++claimed] = RunOnOwnThread(keyAt(0), levels, tries, contentRoot);
 
         void Work()
         {
@@ -118,44 +119,15 @@ internal static class CampaignRunner
         return handed;
     }
 
-    /// <summary>
-    /// Starts, once per process, the warm-up the first run waits for: the first level of <paramref name="key"/>'s
-    /// campaign, played alone on a thread of its own and thrown away. A caller with other work before its run
-    /// (checking the content) starts it early, so the two overlap.
-    /// </summary>
-    public static void WarmUp(CampaignKey key, string? contentRoot)
-    {
-        // While the runtime still profiles the code it is about to optimise, every thread running that code
-        // updates the same profile counters, and on many cores they fight over them. The code every campaign
-        // runs first (the menus, the shop, a fight) is profiled here on one thread, so the workers start on it
-        // optimised.
-        lock (_warmUpGate)
-            _warmUp ??= Start(key, () => PlayThrownAway(key, contentRoot), background: true);
-    }
-
-    private static void PlayThrownAway(CampaignKey key, string? contentRoot)
-    {
-        try
-        {
-            BalanceCampaign.Play(key, 1, 1, contentRoot);
-        }
-        catch (Exception)
-        {
-            // Only broken content stops a world this early, and the check run beside the warm-up reports it.
-        }
-    }
-
     private static CampaignResult RunOnOwnThread(CampaignKey key, int levels, int tries, string? contentRoot)
     {
         CampaignResult? result = null;
-        Start(key, () => result = BalanceCampaign.Play(key, levels, tries, contentRoot), background: false).Join();
-        return result!;
-    }
-
-    private static Thread Start(CampaignKey key, Action play, bool background)
-    {
-        var campaign = new Thread(() => play(), StackBytes) { Name = $"campaign {key.Profile.name} {key.Seed}", IsBackground = background };
+        var campaign = new Thread(() => result = BalanceCampaign.Play(key, levels, tries, contentRoot), StackBytes)
+        {
+            Name = $"campaign {key.Profile.name} {key.Seed}",
+        };
         campaign.Start();
-        return campaign;
+        campaign.Join();
+        return result!;
     }
 }
